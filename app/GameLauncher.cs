@@ -1,0 +1,45 @@
+using Derby.Engine;
+using Derby.Game;
+
+namespace Derby.App;
+
+/// <summary>Builds the world for the command line and runs it in the chosen host.</summary>
+static class GameLauncher
+{
+    public static int Run(CommandLine cl, string dataDir)
+    {
+        GameSetup.RegisterDefaults();
+        var store = SqliteProgressStore.Open(Path.Combine(dataDir, "progress.db"));
+        var options = new WorldOptions
+        {
+            DataDir = dataDir,
+            Store = store,
+            Seed = cl.Seed,
+            ScreenWidth = cl.Width,
+            ScreenHeight = cl.Height,
+        };
+        string scene = cl.Scene ?? GameSetup.BootScene;
+        if (SceneCatalog.Default.Find(scene) == null)
+        {
+            Console.Error.WriteLine($"unknown scene '{scene}'; known: {string.Join(", ", SceneCatalog.Default.Names)}");
+            store.Dispose();
+            return 2;
+        }
+        return RunHeadless(cl, options, scene);
+    }
+
+    static int RunHeadless(CommandLine cl, WorldOptions options, string scene)
+    {
+        using var host = new HeadlessHost(options);
+        Log.Info($"headless start in scene '{scene}', data in {options.DataDir}");
+        host.LoadScene(scene);
+        if (cl.Script != null)
+        {
+            int code = ScriptRunner.RunFile(host, cl.Script);
+            return code;
+        }
+        int frames = cl.Frames ?? int.MaxValue;
+        for (int i = 0; i < frames && !host.World.QuitRequested; i++) host.Step();
+        return 0;
+    }
+}

@@ -1,0 +1,453 @@
+using System.Numerics;
+
+namespace Derby.Engine;
+
+/// <summary>
+/// One running game: its objects, time, input, store, scenes and physics, and the frame loop in the
+/// architecture's order. Hosts (headless or windowed) own a world and call <see cref="Frame"/>.
+/// </summary>
+public sealed partial class World
+{
+    [ThreadStatic] static World? threadCurrent;
+    static World? globalCurrent;
+
+    /// <summary>The world that static facades (Time, Input, GameObject.Find, ...) talk to.</summary>
+    public static World Current
+    {
+        get => threadCurrent ?? globalCurrent ?? throw new InvalidOperationException("no world is running");
+    }
+
+    public static bool HasCurrent => (threadCurrent ?? globalCurrent) != null;
+
+    /// <summary>Makes this world the current one for the calling thread and the process.</summary>
+    public void MakeCurrent()
+    {
+        threadCurrent = this;
+        globalCurrent = this;
+    }
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        DataDir = options.DataDir ?? DataFolders.Default();
+        Store = options.Store ?? new MemoryProgressStore();
+        Platform = options.Platform ?? new HeadlessPlatform();
+        ScreenWidth = options.ScreenWidth;
+        ScreenHeight = options.ScreenHeight;
+        Catalog = options.Catalog ?? SceneCatalog.Default;
+        Templates = options.Templates ?? TemplateCatalog.Default;
+        if (options.Seed is int seed) Rng.InitState(seed);
+        MakeCurrent();
+        activeScene = new Scene("", -1, this);
+        CreatePhysicsWorld();
+    }
+
+    public string DataDir { get; }
+    public ProgressStore Store { get; set; }
+    public IPlatform Platform { get; set; }
+    public SceneCatalog Catalog { get; }
+    public TemplateCatalog Templates { get; }
+    public TimeState Time { get; } = new();
+    public InputState Input { get; } = new();
+    public int ScreenWidth { get; set; }
+    public int ScreenHeight { get; set; }
+    public bool QuitRequested { get; set; }
+
+    /// <summary>
+    /// While set (a full-screen advert covers the game), no update, physics step or GUI pass of the
+    /// game runs; only the overlay's own frame hooks do.
+    /// </summary>
+    public bool Suspended { get; set; }
+
+    /// <summary>Runs every frame even while suspended, after the game's phases (advert overlays).</summary>
+    public event Action<World>? OverlayFrame;
+
+    /// <summary>Raised after the GUI passes with the frame's draw list ready; the renderer presents it.</summary>
+    public event Action<World>? FramePresented;
+
+    /// <summary>Render step: called once per frame between after-frame updates and GUI passes.</summary>
+    public Action<World>? RenderCameras { get; set; }
+
+    readonly List<GameObject> objects = new();
+    readonly List<Behaviour> behaviours = new();
+    readonly List<Behaviour> pendingStart = new();
+    internal readonly List<Routine> routines = new();
+    readonly List<(EngineObject obj, double at)> pendingDestroy = new();
+    readonly List<Component> pendingAwake = new();
+    int buildDepth;
+
+    public IReadOnlyList<GameObject> Objects => objects;
+    public IReadOnlyList<Behaviour> Behaviours => behaviours;
+
+    // ---------- objects and components ----------
+
+    internal void RegisterObject(GameObject go)
+    {
+        objects.Add(go);
+        go.scene = activeScene;
+    }
+
+    /// <summary>
+    /// Runs a build (a scene builder or a template) so that creation hooks of the components it adds run
+    /// only after the build has set their fields, as a scene file would have stored them.
+    /// </summary>
+    public T Build<T>(Func<T> build)
+    {
+        buildDepth++;
+        try { return build(); }
+        finally
+        {
+            buildDepth--;
+            if (buildDepth == 0) FlushAwake();
+        }
+    }
+
+    public void Build(Action build) => Build(() => { build(); return 0; });
+
+    internal void AttachComponent(GameObject go, Component c)
+    {
+        if (c.IsAttached) throw new InvalidOperationException("component already attached");
+        c.Attach(go);
+        go.components.Add(c);
+        c.OnAttached();
+        if (c is Behaviour b) behaviours.Add(b);
+        if (buildDepth > 0) { pendingAwake.Add(c); return; }
+        Awaken(c);
+    }
+
+    void FlushAwake()
+    {
+        // components added by hooks during the flush are awoken in the same loop
+        for (int i = 0; i < pendingAwake.Count; i++) Awaken(pendingAwake[i]);
+        pendingAwake.Clear();
+    }
+
+    void Awaken(Component c)
+    {
+        if (c.destroyed || c is not Behaviour b) return;
+        if (!b.GameObject.ActiveInHierarchy) return; // wakes when activated
+        if (!b.awoken)
+        {
+            b.awoken = true;
+            Safe(b, "Awake", () => b.Awake());
+        }
+        if (b.destroyed) return;
+        if (b.Enabled && b.GameObject.ActiveInHierarchy && !b.enabledCalled)
+        {
+            b.enabledCalled = true;
+            Safe(b, "OnEnable", () => b.OnEnable());
+            if (!b.started && !pendingStart.Contains(b)) pendingStart.Add(b);
+        }
+    }
+
+    internal void OnBehaviourEnabledChanged(Behaviour b)
+    {
+        if (!b.GameObject.ActiveInHierarchy || !b.awoken)
+        {
+            if (b.Enabled && b.GameObject.ActiveInHierarchy && buildDepth == 0) Awaken(b);
+            return;
+        }
+        if (b.Enabled && !b.enabledCalled)
+        {
+            b.enabledCalled = true;
+            Safe(b, "OnEnable", () => b.OnEnable());
+            if (!b.started && !pendingStart.Contains(b)) pendingStart.Add(b);
+        }
+        else if (!b.Enabled && b.enabledCalled)
+        {
+            b.enabledCalled = false;
+            Safe(b, "OnDisable", () => b.OnDisable());
+        }
+    }
+
+    internal void OnActiveChanged(GameObject go, bool active)
+    {
+        // every object in the subtree whose own flag allows it changes state with it
+        foreach (var c in go.components.ToArray())
+        {
+            c.OnActiveChanged(active);
+            if (c is not Behaviour b || b.destroyed) continue;
+            if (active)
+            {
+                if (buildDepth > 0) { if (!pendingAwake.Contains(b)) pendingAwake.Add(b); }
+                else Awaken(b);
+            }
+            else
+            {
+                if (b.enabledCalled)
+                {
+                    b.enabledCalled = false;
+                    Safe(b, "OnDisable", () => b.OnDisable());
+                }
+                foreach (var r in b.routines) r.Stop();
+                b.routines.Clear();
+            }
+        }
+        foreach (var child in go.Transform.children.ToArray())
+            if (child.GameObject.activeSelf) OnActiveChanged(child.GameObject, active);
+    }
+
+    internal void OnParentChanged(GameObject go) { }
+
+    internal void ScheduleDestroy(EngineObject obj, float delay)
+    {
+        pendingDestroy.Add((obj, Time.time + Math.Max(0f, delay)));
+    }
+
+    internal void DestroyNow(EngineObject obj)
+    {
+        if (obj.destroyed) return;
+        switch (obj)
+        {
+            case GameObject go: DestroyObject(go); break;
+            case Transform: throw new InvalidOperationException("a transform cannot be destroyed; destroy its object");
+            case Component c: DestroyComponent(c); break;
+        }
+    }
+
+    void DestroyObject(GameObject go)
+    {
+        if (go.destroyed) return;
+        foreach (var child in go.Transform.children.ToArray()) DestroyObject(child.GameObject);
+        bool active = go.ActiveInHierarchy;
+        foreach (var c in go.components.ToArray())
+        {
+            if (c is Behaviour b && b.enabledCalled && active)
+            {
+                b.enabledCalled = false;
+                Safe(b, "OnDisable", () => b.OnDisable());
+            }
+        }
+        foreach (var c in go.components.ToArray())
+        {
+            if (c is Behaviour b && b.awoken) Safe(b, "OnDestroy", () => b.OnDestroy());
+            c.OnDetached();
+            c.destroyed = true;
+            if (c is Behaviour bb) { StopRoutines(bb); behaviours.Remove(bb); pendingStart.Remove(bb); }
+        }
+        go.Transform.parent?.children.Remove(go.Transform);
+        go.Transform.parent = null;
+        go.destroyed = true;
+        objects.Remove(go);
+    }
+
+    void DestroyComponent(Component c)
+    {
+        if (c.destroyed) return;
+        if (c is Behaviour b)
+        {
+            if (b.enabledCalled)
+            {
+                b.enabledCalled = false;
+                Safe(b, "OnDisable", () => b.OnDisable());
+            }
+            if (b.awoken) Safe(b, "OnDestroy", () => b.OnDestroy());
+            StopRoutines(b);
+            behaviours.Remove(b);
+            pendingStart.Remove(b);
+        }
+        c.OnDetached();
+        c.destroyed = true;
+        c.GameObject.components.Remove(c);
+    }
+
+    static void StopRoutines(Behaviour b)
+    {
+        foreach (var r in b.routines) r.Stop();
+        b.routines.Clear();
+    }
+
+    // ---------- finding ----------
+
+    public GameObject? FindByName(string name)
+    {
+        foreach (var go in objects)
+            if (!go.destroyed && go.Name == name && go.ActiveInHierarchy) return go;
+        return null;
+    }
+
+    /// <summary>Finds an object by name, active or not.</summary>
+    public GameObject? FindByNameIncludingInactive(string name)
+    {
+        foreach (var go in objects)
+            if (!go.destroyed && go.Name == name) return go;
+        return null;
+    }
+
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var go in objects)
+            if (!go.destroyed && go.Tag == tag && go.ActiveInHierarchy) return go;
+        return null;
+    }
+
+    public GameObject[] FindAllWithTag(string tag)
+        => objects.Where(go => !go.destroyed && go.Tag == tag && go.ActiveInHierarchy).ToArray();
+
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var go in objects)
+        {
+            if (go.destroyed || !go.ActiveInHierarchy) continue;
+            foreach (var c in go.components)
+                if (c is T t && !c.destroyed && (c is not Behaviour b || b.Enabled)) return t;
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var go in objects)
+        {
+            if (go.destroyed || !go.ActiveInHierarchy) continue;
+            foreach (var c in go.components)
+                if (c is T t && !c.destroyed && (c is not Behaviour b || b.Enabled)) list.Add(t);
+        }
+        return list;
+    }
+
+    // ---------- the frame ----------
+
+    /// <summary>Runs one frame of the given unscaled length in seconds.</summary>
+    public void Frame(float unscaledDelta)
+    {
+        MakeCurrent();
+        var t = Time;
+        unscaledDelta = Math.Max(0f, unscaledDelta);
+        t.unscaledDeltaTime = unscaledDelta;
+        t.unscaledTime += unscaledDelta;
+        Input.BeginFrame(unscaledDelta);
+
+        if (!Suspended)
+        {
+            float scaled = Math.Min(unscaledDelta, t.maximumDeltaTime) * t.timeScale;
+            t.deltaTime = scaled;
+            t.time += scaled;
+
+            RunPendingStarts();
+            t.physicsAccumulator += scaled;
+            int steps = 0;
+            while (t.physicsAccumulator >= t.fixedDeltaTime - 1e-7 && steps < 20)
+            {
+                t.physicsAccumulator -= t.fixedDeltaTime;
+                steps++;
+                t.inFixedStep = true;
+                t.fixedTime += t.fixedDeltaTime;
+                ForEachActive(b => b.FixedUpdate(), "FixedUpdate");
+                PhysicsWorld.Step(t.fixedDeltaTime);
+                PhysicsWorld.DispatchEvents();
+                t.inFixedStep = false;
+                RunPendingStarts();
+            }
+            if (steps == 20) t.physicsAccumulator = 0;
+            PhysicsWorld.Interpolate((float)(t.physicsAccumulator / t.fixedDeltaTime));
+
+            RunPendingStarts();
+            ForEachActive(b => b.Update(), "Update");
+            StepRoutines();
+            ForEachActive(b => b.LateUpdate(), "LateUpdate");
+            RenderCameras?.Invoke(this);
+            Gui.BeginPass(this);
+            ForEachActive(b => b.OnGUI(), "OnGUI");
+            Gui.EndPass(this);
+        }
+        else
+        {
+            t.deltaTime = 0f;
+            Gui.BeginPass(this);
+            Gui.EndPass(this);
+        }
+        OverlayFrame?.Invoke(this);
+        FramePresented?.Invoke(this);
+        EndOfFrame();
+        t.frameCount++;
+        Input.EndFrame();
+    }
+
+    void RunPendingStarts()
+    {
+        while (pendingStart.Count > 0)
+        {
+            var batch = pendingStart.ToArray();
+            pendingStart.Clear();
+            foreach (var b in batch)
+            {
+                if (b.started || b.destroyed) continue;
+                if (!b.IsActiveAndEnabled) continue; // picked up again on the next enable
+                b.started = true;
+                Safe(b, "Start", () => b.Start());
+            }
+        }
+    }
+
+    Behaviour[] snapshot = Array.Empty<Behaviour>();
+
+    void ForEachActive(Action<Behaviour> hook, string what)
+    {
+        int n = behaviours.Count;
+        if (snapshot.Length < n) snapshot = new Behaviour[Math.Max(n, snapshot.Length * 2)];
+        behaviours.CopyTo(snapshot);
+        for (int i = 0; i < n; i++)
+        {
+            var b = snapshot[i];
+            snapshot[i] = null!;
+            if (!b.started || !b.Enabled || b.destroyed) continue;
+            if (!b.GameObject.ActiveInHierarchy) continue;
+            try { hook(b); }
+            catch (Exception e) { Log.Error($"{what} of {b.GetType().Name} on {SafeName(b)} failed: {e}"); }
+        }
+    }
+
+    /// <summary>Calls a hook on every started, enabled behaviour of an active object (render hooks use it).</summary>
+    public void ForEachBehaviour(Action<Behaviour> hook, string what) => ForEachActive(hook, what);
+
+    void StepRoutines()
+    {
+        if (routines.Count == 0) return;
+        var list = routines.ToArray();
+        foreach (var r in list) r.Step(this);
+        routines.RemoveAll(r => r.IsDone);
+        foreach (var b in behaviours) if (b.routines.Count > 0) b.routines.RemoveAll(r => r.IsDone);
+    }
+
+    void EndOfFrame()
+    {
+        if (pendingDestroy.Count > 0)
+        {
+            var due = pendingDestroy.Where(p => p.at <= Time.time + 1e-9).ToList();
+            pendingDestroy.RemoveAll(p => p.at <= Time.time + 1e-9);
+            foreach (var (obj, _) in due) DestroyNow(obj);
+        }
+        ProcessSceneLoads();
+    }
+
+    static string SafeName(Component c)
+    {
+        try { return c.Name; } catch (InvalidOperationException) { return "?"; }
+    }
+
+    internal static void Safe(Behaviour b, string what, Action a)
+    {
+        try { a(); }
+        catch (Exception e) { Log.Error($"{what} of {b.GetType().Name} on {SafeName(b)} failed: {e}"); }
+    }
+
+    /// <summary>Releases the world's resources (store, physics).</summary>
+    public void Dispose()
+    {
+        Store.Dispose();
+    }
+}
+
+public sealed class WorldOptions
+{
+    public string? DataDir { get; set; }
+    public ProgressStore? Store { get; set; }
+    public IPlatform? Platform { get; set; }
+    public int ScreenWidth { get; set; } = 1200;
+    public int ScreenHeight { get; set; } = 800;
+    public int? Seed { get; set; }
+    public SceneCatalog? Catalog { get; set; }
+    public TemplateCatalog? Templates { get; set; }
+}

@@ -1,0 +1,104 @@
+using System.Numerics;
+
+namespace Derby.Engine;
+
+/// <summary>
+/// Runs a world without a window: deterministic frames of a chosen length, a virtual screen, and
+/// injected keys, axes, mouse and typing. Tests of every subsystem drive the game through it.
+/// </summary>
+public sealed class HeadlessHost : IDisposable, IScriptHost
+{
+    public HeadlessHost(WorldOptions? options = null)
+    {
+        World = new World(options ?? new WorldOptions());
+        World.MinBackgroundLoadFrames = 3;
+    }
+
+    public World World { get; }
+
+    /// <summary>The length of one frame in seconds (simulated clock).</summary>
+    public float FrameTime { get; set; } = 1f / 60f;
+
+    public InputState Input => World.Input;
+
+    public Scene ActiveScene => World.ActiveScene;
+
+    /// <summary>Builds a scene from the catalog at once.</summary>
+    public void LoadScene(string name)
+    {
+        World.MakeCurrent();
+        World.LoadSceneImmediate(name);
+    }
+
+    /// <summary>Runs frames of <see cref="FrameTime"/> each.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) World.Frame(FrameTime);
+    }
+
+    /// <summary>Runs frames until that much unscaled time has passed.</summary>
+    public void RunFor(float seconds)
+    {
+        int n = Math.Max(1, (int)MathF.Ceiling(seconds / FrameTime - 1e-4f));
+        Step(n);
+    }
+
+    /// <summary>Runs frames until the condition holds; false when the time limit (unscaled seconds) passed first.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds)
+    {
+        double end = World.Time.unscaledTime + maxSeconds;
+        while (!condition())
+        {
+            if (World.Time.unscaledTime >= end) return false;
+            World.Frame(FrameTime);
+        }
+        return true;
+    }
+
+    // ----- input -----
+
+    public void Press(KeyCode key) => Input.TapKey(key);
+    public void KeyDown(KeyCode key) => Input.SetKey(key, true);
+    public void KeyUp(KeyCode key) => Input.SetKey(key, false);
+    public void Type(string text) => Input.AddTypedText(text);
+
+    /// <summary>Moves the mouse to a point of the 480 by 320 GUI canvas.</summary>
+    public void MouseCanvas(float x, float y) => Input.SetMousePosition(CanvasToScreen(x, y));
+
+    public void MousePixels(float x, float y) => Input.SetMousePosition(new Vector2(x, y));
+
+    /// <summary>Clicks at a canvas point: press in one frame, release in the next.</summary>
+    public void ClickCanvas(float x, float y)
+    {
+        MouseCanvas(x, y);
+        Input.SetKey(KeyCode.Mouse0, true);
+        Step();
+        Input.SetKey(KeyCode.Mouse0, false);
+        Step();
+    }
+
+    public Vector2 CanvasToScreen(float x, float y)
+        => new(x * World.ScreenWidth / 480f, y * World.ScreenHeight / 320f);
+
+    public void SetScreenSize(int width, int height)
+    {
+        World.ScreenWidth = width;
+        World.ScreenHeight = height;
+    }
+
+    // ----- finding -----
+
+    public GameObject? Find(string name) => World.FindByName(name);
+    public T? Find<T>() where T : class => World.FindObjectOfType<T>();
+
+    // ----- script host -----
+
+    void IScriptHost.RunFrame() => World.Frame(FrameTime);
+    bool IScriptHost.CanScreenshot => false;
+    void IScriptHost.Screenshot(string path) => throw new InvalidOperationException("screenshots need the window");
+
+    public void Dispose()
+    {
+        World.Dispose();
+    }
+}

@@ -1,0 +1,26 @@
+using Derby.Engine;
+using Derby.Game.Scenes;
+
+namespace Derby.Game;
+
+/// <summary>Registers the game's scenes and templates with the engine.</summary>
+public static class GameSetup
+{
+    static readonly object gate = new();
+    static bool done;
+
+    public const string BootScene = "boot";
+
+    public static void Register(SceneCatalog scenes, TemplateCatalog templates)
+    {
+        lock (gate)
+        {
+            if (done && ReferenceEquals(scenes, SceneCatalog.Default)) return;
+            scenes.Register(new BootSceneBuilder());
+            scenes.Register(new GarageSceneBuilder());
+            if (ReferenceEquals(scenes, SceneCatalog.Default)) done = true;
+        }
+    }
+
+    public static void RegisterDefaults() => Register(SceneCatalog.Default, TemplateCatalog.Default);
+}
