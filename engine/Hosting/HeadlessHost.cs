@@ -12,6 +12,7 @@ public sealed class HeadlessHost : IDisposable, IScriptHost
     {
         World = new World(options ?? new WorldOptions());
         World.MinBackgroundLoadFrames = 3;
+        World.PrepareScenesInBackground = false;
     }
 
     public World World { get; }

@@ -18,6 +18,9 @@ public sealed partial class World
     /// <summary>Frames a background load takes at least; keeps the bar visible on fast machines.</summary>
     public int MinBackgroundLoadFrames { get; set; } = 6;
 
+    /// <summary>Runs scene preparation on a worker thread; the headless host turns it off so runs are repeatable.</summary>
+    public bool PrepareScenesInBackground { get; set; } = true;
+
     public Scene ActiveScene => activeScene;
 
     /// <summary>Raised after a scene was built and its objects woke.</summary>
@@ -35,11 +38,13 @@ public sealed partial class World
         var load = new SceneLoad { Builder = builder, Op = op, Sync = !async };
         if (async)
         {
-            load.Preparation = Task.Run(() =>
+            void Prepare()
             {
                 try { builder.Prepare(); }
                 catch (Exception e) { Log.Error($"preparing scene '{name}' failed: {e}"); }
-            });
+            }
+            if (PrepareScenesInBackground) load.Preparation = Task.Run(Prepare);
+            else Prepare();
         }
         loads.Add(load);
         return op;
