@@ -413,6 +413,8 @@ public sealed partial class World
 
     void EndOfFrame()
     {
+        // while an advert covers the game, destroys and scene loads wait for it to close
+        if (Suspended) return;
         if (pendingDestroy.Count > 0)
         {
             var due = pendingDestroy.Where(p => p.at <= Time.time + 1e-9).ToList();
