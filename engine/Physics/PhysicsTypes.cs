@@ -154,6 +154,17 @@ public sealed class Collision
 {
     internal ContactPoint[] contacts = Array.Empty<ContactPoint>();
 
+    internal Collision() { }
+
+    /// <summary>A contact record made by hand (tests, scripted impacts).</summary>
+    public Collision(Collider collider, Vector3 relativeVelocity, ContactPoint[]? contacts, Rigidbody? rigidbody = null)
+    {
+        Collider = collider;
+        RelativeVelocity = relativeVelocity;
+        this.contacts = contacts ?? Array.Empty<ContactPoint>();
+        Rigidbody = rigidbody;
+    }
+
     public Collider Collider { get; internal set; } = null!;
     public GameObject GameObject => Collider.GameObject;
     public Transform Transform => Collider.Transform;
