@@ -103,6 +103,8 @@ public sealed partial class World
         activeScene = new Scene(builder.Name, index, this);
         CreatePhysicsWorld();
         foreach (var go in objects) if (go.keepAcrossLoads) PhysicsWorld.Adopt(go);
+        // the after-load hook goes to what lived before the load (objects kept across loads)
+        var survivors = behaviours.ToArray();
         Build(() =>
         {
             try { builder.Build(activeScene); }
@@ -111,17 +113,12 @@ public sealed partial class World
         activeScene.IsLoaded = true;
         Log.Info($"scene '{builder.Name}' loaded");
         var scene = activeScene;
-        ForEachAwoken(b => b.OnSceneLoaded(scene));
-        SceneLoaded?.Invoke(scene);
-    }
-
-    void ForEachAwoken(Action<Behaviour> hook)
-    {
-        foreach (var b in behaviours.ToArray())
+        foreach (var b in survivors)
         {
             if (b.destroyed || !b.awoken || !b.Enabled || !b.GameObject.ActiveInHierarchy) continue;
-            Safe(b, "OnSceneLoaded", () => hook(b));
+            Safe(b, "OnSceneLoaded", () => b.OnSceneLoaded(scene));
         }
+        SceneLoaded?.Invoke(scene);
     }
 }
 
