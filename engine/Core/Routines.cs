@@ -6,6 +6,9 @@ namespace Derby.Engine;
 public abstract class YieldInstruction
 {
     internal abstract bool KeepWaiting(World world);
+
+    /// <summary>Called when a routine yields this; true lets the routine go on in the same frame.</summary>
+    internal virtual bool EndsAtOnce(World world) => !KeepWaiting(world);
 }
 
 /// <summary>Waits the given seconds of scaled time: it never ends while the time scale is 0.</summary>
@@ -14,10 +17,18 @@ public sealed class WaitForSeconds : YieldInstruction
     readonly float seconds;
     double until = double.NaN;
     public WaitForSeconds(float seconds) => this.seconds = seconds;
+    // a timed wait always lasts into a later frame, even at 0 s, so a loop over it cannot spin
+    internal override bool EndsAtOnce(World world)
+    {
+        until = world.Time.time + seconds;
+        return false;
+    }
     internal override bool KeepWaiting(World world)
     {
         if (double.IsNaN(until)) until = world.Time.time + seconds;
-        return world.Time.time < until - 1e-9;
+        if (world.Time.time < until - 1e-9) return true;
+        until = double.NaN; // ready for reuse: scripts keep one instance and yield it again
+        return false;
     }
 }
 
@@ -27,10 +38,17 @@ public sealed class WaitForSecondsRealtime : YieldInstruction
     readonly float seconds;
     double until = double.NaN;
     public WaitForSecondsRealtime(float seconds) => this.seconds = seconds;
+    internal override bool EndsAtOnce(World world)
+    {
+        until = world.Time.unscaledTime + seconds;
+        return false;
+    }
     internal override bool KeepWaiting(World world)
     {
         if (double.IsNaN(until)) until = world.Time.unscaledTime + seconds;
-        return world.Time.unscaledTime < until - 1e-9;
+        if (world.Time.unscaledTime < until - 1e-9) return true;
+        until = double.NaN;
+        return false;
     }
 }
 
@@ -52,6 +70,7 @@ public sealed class WaitWhile : YieldInstruction
 public sealed class WaitForEndOfFrame : YieldInstruction
 {
     internal override bool KeepWaiting(World world) => false;
+    internal override bool EndsAtOnce(World world) => false;
 }
 
 /// <summary>
@@ -61,6 +80,7 @@ public sealed class WaitForEndOfFrame : YieldInstruction
 /// </summary>
 public sealed class Routine : YieldInstruction
 {
+    const int MaxResumesPerFrame = 100_000;
     readonly Stack<IEnumerator> stack = new();
     object? waiting;
     int lastStepFrame = -1;
@@ -85,8 +105,15 @@ public sealed class Routine : YieldInstruction
         // a routine resumes at most once a frame: one started in an update waits for the next frame
         if (lastStepFrame == world.Time.frameCount) return;
         lastStepFrame = world.Time.frameCount;
-        while (true)
+        for (int resumes = 0; ; resumes++)
         {
+            if (resumes > MaxResumesPerFrame)
+            {
+                // a loop over waits that are already over would hang the game
+                Log.Error($"routine of {Owner.GetType().Name} on {Owner.Name} resumed {MaxResumesPerFrame} times in one frame without waiting; stopped");
+                IsDone = true;
+                return;
+            }
             if (waiting != null)
             {
                 bool keep = waiting switch
@@ -118,7 +145,7 @@ public sealed class Routine : YieldInstruction
             if (cur == null) return;
             if (cur is IEnumerator nested) { stack.Push(nested); continue; }
             waiting = cur;
-            if (cur is YieldInstruction yi && !yi.KeepWaiting(world)) { waiting = null; continue; }
+            if (cur is YieldInstruction yi && yi.EndsAtOnce(world)) { waiting = null; continue; }
             return;
         }
     }

@@ -200,7 +200,7 @@ public sealed partial class World
         switch (obj)
         {
             case GameObject go: DestroyObject(go); break;
-            case Transform: throw new InvalidOperationException("a transform cannot be destroyed; destroy its object");
+            case Transform tr: Log.Error($"the transform of {tr.GameObject.Name} cannot be destroyed; destroy its object instead"); break;
             case Component c: DestroyComponent(c); break;
         }
     }
@@ -284,13 +284,14 @@ public sealed partial class World
     public GameObject[] FindAllWithTag(string tag)
         => objects.Where(go => !go.destroyed && go.Tag == tag && go.ActiveInHierarchy).ToArray();
 
+    /// <summary>The first component of that type on an active object; a disabled component still counts.</summary>
     public T? FindObjectOfType<T>() where T : class
     {
         foreach (var go in objects)
         {
             if (go.destroyed || !go.ActiveInHierarchy) continue;
             foreach (var c in go.components)
-                if (c is T t && !c.destroyed && (c is not Behaviour b || b.Enabled)) return t;
+                if (c is T t && !c.destroyed) return t;
         }
         return null;
     }
@@ -302,7 +303,7 @@ public sealed partial class World
         {
             if (go.destroyed || !go.ActiveInHierarchy) continue;
             foreach (var c in go.components)
-                if (c is T t && !c.destroyed && (c is not Behaviour b || b.Enabled)) list.Add(t);
+                if (c is T t && !c.destroyed) list.Add(t);
         }
         return list;
     }
