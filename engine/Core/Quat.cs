@@ -24,23 +24,26 @@ public static class Quat
     public static Vector3 ToEuler(Quaternion q)
     {
         q = Quaternion.Normalize(q);
-        // rotation matrix entries for R = Ry * Rx * Rz
-        float sinX = 2f * (q.W * q.X - q.Y * q.Z);
-        float x, y, z;
-        if (MathF.Abs(sinX) >= 0.99999f)
+        double w = q.W, qx = q.X, qy = q.Y, qz = q.Z;
+        // entries of R = Ry * Rx * Rz; pitch from atan2 keeps its precision close to straight up or down
+        double sinX = 2.0 * (w * qx - qy * qz);
+        double r02 = 2.0 * (qx * qz + w * qy), r22 = 1.0 - 2.0 * (qx * qx + qy * qy);
+        double r10 = 2.0 * (qx * qy + w * qz), r11 = 1.0 - 2.0 * (qx * qx + qz * qz);
+        double cosX = Math.Sqrt(r02 * r02 + r22 * r22);
+        double x = Math.Atan2(sinX, cosX), y, z;
+        if (cosX < 1e-5)
         {
             // gimbal lock: pitch of +-90; fold roll into yaw
-            x = MathF.CopySign(MathF.PI / 2f, sinX);
-            y = MathF.Atan2(-2f * (q.X * q.Z - q.W * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
-            z = 0f;
+            y = Math.Atan2(-2.0 * (qx * qz - w * qy), 1.0 - 2.0 * (qy * qy + qz * qz));
+            z = 0.0;
         }
         else
         {
-            x = MathF.Asin(sinX);
-            y = MathF.Atan2(2f * (q.X * q.Z + q.W * q.Y), 1f - 2f * (q.X * q.X + q.Y * q.Y));
-            z = MathF.Atan2(2f * (q.X * q.Y + q.W * q.Z), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+            y = Math.Atan2(r02, r22);
+            z = Math.Atan2(r10, r11);
         }
-        return new Vector3(Fold360(x * Rad2Deg), Fold360(y * Rad2Deg), Fold360(z * Rad2Deg));
+        const double toDeg = 180.0 / Math.PI;
+        return new Vector3(Fold360((float)(x * toDeg)), Fold360((float)(y * toDeg)), Fold360((float)(z * toDeg)));
     }
 
     static float Fold360(float a)
