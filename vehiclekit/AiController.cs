@@ -1,0 +1,262 @@
+using System.Numerics;
+using Derby.Engine;
+
+namespace Derby.VehicleKit;
+
+public enum AiMode { FollowWaypoints, ChaseTarget }
+
+/// <summary>What the AI driver is doing right now.</summary>
+public enum AiManoeuvre { Driving, Reversing, Turning }
+
+/// <summary>
+/// A computer driver for a <see cref="CarController"/> on the same object. In chase mode it drives at
+/// its target as hard as it can, leading a moving target, brakes for walls that stand between it and the
+/// target, and backs out when it is stuck or nose-in against a wall. It writes the car's inputs every
+/// physics step while the car accepts control.
+/// </summary>
+public sealed class AiController : Behaviour
+{
+    public AiMode Mode { get; set; } = AiMode.ChaseTarget;
+
+    Transform? chaseTarget;
+
+    /// <summary>What the car chases; a new target is steered for on the very next physics step.</summary>
+    public Transform? ChaseTarget
+    {
+        get => chaseTarget;
+        set
+        {
+            if (ReferenceEquals(chaseTarget, value)) return;
+            chaseTarget = value;
+            // a three-point turn was for the old target; backing out of a wall still has to finish
+            if (manoeuvre == AiManoeuvre.Turning) { manoeuvre = AiManoeuvre.Driving; manoeuvreTimer = 0f; }
+        }
+    }
+
+    /// <summary>Layers whose colliders count as walls in the way (ray casts ignore the rest).</summary>
+    public int ObstacleLayers { get; set; } = 1;
+
+    /// <summary>Route of the waypoint mode, driven in a loop.</summary>
+    public List<Transform> Waypoints { get; set; } = new();
+    public float WaypointRadius { get; set; } = 5f;
+
+    /// <summary>Distance from the car's origin to its front bumper, metres.</summary>
+    public float FrontOffset { get; set; } = 2.2f;
+    public float RearOffset { get; set; } = 2.2f;
+    /// <summary>Seconds of pushing without moving before the car backs out.</summary>
+    public float StuckTime { get; set; } = 1.0f;
+    /// <summary>Seconds spent backing out.</summary>
+    public float ReverseTime { get; set; } = 1.4f;
+    /// <summary>How far ahead of a moving target the car aims (1 = where it will be when we get there).</summary>
+    public float Lead { get; set; } = 0.7f;
+    /// <summary>Put a car that lies on its side or roof back on its wheels after this many seconds (0: never).</summary>
+    public float SelfRightTime { get; set; } = 4f;
+
+    public AiManoeuvre Manoeuvre => manoeuvre;
+    /// <summary>The point the car steered for in the last step (world space).</summary>
+    public Vector3 AimPoint => aimPoint;
+    public int CurrentWaypoint => waypointIndex;
+
+    [NonSerialized] CarController? car;
+    [NonSerialized] AiManoeuvre manoeuvre;
+    [NonSerialized] float manoeuvreTimer;
+    [NonSerialized] float stuckTimer;
+    [NonSerialized] float cooldown;
+    [NonSerialized] float flippedTimer;
+    [NonSerialized] int waypointIndex;
+    [NonSerialized] Vector3 aimPoint;
+    [NonSerialized] float reverseSteer;
+    [NonSerialized] bool warned;
+
+    public CarController? Car => car ??= GetComponent<CarController>();
+
+    public override void Awake() => car = GetComponent<CarController>();
+
+    public override void FixedUpdate()
+    {
+        var c = Car;
+        if (c is null)
+        {
+            if (!warned) { Log.Warning($"AiController on {Name} needs a CarController on the same object"); warned = true; }
+            return;
+        }
+        if (!c.CanControl || c.ExternalController) return;
+        float dt = Time.DeltaTime;
+        if (dt <= 0f) return;
+
+        var t = Transform;
+        if (SelfRight(c, t, dt)) return;
+
+        if (!TryGetAim(out var aim, out float targetDistance))
+        {
+            // nothing to chase: roll to a stop
+            c.ThrottleInput = 0f;
+            c.BrakeInput = c.ForwardSpeed > 2f ? 1f : 0f;
+            c.SteerInput = 0f;
+            c.HandbrakeInput = c.Speed < 2f ? 1f : 0f;
+            manoeuvre = AiManoeuvre.Driving;
+            return;
+        }
+        aimPoint = aim;
+        var local = t.InverseTransformPoint(aim);
+        float angle = MathF.Atan2(local.X, local.Z) * Mathf.Rad2Deg;
+        float speed = c.Speed;
+        float fwdKmh = c.ForwardSpeed;
+
+        if (manoeuvre != AiManoeuvre.Driving)
+        {
+            manoeuvreTimer -= dt;
+            bool blockedBehind = fwdKmh < 0.5f && ObstacleDistance(t, -t.Forward, RearOffset, 1.2f, null) < 0.8f;
+            if (manoeuvreTimer <= 0f || (blockedBehind && manoeuvreTimer < ReverseTime * 0.6f))
+            {
+                manoeuvre = AiManoeuvre.Driving;
+                cooldown = 0.8f;
+                stuckTimer = 0f;
+            }
+            else
+            {
+                // back up with the wheels turned so the nose swings towards the target
+                c.ThrottleInput = 0f;
+                c.BrakeInput = 1f;
+                c.HandbrakeInput = 0f;
+                c.SteerInput = reverseSteer;
+                return;
+            }
+        }
+
+        float limit = MathF.Max(1f, c.SteerLimitAt(speed));
+        float steer = Math.Clamp(angle / limit, -1f, 1f);
+        float throttle = 1f, brake = 0f, handbrake = 0f;
+        float absAngle = MathF.Abs(angle);
+
+        // a wall between us and the target: slow down for it, back out when against it
+        float wallReach = 3f + speed / 3.6f * 0.7f;
+        float wall = ObstacleDistance(t, t.Forward, FrontOffset, wallReach, Mode == AiMode.ChaseTarget ? chaseTarget : null);
+        bool wallAhead = wall < wallReach && wall < targetDistance - FrontOffset - 1f;
+        if (wallAhead)
+        {
+            float stopDistance = 1.5f + (speed / 3.6f) * (speed / 3.6f) / (2f * 7f);
+            if (wall < stopDistance && speed > 15f) { throttle = 0f; brake = 1f; }
+            else throttle = MathF.Min(throttle, 0.6f);
+            if (wall < 1.0f && speed < 6f) BeginReverse(angle, AiManoeuvre.Reversing);
+        }
+
+        if (absAngle > 70f && speed > 45f) { throttle = 0.3f; }
+        if (absAngle > 100f && speed > 30f) handbrake = 1f;
+        if (absAngle > 60f && speed > 70f) { throttle = 0f; brake = 0.5f; }
+
+        // target behind and near: a quick three-point turn beats circling it
+        if (manoeuvre == AiManoeuvre.Driving && absAngle > 120f && targetDistance < 12f && speed < 15f && cooldown <= 0f)
+            BeginReverse(angle, AiManoeuvre.Turning);
+
+        // pushing without getting anywhere
+        if (cooldown > 0f) cooldown -= dt;
+        if (throttle > 0.5f && MathF.Abs(fwdKmh) < 3f && cooldown <= 0f) stuckTimer += dt;
+        else stuckTimer = MathF.Max(0f, stuckTimer - dt * 2f);
+        if (stuckTimer > StuckTime) BeginReverse(angle, AiManoeuvre.Reversing);
+
+        if (manoeuvre != AiManoeuvre.Driving)
+        {
+            c.ThrottleInput = 0f; c.BrakeInput = 1f; c.HandbrakeInput = 0f; c.SteerInput = reverseSteer;
+            return;
+        }
+        c.ThrottleInput = throttle;
+        c.BrakeInput = brake;
+        c.HandbrakeInput = handbrake;
+        c.SteerInput = steer;
+    }
+
+    void BeginReverse(float angle, AiManoeuvre kind)
+    {
+        manoeuvre = kind;
+        manoeuvreTimer = kind == AiManoeuvre.Turning ? ReverseTime * 0.8f : ReverseTime;
+        reverseSteer = angle >= 0f ? -1f : 1f;
+        stuckTimer = 0f;
+    }
+
+    bool TryGetAim(out Vector3 aim, out float distance)
+    {
+        aim = default;
+        distance = 0f;
+        var t = Transform;
+        if (Mode == AiMode.ChaseTarget)
+        {
+            var target = chaseTarget;
+            if (target is null || !target.IsAlive) return false;
+            var p = target.Position;
+            distance = Vector3.Distance(t.Position, p);
+            var body = target.GameObject.GetComponentInParent<Rigidbody>();
+            if (body is not null && Lead > 0f)
+            {
+                var v = body.Velocity;
+                if (float.IsFinite(v.X + v.Y + v.Z))
+                {
+                    float closing = MathF.Max(8f, Car!.Speed / 3.6f);
+                    float ahead = MathF.Min(1.5f, distance / closing) * Lead;
+                    p += new Vector3(v.X, 0f, v.Z) * ahead;
+                }
+            }
+            aim = p;
+            return true;
+        }
+        var route = Waypoints;
+        if (route.Count == 0) return false;
+        if (waypointIndex >= route.Count) waypointIndex = 0;
+        var wp = route[waypointIndex];
+        if (wp is null || !wp.IsAlive) { waypointIndex = (waypointIndex + 1) % route.Count; return false; }
+        var flat = wp.Position - t.Position;
+        flat.Y = 0f;
+        if (flat.Length() < WaypointRadius)
+        {
+            waypointIndex = (waypointIndex + 1) % route.Count;
+            wp = route[waypointIndex] ?? wp;
+        }
+        aim = wp.Position;
+        distance = Vector3.Distance(t.Position, aim);
+        return true;
+    }
+
+    /// <summary>
+    /// Distance from the bumper to the first obstacle along a direction, or +inf. Our own body, the
+    /// target and other moving cars are not obstacles (they get rammed); triggers are skipped.
+    /// </summary>
+    float ObstacleDistance(Transform t, Vector3 dir, float offset, float reach, Transform? ignoreTarget)
+    {
+        var own = Car?.Rigid;
+        var origin = t.Position - t.Up * 0.3f; // bumper height
+        var hits = Physics.RaycastAll(origin, dir, offset + reach, ObstacleLayers, QueryTriggerInteraction.Ignore);
+        float best = float.PositiveInfinity;
+        Transform? targetRoot = ignoreTarget?.Root;
+        foreach (var h in hits)
+        {
+            if (h.Collider is null || h.Collider.IsTrigger) continue;
+            var rb = h.Collider.AttachedRigidbody;
+            if (own is not null && ReferenceEquals(rb, own)) continue;
+            if (h.Collider.Transform.IsChildOf(t.Root)) continue;
+            if (targetRoot is not null && h.Collider.Transform.IsChildOf(targetRoot)) continue;
+            if (rb is not null && !rb.IsKinematic) continue;
+            float d = h.Distance - offset;
+            if (d < best) best = d;
+        }
+        return MathF.Max(0f, best);
+    }
+
+    /// <summary>A car on its side or roof stays out of the fight; after a while put it back on its wheels.</summary>
+    bool SelfRight(CarController c, Transform t, float dt)
+    {
+        if (SelfRightTime <= 0f) return false;
+        if (t.Up.Y < 0.3f && c.Speed < 8f) flippedTimer += dt;
+        else { flippedTimer = 0f; return false; }
+        if (flippedTimer < SelfRightTime) return false;
+        flippedTimer = 0f;
+        var yaw = t.EulerAngles.Y;
+        var body = c.Rigid;
+        t.SetPositionAndRotation(t.Position + new Vector3(0f, 2f, 0f), Quat.Euler(0f, yaw, 0f));
+        if (body is not null)
+        {
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
+        return true;
+    }
+}
