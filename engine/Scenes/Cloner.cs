@@ -63,13 +63,27 @@ static class Cloner
             {
                 if (f.IsDefined(typeof(NonSerializedAttribute), false)) continue; // run-time state is never copied
                 if (f.IsInitOnly && f.FieldType.IsValueType) { f.SetValue(dst, f.GetValue(src)); continue; }
-                f.SetValue(dst, Remap(f.GetValue(src), map));
+                var value = f.GetValue(src);
+                // private run-time state (caches, sets, buffers) is not a setting: the copy keeps its own fresh one
+                if (!f.IsPublic && value is not (null or EngineObject or string or Delegate) && !f.FieldType.IsValueType && f.GetValue(dst) != null) continue;
+                f.SetValue(dst, Remap(value, map));
             }
         }
         if (src is Behaviour sb && dst is Behaviour db) db.Enabled = sb.Enabled;
         var go = (GameObject)map[src.GameObject];
         go.World.AttachComponent(go, dst);
         dst.AfterClone(src);
+    }
+
+    // a set or dictionary setting gets its own copy (same comparer), so one instance's changes stay its own
+    static object? CopyOfSet(object value)
+    {
+        var t = value.GetType();
+        if (!t.IsGenericType) return null;
+        var def = t.GetGenericTypeDefinition();
+        if (def != typeof(HashSet<>) && def != typeof(Dictionary<,>)) return null;
+        var comparer = t.GetProperty("Comparer")!.GetValue(value);
+        return Activator.CreateInstance(t, value, comparer);
     }
 
     static object? Remap(object? value, Dictionary<EngineObject, EngineObject> map)
@@ -87,6 +101,7 @@ static class Cloner
                 var nl = (IList)Activator.CreateInstance(list.GetType())!;
                 foreach (var item in list) nl.Add(Remap(item, map));
                 return nl;
+            case not null when CopyOfSet(value) is { } set: return set;
             default: return value;
         }
     }
