@@ -37,7 +37,8 @@ public sealed class AiController : Behaviour
     public int ObstacleLayers { get; set; } = 1;
 
     /// <summary>Route of the waypoint mode, driven in a loop.</summary>
-    public List<Transform> Waypoints { get; set; } = new();
+    public List<Transform> Waypoints { get => waypoints ??= new(); set => waypoints = value; }
+    List<Transform>? waypoints;
     public float WaypointRadius { get; set; } = 5f;
 
     /// <summary>Distance from the car's origin to its front bumper, metres.</summary>

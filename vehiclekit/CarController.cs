@@ -33,7 +33,9 @@ public sealed partial class CarController : Behaviour
     public float LaunchRpm { get; set; } = 2800f;
     public float DrivetrainEfficiency { get; set; } = 0.9f;
 
-    public float[] GearRatios { get; set; } = { 3.0f, 2.0f, 1.5f, 1.2f };
+    float[]? gearRatios;
+    /// <summary>Forward gear ratios, first gear first.</summary>
+    public float[] GearRatios { get => gearRatios ??= new[] { 3.0f, 2.0f, 1.5f, 1.2f }; set => gearRatios = value; }
     public float ReverseRatio { get; set; } = 3.2f;
     public float FinalDrive { get; set; } = 5.6f;
     public float ShiftUpRpm { get; set; } = 5600f;
@@ -113,9 +115,10 @@ public sealed partial class CarController : Behaviour
 
     // ----- wheels -----
 
-    WheelCollider[] wheelColliders = Array.Empty<WheelCollider>();
-    Transform?[] wheelModels = Array.Empty<Transform?>();
-    int[] wheelPlacement = Array.Empty<int>(); // -1 infer from position, 0 rear, 1 front
+    // null until the first wheel so a copy made by Instantiate takes the source's wheels
+    WheelCollider[]? wheelColliders;
+    Transform?[]? wheelModels;
+    int[]? wheelPlacement; // -1 infer from position, 0 rear, 1 front
 
     [NonSerialized] List<CarWheel>? wheels;
 
@@ -129,24 +132,25 @@ public sealed partial class CarController : Behaviour
     public CarWheel? AddWheel(WheelCollider collider, Transform? model, bool? front = null)
     {
         if (collider is null) { Log.Warning($"CarController on {Name}: AddWheel without a wheel collider"); return null; }
-        wheelColliders = [.. wheelColliders, collider];
-        wheelModels = [.. wheelModels, model];
-        wheelPlacement = [.. wheelPlacement, front is null ? -1 : front.Value ? 1 : 0];
+        wheelColliders = [.. wheelColliders ?? [], collider];
+        wheelModels = [.. wheelModels ?? [], model];
+        wheelPlacement = [.. wheelPlacement ?? [], front is null ? -1 : front.Value ? 1 : 0];
         wheels = null;
         return Wheels[^1];
     }
 
     List<CarWheel> BuildWheels()
     {
-        var list = new List<CarWheel>(wheelColliders.Length);
-        for (int i = 0; i < wheelColliders.Length; i++)
+        var cols = wheelColliders ?? [];
+        var list = new List<CarWheel>(cols.Length);
+        for (int i = 0; i < cols.Length; i++)
         {
-            var c = wheelColliders[i];
-            if (c is null) continue;
+            var c = cols[i];
+            if (c is null || !c.IsAlive) continue;
             var car = c.AttachedRigidbody?.Transform ?? c.Transform.Root;
             var local = car.InverseTransformPoint(c.Transform.TransformPoint(c.Center));
-            bool front = wheelPlacement[i] switch { 1 => true, 0 => false, _ => local.Z > 0f };
-            list.Add(new CarWheel(c, wheelModels[i], front, local.X < 0f));
+            bool front = wheelPlacement![i] switch { 1 => true, 0 => false, _ => local.Z > 0f };
+            list.Add(new CarWheel(c, wheelModels![i], front, local.X < 0f));
         }
         return list;
     }

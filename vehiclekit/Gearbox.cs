@@ -79,7 +79,7 @@ public sealed class Gearbox
         if (Changing)
         {
             changeTimer -= dt;
-            if (changeTimer <= 0f)
+            if (changeTimer <= 1e-4f)
             {
                 changeTimer = 0f;
                 gear = targetGear;
