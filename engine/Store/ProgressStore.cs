@@ -34,7 +34,7 @@ public abstract class ProgressStore : IDisposable
 
     public void SetFloat(string key, float value)
     {
-        if (values.TryGetValue(key, out var v) && v.kind == StoreValueKind.Float && (float)v.f == value) return;
+        if (values.TryGetValue(key, out var v) && v.kind == StoreValueKind.Float && ((float)v.f).Equals(value)) return;
         values[key] = (StoreValueKind.Float, 0, value, null);
         Persist(key, StoreValueKind.Float, 0, value, null);
     }

@@ -37,12 +37,12 @@ public sealed class SqliteProgressStore : ProgressStore
     /// </summary>
     public static ProgressStore Open(string path)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         try
         {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             return OpenOrThrow(path);
         }
-        catch (Exception e) when (e is SqliteException or InvalidDataException)
+        catch (Exception e) when (IsDamage(e))
         {
             string aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
             Log.Warning($"progress store {path} is damaged ({e.Message}); moved aside to {aside}, starting with an empty store");
@@ -60,18 +60,33 @@ public sealed class SqliteProgressStore : ProgressStore
                 return new MemoryProgressStore();
             }
         }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // a locked, read-only or unreachable file is not damaged: leave it alone and play on from memory
+            Log.Error($"cannot open the progress store {path}: {e.Message}; progress is kept in memory only");
+            return new MemoryProgressStore();
+        }
     }
+
+    // only a file that SQLite cannot read as our store is moved aside; a busy or read-only one is left alone
+    static bool IsDamage(Exception e) => e switch
+    {
+        InvalidDataException or InvalidCastException or FormatException or OverflowException => true,
+        SqliteException s => (s.SqliteErrorCode & 0xff) is 1 /* error: schema */ or 11 /* corrupt */ or 26 /* not a database */,
+        _ => false,
+    };
 
     static SqliteProgressStore OpenOrThrow(string path)
     {
-        var cs = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString();
+        // a file held by another program makes us wait two seconds at most (the default is half a minute)
+        var cs = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false, DefaultTimeout = 2 }.ToString();
         var conn = new SqliteConnection(cs);
         try
         {
             conn.Open();
+            Exec(conn, "PRAGMA busy_timeout=2000;"); // first, so a second instance waits instead of failing
             Exec(conn, "PRAGMA journal_mode=WAL;");
             Exec(conn, "PRAGMA synchronous=NORMAL;");
-            Exec(conn, "PRAGMA busy_timeout=2000;");
             Exec(conn, "CREATE TABLE IF NOT EXISTS kv(key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, ival INTEGER, fval REAL, sval TEXT);");
             using (var check = conn.CreateCommand())
             {
@@ -87,10 +102,11 @@ public sealed class SqliteProgressStore : ProgressStore
             {
                 var kind = (StoreValueKind)rd.GetInt32(1);
                 if (kind is not (StoreValueKind.Int or StoreValueKind.Float or StoreValueKind.String)) continue;
-                store.values[rd.GetString(0)] = (kind,
-                    rd.IsDBNull(2) ? 0 : rd.GetInt64(2),
-                    rd.IsDBNull(3) ? 0 : rd.GetDouble(3),
-                    rd.IsDBNull(4) ? null : rd.GetString(4));
+                string? text = rd.IsDBNull(4) ? null : rd.GetString(4);
+                double f = rd.IsDBNull(3) ? 0 : rd.GetDouble(3);
+                if (kind == StoreValueKind.Float && rd.IsDBNull(3) && text != null)
+                    f = double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var nf) ? nf : 0;
+                store.values[rd.GetString(0)] = (kind, rd.IsDBNull(2) ? 0 : rd.GetInt64(2), f, kind == StoreValueKind.String ? text : null);
             }
             return store;
         }
@@ -115,12 +131,14 @@ public sealed class SqliteProgressStore : ProgressStore
             pKey.Value = key;
             pKind.Value = (int)kind;
             pI.Value = i;
-            pF.Value = f;
-            pS.Value = (object?)s ?? DBNull.Value;
+            // SQLite has no NaN: a float that is not finite is kept as its text
+            bool finite = double.IsFinite(f);
+            pF.Value = finite ? f : DBNull.Value;
+            pS.Value = !finite && kind == StoreValueKind.Float ? f.ToString(System.Globalization.CultureInfo.InvariantCulture) : (object?)s ?? DBNull.Value;
             upsert.ExecuteNonQuery();
             PersistedWrites++;
         }
-        catch (SqliteException e)
+        catch (Exception e) when (e is SqliteException or InvalidOperationException)
         {
             // the value stays in memory; losing the disk must not stop the game
             Log.Error($"progress store write of '{key}' failed: {e.Message}");
@@ -134,7 +152,7 @@ public sealed class SqliteProgressStore : ProgressStore
             pDelKey.Value = key;
             delete.ExecuteNonQuery();
         }
-        catch (SqliteException e)
+        catch (Exception e) when (e is SqliteException or InvalidOperationException)
         {
             Log.Error($"progress store delete of '{key}' failed: {e.Message}");
         }
