@@ -48,6 +48,12 @@ public sealed class ScriptRunner
             int code;
             try { code = Execute(args, n); }
             catch (ScriptFailure f) { return Fail(f.Code, n, f.Message); }
+            catch (Exception e)
+            {
+                // a getter or the game failing under a command is the script's error, never a crash of the run
+                var inner = e is TargetInvocationException { InnerException: { } ie } ? ie : e;
+                return Fail(ScriptError, n, $"{args[0]} failed: {inner.GetType().Name}: {inner.Message}");
+            }
             if (code != Ok) return code;
             if (QuitRequested || W.QuitRequested) return Ok;
         }
@@ -88,7 +94,7 @@ public sealed class ScriptRunner
             case "frames":
             {
                 Need(1);
-                int f = (int)ParseFloat(a[1]);
+                long f = ParseLong(a[1]);
                 for (int i = 0; i < f && !W.QuitRequested; i++) host.RunFrame();
                 return Ok;
             }
@@ -123,8 +129,8 @@ public sealed class ScriptRunner
                 host.RunFrame();
                 return Ok;
             case "type":
-                Need(1);
-                W.Input.AddTypedText(a[1]);
+                if (a.Count < 2) throw Error("type takes the text to type");
+                W.Input.AddTypedText(string.Join(' ', a.Skip(1)));
                 host.RunFrame();
                 return Ok;
             case "set-key":
@@ -132,7 +138,7 @@ public sealed class ScriptRunner
                 Need(3);
                 switch (a[2].ToLowerInvariant())
                 {
-                    case "int": W.Store.SetInt(a[1], (int)ParseLong(a[3])); break;
+                    case "int": W.Store.SetInt(a[1], ParseInt(a[3])); break;
                     case "float": W.Store.SetFloat(a[1], ParseFloat(a[3])); break;
                     case "string": W.Store.SetString(a[1], a[3]); break;
                     default: throw Error($"unknown store type '{a[2]}' (int, float or string)");
@@ -207,8 +213,12 @@ public sealed class ScriptRunner
 
     static KeyCode Key(string s) => KeyNames.TryParse(s, out var k) ? k : throw Error($"unknown key '{s}'");
 
+    // infinite or NaN waits would never end
     static float ParseFloat(string s)
-        => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : throw Error($"'{s}' is not a number");
+        => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f) ? f : throw Error($"'{s}' is not a number");
+
+    static int ParseInt(string s)
+        => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i : throw Error($"'{s}' is not a 32-bit integer");
 
     static long ParseLong(string s)
         => long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var l) ? l : throw Error($"'{s}' is not an integer");
