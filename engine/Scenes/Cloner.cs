@@ -6,7 +6,10 @@ namespace Derby.Engine;
 
 /// <summary>
 /// Copies a live object with its children and components. Fields that point into the copied tree are
-/// pointed at the copies, everything else is shared, as an editor's instantiate does.
+/// pointed at the copies, everything else is shared, as an editor's instantiate does. Lists and arrays
+/// are copied (their objects remapped), sets and dictionaries copied; a private reference field whose
+/// fresh copy already holds an object (a cache made by its initializer) keeps that fresh object, and
+/// [NonSerialized] fields are never copied.
 /// </summary>
 static class Cloner
 {
