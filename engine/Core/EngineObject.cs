@@ -17,6 +17,9 @@ public abstract class EngineObject
 
     public abstract string Name { get; set; }
 
+    /// <summary>Called when an asset (texture, material) is destroyed, to free what it holds.</summary>
+    internal virtual void OnAssetDestroyed() { }
+
     public static bool operator ==(EngineObject? a, EngineObject? b)
     {
         bool aNull = a is null || a.destroyed;

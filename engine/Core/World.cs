@@ -202,6 +202,7 @@ public sealed partial class World
             case GameObject go: DestroyObject(go); break;
             case Transform tr: Log.Error($"the transform of {tr.GameObject.Name} cannot be destroyed; destroy its object instead"); break;
             case Component c: DestroyComponent(c); break;
+            default: obj.destroyed = true; obj.OnAssetDestroyed(); break;
         }
     }
 

@@ -103,6 +103,7 @@ public sealed partial class World
         activeScene = new Scene(builder.Name, index, this);
         CreatePhysicsWorld();
         foreach (var go in objects) if (go.keepAcrossLoads) PhysicsWorld.Adopt(go);
+        Rendering.ResetForScene();
         // the after-load hook goes to what lived before the load (objects kept across loads)
         var survivors = behaviours.ToArray();
         Build(() =>

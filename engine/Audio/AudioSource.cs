@@ -1,0 +1,110 @@
+using System.Numerics;
+
+namespace Derby.Engine;
+
+/// <summary>
+/// Plays a clip from its object's position: volume, pitch, loop, pause, one-shots, and a blend between
+/// flat (2D) and positional (3D) sound with distance fall-off between <see cref="MinDistance"/> and
+/// <see cref="MaxDistance"/>.
+/// </summary>
+public sealed class AudioSource : Behaviour
+{
+    float volume = 1f;
+    float pitch = 1f;
+
+    public AudioClip? Clip;
+    public bool Loop;
+    public bool PlayOnAwake = true;
+    public bool Mute;
+    /// <summary>0 = flat stereo sound, 1 = fully positional.</summary>
+    public float SpatialBlend;
+    public float MinDistance = 1f;
+    public float MaxDistance = 500f;
+    /// <summary>−1 left .. 1 right for the flat part of the sound.</summary>
+    public float PanStereo;
+    /// <summary>Plays on while the game is paused (time scale 0) – menus and music.</summary>
+    public bool IgnoreListenerPause;
+
+    public float Volume { get => volume; set => volume = Math.Clamp(value, 0f, 1f); }
+    public float Pitch { get => pitch; set => pitch = float.IsFinite(value) ? Math.Clamp(value, -3f, 3f) : 1f; }
+
+    [NonSerialized] internal AudioVoice? voice;
+
+    public bool IsPlaying => voice != null && !voice.Done && !voice.Paused;
+
+    /// <summary>Playback position in seconds.</summary>
+    public float Time
+    {
+        get => voice != null && Clip != null ? (float)(voice.Position / Clip.Frequency) : 0f;
+        set { if (voice != null && Clip != null) voice.Position = Math.Clamp(value, 0f, Clip.Length) * Clip.Frequency; }
+    }
+
+    public override void Awake()
+    {
+        if (PlayOnAwake && Clip != null) Play();
+    }
+
+    public void Play()
+    {
+        if (Clip == null) return;
+        Stop();
+        voice = new AudioVoice(Clip, this);
+        GameObject.World.Audio.Add(voice);
+    }
+
+    public void Stop()
+    {
+        if (voice != null) voice.Done = true;
+        voice = null;
+    }
+
+    public void Pause() { if (voice != null) voice.Paused = true; }
+    public void UnPause() { if (voice != null) voice.Paused = false; }
+
+    /// <summary>Plays a clip once over whatever this source plays, at this source's position and settings.</summary>
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    {
+        if (clip == null) return;
+        var v = new AudioVoice(clip, this) { OneShot = true, VolumeScale = Math.Max(0f, volumeScale) };
+        GameObject.World.Audio.Add(v);
+    }
+
+    /// <summary>Plays a clip once at a world point (positional), without an object.</summary>
+    public static void PlayClipAtPoint(AudioClip? clip, Vector3 position, float volume = 1f)
+    {
+        if (clip == null) return;
+        World.Current.Audio.Add(new AudioVoice(clip, null)
+        {
+            OneShot = true, VolumeScale = Math.Clamp(volume, 0f, 1f), FixedPosition = position, FixedSpatial = true,
+        });
+    }
+
+    public override void OnDisable() => Stop();
+}
+
+/// <summary>Where the game hears from; without one the main camera is the ears.</summary>
+public sealed class AudioListener : Behaviour
+{
+    /// <summary>Pauses every source that does not ignore it (the game's pause).</summary>
+    public static bool Pause { get; set; }
+
+    public static float Volume { get => AudioSettings.MasterVolume; set => AudioSettings.MasterVolume = value; }
+}
+
+/// <summary>Global sound settings and the output device.</summary>
+public static class AudioSettings
+{
+    static float masterVolume = 1f;
+    static IAudioDevice device = new NullAudioDevice();
+
+    public static float MasterVolume { get => masterVolume; set => masterVolume = Math.Clamp(value, 0f, 1f); }
+
+    /// <summary>Silences everything (an advert covering the game sets it).</summary>
+    public static bool Muted { get; set; }
+
+    /// <summary>Output sample rate of the device.</summary>
+    public static int OutputSampleRate => device.SampleRate;
+
+    /// <summary>The sound output: the window backend installs the real one; otherwise nothing is heard and time still runs.</summary>
+    public static IAudioDevice Device { get => device; set => device = value ?? new NullAudioDevice(); }
+}

@@ -1,0 +1,48 @@
+namespace Derby.Engine;
+
+/// <summary>
+/// Quality levels 0 to 5 ("Fastest" to "Fantastic"); 0, 3 and 4 are the game's low, medium and high.
+/// The renderer reads the derived switches each frame.
+/// </summary>
+public static class QualitySettings
+{
+    static int level = 3;
+
+    public static readonly string[] Names = { "Fastest", "Fast", "Simple", "Good", "Beautiful", "Fantastic" };
+
+    public static event Action<int>? LevelChanged;
+
+    public static int GetQualityLevel() => level;
+
+    public static void SetQualityLevel(int index, bool applyExpensiveChanges = true)
+    {
+        int clamped = Math.Clamp(index, 0, Names.Length - 1);
+        if (clamped != index) Log.Warning($"quality level {index} is out of range 0..{Names.Length - 1}; using {clamped}");
+        if (clamped == level) return;
+        level = clamped;
+        LevelChanged?.Invoke(level);
+    }
+
+    public static string CurrentName => Names[level];
+
+    /// <summary>Sun shadows are drawn from level 2 up.</summary>
+    public static bool ShadowsEnabled => level >= 2;
+
+    /// <summary>Edge of the sun's shadow map in pixels (0 when off).</summary>
+    public static int ShadowMapSize => level switch { <= 1 => 0, 2 or 3 => 1024, 4 => 2048, _ => 4096 };
+
+    /// <summary>Taps of the soft shadow filter per side (1 = hard).</summary>
+    public static int ShadowFilterTaps => level switch { <= 2 => 1, 3 => 2, _ => 3 };
+
+    /// <summary>Image effects (bloom, reflections) run from level 3 up.</summary>
+    public static bool EffectsEnabled => level >= 3;
+
+    /// <summary>Anti-aliasing of the final picture (an edge-smoothing pass) from level 4 up.</summary>
+    public static bool AntiAliasing => level >= 4;
+
+    /// <summary>Share of particles emitted (fewer on the lowest levels).</summary>
+    public static float ParticleRaycastBudget => level switch { 0 => 0.35f, 1 => 0.6f, _ => 1f };
+
+    /// <summary>Distance scale of fog and far clipping for cheap levels.</summary>
+    public static float LodBias => level switch { 0 => 0.6f, 1 => 0.8f, _ => 1f };
+}
