@@ -351,7 +351,7 @@ public sealed partial class World
             ForEachActive(b => b.LateUpdate(), "LateUpdate");
             RenderCameras?.Invoke(this);
             Gui.BeginPass(this);
-            ForEachActive(b => b.OnGUI(), "OnGUI");
+            ForEachActive(b => { Gui.BeginBehaviour(this, b); b.OnGUI(); }, "OnGUI");
             Gui.EndPass(this);
         }
         else
