@@ -38,8 +38,19 @@ static class GameLauncher
             int code = ScriptRunner.RunFile(host, cl.Script);
             return code;
         }
-        int frames = cl.Frames ?? int.MaxValue;
-        for (int i = 0; i < frames && !host.World.QuitRequested; i++) host.Step();
+        if (cl.Frames is int frames)
+        {
+            for (int i = 0; i < frames && !host.World.QuitRequested; i++) host.Step();
+            return 0;
+        }
+        // no frame budget: run until quit at the frame rate of the simulated clock instead of spinning a core
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (long i = 1; !host.World.QuitRequested; i++)
+        {
+            host.Step();
+            var ahead = TimeSpan.FromSeconds(i * (double)host.FrameTime) - clock.Elapsed;
+            if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
+        }
         return 0;
     }
 }

@@ -54,7 +54,8 @@ public sealed partial class World
     public void LoadSceneImmediate(string name)
     {
         var builder = Catalog.Find(name) ?? throw new ArgumentException($"scene '{name}' is not in the scene catalog");
-        builder.Prepare();
+        try { builder.Prepare(); }
+        catch (Exception e) { Log.Error($"preparing scene '{name}' failed: {e}"); }
         Activate(builder);
     }
 

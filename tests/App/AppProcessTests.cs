@@ -1,0 +1,184 @@
+using System.Diagnostics;
+using Derby.Engine;
+using Microsoft.Data.Sqlite;
+
+namespace Derby.App.Tests;
+
+/// <summary>Runs the real app as a child process, the way tools and CI drive it.</summary>
+public sealed class AppProcessTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "derby-app-tests-" + Guid.NewGuid().ToString("N"));
+
+    public AppProcessTests()
+    {
+        Log.ToConsole = false;
+        Directory.CreateDirectory(dir);
+    }
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    string DataDir => Path.Combine(dir, "data");
+    string DbPath => Path.Combine(DataDir, "progress.db");
+
+    static ProcessStartInfo StartInfo(IEnumerable<string> args)
+    {
+        var app = typeof(CommandLine).Assembly.Location;
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(app);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
+    }
+
+    sealed record Result(int Code, string[] Out, string Err);
+
+    static Result RunApp(params string[] args)
+    {
+        using var p = Process.Start(StartInfo(args))!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the app did not exit"); }
+        return new Result(p.ExitCode, output.Split('\n', StringSplitOptions.RemoveEmptyEntries), err.Result);
+    }
+
+    string Script(params string[] lines)
+    {
+        var path = Path.Combine(dir, "script-" + Guid.NewGuid().ToString("N")[..8] + ".txt");
+        File.WriteAllLines(path, lines);
+        return path;
+    }
+
+    Result RunScript(params string[] lines) => RunApp("--headless", "--data-dir", DataDir, "--script", Script(lines));
+
+    [Fact]
+    public void Sixty_headless_frames_exit_0_with_a_store_and_a_log_in_the_data_folder()
+    {
+        var r = RunApp("--headless", "--frames", "60", "--data-dir", DataDir);
+        Assert.True(r.Code == 0, r.Err);
+        Assert.True(File.Exists(DbPath));
+        Assert.Contains("[info]", File.ReadAllText(Path.Combine(DataDir, "derby.log")));
+        using var store = SqliteProgressStore.Open(DbPath);
+        Assert.True(store.HasKey("menuIndex"));
+    }
+
+    [Theory]
+    [InlineData(0, "expect-scene boot", "wait 1", "log done")]
+    [InlineData(0, "quit", "expect-scene nowhere")]
+    [InlineData(3, "expect-scene nowhere")]
+    [InlineData(3, "wait 0.5", "expect-key menuIndex 1")]
+    [InlineData(3, "wait-until FirstScene.percent > 2 0.5")]
+    [InlineData(2, "dance")]
+    [InlineData(2, "wait 0.1", "click 1")]
+    public void A_script_sets_the_exit_code(int expected, params string[] lines)
+    {
+        var r = RunScript(lines);
+        Assert.True(r.Code == expected, $"exit {r.Code}\n{string.Join('\n', r.Out)}\n{r.Err}");
+        var failures = r.Out.Where(l => l.StartsWith("expectation failed") || l.StartsWith("script error")).ToArray();
+        if (expected == 0) Assert.Empty(failures);
+        else Assert.Single(failures);
+    }
+
+    [Fact]
+    public void Scene_option_starts_in_that_scene()
+        => Assert.Equal(0, RunApp("--headless", "--data-dir", DataDir, "--scene", "garage", "--script", Script("expect-scene garage")).Code);
+
+    [Theory]
+    [InlineData("--frames")]
+    [InlineData("--unknown")]
+    [InlineData("--scene", "nowhere", "--frames", "1")]
+    [InlineData("--script", "/nonexistent/derby-script.txt")]
+    public void Bad_command_lines_exit_2_with_a_message(params string[] args)
+    {
+        var r = RunApp([.. args, "--headless", "--data-dir", Path.Combine(dir, "d2")]);
+        Assert.Equal(2, r.Code);
+        Assert.NotEqual("", (r.Err + string.Join("", r.Out)).Trim());
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_exist_exits_2()
+    {
+        File.WriteAllText(Path.Combine(dir, "file"), "x");
+        var r = RunApp("--headless", "--frames", "1", "--data-dir", Path.Combine(dir, "file", "sub"));
+        Assert.Equal(2, r.Code);
+        Assert.Contains("data folder", r.Err);
+    }
+
+    [Fact]
+    public void A_second_process_reads_what_the_first_wrote()
+    {
+        Assert.Equal(0, RunScript("set-key playerName string \"Ann Lee\"", "set-key playerMoney int 1500", "set-key cameraFar float 420.5").Code);
+        Assert.Equal(0, RunScript("expect-key playerName \"Ann Lee\"", "expect-key playerMoney 1500", "expect-key cameraFar 420.5").Code);
+        Assert.Equal(3, RunScript("expect-key playerMoney 1499").Code);
+    }
+
+    static int CountRows(string db)
+    {
+        try
+        {
+            using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = db, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT count(*) FROM kv WHERE key LIKE 'k%'";
+            return Convert.ToInt32(cmd.ExecuteScalar());
+        }
+        catch (SqliteException) { return 0; }
+    }
+
+    [Fact]
+    public void A_process_killed_in_the_middle_of_many_writes_leaves_a_readable_store()
+    {
+        const int n = 200_000;
+        var lines = Enumerable.Range(0, n).Select(i => $"set-key k{i} int {i}");
+        var script = Script([.. lines]);
+        using var p = Process.Start(StartInfo(["--headless", "--data-dir", DataDir, "--script", script]))!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        int seen = 0;
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (seen < 2000 && DateTime.UtcNow < until && !p.HasExited)
+        {
+            Thread.Sleep(20);
+            if (File.Exists(DbPath)) seen = CountRows(DbPath);
+        }
+        Assert.False(p.HasExited, "the writer finished before it could be killed");
+        Assert.True(seen >= 2000, $"only {seen} writes in a minute");
+        p.Kill(true);
+        p.WaitForExit();
+
+        Log.ClearRecent();
+        using (var store = SqliteProgressStore.Open(DbPath))
+        {
+            Assert.IsType<SqliteProgressStore>(store);
+            Assert.DoesNotContain(Log.Recent, l => l.level != LogLevel.Info);
+            int m = store.Keys.Count(k => k.StartsWith('k'));
+            Assert.True(m >= seen && m < n, $"{m} keys after the kill, {seen} seen before it");
+            // the writes that made it form an unbroken run from the first one
+            for (int i = 0; i < m; i++) Assert.Equal(i, store.GetInt("k" + i));
+        }
+        Assert.Equal(0, RunApp("--headless", "--frames", "5", "--data-dir", DataDir).Code);
+        Assert.Empty(Directory.GetFiles(DataDir, "*damaged*"));
+    }
+
+    [Fact]
+    public void A_damaged_store_is_moved_aside_and_the_game_starts()
+    {
+        Directory.CreateDirectory(DataDir);
+        File.WriteAllText(DbPath, "this is not a database, it is a shopping list");
+        var r = RunApp("--headless", "--frames", "30", "--data-dir", DataDir);
+        Assert.True(r.Code == 0, r.Err);
+        Assert.Single(Directory.GetFiles(DataDir, "progress.db.damaged-*"));
+        Assert.Contains("damaged", File.ReadAllText(Path.Combine(DataDir, "derby.log")));
+        using var store = SqliteProgressStore.Open(DbPath);
+        Assert.True(store.HasKey("menuIndex"));
+    }
+}
