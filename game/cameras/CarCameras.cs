@@ -21,6 +21,8 @@ public class CarCameras : Behaviour
     public float height = 2.5f;
     public float yawAngle;
     public float pitchAngle = -2.5f;
+    /// <summary>Style for a view-changing button a scene may draw; the rig draws nothing itself.</summary>
+    public GuiStyle? buttonChangeCamera;
     public bool isGameOver;
 
     float rotationDamping = 3f;
