@@ -62,6 +62,9 @@ public sealed partial class World
     /// <summary>Runs every frame even while suspended, after the game's phases (advert overlays).</summary>
     public event Action<World>? OverlayFrame;
 
+    /// <summary>Runs inside every GUI pass after the game's GUI, also while suspended (advert overlays draw here).</summary>
+    public event Action<World>? OverlayGui;
+
     /// <summary>Raised after the GUI passes with the frame's draw list ready; the renderer presents it.</summary>
     public event Action<World>? FramePresented;
 
@@ -187,7 +190,7 @@ public sealed partial class World
             if (child.GameObject.activeSelf) OnActiveChanged(child.GameObject, active);
     }
 
-    internal void OnParentChanged(GameObject go) { }
+    internal void OnParentChanged(GameObject go) => PhysicsWorld?.MarkSubtree(go);
 
     internal void ScheduleDestroy(EngineObject obj, float delay)
     {
@@ -336,6 +339,7 @@ public sealed partial class World
                 steps++;
                 t.inFixedStep = true;
                 t.fixedTime += t.fixedDeltaTime;
+                PhysicsWorld.BeginStep();
                 ForEachActive(b => b.FixedUpdate(), "FixedUpdate");
                 PhysicsWorld.Step(t.fixedDeltaTime);
                 PhysicsWorld.DispatchEvents();
@@ -352,12 +356,14 @@ public sealed partial class World
             RenderCameras?.Invoke(this);
             Gui.BeginPass(this);
             ForEachActive(b => { Gui.BeginBehaviour(this, b); b.OnGUI(); }, "OnGUI");
+            OverlayGui?.Invoke(this);
             Gui.EndPass(this);
         }
         else
         {
             t.deltaTime = 0f;
             Gui.BeginPass(this);
+            OverlayGui?.Invoke(this);
             Gui.EndPass(this);
         }
         OverlayFrame?.Invoke(this);
@@ -440,6 +446,7 @@ public sealed partial class World
     /// <summary>Releases the world's resources (store, physics).</summary>
     public void Dispose()
     {
+        PhysicsWorld?.Dispose();
         Store.Dispose();
     }
 }

@@ -6,7 +6,7 @@ namespace Derby.Engine;
 /// A collider made from a mesh: a convex hull of its vertices on moving bodies (or when Convex is set),
 /// the triangles themselves on static scenery. Assigning SharedMesh rebuilds the shape.
 /// </summary>
-public sealed class MeshCollider : Collider
+public sealed partial class MeshCollider : Collider
 {
     Mesh? sharedMesh;
     bool convex;
