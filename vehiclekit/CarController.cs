@@ -185,6 +185,7 @@ public sealed partial class CarController : Behaviour
         ConfigureDrivetrain();
         Gearbox.Set(1);
         AwakeEffects();
+        StartSound();
     }
 
     /// <summary>Springs and tyres for a car of this body's mass: about a third of the travel sags at rest.</summary>
