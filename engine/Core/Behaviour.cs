@@ -57,6 +57,9 @@ public abstract class Behaviour : Component
     /// <summary>Starts a routine; its first step runs at once.</summary>
     public Routine StartCoroutine(System.Collections.IEnumerator routine)
     {
+        // it would end at once without running: say so rather than fail silently
+        if (IsAttached && !GameObject.ActiveInHierarchy)
+            Log.Warning($"routine of {GetType().Name} not started: {GameObject.Name} is inactive");
         var r = new Routine(this, routine);
         routines.Add(r);
         World.Current.routines.Add(r);

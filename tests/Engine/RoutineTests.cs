@@ -220,6 +220,19 @@ public class RoutineTests : EngineTestBase
     }
 
     [Fact]
+    public void A_routine_started_on_an_inactive_object_does_not_run_and_says_why()
+    {
+        NewRunner();
+        runner.GameObject.SetActive(false);
+        IEnumerator Body() { log.Add("ran"); yield break; }
+        Log.ClearRecent();
+        var r = runner.StartCoroutine(Body());
+        Assert.True(r.IsDone);
+        Assert.Empty(log);
+        Assert.Contains(Log.Recent, l => l.level == LogLevel.Warning && l.text.Contains("inactive"));
+    }
+
+    [Fact]
     public void A_routine_that_throws_is_logged_and_ends()
     {
         NewRunner();
