@@ -30,6 +30,9 @@ public sealed partial class CarPlayerInput : Behaviour
     public float TiltGain { get; set; } = 1.6f;
     public float TiltDeadZone { get; set; } = 0.05f;
 
+    /// <summary>Draw the on-screen controls in the buttons mode (off: they still work, unseen).</summary>
+    public bool ShowOnScreenControls { get; set; } = true;
+
     /// <summary>The on-screen controls held in the last frame (for drawing and tests).</summary>
     [field: NonSerialized] public OnScreenPress Pressed { get; private set; }
 
@@ -120,6 +123,29 @@ public sealed partial class CarPlayerInput : Behaviour
         return Math.Clamp(x * TiltGain, -1f, 1f);
     }
 
+    public override void OnGUI()
+    {
+        if (Method != SteeringMethod.Buttons || !ShowOnScreenControls || Time.TimeScale <= 0f) return;
+        var car = Target;
+        if (car is null || !car.CanControl || car.ExternalController) return;
+        if (car.GetComponent<AiController>() is { Enabled: true }) return;
+        Gui.Matrix = Matrix4x4.CreateScale(Screen.Width / OnScreenControls.CanvasWidth, Screen.Height / OnScreenControls.CanvasHeight, 1f);
+        var tint = Gui.Color;
+        Gui.Color = tint.WithAlpha(tint.A * 0.8f);
+        var p = Pressed;
+        var style = Gui.Skin.Button;
+        Gui.DrawStyle(OnScreenControls.LeftArrow, style, null, OnScreenControls.ArrowIcon(left: true), false, (p & OnScreenPress.Left) != 0, false, false);
+        Gui.DrawStyle(OnScreenControls.RightArrow, style, null, OnScreenControls.ArrowIcon(left: false), false, (p & OnScreenPress.Right) != 0, false, false);
+        Gui.DrawStyle(OnScreenControls.Gas, style, GasText, null, false, (p & OnScreenPress.Gas) != 0, false, false);
+        Gui.DrawStyle(OnScreenControls.Brake, style, BrakeText, null, false, (p & OnScreenPress.Brake) != 0, false, false);
+        Gui.DrawStyle(OnScreenControls.Handbrake, style, HandbrakeText, null, false, (p & OnScreenPress.Handbrake) != 0, false, false);
+        Gui.Color = tint;
+    }
+
+    public string GasText { get; set; } = "GAS";
+    public string BrakeText { get; set; } = "BRAKE";
+    public string HandbrakeText { get; set; } = "HAND";
+
     static Vector2 CanvasMouse()
     {
         var m = Input.MousePosition;
@@ -140,9 +166,35 @@ public static class OnScreenControls
 
     public static readonly Rect LeftArrow = new(10, 236, 64, 64);
     public static readonly Rect RightArrow = new(84, 236, 64, 64);
-    public static readonly Rect Handbrake = new(326, 250, 56, 50);
-    public static readonly Rect Brake = new(326, 190, 56, 50);
+    // kept below y = 240 and right of x = 360 where they could meet the match's message boxes
+    public static readonly Rect Handbrake = new(256, 256, 60, 44);
+    public static readonly Rect Brake = new(326, 246, 56, 54);
     public static readonly Rect Gas = new(392, 206, 76, 94);
+
+    static Texture2D? leftIcon, rightIcon;
+
+    /// <summary>A white arrow on a clear ground, drawn once.</summary>
+    public static Texture2D ArrowIcon(bool left)
+    {
+        ref var slot = ref left ? ref leftIcon : ref rightIcon;
+        if (slot is not null) return slot;
+        const int n = 64;
+        var tex = new Texture2D(n, n, false) { Name = left ? "arrowLeft" : "arrowRight", WrapMode = TextureWrapMode.Clamp };
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                // a triangle pointing sideways, with a soft one-pixel edge
+                float u = (left ? n - 1 - x : x) + 0.5f, v = y + 0.5f;
+                float tipX = n * 0.78f, baseX = n * 0.24f, half = n * 0.3f;
+                float along = (u - baseX) / (tipX - baseX);
+                float reach = half * (1f - along);
+                float edge = MathF.Min(MathF.Min(u - baseX, tipX - u), reach - MathF.Abs(v - n * 0.5f));
+                float a = Mathf.Clamp01(edge);
+                tex.SetPixel(x, y, new Color(1f, 1f, 1f, a * 0.95f));
+            }
+        tex.Apply();
+        return slot = tex;
+    }
 
     /// <summary>Which control a held mouse at a canvas point presses.</summary>
     public static OnScreenPress HitTest(Vector2 canvasPoint, bool held)

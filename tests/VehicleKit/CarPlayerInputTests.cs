@@ -132,4 +132,24 @@ public class CarPlayerInputTests
         host.Step(5);
         Assert.Equal(1f, car.ThrottleInput);
     }
+
+    [Theory]
+    [InlineData(SteeringMethod.Buttons, true)]
+    [InlineData(SteeringMethod.Tilt, false)]
+    [InlineData(SteeringMethod.Keyboard, false)]
+    public void The_on_screen_controls_are_drawn_in_the_buttons_mode_only(SteeringMethod method, bool drawn)
+    {
+        var (host, _, _) = Setup(method);
+        using var _h = host;
+        host.Step(2);
+        var texts = Gui.DrawList.Commands.Where(c => c.Text is not null).Select(c => c.Text).ToArray();
+        Assert.Equal(drawn, texts.Contains("GAS"));
+        Assert.Equal(drawn, Gui.DrawList.Commands.Any(c => c.Texture?.Name == "arrowLeft"));
+        // the gas pedal sits where the hit test finds it, scaled from the canvas to the 1200 by 800 screen
+        if (drawn)
+        {
+            var gas = Gui.DrawList.Commands.First(c => c.Text == "GAS");
+            Assert.True(gas.Rect.X >= OnScreenControls.Gas.X * 2.5f - 1 && gas.Rect.XMax <= OnScreenControls.Gas.XMax * 2.5f + 1);
+        }
+    }
 }
