@@ -665,7 +665,9 @@ public static partial class Gui
     /// The state to draw: pressed, focused, hover or normal (their "on" forms for toggles that are on).
     /// A state with nothing set falls back to normal (or on-normal).
     /// </summary>
-    static GuiStyleState PickState(GuiStyle s, bool hover, bool active, bool on, bool focused)
+    static GuiStyleState PickState(GuiStyle s, bool hover, bool active, bool on, bool focused) => PickState(s, hover, active, on, focused, out _);
+
+    static GuiStyleState PickState(GuiStyle s, bool hover, bool active, bool on, bool focused, out bool fellBack)
     {
         var baseState = on && s.OnNormal.IsSet ? s.OnNormal : s.Normal;
         GuiStyleState st;
@@ -673,9 +675,12 @@ public static partial class Gui
         else if (focused) st = on ? s.OnFocused : s.Focused;
         else if (hover) st = on ? s.OnHover : s.Hover;
         else st = baseState;
-        if (!st.IsSet) st = baseState;
-        if (!st.IsSet && active && hover) st = on ? s.OnHover : s.Hover;
-        if (!st.IsSet) st = baseState;
+        fellBack = false;
+        if (!st.IsSet)
+        {
+            fellBack = st != baseState;
+            st = baseState;
+        }
         return st;
     }
 
@@ -712,18 +717,17 @@ public static partial class Gui
 
     static void DrawBackground(Rect position, GuiStyle style, bool hover, bool active, bool on, bool focused)
     {
-        var st = PickState(style, hover, active, on, focused);
+        var st = PickState(style, hover, active, on, focused, out bool fellBack);
         var px = GuiToScreenRect(position);
         var tint = BackgroundTint();
-        var normalTex = (on && style.OnNormal.Background != null ? style.OnNormal : style.Normal).Background;
+        var baseState = on && style.OnNormal.IsSet ? style.OnNormal : style.Normal;
+        // an image button whose other states have no image of their own: its image, lighter on hover, darker when pressed
+        float k = active ? 0.8f : hover ? 1.12f : 1f;
+        var shade = new Color(k, k, k, 1);
         if (st.Background != null)
-            NineSlice(px, st.Background, style.Border, tint);
-        else if (normalTex != null)
-        {
-            // an image button whose other states have no image: the image, lighter on hover, darker when pressed
-            float k = active ? 0.8f : hover ? 1.12f : 1f;
-            NineSlice(px, normalTex, style.Border, tint * new Color(k, k, k, 1));
-        }
+            NineSlice(px, st.Background, style.Border, fellBack ? tint * shade : tint);
+        else if (baseState.Background != null)
+            NineSlice(px, baseState.Background, style.Border, tint * shade);
         else if (st.Fill != null)
             EmitFill(px, st.Fill, tint, ScaleMin);
     }
@@ -774,7 +778,7 @@ public static partial class Gui
 
     static void EmitShape(Rect px, Color top, Color bottom, Color border, float borderWidth, float radius, Rect clip)
     {
-        if (px.Width <= 0 || px.Height <= 0 || clip.Width <= 0 || clip.Height <= 0) return;
+        if (px.Width <= 0 || px.Height <= 0 || !px.Overlaps(clip)) return;
         Ctx.DrawList.Add(new GuiDrawCommand
         {
             Kind = GuiCommandKind.Shape, Rect = px, Clip = clip, Color = top, Color2 = bottom,
@@ -784,7 +788,7 @@ public static partial class Gui
 
     static void EmitTexture(Rect px, Texture2D tex, Rect uv, Color tint, Rect clip)
     {
-        if (px.Width <= 0 || px.Height <= 0 || clip.Width <= 0 || clip.Height <= 0) return;
+        if (px.Width <= 0 || px.Height <= 0 || !px.Overlaps(clip)) return;
         Ctx.DrawList.Add(new GuiDrawCommand
         {
             Kind = GuiCommandKind.Texture, Rect = px, Clip = clip, Color = tint, Texture = tex, Uv = uv, Depth = Ctx.Depth,
@@ -795,6 +799,7 @@ public static partial class Gui
     {
         if (clip.Width <= 0 || clip.Height <= 0 || color.A <= 0) return;
         var lines = GuiTextLayout.Layout(FontMetrics, text, px, fontPx, fontStyle, align, wrap);
+        if (!LinesBounds(lines, fontPx).Overlaps(clip)) return;
         Ctx.DrawList.Add(new GuiDrawCommand
         {
             Kind = GuiCommandKind.Text, Rect = px, Clip = clip, Color = color, Text = text, FontSize = fontPx,
@@ -802,16 +807,25 @@ public static partial class Gui
         });
     }
 
+    static Rect LinesBounds(GuiTextLine[] lines, float fontPx)
+    {
+        if (lines.Length == 0) return default;
+        float lh = FontMetrics.LineHeight(fontPx);
+        float x0 = float.MaxValue, x1 = float.MinValue;
+        foreach (var l in lines) { x0 = Math.Min(x0, l.X); x1 = Math.Max(x1, l.X + l.Width); }
+        return Rect.MinMaxRect(x0, lines[0].Y, Math.Max(x1, x0 + 1), lines[^1].Y + lh);
+    }
+
     // used by the retained UI, which draws in screen pixels directly
     internal static void AddShape(GuiDrawList list, Rect px, Color top, Color bottom, float radius, Rect clip, int depth)
     {
-        if (px.Width <= 0 || px.Height <= 0 || clip.Width <= 0 || clip.Height <= 0) return;
+        if (px.Width <= 0 || px.Height <= 0 || !px.Overlaps(clip)) return;
         list.Add(new GuiDrawCommand { Kind = GuiCommandKind.Shape, Rect = px, Clip = clip, Color = top, Color2 = bottom, Radius = radius, Depth = depth });
     }
 
     internal static void AddTexture(GuiDrawList list, Rect px, Texture2D tex, Rect uv, Color tint, Rect clip, int depth)
     {
-        if (px.Width <= 0 || px.Height <= 0 || clip.Width <= 0 || clip.Height <= 0) return;
+        if (px.Width <= 0 || px.Height <= 0 || !px.Overlaps(clip)) return;
         list.Add(new GuiDrawCommand { Kind = GuiCommandKind.Texture, Rect = px, Clip = clip, Color = tint, Texture = tex, Uv = uv, Depth = depth });
     }
 
@@ -819,6 +833,7 @@ public static partial class Gui
     {
         if (clip.Width <= 0 || clip.Height <= 0 || string.IsNullOrEmpty(text)) return;
         var lines = GuiTextLayout.Layout(FontMetrics, text, px, fontPx, style, align, wrap);
+        if (!LinesBounds(lines, fontPx).Overlaps(clip)) return;
         list.Add(new GuiDrawCommand
         {
             Kind = GuiCommandKind.Text, Rect = px, Clip = clip, Color = color, Text = text, FontSize = fontPx,

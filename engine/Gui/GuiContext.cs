@@ -48,6 +48,7 @@ sealed class GuiContext
     // automatic layout
     public readonly List<LayoutGroup> Layout = new();
     public int LayoutOrdinal;
+    public Rect LastLayoutRect;
     public readonly Dictionary<int, LayoutMemory> LayoutPrev = new();
     public readonly Dictionary<int, LayoutMemory> LayoutNow = new();
     public readonly List<Area> Areas = new();

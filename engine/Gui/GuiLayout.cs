@@ -137,7 +137,7 @@ public static class GuiLayout
             g.PrevMargin = margin.Right;
         }
         g.First = false;
-        return new Rect(x, y, w, h);
+        return Ctx.LastLayoutRect = new Rect(x, y, w, h);
     }
 
     /// <summary>Starts a layout area: a group at a fixed rectangle whose contents are laid out top to bottom.</summary>
@@ -242,7 +242,10 @@ public static class GuiLayout
     }
 
     static void Remember(GuiContext c, LayoutGroup g, Vector2 size)
-        => c.LayoutNow[g.Ordinal] = new LayoutMemory { FixedMain = g.FixedMain, Flexible = g.Flexible, Size = size };
+        => c.LayoutNow[g.Ordinal] = new LayoutMemory { FixedMain = g.FixedMain + g.PrevMargin, Flexible = g.Flexible, Size = size };
+
+    /// <summary>The rectangle automatic layout gave the last control (in the current group's coordinates).</summary>
+    public static Rect LastRect => Ctx.LastLayoutRect;
 
     /// <summary>Empty space of that many canvas units along the group's direction.</summary>
     public static void Space(float pixels)
