@@ -18,6 +18,8 @@ public static class GameSetup
             if (done && ReferenceEquals(scenes, SceneCatalog.Default)) return;
             scenes.Register(new BootSceneBuilder());
             scenes.Register(new GarageSceneBuilder());
+            scenes.Register(new TestDriveSceneBuilder());
+            CarTemplates.Register(templates);
             if (ReferenceEquals(scenes, SceneCatalog.Default)) done = true;
         }
     }

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Derby.Engine;
+
+namespace Derby.Game.Content;
+
+/// <summary>
+/// A CPU picture for generated textures: row 0 is texture coordinate v = 0. Drawing uses anti-aliased
+/// distance shapes so small decals stay clean when the texture is magnified.
+/// </summary>
+public sealed class TexturePainter
+{
+    public TexturePainter(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        Pixels = new Color[width * height];
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public Color[] Pixels { get; }
+
+    public Color this[int x, int y]
+    {
+        get => Pixels[Wrap(y, Height) * Width + Wrap(x, Width)];
+        set => Pixels[Wrap(y, Height) * Width + Wrap(x, Width)] = value;
+    }
+
+    static int Wrap(int i, int n) => ((i % n) + n) % n;
+
+    public void Fill(Func<float, float, Color> f)
+    {
+        for (int y = 0; y < Height; y++)
+        {
+            float v = (y + 0.5f) / Height;
+            for (int x = 0; x < Width; x++)
+                Pixels[y * Width + x] = f((x + 0.5f) / Width, v);
+        }
+    }
+
+    /// <summary>Mixes a colour over the picture by a coverage 0..1 computed per pixel (u, v).</summary>
+    public void Paint(Color c, Func<float, float, float> coverage, int x0 = 0, int y0 = 0, int x1 = int.MaxValue, int y1 = int.MaxValue)
+    {
+        x1 = Math.Min(x1, Width); y1 = Math.Min(y1, Height);
+        for (int y = Math.Max(0, y0); y < y1; y++)
+        {
+            float v = (y + 0.5f) / Height;
+            for (int x = Math.Max(0, x0); x < x1; x++)
+            {
+                float a = coverage((x + 0.5f) / Width, v);
+                if (a <= 0f) continue;
+                ref var p = ref Pixels[y * Width + x];
+                a = MathF.Min(1f, a) * c.A;
+                p = new Color(p.R + (c.R - p.R) * a, p.G + (c.G - p.G) * a, p.B + (c.B - p.B) * a, MathF.Max(p.A, a));
+            }
+        }
+    }
+
+    /// <summary>Coverage of a shape from its signed distance in pixels (negative inside), one pixel of soft edge.</summary>
+    public static float Cover(float distancePixels) => Math.Clamp(0.5f - distancePixels, 0f, 1f);
+
+    public static float Hash(int x, int y, int seed)
+    {
+        unchecked
+        {
+            uint h = (uint)(x * 374761393 + y * 668265263 + seed * 982451653);
+            h = (h ^ (h >> 13)) * 1274126177u;
+            h ^= h >> 16;
+            return (h & 0xffffff) / (float)0xffffff;
+        }
+    }
+
+    /// <summary>Smooth value noise in 0..1 that tiles with the given period (in cells).</summary>
+    public static float Noise(float x, float y, int periodX, int periodY, int seed)
+    {
+        int xi = (int)MathF.Floor(x), yi = (int)MathF.Floor(y);
+        float fx = x - xi, fy = y - yi;
+        fx = fx * fx * (3 - 2 * fx); fy = fy * fy * (3 - 2 * fy);
+        float H(int a, int b) => Hash(Wrap(a, periodX), Wrap(b, periodY), seed);
+        float a0 = H(xi, yi), a1 = H(xi + 1, yi), b0 = H(xi, yi + 1), b1 = H(xi + 1, yi + 1);
+        return (a0 + (a1 - a0) * fx) * (1 - fy) + (b0 + (b1 - b0) * fx) * fy;
+    }
+
+    /// <summary>Three octaves of tiling value noise, 0..1, for a point in 0..1 texture space.</summary>
+    public static float Fractal(float u, float v, int cells, int seed)
+    {
+        float sum = 0, amp = 0.5f, norm = 0;
+        for (int o = 0; o < 3; o++)
+        {
+            int c = cells << o;
+            sum += amp * Noise(u * c, v * c, c, c, seed + o * 17);
+            norm += amp;
+            amp *= 0.5f;
+        }
+        return sum / norm;
+    }
+
+    /// <summary>Distance from p to the segment a-b.</summary>
+    public static float Segment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float t = Math.Clamp(Vector2.Dot(p - a, ab) / MathF.Max(1e-9f, ab.LengthSquared()), 0f, 1f);
+        return Vector2.Distance(p, a + ab * t);
+    }
+
+    public Texture2D ToTexture(string name, bool repeat = true)
+    {
+        var t = new Texture2D(Width, Height) { Name = name };
+        t.WrapMode = repeat ? TextureWrapMode.Repeat : TextureWrapMode.Clamp;
+        t.FilterMode = FilterMode.Trilinear;
+        t.SetPixels(Pixels);
+        t.Apply();
+        return t;
+    }
+}

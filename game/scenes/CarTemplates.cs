@@ -1,0 +1,260 @@
+using System.Numerics;
+using Derby.Engine;
+using Derby.Game.Content;
+using Derby.VehicleKit;
+
+namespace Derby.Game.Scenes;
+
+/// <summary>
+/// The derby car templates "carJeep" + number + <see cref="LocalSuffix"/>, number 1 to <see cref="Count"/>:
+/// a body on a rigid body with the kit's car controller on four wheel colliders, <see cref="CarControl"/>,
+/// breakable lamps, glass and mirrors, a front bumper on a breakable joint, fire and smoke, and the
+/// crash-sound trigger. Every collider is tagged "Player".
+/// </summary>
+public static class CarTemplates
+{
+    public const string Prefix = "carJeep";
+    /// <summary>Suffix of the templates of cars driven in this process.</summary>
+    public const string LocalSuffix = "Local";
+    public const int Count = 6;
+    public const string CarTag = "Player";
+    public const float StartHitPoints = 1000f;
+    public const float Mass = 1400f;
+    /// <summary>Force (N) at which the front bumper's joint gives way.</summary>
+    public const float BumperBreakForce = 90000f;
+
+    public static string NameOf(int number, string suffix = LocalSuffix) => Prefix + number + suffix;
+
+    public static void Register(TemplateCatalog catalog)
+    {
+        for (int n = 1; n <= Count; n++)
+        {
+            int number = n;
+            catalog.Register(NameOf(number), root => Build(root, number));
+        }
+    }
+
+    /// <summary>Builds the generated content ahead of time (safe on a worker thread).</summary>
+    public static void Prepare()
+    {
+        for (int n = 1; n <= Count; n++) CarModels.Get(n);
+        _ = CarSounds.Crashes;
+        _ = CarSounds.Glass;
+        _ = CarSounds.Explosion;
+    }
+
+    /// <summary>The visible meshes that dent: the body and the cabin.</summary>
+    public static MeshFilter[] BodyMeshes(GameObject car)
+        => new[] { car.Transform.Find("body"), car.Transform.Find("cabin") }
+            .Where(t => t != null).Select(t => t!.GameObject.GetComponent<MeshFilter>()).Where(f => f != null).ToArray()!;
+
+    /// <summary>The collision meshes that dent with them.</summary>
+    public static MeshCollider[] BodyColliders(GameObject car)
+        => new[] { car.Transform.Find("body"), car.Transform.Find("cabin") }
+            .Where(t => t != null).Select(t => t!.GameObject.GetComponent<MeshCollider>()).Where(c => c != null).ToArray()!;
+
+    /// <summary>Loose pieces that a dent shifts and turns as a whole: bumpers, lamps, mirrors.</summary>
+    public static Transform[] BodyNodes(GameObject car)
+    {
+        var names = new[] { "frontBumper", "headLightL", "headLightR", "tailLightL", "tailLightR", "mirrorL", "mirrorR", "spareWheel" };
+        return names.Select(n => car.Transform.Find(n)).Where(t => t != null).ToArray()!;
+    }
+
+    static GameObject Child(GameObject parent, string name, Vector3 localPosition, Quaternion? localRotation = null, string tag = "Untagged")
+    {
+        var go = new GameObject(name) { Tag = tag };
+        go.Transform.SetParent(parent.Transform, false);
+        go.Transform.LocalPosition = localPosition;
+        go.Transform.LocalRotation = localRotation ?? Quaternion.Identity;
+        return go;
+    }
+
+    static MeshRenderer Visual(GameObject go, Mesh mesh, params Material[] materials)
+    {
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var r = go.AddComponent<MeshRenderer>();
+        r.SharedMaterials = materials;
+        return r;
+    }
+
+    public static void Build(GameObject root, int number)
+    {
+        var model = CarModels.Get(number);
+        var d = model.Design;
+        root.Tag = CarTag;
+
+        var body = root.AddComponent<Rigidbody>();
+        body.Mass = Mass;
+        body.Interpolation = RigidbodyInterpolation.Interpolate;
+        body.Drag = 0.05f;
+        body.AngularDrag = 0.5f;
+
+        // ---- body, cabin and trim ----
+        var hull = Child(root, "body", Vector3.Zero, tag: CarTag);
+        Visual(hull, model.Hull, CarMaterials.BodyPaint(d));
+        var hullCol = hull.AddComponent<MeshCollider>();
+        hullCol.Convex = true;
+        hullCol.SharedMesh = model.HullCollision;
+
+        var cabin = Child(root, "cabin", Vector3.Zero, tag: CarTag);
+        Visual(cabin, model.Cabin, CarMaterials.CabinPaint(d), CarMaterials.Interior);
+        var cabinCol = cabin.AddComponent<MeshCollider>();
+        cabinCol.Convex = true;
+        cabinCol.SharedMesh = model.CabinCollision;
+
+        var trim = Child(root, "trim", Vector3.Zero);
+        Visual(trim, model.Trim, CarMaterials.Plastic, CarMaterials.Steel, CarMaterials.Chassis, CarMaterials.Grille, CarMaterials.Rubber);
+
+        if (model.SpareWheel is { } spare)
+        {
+            var sw = Child(root, spare.Name, spare.Position, spare.Rotation);
+            Visual(sw, spare.Mesh, CarMaterials.Tyre, CarMaterials.Rim(d));
+        }
+
+        // ---- breakable parts ----
+        var parts = new List<GameObject>();
+        foreach (var w in model.Windows)
+        {
+            bool screen = w.Name is "windscreen" or "rearWindow";
+            parts.Add(Breakable(root, w, CarMaterials.Glass, screen ? CarMaterials.CrackedGlass : null, CarSounds.Glass, ShardKind.Glass));
+        }
+        foreach (var l in model.HeadLights) parts.Add(Breakable(root, l, CarMaterials.HeadLamp, CarMaterials.BrokenLamp, CarSounds.LampBreak, ShardKind.Lamp));
+        foreach (var l in model.TailLights) parts.Add(Breakable(root, l, CarMaterials.TailLamp, CarMaterials.BrokenTailLamp, CarSounds.LampBreak, ShardKind.TailLamp));
+        foreach (var l in model.ExtraLights) parts.Add(Breakable(root, l, CarMaterials.SpotLamp, CarMaterials.BrokenLamp, CarSounds.LampBreak, ShardKind.Lamp));
+        foreach (var m in model.Mirrors) parts.Add(Breakable(root, m, CarMaterials.Plastic, null, CarSounds.LampBreak, ShardKind.Plastic));
+
+        // ---- the front bumper hangs on a joint that breaks on a hard hit ----
+        var bumper = Child(root, "frontBumper", model.FrontBumper.Position, tag: CarTag);
+        Visual(bumper, model.FrontBumper.Mesh, CarMaterials.Plastic, CarMaterials.Steel);
+        var bumperBody = bumper.AddComponent<Rigidbody>();
+        bumperBody.Mass = 30f;
+        var bumperBox = bumper.AddComponent<BoxCollider>();
+        bumperBox.Size = model.FrontBumperSize;
+        bumperBox.Center = new Vector3(0, 0.05f, model.FrontBumperSize.Z * 0.5f - 0.1f);
+        var joint = bumper.AddComponent<FixedJoint>();
+        joint.ConnectedBody = body;
+        joint.BreakForce = BumperBreakForce;
+        joint.BreakTorque = BumperBreakForce * 0.6f;
+        bumper.AddComponent<detachPartScript>();
+        bumper.AddComponent<IgnoreOwnCar>();
+
+        // ---- wheels ----
+        var kit = root.AddComponent<CarController>();
+        kit.MaxSpeed = 120f + (d.Number % 3) * 6f;
+        kit.PeakTorque = 360f;
+        kit.CenterOfMass = new Vector3(0f, d.WheelY + 0.1f, 0.05f);
+        kit.SkidmarkCreated = AgeSkidmark;
+        string[] names = { "FL", "FR", "RL", "RR" };
+        const float travel = 0.26f;
+        for (int i = 0; i < 4; i++)
+        {
+            var c = model.WheelCentres[i];
+            var wcGo = Child(root, "wheelCollider" + names[i], c + new Vector3(0, travel * 0.5f, 0), tag: CarTag);
+            var wc = wcGo.AddComponent<WheelCollider>();
+            wc.Radius = d.WheelRadius;
+            wc.SuspensionDistance = travel;
+            wc.Mass = 35f;
+            wc.ForceAppPointDistance = 0.15f;
+
+            var wheel = Child(root, "wheel" + names[i], c);
+            var meshGo = Child(wheel, "wheel" + names[i] + "Mesh", Vector3.Zero, c.X < 0 ? Quat.Euler(0, 180, 0) : Quaternion.Identity);
+            Visual(meshGo, model.Wheel, CarMaterials.Tyre, CarMaterials.Rim(d));
+            kit.AddWheel(wc, wheel.Transform, i < 2);
+        }
+
+        // ---- fire, smoke and the explosion at death (shown by CarControl) ----
+        var fire = Child(root, "fire", model.EngineBay);
+        ParticleSystem.CreateFire(fire);
+        var boom = Child(fire, "explosion", Vector3.Zero);
+        var burst = ParticleSystem.CreateExplosion(boom);
+        // bursts once when the fire is first shown
+        burst.PlayOnAwake = true;
+        burst.Duration = 0.12f;
+        burst.EmissionRate = 900f;
+        var boomSound = boom.AddComponent<AudioSource>();
+        boomSound.Clip = CarSounds.Explosion;
+        boomSound.PlayOnAwake = true;
+        boomSound.SpatialBlend = 1f;
+        boomSound.MinDistance = 6f;
+        boomSound.MaxDistance = 120f;
+        var glow = fire.AddComponent<Light>();
+        glow.Type = LightType.Point;
+        glow.Color = new Color(1f, 0.55f, 0.2f);
+        glow.Intensity = 2.2f;
+        glow.Range = 7f;
+        fire.SetActive(false);
+
+        var smoke = Child(root, "smoke", model.EngineBay + new Vector3(0, 0.1f, 0.2f));
+        ParticleSystem.CreateSmoke(smoke);
+        smoke.SetActive(false);
+
+        // ---- crash sounds: a trigger around the upper body, clear of the ground ----
+        var crash = Child(root, "crashSounds", new Vector3(0, (d.HullBottom + d.CabinTop) / 2f + 0.1f, 0), tag: CarTag);
+        var box = crash.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(d.Width + 0.3f, d.CabinTop - d.HullBottom + 0.1f, d.Length + 0.45f);
+        crash.AddComponent<crashSounds>().sounds = CarSounds.Crashes;
+
+        // ---- the derby car controller ----
+        var control = root.AddComponent<CarControl>();
+        control.carIndex = number - 1;
+        control.hitPoints = StartHitPoints;
+        control.fire = fire;
+        control.smoke = smoke;
+        control.shatteredParts = parts.ToArray();
+    }
+
+    /// <summary>Seconds a skid mark stays on the ground.</summary>
+    public const float SkidmarkLifeTime = 15f;
+
+    static void AgeSkidmark(GameObject mark) => mark.AddComponent<destroySkidmark>().lifeTime = SkidmarkLifeTime;
+
+    enum ShardKind { Glass, Lamp, TailLamp, Plastic }
+
+    static GameObject Breakable(GameObject root, CarPartModel part, Material whole, Material? broken, AudioClip sound, ShardKind kind)
+    {
+        var go = Child(root, part.Name, part.Position, part.Rotation);
+        Visual(go, part.Mesh, whole);
+        var shards = Child(go, "shards", Vector3.Zero);
+        var ps = Shards(shards, kind);
+        var snd = go.AddComponent<AudioSource>();
+        snd.Clip = sound;
+        snd.PlayOnAwake = false;
+        snd.SpatialBlend = 1f;
+        snd.MinDistance = 3f;
+        snd.MaxDistance = 60f;
+        snd.Volume = kind == ShardKind.Glass ? 0.9f : 0.6f;
+        var sp = go.AddComponent<ShatterPart>();
+        sp.brokenMaterial = broken;
+        sp.shatterParticles = new[] { ps };
+        sp.shatterSnd = snd;
+        return go;
+    }
+
+    static ParticleSystem Shards(GameObject go, ShardKind kind)
+    {
+        var ps = ParticleSystem.CreateSparks(go);
+        // a short non-looping spell of heavy emission: one burst each time the part breaks
+        ps.Looping = false;
+        ps.PlayOnAwake = false;
+        ps.Duration = 0.06f;
+        ps.EmissionRate = kind == ShardKind.Glass ? 700f : 300f;
+        ps.StartLifetime = 0.9f;
+        ps.StartSpeed = 3.2f;
+        ps.StartSize = kind == ShardKind.Glass ? 0.06f : 0.045f;
+        ps.EndSizeScale = 0.8f;
+        ps.Gravity = 1f;
+        ps.ConeAngle = 80f;
+        ps.VelocityStretch = 0f;
+        ps.RotationSpeed = 400f;
+        (ps.StartColor, ps.EndColor) = kind switch
+        {
+            ShardKind.Glass => (new Color(0.85f, 0.93f, 1f, 0.95f), new Color(0.7f, 0.8f, 0.9f, 0f)),
+            ShardKind.Lamp => (new Color(1f, 0.98f, 0.85f, 1f), new Color(0.85f, 0.85f, 0.75f, 0f)),
+            ShardKind.TailLamp => (new Color(1f, 0.15f, 0.1f, 1f), new Color(0.6f, 0.05f, 0.05f, 0f)),
+            _ => (new Color(0.12f, 0.12f, 0.12f, 1f), new Color(0.1f, 0.1f, 0.1f, 0f)),
+        };
+        ps.BlendMode = kind == ShardKind.Plastic ? BlendMode.Transparent : BlendMode.Additive;
+        return ps;
+    }
+}

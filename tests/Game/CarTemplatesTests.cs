@@ -1,0 +1,161 @@
+using System.Numerics;
+using Derby.Engine;
+using Derby.Game;
+using Derby.Game.Content;
+using Derby.Game.Scenes;
+using Derby.VehicleKit;
+
+namespace Derby.Game.Tests;
+
+public class CarTemplatesTests : IDisposable
+{
+    readonly HeadlessHost host;
+
+    public CarTemplatesTests()
+    {
+        Log.ToConsole = false;
+        var catalog = new SceneCatalog();
+        var templates = new TemplateCatalog();
+        GameSetup.Register(catalog, templates);
+        host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Seed = 11 });
+    }
+
+    public void Dispose() => host.Dispose();
+
+    GameObject Spawn(int number, Vector3? at = null)
+    {
+        var car = Resources.Instantiate(CarTemplates.NameOf(number), at ?? new Vector3(0, 0.9f, 0), Quaternion.Identity);
+        Assert.NotNull(car);
+        return car!;
+    }
+
+    static GameObject Ground()
+    {
+        var g = new GameObject("ground");
+        var box = g.AddComponent<BoxCollider>();
+        box.Size = new Vector3(400, 1, 400);
+        box.Center = new Vector3(0, -0.5f, 0);
+        return g;
+    }
+
+    public static IEnumerable<object[]> Numbers() => Enumerable.Range(1, CarTemplates.Count).Select(n => new object[] { n });
+
+    [Fact]
+    public void Every_car_number_has_a_local_template()
+    {
+        Assert.Equal("carJeep3Local", CarTemplates.NameOf(3));
+        for (int n = 1; n <= CarTemplates.Count; n++) Assert.True(host.World.Templates.Contains(CarTemplates.NameOf(n)));
+    }
+
+    [Theory]
+    [MemberData(nameof(Numbers))]
+    public void A_template_is_a_complete_derby_car(int number)
+    {
+        var car = Spawn(number);
+        var control = car.GetComponent<CarControl>()!;
+        Assert.Equal(1000f, control.hitPoints);
+        Assert.Equal(number - 1, control.carIndex);
+        Assert.True(control.isAlife);
+        Assert.False(control.fire!.ActiveSelf);
+        Assert.False(control.smoke!.ActiveSelf);
+        Assert.NotNull(control.fire.GetComponent<ParticleSystem>());
+        Assert.NotNull(control.smoke.GetComponent<ParticleSystem>());
+
+        var body = car.GetComponent<Rigidbody>()!;
+        Assert.InRange(body.Mass, 1300f, 1500f);
+
+        var kit = car.GetComponent<CarController>()!;
+        Assert.Equal(4, kit.Wheels.Count);
+        Assert.Equal(2, kit.Wheels.Count(w => w.IsFront));
+        Assert.All(kit.Wheels, w => { Assert.NotNull(w.Collider); Assert.NotNull(w.Model); Assert.Same(body, w.Collider.AttachedRigidbody); });
+
+        foreach (var c in car.GetComponentsInChildren<Collider>(true)) Assert.Equal("Player", c.Tag);
+
+        // breakable lamps, glass and mirrors, each with a renderer
+        var names = control.shatteredParts.Select(p => p.Name).ToList();
+        foreach (var n in new[] { "headLightL", "headLightR", "tailLightL", "tailLightR", "windscreen", "rearWindow", "mirrorL", "mirrorR" })
+            Assert.Contains(n, names);
+        Assert.Contains(names, n => n.StartsWith("sideWindow"));
+        Assert.All(control.shatteredParts, p => Assert.NotNull(p.GetComponent<ShatterPart>()!.rend));
+
+        // a bumper on a breakable joint that falls away on its own
+        var joint = car.GetComponentsInChildren<FixedJoint>().Single();
+        Assert.True(float.IsFinite(joint.BreakForce));
+        Assert.Same(body, joint.ConnectedBody);
+        Assert.NotNull(joint.GetComponent<detachPartScript>());
+        Assert.NotNull(joint.GetComponent<Rigidbody>());
+
+        var crash = car.Transform.Find("crashSounds")!;
+        Assert.True(crash.GameObject.GetComponent<BoxCollider>()!.IsTrigger);
+        Assert.NotEmpty(crash.GameObject.GetComponent<crashSounds>()!.sounds);
+    }
+
+    [Theory]
+    [MemberData(nameof(Numbers))]
+    public void Car_models_have_the_derby_proportions_and_dense_panels(int number)
+    {
+        var m = CarModels.Get(number);
+        int dentable = m.Hull.VertexCount + m.Cabin.VertexCount;
+        Assert.InRange(dentable, 3000, 8000);
+        Assert.InRange(m.HullCollision.VertexCount + m.CabinCollision.VertexCount, 300, 900);
+        var hull = m.Hull.Bounds;
+        Assert.InRange(hull.Size.Z, 3.9f, 4.5f);
+        Assert.InRange(hull.Max.Z, 1.9f, 2.25f); // the nose about 2 units ahead of the origin
+        Assert.InRange(hull.Size.X, 1.7f, 2.0f);
+        float top = m.Cabin.Bounds.Max.Y, bottom = CarDesign.GroundY;
+        Assert.InRange(top - bottom, 1.45f, 1.95f);
+        Assert.Equal(2, m.Cabin.SubMeshCount);
+        Assert.NotEmpty(m.Cabin.GetTriangles(1)); // the dark interior behind the glass
+    }
+
+    [Fact]
+    public void The_six_cars_differ_in_paint_and_shape()
+    {
+        var designs = CarDesign.All;
+        Assert.Equal(designs.Count, designs.Select(d => d.Paint).Distinct().Count());
+        Assert.Equal(designs.Count, designs.Select(d => (d.Length, d.CabinLength, d.CabinZ, d.Features)).Distinct().Count());
+    }
+
+    [Fact]
+    public void Death_throws_every_wheel_once()
+    {
+        Ground();
+        var car = Spawn(2);
+        var control = car.GetComponent<CarControl>()!;
+        var kit = car.GetComponent<CarController>()!;
+        host.Step(30);
+        control.hitPoints = -0.1f;
+        host.Step(2);
+        Assert.False(control.isAlife);
+        Assert.Equal(-1f, control.hitPoints);
+        Assert.True(control.fire!.ActiveSelf);
+        Assert.True(control.smoke!.ActiveSelf);
+        foreach (var w in kit.Wheels)
+        {
+            Assert.False(w.Collider.GameObject.ActiveSelf);
+            Assert.Null(w.Model.Parent);
+            var rb = w.Model.GameObject.GetComponents<Rigidbody>().Single();
+            Assert.Equal(20f, rb.Mass);
+            Assert.Equal(RigidbodyInterpolation.Interpolate, rb.Interpolation);
+            Assert.Equal(0.3f, w.Model.GameObject.GetComponents<SphereCollider>().Single().Radius);
+        }
+        Assert.Equal(1f, kit.HandbrakeInput);
+        Assert.False(kit.CanControl);
+        control.DeathExplosion();
+        Assert.All(kit.Wheels, w => Assert.Single(w.Model.GameObject.GetComponents<Rigidbody>()));
+    }
+
+    [Fact]
+    public void A_spawned_car_settles_on_its_wheels()
+    {
+        Ground();
+        var car = Spawn(1, new Vector3(0, 1.2f, 0));
+        host.RunFor(3f);
+        var kit = car.GetComponent<CarController>()!;
+        Assert.Equal(4, kit.GroundedWheels);
+        // origin at the middle of the body: about 0.85 above the ground at rest
+        Assert.InRange(car.Transform.Position.Y, 0.6f, 1.1f);
+        Assert.True(Vector3.Dot(car.Transform.Up, Vector3.UnitY) > 0.98f);
+        Assert.True(car.GetComponent<Rigidbody>()!.Velocity.Length() < 0.3f);
+    }
+}
