@@ -54,27 +54,34 @@ public static partial class Gui
         var c = world.GuiState;
         c.InPass = true;
         c.DrawList.Reset(world.ScreenWidth, world.ScreenHeight);
+        // a press released in the last frame ends only now, so GUI drawn after the pass (overlays) still saw it
+        if (c.PressEnded) { c.PressActive = false; c.Drag = null; c.PressEnded = false; }
         var input = world.Input;
         c.Mouse = input.MousePosition;
-        bool live = !world.Suspended;
-        c.MouseDown = live && input.GetMouseButtonDown(0);
-        c.MouseUp = live && input.GetMouseButtonUp(0);
-        c.MouseHeld = live && input.GetMouseButton(0);
+        c.MouseDown = input.GetMouseButtonDown(0);
+        c.MouseUp = input.GetMouseButtonUp(0);
+        c.MouseHeld = input.GetMouseButton(0);
         if (c.MouseDown) { c.PressActive = true; c.PressPos = c.Mouse; }
         c.ReleaseUsed = false;
         c.PressClaimed = false;
-        c.Wheel = live ? input.ScrollDelta : 0f;
+        c.Wheel = input.ScrollDelta;
         c.WheelUsed = false;
         c.FocusSeen = false;
         c.TextFieldOrdinal = c.SliderOrdinal = c.ScrollOrdinal = 0;
         c.LayoutNow.Clear();
         c.LayoutOrdinal = 0;
         ResetSettings(c, null);
-        if (live) RetainedUi.Process(world, c);
+        // while an overlay covers the game (world suspended) the game's canvases neither draw nor take clicks
+        if (!world.Suspended) RetainedUi.Process(world, c);
+        else c.UiPressed = null;
     }
 
     /// <summary>Called before each component's OnGUI: settings and groups start afresh.</summary>
-    internal static void BeginBehaviour(World world, Behaviour b) => ResetSettings(world.GuiState, b);
+    internal static void BeginBehaviour(World world, Behaviour b)
+    {
+        var c = world.GuiState;
+        ResetSettings(c, b);
+    }
 
     internal static void EndPass(World world)
     {
@@ -83,7 +90,7 @@ public static partial class Gui
         if (c.MouseDown && !c.PressClaimed) c.Focus = null; // a click elsewhere ends editing
         if (c.Focus != null && !c.FocusSeen) c.Focus = null;
         if (c.Focus == null) c.FocusedName = null;
-        if (c.MouseUp || !c.MouseHeld) { c.PressActive = false; c.Drag = null; }
+        c.PressEnded = c.MouseUp || !c.MouseHeld;
         c.LayoutPrev.Clear();
         foreach (var (k, v) in c.LayoutNow) c.LayoutPrev[k] = v;
         c.DrawList.SortByDepth();
@@ -93,12 +100,13 @@ public static partial class Gui
     static void ResetSettings(GuiContext c, Behaviour? next)
     {
         if (c.Clips.Count > 0 || c.Scrolls.Count > 0 || c.Areas.Count > 0)
-            Log.Warning($"GUI groups left open before {(next == null ? "the end of the pass" : next.GetType().Name)}; closed");
+            Log.Warning($"GUI groups left open by {(c.Drawing == null ? "a component" : c.Drawing.GetType().Name)}; closed");
+        c.Drawing = next;
         c.Clips.Clear();
         c.Scrolls.Clear();
         c.Areas.Clear();
         c.Layout.Clear();
-        c.SetMatrix(Matrix4x4.Identity);
+        if (!c.Matrix.IsIdentity) c.SetMatrix(Matrix4x4.Identity);
         c.Color = c.BackgroundColor = c.ContentColor = Color.White;
         c.Enabled = true;
         c.Depth = 0;

@@ -7,6 +7,7 @@ sealed class GuiContext
 {
     public readonly GuiDrawList DrawList = new();
     public bool InPass;
+    public Behaviour? Drawing;      // whose OnGUI is running
 
     // settings (reset for each component's GUI pass)
     public Matrix4x4 Matrix = Matrix4x4.Identity;
@@ -21,6 +22,7 @@ sealed class GuiContext
     public Vector2 Mouse;
     public bool MouseDown, MouseUp, MouseHeld;
     public bool PressActive;        // a press is held or is being released this pass
+    public bool PressEnded;         // released: the press ends at the next pass
     public Vector2 PressPos;
     public bool ReleaseUsed;        // a control has taken this pass's release
     public bool PressClaimed;       // a text field took this pass's press

@@ -48,6 +48,23 @@ public class GuiControlTests : GuiTestBase
     }
 
     [Fact]
+    public void An_overlay_drawn_after_the_pass_while_the_game_is_suspended_gets_clicks_and_draws_on_top()
+    {
+        var fired = new List<bool>();
+        bool gameHit = false;
+        World.OverlayFrame += w => fired.Add(Gui.Button(ButtonRect, "close"));
+        World.Suspended = true;
+        foreach (var step in new[] { "down 20 20", "up 20 20" })
+        {
+            Pointer(step);
+            Frame(() => gameHit |= Gui.Button(ButtonRect, "game"));
+        }
+        Assert.Equal([false, true], fired);
+        Assert.False(gameHit);
+        Assert.Equal("close", DrawList.Texts.Last());
+    }
+
+    [Fact]
     public void A_disabled_button_ignores_clicks_and_draws_dimmed()
     {
         bool hit = false;
