@@ -19,6 +19,10 @@ public static class GameSetup
             scenes.Register(new BootSceneBuilder());
             scenes.Register(new GarageSceneBuilder());
             scenes.Register(new TestDriveSceneBuilder());
+            scenes.Register(new DerbyArenaBuilder("derbytrack1", ArenaKind.DustBowl));
+            scenes.Register(new DerbyArenaBuilder("derbytrack2", ArenaKind.Stadium));
+            scenes.Register(new DerbyArenaBuilder("derbytrack3", ArenaKind.FigureEight));
+            scenes.Register(new DerbyArenaBuilder("derbytrack4", ArenaKind.Junkyard));
             CarTemplates.Register(templates);
             if (ReferenceEquals(scenes, SceneCatalog.Default)) done = true;
         }

@@ -112,6 +112,7 @@ public sealed partial class World
         if (c.IsAttached) throw new InvalidOperationException("component already attached");
         c.Attach(go);
         go.components.Add(c);
+        CountType(c, +1);
         c.OnAttached();
         if (c is Behaviour b) behaviours.Add(b);
         if (buildDepth > 0) { pendingAwake.Add(c); return; }
@@ -227,6 +228,7 @@ public sealed partial class World
             if (c is Behaviour b && b.awoken) Safe(b, "OnDestroy", () => b.OnDestroy());
             c.OnDetached();
             c.destroyed = true;
+            if (c is not Transform) CountType(c, -1);
             if (c is Behaviour bb) { StopRoutines(bb); behaviours.Remove(bb); pendingStart.Remove(bb); }
         }
         go.Transform.parent?.children.Remove(go.Transform);
@@ -252,6 +254,7 @@ public sealed partial class World
         }
         c.OnDetached();
         c.destroyed = true;
+        CountType(c, -1);
         c.GameObject.components.Remove(c);
     }
 
@@ -262,6 +265,23 @@ public sealed partial class World
     }
 
     // ---------- finding ----------
+
+    // live components per exact type: a search for a type nobody has (canvases in a 3D scene) costs nothing
+    readonly Dictionary<Type, int> componentTypeCounts = new();
+
+    void CountType(Component c, int delta)
+    {
+        var t = c.GetType();
+        componentTypeCounts[t] = componentTypeCounts.GetValueOrDefault(t) + delta;
+    }
+
+    bool MayHave(Type wanted)
+    {
+        if (wanted.IsAssignableFrom(typeof(Transform))) return true; // transforms are not counted
+        foreach (var (t, n) in componentTypeCounts)
+            if (n > 0 && wanted.IsAssignableFrom(t)) return true;
+        return false;
+    }
 
     public GameObject? FindByName(string name)
     {
@@ -291,6 +311,7 @@ public sealed partial class World
     /// <summary>The first component of that type on an active object; a disabled component still counts.</summary>
     public T? FindObjectOfType<T>() where T : class
     {
+        if (!MayHave(typeof(T))) return null;
         foreach (var go in objects)
         {
             if (go.destroyed || !go.ActiveInHierarchy) continue;
@@ -303,6 +324,7 @@ public sealed partial class World
     public List<T> FindObjectsOfType<T>() where T : class
     {
         var list = new List<T>();
+        if (!MayHave(typeof(T))) return list;
         foreach (var go in objects)
         {
             if (go.destroyed || !go.ActiveInHierarchy) continue;
@@ -340,7 +362,7 @@ public sealed partial class World
                 t.inFixedStep = true;
                 t.fixedTime += t.fixedDeltaTime;
                 PhysicsWorld.BeginStep();
-                ForEachActive(b => b.FixedUpdate(), "FixedUpdate");
+                ForEachActive(FrameHooks.FixedUpdate, b => b.FixedUpdate(), "FixedUpdate");
                 PhysicsWorld.Step(t.fixedDeltaTime);
                 PhysicsWorld.DispatchEvents();
                 t.inFixedStep = false;
@@ -350,12 +372,12 @@ public sealed partial class World
             PhysicsWorld.Interpolate((float)(t.physicsAccumulator / t.fixedDeltaTime));
 
             RunPendingStarts();
-            ForEachActive(b => b.Update(), "Update");
+            ForEachActive(FrameHooks.Update, b => b.Update(), "Update");
             StepRoutines();
-            ForEachActive(b => b.LateUpdate(), "LateUpdate");
+            ForEachActive(FrameHooks.LateUpdate, b => b.LateUpdate(), "LateUpdate");
             RenderCameras?.Invoke(this);
             Gui.BeginPass(this);
-            ForEachActive(b => { Gui.BeginBehaviour(this, b); b.OnGUI(); }, "OnGUI");
+            ForEachActive(FrameHooks.OnGUI, b => { Gui.BeginBehaviour(this, b); b.OnGUI(); }, "OnGUI");
             OverlayGui?.Invoke(this);
             Gui.EndPass(this);
         }
@@ -391,7 +413,7 @@ public sealed partial class World
 
     Behaviour[] snapshot = Array.Empty<Behaviour>();
 
-    void ForEachActive(Action<Behaviour> hook, string what)
+    void ForEachActive(FrameHooks only, Action<Behaviour> hook, string what)
     {
         int n = behaviours.Count;
         if (snapshot.Length < n) snapshot = new Behaviour[Math.Max(n, snapshot.Length * 2)];
@@ -400,7 +422,8 @@ public sealed partial class World
         {
             var b = snapshot[i];
             snapshot[i] = null!;
-            if (!b.started || !b.Enabled || b.destroyed) continue;
+            // a component that does not override the hook is skipped without a call
+            if ((b.frameHooks & only) == 0 || !b.started || !b.Enabled || b.destroyed) continue;
             if (!b.GameObject.ActiveInHierarchy) continue;
             try { hook(b); }
             catch (Exception e) { Log.Error($"{what} of {b.GetType().Name} on {SafeName(b)} failed: {e}"); }
@@ -408,7 +431,7 @@ public sealed partial class World
     }
 
     /// <summary>Calls a hook on every started, enabled behaviour of an active object (render hooks use it).</summary>
-    public void ForEachBehaviour(Action<Behaviour> hook, string what) => ForEachActive(hook, what);
+    public void ForEachBehaviour(Action<Behaviour> hook, string what) => ForEachActive(FrameHooks.All, hook, what);
 
     void StepRoutines()
     {

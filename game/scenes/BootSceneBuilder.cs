@@ -17,5 +17,8 @@ public sealed class BootSceneBuilder : ISceneBuilder
         var go = new GameObject("FirstScene");
         var first = go.AddComponent<FirstScene>();
         first.progressImage = image;
+
+        // the one advertising manager lives from here to the end of the process
+        new GameObject("AdsManager").AddComponent<AdsScript>();
     }
 }

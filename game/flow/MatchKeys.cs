@@ -1,0 +1,18 @@
+using Derby.Engine;
+
+namespace Derby.Game;
+
+/// <summary>Keyboard and gamepad for the match's scene controls: Escape or P pauses, C switches the camera view.</summary>
+public class MatchKeys : Behaviour
+{
+    [NonSerialized] mainSceneScript? main;
+
+    public override void Start() => main = GetComponent<mainSceneScript>();
+
+    public override void Update()
+    {
+        if (main == null) return;
+        if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.P) || Input.GetKeyDown(KeyCode.JoystickButton7)) main.OnPauseClick();
+        if (Input.GetKeyDown(KeyCode.C) || Input.GetKeyDown(KeyCode.JoystickButton3)) main.OnCameraClick();
+    }
+}
