@@ -264,6 +264,47 @@ public class LifecycleTests : EngineTestBase
         Assert.Same(rb, EngineObject.FindObjectOfType<Recorder>());
     }
 
+    abstract class BaseTicker : Behaviour
+    {
+        public int updates, guis;
+        public override void Update() => updates++;
+    }
+
+    sealed class DerivedTicker : BaseTicker
+    {
+        public override void OnGUI() => guis++;
+    }
+
+    [Fact]
+    public void Hooks_overridden_in_a_base_class_run_for_the_derived_type()
+    {
+        var t = new GameObject("ticker").AddComponent<DerivedTicker>();
+        Host.Step(3);
+        Assert.Equal(3, t.updates);
+        Assert.Equal(3, t.guis);
+    }
+
+    interface IMarker { }
+    sealed class Marked : Behaviour, IMarker { }
+
+    [Fact]
+    public void Finding_by_interface_base_type_or_transform_and_after_the_last_one_went()
+    {
+        Assert.Null(EngineObject.FindObjectOfType<IMarker>());
+        var go = new GameObject("m");
+        var m = go.AddComponent<Marked>();
+        Assert.Same(m, EngineObject.FindObjectOfType<IMarker>());
+        Assert.Same(m, EngineObject.FindObjectOfType<Behaviour>());
+        Assert.Same(go.Transform, EngineObject.FindObjectOfType<Transform>());
+        Assert.Contains(go.Transform, EngineObject.FindObjectsOfType<Component>());
+        EngineObject.DestroyImmediate(m);
+        Assert.Null(EngineObject.FindObjectOfType<IMarker>());
+        var again = go.AddComponent<Marked>();
+        EngineObject.DestroyImmediate(go);
+        Assert.Empty(EngineObject.FindObjectsOfType<Marked>());
+        _ = again;
+    }
+
     [Fact]
     public void Layers_stay_within_0_to_31()
     {
