@@ -50,6 +50,8 @@ public sealed class AiController : Behaviour
     public float ReverseTime { get; set; } = 1.4f;
     /// <summary>How far ahead of a moving target the car aims (1 = where it will be when we get there).</summary>
     public float Lead { get; set; } = 0.7f;
+    /// <summary>Seconds the car backs off after ramming another car nose first, to charge again (0: keeps pushing).</summary>
+    public float RamBackOff { get; set; } = 0.7f;
     /// <summary>Put a car that lies on its side or roof back on its wheels after this many seconds (0: never).</summary>
     public float SelfRightTime { get; set; } = 4f;
 
@@ -165,6 +167,23 @@ public sealed class AiController : Behaviour
         c.BrakeInput = brake;
         c.HandbrakeInput = handbrake;
         c.SteerInput = steer;
+    }
+
+    /// <summary>A nose-first hit on another car: back off and charge again, since every new hit counts.</summary>
+    public override void OnCollisionEnter(Collision collision)
+    {
+        if (RamBackOff <= 0f || Mode != AiMode.ChaseTarget || manoeuvre != AiManoeuvre.Driving) return;
+        var c = Car;
+        if (c is null || !c.CanControl || c.ExternalController) return;
+        var other = collision.Rigidbody;
+        if (other is null || other.GetComponent<CarController>() is null) return;
+        if (collision.ContactCount == 0 || collision.RelativeVelocity.Length() < 3f) return;
+        var local = Transform.InverseTransformPoint(collision.GetContact(0).Point);
+        if (local.Z < FrontOffset * 0.4f) return;
+        manoeuvre = AiManoeuvre.Reversing;
+        manoeuvreTimer = RamBackOff;
+        reverseSteer = 0f;
+        stuckTimer = 0f;
     }
 
     void BeginReverse(float angle, AiManoeuvre kind)

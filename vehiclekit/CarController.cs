@@ -364,8 +364,9 @@ public sealed partial class CarController : Behaviour
             if (IsDriven(w))
             {
                 motor = perWheel;
-                if (TractionControl && c.GetGroundHit(out var gh) && MathF.Abs(gh.ForwardSlip) > c.ForwardFriction.ExtremumSlip * 1.2f
-                    && MathF.Sign(gh.ForwardSlip) == MathF.Sign(motor))
+                // wheelspin reports a slip against the drive (the rim outruns the road)
+                if (TractionControl && motor != 0f && c.GetGroundHit(out var gh) && MathF.Abs(gh.ForwardSlip) > c.ForwardFriction.ExtremumSlip * 1.2f
+                    && MathF.Sign(gh.ForwardSlip) == -MathF.Sign(motor))
                     motor *= 0.45f;
             }
             c.MotorTorque = motor;

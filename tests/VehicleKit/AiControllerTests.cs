@@ -76,4 +76,66 @@ public class AiControllerTests
         Assert.Equal(1, ai.CurrentWaypoint);
         Assert.True(car.SteerInput < -0.5f);
     }
+
+    /// <summary>Runs the AI for a while and reports whether it backed up and how far from the wall it ended.</summary>
+    static (bool reversed, float minForward, float gap) RunAgainstWall(int wallLayer, int obstacleLayers)
+    {
+        using var host = TestCars.NewHost();
+        TestCars.Ground();
+        // a wall across the road 0.4 m ahead of the bumper, the target far behind it
+        var wall = TestCars.Wall(new Vector3(0, 1f, 2.2f + 0.4f + 0.5f), new Vector3(20, 2, 1));
+        wall.Layer = wallLayer;
+        var car = TestCars.Car(new Vector3(0, 0.9f, 0));
+        host.RunFor(0.5f);
+        var ai = car.GameObject.AddComponent<AiController>();
+        ai.ObstacleLayers = obstacleLayers;
+        ai.ChaseTarget = Marker("target", new Vector3(0, 0, 40)).Transform;
+        bool reversed = false;
+        float minForward = 0f;
+        for (int i = 0; i < 200; i++)
+        {
+            host.Step();
+            reversed |= ai.Manoeuvre == AiManoeuvre.Reversing && car.CurrentGear < 0;
+            minForward = MathF.Min(minForward, car.ForwardSpeed);
+        }
+        float gap = wall.Transform.Position.Z - 0.5f - (car.Transform.Position.Z + 2.2f);
+        return (reversed, minForward, gap);
+    }
+
+    [Fact]
+    public void Facing_a_wall_on_its_obstacle_layers_the_car_backs_out()
+    {
+        var (reversed, minForward, _) = RunAgainstWall(0, LayerMask.GetMask("Default"));
+        Assert.True(reversed);
+        Assert.True(minForward < -3f, $"backed up at {minForward} km/h");
+    }
+
+    [Fact]
+    public void Stuck_against_a_wall_its_rays_ignore_the_car_still_backs_out_after_pushing()
+    {
+        // the wall lies on a layer the AI does not look at: it drives into it, gets stuck, then reverses
+        var (reversed, minForward, _) = RunAgainstWall(LayerMask.NameToLayer("Water"), LayerMask.GetMask("Default"));
+        Assert.True(reversed);
+        Assert.True(minForward < -3f, $"backed up at {minForward} km/h");
+    }
+
+    [Fact]
+    public void After_ramming_a_car_nose_first_the_ai_backs_off_to_charge_again()
+    {
+        using var host = TestCars.NewHost();
+        TestCars.Ground();
+        var victim = TestCars.Car(new Vector3(0, 0.9f, 14), yaw: 90f, name: "victim");
+        var car = TestCars.Car(new Vector3(0, 0.9f, 0), name: "rammer");
+        var ai = car.GameObject.AddComponent<AiController>();
+        ai.ChaseTarget = victim.Transform;
+        bool hit = false, backedOff = false;
+        for (int i = 0; i < 300 && !backedOff; i++)
+        {
+            host.Step();
+            hit |= Vector3.Distance(car.Transform.Position, victim.Transform.Position) < 4f;
+            backedOff = hit && ai.Manoeuvre == AiManoeuvre.Reversing;
+        }
+        Assert.True(hit, "reached the target");
+        Assert.True(backedOff, "backed off after the hit");
+    }
 }
