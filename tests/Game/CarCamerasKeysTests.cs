@@ -1,0 +1,82 @@
+using System.Numerics;
+using Derby.Engine;
+using Derby.Game;
+
+namespace Derby.Game.Tests;
+
+public class CarCamerasKeysTests : IDisposable
+{
+    readonly HeadlessHost host;
+
+    public CarCamerasKeysTests()
+    {
+        Log.ToConsole = false;
+        host = new HeadlessHost(new WorldOptions { Seed = 5 });
+        host.FrameTime = 0.02f;
+    }
+
+    public void Dispose() => host.Dispose();
+
+    static (CarCameras rig, CarCamerasKeys keys) Camera()
+    {
+        var cam = new GameObject("Camera");
+        CarCameras rig = null!;
+        CarCamerasKeys keys = null!;
+        World.Current.Build(() => { rig = cam.AddComponent<CarCameras>(); keys = cam.AddComponent<CarCamerasKeys>(); });
+        return (rig, keys);
+    }
+
+    static CarControl Car(string name, bool human)
+    {
+        var car = new GameObject(name);
+        car.AddComponent<Rigidbody>().IsKinematic = true;
+        return car.Add(new CarControl { human = human });
+    }
+
+    [Fact]
+    public void The_rig_follows_the_players_car_once_it_exists()
+    {
+        var (rig, _) = Camera();
+        host.Step();
+        Assert.Null(rig.target);
+        Car("bot", human: false);
+        var player = Car("player", human: true);
+        host.Step(2);
+        Assert.Same(player.Transform, rig.target);
+        Assert.Same(player.Transform, rig.FollowedPoint);
+    }
+
+    [Fact]
+    public void The_key_steps_through_the_nine_views_and_wraps()
+    {
+        var (rig, keys) = Camera();
+        Car("player", human: true);
+        host.Step();
+        var seen = new List<int>();
+        for (int k = 0; k < 9; k++)
+        {
+            host.Press(KeyCode.V);
+            host.Step();
+            seen.Add(keys.view);
+            if (keys.view == 6) Assert.True(rig.OrbitView);
+            if (keys.view == 7) Assert.True(rig.MapView);
+            if (keys.view == 1) Assert.True(rig.Locked);
+        }
+        Assert.Equal(new[] { 1, 2, 3, 4, 5, 6, 7, 8, 0 }, seen);
+    }
+
+    [Fact]
+    public void The_game_over_orbit_starts_when_the_players_car_dies()
+    {
+        var (rig, _) = Camera();
+        var player = Car("player", human: true);
+        host.Step(3);
+        Assert.False(rig.isGameOver);
+        player.hitPoints = -5f;
+        host.Step(3);
+        Assert.False(player.isAlife);
+        Assert.True(rig.isGameOver);
+        Assert.True(rig.OrbitView);
+        Assert.Equal(0.5f, Time.TimeScale);
+    }
+}
