@@ -1,0 +1,492 @@
+using System.Globalization;
+using System.Numerics;
+using Derby.Engine;
+using Derby.Game.Scenes;
+using Derby.VehicleKit;
+
+namespace Derby.Game;
+
+/// <summary>
+/// The garage controller: shows one car on the turntable, runs the shop and draws every garage window
+/// (0 main menu, 1 car selection, 2 track selection, 3 options, 4 online lobby, 5 player name).
+/// </summary>
+public class changeCarScript : Behaviour
+{
+    // ----- scene settings: showroom and car selection -----
+    public GameObject? mainCamera;
+    public int scene;
+    public GameObject?[] cars = Array.Empty<GameObject?>();
+    public int[] carPrices = Array.Empty<int>();
+    public int[] carLocked = Array.Empty<int>();
+    public int language;
+    public int isMultiplayer;
+    public GameObject? currentVhicle;
+    public int carIndex;
+    public int playerMoney;
+    public GameObject? circle;
+    public Texture2D? background;
+    public GuiStyle? buttonLeft, buttonRight, buttons, messages, lockedStyle;
+    public string[] lockedText = { "Locked", "Закрыто" };
+    public string[] buttonBuy = { "Buy", "Купить" };
+    public string[] sureBuyText = { "Buy this car?", "Купить эту машину?" };
+    public string[] buttonYes = { "Yes", "Да" };
+    public string[] buttonNo = { "No", "Нет" };
+    public string[] notEnoughText = { "Not enough money", "Не хватает денег" };
+    public string[] buttonOK = { "OK", "OK" };
+    public string[] back = { "Back", "Назад" };
+    public string[] next = { "Next", "Далее" };
+    public bool isBuyMessage;
+    public bool isNotEnough;
+    public GameObject? moreGamesObject;
+    public UiButton? buttonMoreGames, buttonBackFromMoreGames;
+
+    // ----- main menu -----
+    public GuiStyle? englishButton, russianButton, exitButton;
+    public string[] career = { "Career", "Карьера" };
+    public string[] multiplayer = { "Multiplayer", "Мультиплеер" };
+    public string[] options = { "Options", "Настройки" };
+    public string[] freerideLocked = { "Free ride is not open yet", "Свободная езда пока закрыта" };
+    public bool isFreerideOpen;
+
+    // ----- track selection -----
+    public GuiStyle?[] tracks = new GuiStyle?[4];
+    public Texture2D?[] trackOpenTexture = new Texture2D?[4];
+    public string[] loadingText = { "Loading...", "Загрузка..." };
+    public GuiStyle? loadingStyle;
+    public bool isLoading;
+
+    // ----- options -----
+    public string[] lowText = { "Low quality", "Низкое качество" };
+    public string[] mediumText = { "Medium quality", "Среднее качество" };
+    public string[] highText = { "High quality", "Высокое качество" };
+    public string[] buttonsText = { "Buttons", "Кнопки" };
+    public string[] gyroText = { "Tilt", "Наклон" };
+    public string[] camDistText = { "View distance", "Дальность прорисовки" };
+    public GuiStyle? camDistStyle;
+    public float cameraFar = 100f;
+    public bool isButtons = true;
+    public bool isGyro;
+
+    // ----- player name -----
+    public string[] playerNameText = { "Enter your name", "Введите ваше имя" };
+    public string playerName = "";
+    public string[] moreGames = { "More games", "Другие игры" };
+
+    // ----- online lobby -----
+    public string roomName = "";
+    public Vector2 scrollPosition;
+    public int scrollY = 5;
+    public int track = 1;
+    public string[] createGame = { "Create game", "Создать игру" };
+    public string[] nameRoom = { "Room name", "Комната" };
+    public string[] connect = { "Join", "Войти" };
+    public GuiStyle? textStyle;
+
+    // ----- beyond the menus' own texts: the money shown in car selection -----
+    public string[] moneyText = { "Money", "Деньги" };
+    public GuiStyle? moneyStyle;
+    public string[] onlineSoonText = { "Online play is not available yet", "Сетевая игра пока недоступна" };
+
+    AdsScript? adsScript;
+    VehicleCamera? kitCamera;
+
+    public const string LockedKeyFormat = "car{0}open";
+
+    public override void Awake()
+    {
+        // 1. a paused match may have left time stopped
+        Time.TimeScale = 1f;
+        // 2, 3. the window to open; the name dialog first on a first run
+        if (!Prefs.HasKey("scene")) Prefs.SetInt("scene", 0);
+        scene = Prefs.GetInt("scene");
+        if (scene < 0 || scene > 5)
+        {
+            Log.Warning($"garage: stored window {scene} does not exist; opening the main menu");
+            scene = 0;
+        }
+        if (!Prefs.HasKey("playerName")) scene = 5;
+        // 4. advert counter
+        if (!Prefs.HasKey("adcount")) Prefs.SetInt("adcount", 0);
+        _ = Prefs.GetInt("adcount");
+        // 5. language
+        if (!Prefs.HasKey("language")) Prefs.SetInt("language", 0);
+        language = Prefs.GetInt("language");
+        // 6. money
+        playerMoney = Prefs.HasKey("playerMoney") ? Prefs.GetInt("playerMoney") : 0;
+        // 7.
+        ChangeMoreGamesButtonsText();
+        // 8. every car but the first is open at each start...
+        for (int i = 1; i < carLocked.Length; i++) carLocked[i] = 0;
+        // ...and a car the player paid for stays open (otherwise the purchase would be lost)
+        for (int i = 0; i < carLocked.Length; i++)
+            if (Prefs.GetInt(CarOpenKey(i)) == 1) carLocked[i] = 0;
+        // 9, 10, 11. the car on the turntable, handed to the kit camera
+        kitCamera = mainCamera != null ? mainCamera.GetComponent<VehicleCamera>() : null;
+        if (mainCamera != null && kitCamera == null) Log.Warning("garage: the main camera carries no vehicle camera");
+        SpawnCar();
+        if (currentVhicle != null && kitCamera != null)
+        {
+            kitCamera.PlayerCar = currentVhicle.Transform;
+            kitCamera.SetTarget(currentVhicle);
+        }
+        Cinematic();
+        setCarParameters();
+        // 12. weather and daytime draws for the match
+        Prefs.SetInt("isRain", Rng.Range(0, 3));
+        Prefs.SetInt("isDay", Rng.Range(0, 3));
+        // 13. every track is open
+        for (int i = 0; i < 4; i++)
+        {
+            if (i < tracks.Length && tracks[i] != null && i < trackOpenTexture.Length)
+                tracks[i]!.Normal.Background = trackOpenTexture[i];
+        }
+        // 14, 15. options chosen earlier
+        if (Prefs.HasKey("cameraFar")) cameraFar = Prefs.GetFloat("cameraFar");
+        if (Prefs.HasKey("isButtons"))
+        {
+            int v = Prefs.GetInt("isButtons");
+            isButtons = v != 0;
+            isGyro = v == 0;
+        }
+        // 16. preload a rewarded video when the ads object exists
+        var ads = GameObject.Find("AdsManager");
+        adsScript = ads != null ? ads.GetComponent<AdsScript>() : null;
+        adsScript?.LoadRewardedAd();
+    }
+
+    /// <summary>The store key that records a bought car: "car" + number + "open".</summary>
+    public static string CarOpenKey(int index) => string.Format(CultureInfo.InvariantCulture, LockedKeyFormat, index + 1);
+
+    /// <summary>The template resource of a local car by index.</summary>
+    public static string CarTemplateName(int index) => "carJeep" + (index + 1).ToString(CultureInfo.InvariantCulture) + CarTemplates.LocalSuffix;
+
+    int CarCount => cars.Length;
+
+    bool IsLocked => carIndex >= 0 && carIndex < carLocked.Length && carLocked[carIndex] == 1;
+
+    int Price => carIndex >= 0 && carIndex < carPrices.Length ? carPrices[carIndex] : 0;
+
+    string T(string[]? texts)
+    {
+        if (texts == null || texts.Length == 0) return "";
+        return texts[Math.Clamp(language, 0, texts.Length - 1)] ?? "";
+    }
+
+    void SpawnCar()
+    {
+        string name = CarTemplateName(carIndex);
+        currentVhicle = Resources.Instantiate(name, Transform.Position, Transform.Rotation);
+        if (currentVhicle == null) Log.Warning($"garage: no car to show for car number {carIndex + 1} ('{name}')");
+    }
+
+    void ReplaceCar()
+    {
+        if (currentVhicle != null) Destroy(currentVhicle);
+        SpawnCar();
+        setCarParameters();
+        Cinematic();
+    }
+
+    void Cinematic() => kitCamera?.SetCinematic();
+
+    // ----- operations bound to scene controls -----
+
+    /// <summary>Marks the displayed car as the player's and holds it on the turntable.</summary>
+    public void setCarParameters()
+    {
+        if (currentVhicle == null) return;
+        var control = currentVhicle.GetComponent<CarControl>();
+        if (control == null) return;
+        control.human = true;
+        control.directBrake = 9999999;
+    }
+
+    /// <summary>Turns the turntable and the car one degree about their own vertical axes.</summary>
+    public void RotateCar()
+    {
+        if (circle != null) circle.Transform.Rotate(0f, 1f, 0f, Space.Self);
+        if (currentVhicle != null) currentVhicle.Transform.Rotate(0f, 1f, 0f, Space.Self);
+    }
+
+    /// <summary>Leaves car selection for track selection (career) or the online lobby.</summary>
+    public void Next()
+    {
+        if (Prefs.GetInt("isFreeRide") != 0) return;
+        if (isMultiplayer == 0)
+        {
+            Prefs.SetInt("carIndex", carIndex);
+            scene = 2;
+        }
+        else if (isMultiplayer == 1)
+        {
+            Prefs.SetInt("carIndex", carIndex);
+            scene = 4;
+        }
+    }
+
+    public void Prev() => scene = 0;
+
+    public void ChangeMoreGamesButtonsText()
+    {
+        if (buttonMoreGames != null)
+        {
+            var label = buttonMoreGames.GetComponentInChildren<UiText>(true);
+            if (label != null) label.Text = T(moreGames);
+        }
+        if (buttonBackFromMoreGames != null)
+        {
+            var label = buttonBackFromMoreGames.GetComponentInChildren<UiText>(true);
+            if (label != null) label.Text = T(back);
+        }
+    }
+
+    public void AutoResize(float screenWidth, float screenHeight) => GuiCanvas.AutoResize(screenWidth, screenHeight);
+
+    // ----- the GUI pass -----
+
+    public override void OnGUI()
+    {
+        AutoResize(480, 320);
+        if (moreGamesObject != null && moreGamesObject.ActiveInHierarchy) return;
+        MainMenuWindow();
+        if (scene == 1 && !isFreerideOpen) CarSelectionWindow();
+        if (scene == 2 && !isFreerideOpen) TrackWindow();
+        if (scene == 3 && !isFreerideOpen) OptionsWindow();
+        bool lobby = false;
+        if (scene == 4)
+        {
+            LobbyWindow();
+            lobby = true;
+        }
+        if (buttonMoreGames != null)
+        {
+            var go = buttonMoreGames.GameObject;
+            if (lobby) { if (go.ActiveSelf) go.SetActive(false); }
+            else if (!go.ActiveSelf) go.SetActive(true);
+        }
+        if (scene == 5) PlayerNameWindow();
+    }
+
+    GuiStyle Buttons => buttons ?? Gui.Skin.Button;
+
+    void MainMenuWindow()
+    {
+        if (scene != 0) return;
+        if (!isFreerideOpen)
+        {
+            if (Gui.Button(new Rect(320, 290, 40, 15), "", englishButton ?? Gui.Skin.Button))
+            {
+                Prefs.SetInt("language", 0);
+                language = 0;
+                ChangeMoreGamesButtonsText();
+            }
+            if (Gui.Button(new Rect(400, 290, 40, 15), "", russianButton ?? Gui.Skin.Button))
+            {
+                Prefs.SetInt("language", 1);
+                language = 1;
+                ChangeMoreGamesButtonsText();
+            }
+            // which flag is in use: a thin bar under it
+            Gui.Box(new Rect(language == 0 ? 326 : 406, 307, 28, 3), "", SelectionBar);
+            if (Gui.Button(new Rect(300, 140, 160, 30), T(career), Buttons))
+            {
+                Prefs.SetInt("isFreeRide", 0);
+                Prefs.SetInt("isMultiplayer", 0);
+                isMultiplayer = 0;
+                scene = 1;
+                Cinematic();
+            }
+            if (Gui.Button(new Rect(300, 190, 160, 30), T(multiplayer), Buttons))
+            {
+                Prefs.SetInt("isFreeRide", 0);
+                Prefs.SetInt("isMultiplayer", 1);
+                isMultiplayer = 1;
+                scene = 1;
+                Cinematic();
+            }
+            if (Gui.Button(new Rect(300, 240, 160, 30), T(options), Buttons))
+                scene = 3;
+            if (Gui.Button(new Rect(440, 50, 25, 25), "", exitButton ?? Gui.Skin.Button))
+            {
+                scene = 0;
+                Application.Quit();
+            }
+        }
+        if (scene == 0 && isFreerideOpen)
+        {
+            if (background != null) Gui.DrawTexture(new Rect(120, 80, 240, 160), background);
+            if (Gui.Button(new Rect(120, 80, 240, 160), T(freerideLocked), messages ?? Gui.Skin.Button))
+                isFreerideOpen = false;
+        }
+    }
+
+    void CarSelectionWindow()
+    {
+        Prefs.SetInt("scene", 0);
+        bool dialog = isBuyMessage || isNotEnough;
+        Gui.Label(new Rect(170, 8, 140, 26), T(moneyText) + ": " + playerMoney.ToString(CultureInfo.InvariantCulture) + "$", moneyStyle ?? Gui.Skin.Label);
+        if (IsLocked && !dialog)
+        {
+            Gui.Label(new Rect(160, 120, 160, 60), T(lockedText), lockedStyle ?? Gui.Skin.Label);
+            Gui.Label(new Rect(160, 160, 160, 60), Price.ToString(CultureInfo.InvariantCulture) + "$", lockedStyle ?? Gui.Skin.Label);
+        }
+        if (!dialog)
+        {
+            if (Gui.Button(new Rect(20, 130, 30, 30), "", buttonLeft ?? Gui.Skin.Button))
+            {
+                carIndex = carIndex <= 0 ? Math.Max(0, CarCount - 1) : carIndex - 1;
+                ReplaceCar();
+            }
+            if (Gui.Button(new Rect(430, 130, 30, 30), "", buttonRight ?? Gui.Skin.Button))
+            {
+                carIndex = carIndex >= CarCount - 1 ? 0 : carIndex + 1;
+                ReplaceCar();
+            }
+        }
+        if (Gui.Button(new Rect(6, 285, 70, 30), T(back), Buttons))
+            scene = 0;
+        if (!IsLocked)
+        {
+            if (Gui.Button(new Rect(405, 285, 70, 30), T(next), Buttons))
+                Next();
+        }
+        else if (Gui.Button(new Rect(200, 275, 80, 40), T(buttonBuy), Buttons))
+        {
+            if (playerMoney >= Price) isBuyMessage = true;
+            else isNotEnough = true;
+        }
+        if (isBuyMessage)
+        {
+            DialogBackdrop();
+            Gui.Label(new Rect(120, 100, 240, 60), T(sureBuyText), messages ?? Gui.Skin.Label);
+            if (Gui.Button(new Rect(140, 180, 80, 40), T(buttonYes), Buttons))
+            {
+                if (carIndex >= 0 && carIndex < carLocked.Length) carLocked[carIndex] = 0;
+                Prefs.SetInt(CarOpenKey(carIndex), 1);
+                playerMoney -= Price;
+                Prefs.SetInt("playerMoney", playerMoney);
+                isBuyMessage = false;
+            }
+            if (Gui.Button(new Rect(260, 180, 80, 40), T(buttonNo), Buttons))
+                isBuyMessage = false;
+        }
+        if (isNotEnough)
+        {
+            DialogBackdrop();
+            Gui.Label(new Rect(120, 100, 240, 60), T(notEnoughText), messages ?? Gui.Skin.Label);
+            if (Gui.Button(new Rect(220, 175, 50, 55), T(buttonOK), Buttons))
+                isNotEnough = false;
+        }
+    }
+
+    void DialogBackdrop()
+    {
+        var r = new Rect(120, 80, 240, 160);
+        if (background != null) Gui.DrawTexture(r, background);
+        Gui.Box(r, "");
+    }
+
+    void TrackWindow()
+    {
+        Prefs.SetInt("scene", 0);
+        if (isLoading)
+        {
+            Gui.Label(new Rect(190, 155, 100, 30), T(loadingText), loadingStyle ?? Gui.Skin.Label);
+            return;
+        }
+        Rect[] places = { new(80, 50, 120, 100), new(280, 50, 120, 100), new(80, 180, 120, 100), new(280, 180, 120, 100) };
+        for (int i = 0; i < 4; i++)
+        {
+            var style = i < tracks.Length ? tracks[i] : null;
+            if (Gui.Button(places[i], "", style ?? Gui.Skin.Button))
+            {
+                ChooseTrack(i + 1);
+                return; // from now on only the loading notice is drawn
+            }
+        }
+        if (Gui.Button(new Rect(6, 285, 70, 30), T(back), Buttons))
+            scene = isMultiplayer == 1 ? 4 : 1;
+    }
+
+    void ChooseTrack(int number)
+    {
+        isLoading = true;
+        adsScript?.ShowRewardedVideo(0);
+        if (isMultiplayer == 0)
+        {
+            SceneManager.LoadSceneAsync("derbytrack" + number.ToString(CultureInfo.InvariantCulture));
+        }
+        else
+        {
+            // the networking service creates the room; until it is there the loading notice stays
+            Log.Warning($"garage: no networking service to create the room '{roomName}'");
+            track = number;
+        }
+    }
+
+    void OptionsWindow()
+    {
+        Prefs.SetInt("scene", 0);
+        Gui.Label(new Rect(190, 220, 100, 30), T(camDistText), camDistStyle ?? Gui.Skin.Label);
+        cameraFar = Gui.HorizontalSlider(new Rect(120, 260, 240, 40), cameraFar, 100f, 1000f);
+        QualityToggle(new Rect(170, 10, 140, 40), 0, lowText);
+        QualityToggle(new Rect(170, 60, 140, 40), 3, mediumText);
+        QualityToggle(new Rect(170, 110, 140, 40), 4, highText);
+        if (Gui.Toggle(new Rect(80, 160, 130, 40), isGyro, T(gyroText), Buttons))
+        {
+            Prefs.SetInt("isButtons", 0);
+            isButtons = false;
+            isGyro = true;
+        }
+        if (Gui.Toggle(new Rect(260, 160, 130, 40), isButtons, T(buttonsText), Buttons))
+        {
+            Prefs.SetInt("isButtons", 1);
+            isButtons = true;
+            isGyro = false;
+        }
+        if (Gui.Button(new Rect(6, 285, 70, 30), T(back), Buttons))
+        {
+            Prefs.SetFloat("cameraFar", cameraFar);
+            scene = 0;
+        }
+    }
+
+    void QualityToggle(Rect r, int level, string[] caption)
+    {
+        bool on = Gui.Toggle(r, QualitySettings.GetQualityLevel() == level, T(caption), Buttons);
+        if (on && QualitySettings.GetQualityLevel() != level) QualitySettings.SetQualityLevel(level);
+    }
+
+    void LobbyWindow()
+    {
+        // the room list and room creation arrive with online play; the window and its way back exist
+        Gui.Box(new Rect(10, 10, 460, 80), "");
+        Gui.Label(new Rect(160, 20, 160, 20), T(createGame), textStyle ?? Gui.Skin.Label);
+        Gui.Box(new Rect(10, 100, 460, 180), "");
+        Gui.Label(new Rect(20, 170, 440, 30), T(onlineSoonText), textStyle ?? Gui.Skin.Label);
+        if (Gui.Button(new Rect(6, 285, 70, 30), T(back), Buttons))
+            scene = 1;
+    }
+
+    void PlayerNameWindow()
+    {
+        var r = new Rect(120, 80, 240, 160);
+        if (background != null) Gui.DrawTexture(r, background);
+        Gui.Box(r, "");
+        Gui.Label(new Rect(120, 85, 240, 60), T(playerNameText), messages ?? Gui.Skin.Label);
+        playerName = Gui.TextField(new Rect(180, 150, 120, 25), playerName ?? "");
+        if (Gui.Button(new Rect(220, 195, 50, 25), T(buttonOK), Buttons))
+        {
+            Prefs.SetString("playerName", playerName ?? "");
+            scene = 0;
+        }
+    }
+
+    static GuiStyle? selectionBar;
+
+    static GuiStyle SelectionBar => selectionBar ??= new GuiStyle
+    {
+        Name = "languageSelection",
+        Normal = new GuiStyleState { Fill = new GuiFill(Color.FromHex("#ffc15a"), Color.FromHex("#e07a10"), 1.5f) },
+    };
+}
