@@ -3,8 +3,9 @@ using System.Text;
 namespace Derby.Engine;
 
 /// <summary>
-/// Text measurement in pixels for a font size in pixels. The window backend plugs in the metrics of
-/// the real TTF font; headless runs use <see cref="ApproximateFontMetrics"/>.
+/// Text measurement in pixels. A font size is the pixel height of a line of text (ascent plus
+/// descent), as the window backend's fonts use it. The backend plugs in the metrics of the real TTF
+/// font; headless runs use <see cref="ApproximateFontMetrics"/>.
 /// </summary>
 public interface IFontMetrics
 {
@@ -15,30 +16,48 @@ public interface IFontMetrics
     float LineHeight(float fontSize);
 }
 
-/// <summary>Per-character advance estimates close to DejaVu Sans, so headless layout matches the window's.</summary>
+/// <summary>Per-character advances of DejaVu Sans (the game's font), so headless layout matches the window's closely.</summary>
 public sealed class ApproximateFontMetrics : IFontMetrics
 {
     public static readonly ApproximateFontMetrics Instance = new();
+
+    // DejaVu Sans: ascent plus descent is 1.164 em
+    const float EmPerLine = 1f / 1.164f;
 
     public float MeasureWidth(string text, float fontSize, FontStyle style)
     {
         float em = 0;
         foreach (var ch in text) em += Advance(ch);
-        if (style is FontStyle.Bold or FontStyle.BoldAndItalic) em *= 1.08f;
-        return em * fontSize;
+        if (style is FontStyle.Bold or FontStyle.BoldAndItalic) em *= 1.1f;
+        return em * EmPerLine * fontSize;
     }
 
-    public float LineHeight(float fontSize) => fontSize * 1.17f;
+    public float LineHeight(float fontSize) => fontSize;
 
+    // advances in em
     static float Advance(char c)
     {
-        if (c == ' ') return 0.32f;
-        if (c is 'i' or 'j' or 'l' or '.' or ',' or ':' or ';' or '\'' or '!' or '|' or 'I') return 0.28f;
-        if (c is 'f' or 't' or 'r' or '(' or ')' or '[' or ']' or '-') return 0.4f;
-        if (c is 'm' or 'w' or 'M' or 'W' or 'Ш' or 'Щ' or 'Ж' or 'ш' or 'щ' or 'ж' or 'Ю' or 'ю') return 0.86f;
-        if (char.IsDigit(c) || c == '$') return 0.64f;
-        if (char.IsUpper(c)) return 0.7f;
-        return 0.58f;
+        switch (c)
+        {
+            case ' ': case '.': case ',': case ':': case ';': return 0.318f;
+            case 'i': case 'j': case 'l': case '\'': return 0.278f;
+            case 'I': return 0.295f;
+            case '!': case '|': case '/': return 0.37f;
+            case 'f': return 0.352f;
+            case 't': return 0.392f;
+            case 'r': return 0.411f;
+            case '(': case ')': case '[': case ']': return 0.39f;
+            case '-': return 0.361f;
+            case 'm': return 0.974f;
+            case 'w': return 0.818f;
+            case 'M': return 0.863f;
+            case 'W': return 0.989f;
+            case 'Ш': case 'Щ': case 'Ж': case 'Ю': return 1.0f;
+            case 'ш': case 'щ': case 'ж': case 'ю': return 0.85f;
+        }
+        if (char.IsDigit(c) || c == '$' || c == '?') return 0.636f;
+        if (char.IsUpper(c)) return 0.70f;
+        return 0.6f;
     }
 }
 

@@ -8,7 +8,7 @@ public enum GuiCommandKind
     Shape,
     /// <summary>A textured rectangle: Texture sampled over Uv, multiplied by Color.</summary>
     Texture,
-    /// <summary>Text already broken into lines and placed: draw each of Lines at its position with FontSize pixels.</summary>
+    /// <summary>Text already broken into lines and placed: draw each of Lines with its top-left at (X, Y), FontSize pixels high.</summary>
     Text,
 }
 
@@ -45,7 +45,7 @@ public struct GuiDrawCommand
 
     /// <summary>Text: the whole text as given (Lines hold the placed pieces).</summary>
     public string? Text;
-    /// <summary>Text: font size in pixels (the height of the em square).</summary>
+    /// <summary>Text: font size in pixels, the height of a line (ascent plus descent), as raylib's font size.</summary>
     public float FontSize;
     public FontStyle FontStyle;
     public TextAnchor Alignment;

@@ -4,8 +4,8 @@ namespace Derby.Engine.Tests;
 
 public class GuiLayoutTests : GuiTestBase
 {
-    // default skin: labels and buttons keep 4 units to their neighbours; a 12-unit line is 14.04 high
-    const float Line = 12 * 1.17f;
+    // default skin: labels and buttons keep 4 units to their neighbours; a line of 12-unit text is 12 high
+    const float Line = 12f;
     const float LabelH = Line + 4;   // label padding 2 + 2
     const float ButtonH = Line + 6;  // button padding 3 + 3
 
@@ -167,12 +167,12 @@ public class GuiLayoutTests : GuiTestBase
             GuiLayout.EndScrollView();
         }
         Run(Draw, frames: 2);
-        firstY = TextCommand("row0").Rect.Y;
+        firstY = TextCommand("row3").Rect.Y;
         MouseAt(50, 50);
         Host.Input.AddScroll(-1);
         Run(Draw);
         Near(20f, scroll.Y);
-        Near(firstY - 20f, TextCommand("row0").Rect.Y, 0.01f);
+        Near(firstY - 20f, TextCommand("row3").Rect.Y, 0.01f);
     }
 
     [Fact]
