@@ -46,14 +46,20 @@ sealed class PhysicsBody
 
     // centre of mass in the rigid body's local space, and the one the colliders give
     public Vector3 ComLocal, GeomComLocal;
+
+    // velocity changes of continuous forces, handed out over the solver's substeps so they act
+    // together with gravity and contacts (a parked car then reads zero velocity, not a step's sawtooth)
+    public Vector3 SpreadDv, SpreadDw;
+    public bool Spreading;
     public Vector3 BuiltScale;
 
     public Transform Transform => Rb != null ? Rb.Transform : Static!.Transform;
     public bool IsStatic => Rb == null;
     public bool IsDynamic => Rb != null && !Rb.IsKinematic;
 
-    public Vector3 Velocity => IsStatic ? Vector3.Zero : JConv.N(Body.Velocity);
-    public Vector3 AngularVelocity => IsStatic ? Vector3.Zero : JConv.N(Body.AngularVelocity);
+    // a sleeping body keeps its last velocities inside Jitter; it is still
+    public Vector3 Velocity => IsStatic || !Body.IsActive ? Vector3.Zero : JConv.N(Body.Velocity);
+    public Vector3 AngularVelocity => IsStatic || !Body.IsActive ? Vector3.Zero : JConv.N(Body.AngularVelocity);
     public Vector3 Com => JConv.N(Body.Position);
     public Quaternion Rotation => JConv.N(Body.Orientation);
 
@@ -115,10 +121,17 @@ sealed class PhysicsBody
         return Velocity + Vector3.Cross(AngularVelocity, point - Com);
     }
 
+    /// <summary>
+    /// An impulse at a world point, written straight into the body data: Jitter's own call would also
+    /// restart the body's sleep timer, so a parked car on its springs would never sleep.
+    /// </summary>
     public void ApplyImpulse(Vector3 impulse, Vector3 point)
     {
-        if (!IsDynamic) return;
-        var j = JConv.J(impulse); var p = JConv.J(point);
-        Body.ApplyImpulse(j, p, false);
+        if (!IsDynamic || !Body.IsActive) return;
+        ref var d = ref Body.Data;
+        var com = JConv.N(d.Position);
+        var dw = JVector.Transform(JConv.J(Vector3.Cross(point - com, impulse)), InverseInertiaWorld());
+        d.Velocity = JVector.Add(d.Velocity, JConv.J(impulse / Body.Mass));
+        d.AngularVelocity = JVector.Add(d.AngularVelocity, dw);
     }
 }

@@ -25,6 +25,7 @@ public sealed partial class PhysicsWorld
         public Collider A = null!, B = null!; // A has the lower instance id
         public PhysicsBody BodyA = null!, BodyB = null!;
         public int LastStep;
+        public int Missed;
         public bool Touching;
         public readonly List<ContactPoint> Points = new(); // Normal from A to B, world points at the start of the step
         public float Penetration;
@@ -86,9 +87,11 @@ public sealed partial class PhysicsWorld
             // touching, or closing the gap within this step (a predicted contact the solver acted on)
             var vrel = PrePointVelocity(B.Owner, mid) - PrePointVelocity(A.Owner, mid);
             float vn = Vector3.Dot(vrel, n);
-            bool touching = r.Penetration > -ContactOffset || (vn < 0f && -r.Penetration < -vn * dt + ContactOffset);
-            if (!touching) continue;
             long key = PairKey(A.Collider.InstanceId, B.Collider.InstanceId);
+            // a touching pair lets go a little later than it begins, so a resting or grazing contact does not flicker
+            float offset = contactPairs.TryGetValue(key, out var known) && known.Touching ? 3f * ContactOffset : ContactOffset;
+            bool touching = r.Penetration > -offset || (vn < 0f && -r.Penetration < -vn * dt + offset);
+            if (!touching) continue;
             if (!contactPairs.TryGetValue(key, out var pair))
             {
                 pair = new ContactPair { A = A.Collider, B = B.Collider, BodyA = A.Owner, BodyB = B.Owner, LastStep = -1 };
@@ -112,6 +115,7 @@ public sealed partial class PhysicsWorld
             {
                 var kind = pair.Touching ? EventKind.CollisionStay : EventKind.CollisionEnter;
                 pair.Touching = true;
+                pair.Missed = 0;
                 QueueCollision(kind, pair);
             }
             else if (pair.Touching)
@@ -119,6 +123,8 @@ public sealed partial class PhysicsWorld
                 // not tested this step because both sides sleep or are static: still touching
                 bool asleep = !IsAwake(pair.BodyA) && !IsAwake(pair.BodyB) && pair.BodyA.Alive && pair.BodyB.Alive;
                 if (asleep) { pair.LastStep = step; continue; }
+                // one step apart (a predicted contact that stopped short, a bounce) is still one touch
+                if (++pair.Missed <= 1 && pair.BodyA.Alive && pair.BodyB.Alive) continue;
                 scratchKeys.Add(key);
             }
             else scratchKeys.Add(key);

@@ -51,8 +51,11 @@ public sealed partial class PhysicsWorld : IDisposable
             SubstepCount = 2,
             SolverIterations = (8, 4),
             AllowDeactivation = true,
+            // predicted contacts close the whole gap, so a fast hit is one continuous touch
+            CcdRelaxationFactor = 1f,
         };
         w.NarrowPhaseFilter = new ContactFilter(this);
+        w.PreSubStep += OnPreSubStep;
         w.BroadPhaseFilter = new PairFilter(this);
         return w;
     }
@@ -374,7 +377,7 @@ public sealed partial class PhysicsWorld : IDisposable
             PrepareBody(b, dt);
         }
         Sync();
-        WheelCollider.StepWheels(this, dt);
+        StepWheelsSpread(dt);
 
         foreach (var b in bodies)
         {
@@ -391,6 +394,7 @@ public sealed partial class PhysicsWorld : IDisposable
         contactRecords.Clear();
         try { jw.Step(dt, false); }
         catch (Exception e) { Log.Error($"physics step failed: {e}"); }
+        EndSpread();
 
         foreach (var b in bodies)
         {
@@ -419,6 +423,55 @@ public sealed partial class PhysicsWorld : IDisposable
         BuildContactEvents(dt);
         StepTriggers();
         CheckJoints(dt);
+    }
+
+    readonly List<PhysicsBody> spreading = new();
+    readonly List<(PhysicsBody b, Vector3 v, Vector3 w)> wheelSnapshot = new();
+
+    /// <summary>Spreads a velocity change of a continuous force over the coming step's substeps.</summary>
+    internal void Spread(PhysicsBody b, Vector3 dv, Vector3 dw)
+    {
+        if (!b.IsDynamic || (dv == Vector3.Zero && dw == Vector3.Zero)) return;
+        b.SpreadDv += dv; b.SpreadDw += dw;
+        if (!b.Spreading) { b.Spreading = true; spreading.Add(b); }
+    }
+
+    void StepWheelsSpread(float dt)
+    {
+        if (wheels.Count == 0) return;
+        // the wheels solve against live velocities; what they changed is then handed out per substep
+        wheelSnapshot.Clear();
+        foreach (var b in bodies)
+            if (b.IsDynamic && b.Body.IsActive) wheelSnapshot.Add((b, b.Velocity, b.AngularVelocity));
+        WheelCollider.StepWheels(this, dt);
+        foreach (var (b, v, w) in wheelSnapshot)
+        {
+            var dv = b.Velocity - v; var dw = b.AngularVelocity - w;
+            if (dv == Vector3.Zero && dw == Vector3.Zero) continue;
+            ref var d = ref b.Body.Data;
+            d.Velocity = JConv.J(v); d.AngularVelocity = JConv.J(w);
+            Spread(b, dv, dw);
+        }
+    }
+
+    void OnPreSubStep(Jitter2.TimeStep ts)
+    {
+        if (spreading.Count == 0) return;
+        float share = 1f / Math.Max(1, jw!.SubstepCount);
+        foreach (var b in spreading)
+        {
+            if (!b.Alive || !b.IsDynamic || !b.Body.IsActive) continue;
+            // straight into the body data: the property setters would keep a resting body awake
+            ref var d = ref b.Body.Data;
+            d.Velocity = JVector.Add(d.Velocity, JConv.J(b.SpreadDv * share));
+            d.AngularVelocity = JVector.Add(d.AngularVelocity, JConv.J(b.SpreadDw * share));
+        }
+    }
+
+    void EndSpread()
+    {
+        foreach (var b in spreading) { b.SpreadDv = b.SpreadDw = Vector3.Zero; b.Spreading = false; }
+        spreading.Clear();
     }
 
     static bool IsFiniteBody(PhysicsBody b)

@@ -10,6 +10,8 @@ public sealed partial class Rigidbody
     [NonSerialized] Vector3 velocity, angularVelocity;
     // velocity changes queued for the next step (forces act over one step, like a physics engine's)
     [NonSerialized] Vector3 pendingDv, pendingDw, pendingAngularImpulse;
+    // the same for continuous forces, which act spread over the step
+    [NonSerialized] Vector3 forceDv, forceDw, forceAngularImpulse;
     [NonSerialized] bool hasMoveTarget, hasMoveRotation;
     [NonSerialized] Vector3 moveTarget;
     [NonSerialized] Quaternion moveRotation = Quaternion.Identity;
@@ -92,13 +94,13 @@ public sealed partial class Rigidbody
     {
         if (!IsFinite(force)) { Log.Warning($"Rigidbody on {SafeName}: ignored a force that is not finite"); return; }
         if (isKinematic) return;
-        pendingDv += mode switch
+        switch (mode)
         {
-            ForceMode.Force => force * (StepLength / mass),
-            ForceMode.Acceleration => force * StepLength,
-            ForceMode.Impulse => force / mass,
-            _ => force,
-        };
+            case ForceMode.Force: forceDv += force * (StepLength / mass); break;
+            case ForceMode.Acceleration: forceDv += force * StepLength; break;
+            case ForceMode.Impulse: pendingDv += force / mass; break;
+            default: pendingDv += force; break;
+        }
         WakeUp();
     }
 
@@ -115,9 +117,9 @@ public sealed partial class Rigidbody
         if (isKinematic) return;
         switch (mode)
         {
-            case ForceMode.Force: pendingAngularImpulse += torque * StepLength; break;
+            case ForceMode.Force: forceAngularImpulse += torque * StepLength; break;
             case ForceMode.Impulse: pendingAngularImpulse += torque; break;
-            case ForceMode.Acceleration: pendingDw += torque * StepLength; break;
+            case ForceMode.Acceleration: forceDw += torque * StepLength; break;
             default: pendingDw += torque; break;
         }
         WakeUp();
@@ -230,7 +232,17 @@ public sealed partial class Rigidbody
             else body.AngularVelocity = JVector.Zero;
             if (hasMoveTarget || hasMoveRotation) body.SetActivationState(true);
             pendingDv = pendingDw = pendingAngularImpulse = Vector3.Zero;
+            forceDv = forceDw = forceAngularImpulse = Vector3.Zero;
             return;
+        }
+        if (forceDv != Vector3.Zero || forceDw != Vector3.Zero || forceAngularImpulse != Vector3.Zero)
+        {
+            var dw = forceDw;
+            if (forceAngularImpulse != Vector3.Zero)
+                dw += JConv.N(JVector.Transform(JConv.J(forceAngularImpulse), b.InverseInertiaWorld()));
+            body.SetActivationState(true);
+            b.World.Spread(b, forceDv, dw);
+            forceDv = forceDw = forceAngularImpulse = Vector3.Zero;
         }
         if (pendingDv != Vector3.Zero || pendingDw != Vector3.Zero || pendingAngularImpulse != Vector3.Zero)
         {
@@ -246,8 +258,10 @@ public sealed partial class Rigidbody
             body.SetActivationState(true);
             pendingDv = pendingDw = pendingAngularImpulse = Vector3.Zero;
         }
-        if (drag > 0f) body.Velocity = JConv.J(b.Velocity * (1f / (1f + drag * dt)));
-        if (angularDrag > 0f) body.AngularVelocity = JConv.J(b.AngularVelocity * (1f / (1f + angularDrag * dt)));
+        if (!body.IsActive) return;
+        // drag: setting a velocity would keep a resting body awake, so leave slow ones alone
+        if (drag > 0f && body.Velocity.LengthSquared() > 1e-6f) body.Velocity = JConv.J(b.Velocity * (1f / (1f + drag * dt)));
+        if (angularDrag > 0f && body.AngularVelocity.LengthSquared() > 1e-6f) body.AngularVelocity = JConv.J(b.AngularVelocity * (1f / (1f + angularDrag * dt)));
     }
 
     internal void AfterStep(PhysicsBody b)

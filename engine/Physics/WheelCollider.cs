@@ -35,6 +35,8 @@ public sealed partial class WheelCollider : Collider
     public WheelFrictionCurve SidewaysFriction { get; set; }
     /// <summary>Rolling resistance of the hub, N m per rad/s.</summary>
     public float WheelDampingRate { get; set; }
+    /// <summary>Rolling resistance of the tyre as a fraction of its load (holds a parked car still).</summary>
+    public float RollingResistance { get; set; } = 0.015f;
     /// <summary>Newton metres; positive drives forward.</summary>
     public float MotorTorque { get; set; }
     /// <summary>Newton metres, always slowing the spin.</summary>

@@ -161,7 +161,8 @@ public sealed partial class WheelCollider
         var body = wBody!;
         float r = MathF.Max(Radius, 0.01f);
         // brake: holds the spin against the hub up to the brake torque
-        float brakeMax = MathF.Max(0f, BrakeTorque) * Time.FixedDeltaTime;
+        float dt = Time.FixedDeltaTime;
+        float brakeMax = (MathF.Max(0f, BrakeTorque) + MathF.Max(0f, RollingResistance) * wLoad * r) * dt;
         if (brakeMax > 0f)
         {
             float want = -angularVelocity * wInertia;

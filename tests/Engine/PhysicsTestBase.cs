@@ -30,6 +30,36 @@ public abstract class PhysicsTestBase : EngineTestBase
         return go;
     }
 
+    /// <summary>
+    /// A 1,400 kg test car: a 2 x 1.7 x 4.4 m box body with four wheels of radius 0.4 on 0.3 m of travel,
+    /// origin at the middle of the body. Wheels: front left, front right, rear left, rear right.
+    /// </summary>
+    protected (GameObject car, Rigidbody rb, WheelCollider[] wheels) Car(string name, Vector3 pos, float yaw = 0f, float comHeight = -0.3f)
+    {
+        var car = new GameObject(name);
+        car.Transform.Position = pos;
+        car.Transform.Rotation = Quat.Euler(0, yaw, 0);
+        car.AddComponent<BoxCollider>().Size = new Vector3(2f, 1.7f, 4.4f);
+        var rb = car.AddComponent<Rigidbody>();
+        rb.Mass = 1400f;
+        rb.CenterOfMass = new Vector3(0, comHeight, 0);
+        var wheels = new WheelCollider[4];
+        int i = 0;
+        foreach (var z in new[] { 1.4f, -1.4f })
+            foreach (var x in new[] { -0.8f, 0.8f })
+            {
+                var w = new GameObject($"{name}-wheel{i}");
+                w.Transform.SetParent(car.Transform, false);
+                w.Transform.LocalPosition = new Vector3(x, -0.45f, z);
+                var wc = w.AddComponent<WheelCollider>();
+                wc.Radius = 0.4f;
+                wc.SuspensionDistance = 0.3f;
+                wc.SuspensionSpring = new JointSpring(35000f, 4500f, 0.5f);
+                wheels[i++] = wc;
+            }
+        return (car, rb, wheels);
+    }
+
     protected void Steps(int n) => Host.Step(n);
 
     protected void Seconds(float s) => Host.Step((int)MathF.Round(s / 0.02f));
