@@ -96,5 +96,7 @@ sealed class DamageBench : BenchGroup
         host.FrameTime = 0.02f;
         samples = Sample(hits.Length, () => { dmg.OnCollisionEnter(hits[next++]); host.Step(); });
         report("damage.impact_and_step_ms_median", Median(samples) / 1000.0, "ms");
+        samples = Sample(200, () => host.Step());
+        report("damage.step_alone_ms_median", Median(samples) / 1000.0, "ms");
     }
 }

@@ -157,15 +157,17 @@ public class CarDamageCharp : Behaviour
         }
     }
 
-    /// <summary>For each vertex, the first vertex that starts at the same position.</summary>
+    /// <summary>For each vertex, the first vertex that starts at the same place (to a tenth of a millimetre).</summary>
     static int[] WeldMap(Vector3[] verts)
     {
         var map = new int[verts.Length];
-        var first = new Dictionary<Vector3, int>(verts.Length);
+        var first = new Dictionary<(int, int, int), int>(verts.Length);
         for (int k = 0; k < verts.Length; k++)
         {
-            if (first.TryGetValue(verts[k], out int f)) map[k] = f;
-            else { first[verts[k]] = k; map[k] = k; }
+            var v = verts[k];
+            var key = ((int)MathF.Round(v.X * 1e4f), (int)MathF.Round(v.Y * 1e4f), (int)MathF.Round(v.Z * 1e4f));
+            if (first.TryGetValue(key, out int f)) map[k] = f;
+            else { first[key] = k; map[k] = k; }
         }
         return map;
     }
