@@ -10,6 +10,12 @@ public static class LotProps
     static readonly Lazy<Mesh> barrier = new(BarrierMesh);
     static readonly Lazy<Mesh> tyreStack = new(TyreStackMesh);
     static readonly Lazy<Mesh> drum = new(DrumMesh);
+    static readonly Lazy<Mesh> fence = new(FenceMesh);
+    static readonly Lazy<Material> fenceMat = new(() => new Material(ShaderKind.Lit)
+    {
+        Name = "chainLink", MainTexture = ChainLink(), Smoothness = 0.5f, Metallic = 0.6f, RenderMode = BlendMode.Transparent, DoubleSided = true,
+    });
+    static readonly Lazy<Material> postMat = new(() => new Material(ShaderKind.Lit) { Name = "post", Color = new Color(0.55f, 0.56f, 0.58f), MainTexture = CarTextures.Metal, Metallic = 0.7f, Smoothness = 0.5f });
     static readonly Lazy<Material> groundMat = new(() => new Material(ShaderKind.Lit) { Name = "lotGround", MainTexture = CarTextures.Ground, Smoothness = 0.05f });
     static readonly Lazy<Material> concreteMat = new(() => new Material(ShaderKind.Lit) { Name = "concrete", MainTexture = Concrete(), Smoothness = 0.1f });
     static readonly Lazy<Material> tyreMat = new(() => new Material(ShaderKind.Lit) { Name = "stackTyre", MainTexture = CarTextures.Tyre, Smoothness = 0.1f });
@@ -23,6 +29,10 @@ public static class LotProps
     /// <summary>Three tyres stacked from y = 0, about 1 m across.</summary>
     public static Mesh TyreStack => tyreStack.Value;
     public static Mesh Drum => drum.Value;
+    /// <summary>A 3 m stretch of chain-link fence on two posts, standing on a barrier (y = 0.86 .. 2.1).</summary>
+    public static Mesh Fence => fence.Value;
+    public static Material FenceMaterial => fenceMat.Value;
+    public static Material PostMaterial => postMat.Value;
     public static Material GroundMaterial => groundMat.Value;
     public static Material ConcreteMaterial => concreteMat.Value;
     public static Material TyreMaterial => tyreMat.Value;
@@ -111,6 +121,31 @@ public static class LotProps
         mb.Lathe(0, prof, 24);
         mb.Matrix = Matrix4x4.Identity;
         return mb.ToMesh("drum");
+    }
+
+    static Mesh FenceMesh()
+    {
+        // sub-mesh 0 the wire panel (drawn double-sided), sub-mesh 1 the posts and the top rail
+        var mb = new MeshBuilder(2);
+        const float y0 = 0.86f, y1 = 2.1f, hx = 1.5f;
+        mb.Patch(0, 1, 1, (u, v) => new Vector3(-hx + 2 * hx * u, y0 + (y1 - y0) * v, 0), (u, v) => new Vector2(u * 12f, v * 5f));
+        mb.Tube(1, new Vector3(-hx, y0 - 0.05f, 0), new Vector3(-hx, y1 + 0.05f, 0), 0.035f, 8);
+        mb.Tube(1, new Vector3(-hx, y1, 0), new Vector3(hx, y1, 0), 0.022f, 8, false);
+        return mb.ToMesh("fence");
+    }
+
+    static Texture2D ChainLink()
+    {
+        var c = new TexturePainter(64, 64);
+        c.Fill((u, v) =>
+        {
+            // two diagonal wires per tile
+            float a = MathF.Abs(((u + v) % 1f) - 0.5f), b = MathF.Abs(((u - v + 1f) % 1f) - 0.5f);
+            float d = MathF.Min(MathF.Min(a, 0.5f - a), MathF.Min(b, 0.5f - b)) * 64f;
+            float cover = TexturePainter.Cover(d - 1.1f);
+            return new Color(0.75f, 0.76f, 0.78f, cover);
+        });
+        return c.ToTexture("chainLink");
     }
 
     static Texture2D Concrete()

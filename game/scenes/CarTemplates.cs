@@ -21,7 +21,9 @@ public static class CarTemplates
     public const float StartHitPoints = 1000f;
     public const float Mass = 1400f;
     /// <summary>Force (N) at which the front bumper's joint gives way.</summary>
-    public const float BumperBreakForce = 90000f;
+    public const float BumperBreakForce = 140000f;
+    /// <summary>Height of a wheel's mount above its resting centre, as a share of the suspension travel.</summary>
+    const float RestDrop = 0.17f;
 
     public static string NameOf(int number, string suffix = LocalSuffix) => Prefix + number + suffix;
 
@@ -149,7 +151,8 @@ public static class CarTemplates
         for (int i = 0; i < 4; i++)
         {
             var c = model.WheelCentres[i];
-            var wcGo = Child(root, "wheelCollider" + names[i], c + new Vector3(0, travel * 0.5f, 0), tag: CarTag);
+            // mounted so that, sagging on the kit's springs, the resting wheel sits in the middle of its arch
+            var wcGo = Child(root, "wheelCollider" + names[i], c + new Vector3(0, travel * RestDrop, 0), tag: CarTag);
             var wc = wcGo.AddComponent<WheelCollider>();
             wc.Radius = d.WheelRadius;
             wc.SuspensionDistance = travel;

@@ -23,6 +23,7 @@ public sealed class TestDriveSceneBuilder : ISceneBuilder
         _ = LotProps.Barrier;
         _ = LotProps.TyreStack;
         _ = LotProps.Drum;
+        _ = LotProps.Fence;
     }
 
     public void Build(Scene scene)
@@ -130,9 +131,16 @@ public sealed class TestDriveSceneBuilder : ISceneBuilder
                 b.Transform.LocalRotation = Quat.Euler(0, yaw, 0);
                 b.AddComponent<MeshFilter>().SharedMesh = LotProps.Barrier;
                 b.AddComponent<MeshRenderer>().SharedMaterial = LotProps.ConcreteMaterial;
+                // the fence on top keeps shoved cars in the lot
                 var col = b.AddComponent<BoxCollider>();
-                col.Size = new Vector3(size.X, size.Y, size.Z * 0.8f);
-                col.Center = new Vector3(0, size.Y / 2f, 0);
+                col.Size = new Vector3(size.X, 2.1f, size.Z * 0.9f);
+                col.Center = new Vector3(0, 1.05f, 0);
+                var f = new GameObject("fence");
+                f.Transform.SetParent(b.Transform, false);
+                f.AddComponent<MeshFilter>().SharedMesh = LotProps.Fence;
+                var fr = f.AddComponent<MeshRenderer>();
+                fr.SharedMaterials = new[] { LotProps.FenceMaterial, LotProps.PostMaterial };
+                fr.CastShadows = false;
             }
         }
     }
@@ -167,6 +175,7 @@ public sealed class TestDriveSceneBuilder : ISceneBuilder
             c.Radius = 0.3f;
             c.Height = 0.88f;
             c.Center = new Vector3(0, 0.44f, 0);
+            d.AddComponent<Rigidbody>().Mass = 40f; // empty drums fly when hit
         }
     }
 }

@@ -154,7 +154,7 @@ public class CarTemplatesTests : IDisposable
         var kit = car.GetComponent<CarController>()!;
         Assert.Equal(4, kit.GroundedWheels);
         // origin at the middle of the body: about 0.85 above the ground at rest
-        Assert.InRange(car.Transform.Position.Y, 0.6f, 1.1f);
+        Assert.InRange(car.Transform.Position.Y, -CarDesign.GroundY - 0.05f, -CarDesign.GroundY + 0.05f);
         Assert.True(Vector3.Dot(car.Transform.Up, Vector3.UnitY) > 0.98f);
         Assert.True(car.GetComponent<Rigidbody>()!.Velocity.Length() < 0.3f);
     }
