@@ -65,6 +65,58 @@ public class CarCamerasKeysTests : IDisposable
         Assert.Equal(new[] { 1, 2, 3, 4, 5, 6, 7, 8, 0 }, seen);
     }
 
+    sealed class OtherDriver : Behaviour { }
+
+    static (CarCameras rig, CarCamerasKeys keys, OtherDriver other) SharedCamera()
+    {
+        var cam = new GameObject("Camera");
+        CarCameras rig = null!;
+        CarCamerasKeys keys = null!;
+        OtherDriver other = null!;
+        World.Current.Build(() =>
+        {
+            other = cam.AddComponent<OtherDriver>();
+            rig = cam.AddComponent<CarCameras>();
+            rig.Enabled = false;
+            keys = cam.AddComponent<CarCamerasKeys>();
+            keys.otherRig = other;
+        });
+        return (rig, keys, other);
+    }
+
+    [Fact]
+    public void With_another_driver_the_key_takes_the_camera_and_gives_it_back_after_the_last_view()
+    {
+        var (rig, keys, other) = SharedCamera();
+        Car("player", human: true);
+        host.Step(2);
+        Assert.False(rig.Enabled);
+        host.Press(KeyCode.V);
+        host.Step();
+        Assert.True(rig.Enabled);
+        Assert.False(other.Enabled);
+        Assert.Equal(0, keys.view);
+        for (int k = 1; k <= 8; k++) { host.Press(KeyCode.V); host.Step(); Assert.Equal(k, keys.view); }
+        host.Press(KeyCode.V);
+        host.Step();
+        Assert.False(rig.Enabled);
+        Assert.True(other.Enabled);
+    }
+
+    [Fact]
+    public void With_another_driver_the_players_death_hands_the_camera_to_the_orbit()
+    {
+        var (rig, _, other) = SharedCamera();
+        var player = Car("player", human: true);
+        host.Step(2);
+        player.hitPoints = -1f;
+        host.Step(3);
+        Assert.True(rig.Enabled);
+        Assert.False(other.Enabled);
+        Assert.True(rig.isGameOver);
+        Assert.True(rig.OrbitView);
+    }
+
     [Fact]
     public void The_game_over_orbit_starts_when_the_players_car_dies()
     {
