@@ -210,15 +210,36 @@ public static class GarageArt
         return new ButtonImages(ToTexture(normal, n + "Preview"), ToTexture(hover, n + "PreviewHover"), ToTexture(active, n + "PreviewActive"));
     }
 
+    static readonly Color Sand = Color.FromHex("#d9b77c");
+    static readonly Color SandDark = Color.FromHex("#b88f58");
     static readonly Color Dirt = Color.FromHex("#9a7048");
     static readonly Color DirtDark = Color.FromHex("#6e4b2c");
-    static readonly Color Concrete = Color.FromHex("#b9b6ae");
-    static readonly Color ConcreteDark = Color.FromHex("#85827b");
-    static readonly Color Grass = Color.FromHex("#5d8a3a");
-    static readonly Color GrassDark = Color.FromHex("#3f6627");
+    static readonly Color Concrete = Color.FromHex("#c4c1b8");
+    static readonly Color ConcreteDark = Color.FromHex("#8d8a83");
+    static readonly Color Asphalt = Color.FromHex("#44474c");
+    static readonly Color AsphaltDark = Color.FromHex("#2e3034");
+    static readonly Color ShadowColor = new(0, 0, 0, 0.33f);
+    static readonly Color[] Paints =
+    {
+        Color.FromHex("#d8342b"), Color.FromHex("#2e7bd6"), Color.FromHex("#f0c419"), Color.FromHex("#4caf50"), Color.FromHex("#e8e8e8"), Color.FromHex("#8e44c4"),
+    };
 
     static Color Noisy(Color a, Color b, float x, float y, float scale, int seed)
         => Color.Lerp(a, b, Sdf.Fbm(x * scale, y * scale, seed));
+
+    /// <summary>Arena metres to preview pixels: x to the right, north (+z) up.</summary>
+    readonly record struct Map(float Cx, float Cy, float Scale)
+    {
+        public float X(float wx) => Cx + wx * Scale;
+        public float Y(float wz) => Cy - wz * Scale;
+        public float L(float metres) => metres * Scale;
+    }
+
+    static (float x, float z) Polar(float degrees, float radius)
+    {
+        float r = degrees * MathF.PI / 180f;
+        return (MathF.Sin(r) * radius, MathF.Cos(r) * radius);
+    }
 
     static PixelCanvas PaintTrack(int number, int w, int h)
     {
@@ -226,15 +247,15 @@ public static class GarageArt
         switch (number)
         {
             case 1: PaintDustBowl(c); break;
-            case 2: PaintConcreteYard(c); break;
+            case 2: PaintStadium(c); break;
             case 3: PaintFigureEight(c); break;
-            default: PaintStadium(c); break;
+            default: PaintJunkyard(c); break;
         }
-        // low sun from the upper left: a soft light falloff over the whole picture
+        // low sun from the upper left: a soft falloff over the whole picture
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
-                float k = 1.08f - 0.28f * ((x / (float)w) * 0.4f + (y / (float)h) * 0.6f);
+                float k = 1.1f - 0.3f * ((x / (float)w) * 0.4f + (y / (float)h) * 0.6f);
                 var p = c[x, y];
                 c[x, y] = new Color(p.R * k, p.G * k, p.B * k, p.A);
             }
@@ -250,173 +271,231 @@ public static class GarageArt
         return c;
     }
 
-    static void Tyre(PixelCanvas c, float x, float y, float r)
+    static void Tyres(PixelCanvas c, Map m, float wx, float wz, int count)
     {
-        c.Circle(x + 1.5f, y + 2, r, new Color(0, 0, 0, 0.35f));
+        float r = MathF.Max(4f, m.L(0.75f));
+        float x = m.X(wx), y = m.Y(wz);
+        c.Circle(x + 2, y + 2.5f, r + count * 0.4f, ShadowColor);
         c.Circle(x, y, r, Color.FromHex("#1b1b1d"));
-        c.Ring(x, y, r * 0.62f, r * 0.22f, Color.FromHex("#3b3c40"));
+        c.Ring(x, y, r * 0.62f, r * 0.24f, Color.FromHex("#44454a"));
+        c.Circle(x, y, r * 0.3f, Color.FromHex("#0d0d0e"));
     }
 
-    static void Car(PixelCanvas c, float x, float y, float angle, Color paint)
+    /// <summary>A car seen from above, a little larger than life so it reads at button size.</summary>
+    static void Car(PixelCanvas c, float x, float y, float yaw, Color paint)
     {
-        c.RotatedBox(x + 2, y + 3, 30, 16, angle, 5, new Color(0, 0, 0, 0.35f));
-        c.RotatedBox(x, y, 30, 16, angle, 5, paint);
-        float a = angle * MathF.PI / 180f;
-        // windscreen and roof, a little towards the front
-        c.RotatedBox(x + MathF.Cos(a) * 2, y + MathF.Sin(a) * 2, 12, 12, angle, 3, Color.FromHex("#1e2a36"));
-        c.RotatedBox(x - MathF.Cos(a) * 1, y - MathF.Sin(a) * 1, 8, 11, angle, 2, paint * 1.15f);
+        // the car's forward axis is its local z: on the picture that is yaw - 90 from the x axis
+        float angle = yaw - 90f;
+        c.RotatedBox(x + 2, y + 3, 26, 13, angle, 4, ShadowColor);
+        c.RotatedBox(x, y, 26, 13, angle, 4, paint);
+        float a = angle * MathF.PI / 180f, cs = MathF.Cos(a), sn = MathF.Sin(a);
+        c.RotatedBox(x + cs * 2.5f, y + sn * 2.5f, 10, 10.5f, angle, 2.5f, Color.FromHex("#1e2a36"));
+        c.RotatedBox(x - cs * 0.5f, y - sn * 0.5f, 7, 9.5f, angle, 2, Color.Lerp(paint, Color.White, 0.18f));
+        c.RotatedBox(x + cs * 11.5f, y + sn * 11.5f, 2.5f, 11, angle, 1, Color.FromHex("#2a2a2e"));
     }
 
     static void Skid(PixelCanvas c, float cx, float cy, float rx, float ry)
-        => c.EllipseRing(cx, cy, rx, ry, 3, new Color(0.18f, 0.12f, 0.07f, 0.25f));
+        => c.EllipseRing(cx, cy, rx, ry, 2.5f, new Color(0.16f, 0.11f, 0.06f, 0.22f));
 
-    // track 1: an oval dirt bowl walled in concrete, tyre stacks along the wall
+    static void Block(PixelCanvas c, Map m, float wx, float wz, float sx, float sz, float yaw, Color top)
+    {
+        float x = m.X(wx), y = m.Y(wz);
+        c.RotatedBox(x + 3, y + 4, m.L(sx), m.L(sz), yaw, 2, ShadowColor);
+        c.RotatedBox(x, y, m.L(sx), m.L(sz), yaw, 2, top);
+        c.RotatedBox(x - 1, y - 1, m.L(sx) - 4, m.L(sz) - 4, yaw, 1.5f, Color.Lerp(top, Color.White, 0.12f));
+    }
+
+    // derbytrack1: a round sand bowl in a striped concrete ring, a block in the middle, six tyre stacks
     static void PaintDustBowl(PixelCanvas c)
     {
         int w = c.Width, h = c.Height;
-        c.Paint((x, y) => Noisy(Color.FromHex("#d8b57a"), Color.FromHex("#b48b55"), x, y, 0.05f, 1));
-        float cx = w / 2f, cy = h / 2f + 8, rx = 150, ry = 112;
-        c.Ellipse(cx + 3, cy + 5, rx + 6, ry + 6, new Color(0, 0, 0, 0.3f));
-        c.Ellipse(cx, cy, rx + 6, ry + 6, (x, y) => Noisy(Concrete, ConcreteDark, x, y, 0.2f, 2));
-        c.Ellipse(cx, cy, rx - 4, ry - 4, (x, y) => Noisy(Dirt, DirtDark, x, y, 0.06f, 3));
-        c.EllipseRing(cx, cy, rx - 4, ry - 4, 8, new Color(0, 0, 0, 0.25f));
-        c.Ellipse(cx, cy, 46, 32, (x, y) => Color.Lerp(Color.FromHex("#c09565"), Dirt, Sdf.Ellipse(x, y, cx, cy, 46, 32) / -32f));
-        Skid(c, cx - 10, cy, 95, 62);
-        Skid(c, cx + 16, cy - 6, 70, 48);
-        for (int i = 0; i < 24; i++)
+        var m = new Map(w / 2f + 8, h / 2f + 6, 3.2f);
+        c.Paint((x, y) => Noisy(Color.FromHex("#b99a66"), Color.FromHex("#8f7447"), x, y, 0.05f, 1));
+        float cx = m.X(0), cy = m.Y(0), r = m.L(40f);
+        c.Circle(cx, cy, r + m.L(4f), (x, y) => Noisy(Color.FromHex("#a98c5c"), Color.FromHex("#c7a872"), x, y, 0.08f, 13));
+        c.Circle(cx + 3, cy + 4, r + 5, ShadowColor);
+        // the ring wall, red and white on its top
+        c.Fill(cx - r - 6, cy - r - 6, cx + r + 6, cy + r + 6, (x, y) => MathF.Abs(Sdf.Circle(x, y, cx, cy, r)) - 4f, (x, y) =>
         {
-            float a = i / 24f * MathF.PI * 2;
-            Tyre(c, cx + MathF.Cos(a) * (rx - 16), cy + MathF.Sin(a) * (ry - 15), 6.5f);
-        }
-        Car(c, cx - 60, cy - 30, 25, Color.FromHex("#d8342b"));
-        Car(c, cx + 45, cy + 38, 200, Color.FromHex("#2e7bd6"));
-        Car(c, cx + 70, cy - 40, 120, Color.FromHex("#f0c419"));
-        Car(c, cx - 40, cy + 48, -30, Color.FromHex("#4caf50"));
-    }
-
-    // track 2: a square concrete yard boxed in by shipping containers, with oil stains
-    static void PaintConcreteYard(PixelCanvas c)
-    {
-        int w = c.Width, h = c.Height;
-        c.Paint((x, y) => Noisy(Color.FromHex("#3a3d42"), Color.FromHex("#2a2c30"), x, y, 0.08f, 4));
-        float x0 = 34, y0 = 40, x1 = w - 30, y1 = h - 26;
-        c.RoundedRect(x0 + 3, y0 + 5, x1 - x0, y1 - y0, 10, new Color(0, 0, 0, 0.35f));
-        c.RoundedRect(x0, y0, x1 - x0, y1 - y0, 10, (x, y) =>
-        {
-            var g = Noisy(Concrete, ConcreteDark, x, y, 0.045f, 5);
-            bool joint = ((x - x0) % 48f) < 1.6f || ((y - y0) % 48f) < 1.6f;
-            return joint ? g * 0.8f : g;
+            float ang = MathF.Atan2(y - cy, x - cx) * 180f / MathF.PI + 360f;
+            return ((int)(ang / 10f) & 1) == 0 ? Color.FromHex("#d23a2c") : Color.FromHex("#f2f0ea");
         });
-        c.Ellipse(150, 150, 30, 18, new Color(0.08f, 0.07f, 0.06f, 0.45f));
-        c.Ellipse(250, 210, 20, 12, new Color(0.08f, 0.07f, 0.06f, 0.4f));
-        c.Ellipse(105, 225, 16, 10, new Color(0.08f, 0.07f, 0.06f, 0.35f));
-        // containers along the edges
-        Color[] box = { Color.FromHex("#b8432f"), Color.FromHex("#2f6fa8"), Color.FromHex("#3f8a4a"), Color.FromHex("#c98a1d") };
-        int k = 0;
-        for (float x = x0 + 4; x + 66 <= x1; x += 72)
+        c.Circle(cx, cy, r - 4, (x, y) => Noisy(Sand, SandDark, x, y, 0.05f, 3));
+        c.Ring(cx, cy, r - 4, 7, new Color(0, 0, 0, 0.18f));
+        Skid(c, cx - 8, cy + 4, r * 0.7f, r * 0.55f);
+        Skid(c, cx + 12, cy - 6, r * 0.45f, r * 0.6f);
+        Block(c, m, 0, 0, 6, 6, 45, Concrete);
+        for (int i = 0; i < 6; i++)
         {
-            Container(c, x, y0 - 14, 66, 20, box[k++ % 4]);
-            Container(c, x + 6, y1 - 6, 66, 20, box[k++ % 4]);
+            var (x, z) = Polar(i * 60f + 30f, 22f);
+            Tyres(c, m, x, z, 3);
         }
-        for (float y = y0 + 16; y + 60 <= y1 - 10; y += 66)
-        {
-            Container(c, x0 - 16, y, 20, 60, box[k++ % 4]);
-            Container(c, x1 - 6, y + 4, 20, 60, box[k++ % 4]);
-        }
-        // concrete blocks in the middle
-        c.RoundedRect(176, 126, 26, 26, 3, Color.FromHex("#d9d6cf"));
-        c.RoundedRect(176, 126, 26, 5, 2, new Color(1, 1, 1, 0.35f));
-        Tyre(c, 120, 100, 8); Tyre(c, 134, 96, 8); Tyre(c, 262, 110, 8);
-        Car(c, 110, 180, 70, Color.FromHex("#e8e8e8"));
-        Car(c, 245, 165, 160, Color.FromHex("#d8342b"));
-        Car(c, 200, 230, -10, Color.FromHex("#7b3fc4"));
+        Car(c, m.X(-18), m.Y(10), 120, Paints[0]);
+        Car(c, m.X(14), m.Y(-16), -40, Paints[1]);
+        Car(c, m.X(26), m.Y(12), 200, Paints[2]);
+        Car(c, m.X(-10), m.Y(-28), 80, Paints[3]);
     }
 
-    static void Container(PixelCanvas c, float x, float y, float w, float h, Color paint)
-    {
-        c.RoundedRect(x + 2, y + 3, w, h, 2, new Color(0, 0, 0, 0.4f));
-        c.RoundedRect(x, y, w, h, 2, paint);
-        bool across = w > h;
-        for (float t = 4; t < (across ? w : h) - 2; t += 5)
-        {
-            if (across) c.Fill(x + t, y, x + t + 1.5f, y + h, (px, py) => MathF.Max(MathF.Abs(px - (x + t + 0.75f)) - 0.75f, MathF.Max(y - py, py - y - h)), paint * 0.8f);
-            else c.Fill(x, y + t, x + w, y + t + 1.5f, (px, py) => MathF.Max(MathF.Abs(py - (y + t + 0.75f)) - 0.75f, MathF.Max(x - px, px - x - w)), paint * 0.8f);
-        }
-    }
-
-    // track 3: a figure of eight cut into a grass field, crossing in the middle
-    static void PaintFigureEight(PixelCanvas c)
-    {
-        int w = c.Width, h = c.Height;
-        c.Paint((x, y) => Noisy(Grass, GrassDark, x, y, 0.07f, 6));
-        float cy = h / 2f + 6, ax = w / 2f - 78, bx = w / 2f + 78, ro = 104, ri = 50;
-        float Track(float x, float y) => MathF.Min(
-            MathF.Max(Sdf.Circle(x, y, ax, cy, ro), -Sdf.Circle(x, y, ax, cy, ri)),
-            MathF.Max(Sdf.Circle(x, y, bx, cy, ro), -Sdf.Circle(x, y, bx, cy, ri)));
-        c.Fill(0, 0, w, h, (x, y) => Track(x - 3, y - 5) - 5, new Color(0, 0, 0, 0.3f));
-        c.Fill(0, 0, w, h, (x, y) => Track(x, y) - 5, (x, y) => Noisy(Concrete, ConcreteDark, x, y, 0.2f, 7));
-        c.Fill(0, 0, w, h, Track, (x, y) => Noisy(Dirt, DirtDark, x, y, 0.06f, 8));
-        Skid(c, ax, cy, 78, 76);
-        Skid(c, bx, cy, 76, 78);
-        foreach (var (x, r) in new[] { (ax, ri), (bx, ri) })
-        {
-            for (int i = 0; i < 14; i++)
-            {
-                float a = i / 14f * MathF.PI * 2;
-                Tyre(c, x + MathF.Cos(a) * (r - 8), cy + MathF.Sin(a) * (r - 8), 6);
-            }
-            c.Circle(x, cy, 26, Color.FromHex("#4f7d30"));
-        }
-        Car(c, w / 2f - 6, cy - 10, 35, Color.FromHex("#f0c419"));
-        Car(c, ax - 60, cy - 40, 240, Color.FromHex("#2e7bd6"));
-        Car(c, bx + 70, cy + 30, 100, Color.FromHex("#d8342b"));
-        Car(c, bx - 10, cy + 82, 170, Color.FromHex("#e8e8e8"));
-    }
-
-    // track 4: a round stadium, a muddy floor with a ramp, stands full of people
+    // derbytrack2: an asphalt stadium boxed in by tyres, grandstands north and south, two ramps facing each other
     static void PaintStadium(PixelCanvas c)
     {
         int w = c.Width, h = c.Height;
-        c.Paint((x, y) => Noisy(Color.FromHex("#2f3336"), Color.FromHex("#23262a"), x, y, 0.1f, 9));
-        float cx = w / 2f, cy = h / 2f + 6;
-        Color[] crowd = { Color.FromHex("#d8342b"), Color.FromHex("#2e7bd6"), Color.FromHex("#f0c419"), Color.FromHex("#eeeeee"), Color.FromHex("#4caf50") };
-        c.Circle(cx, cy, 142, (x, y) =>
+        var m = new Map(w / 2f, h / 2f + 4, 3.1f);
+        c.Paint((x, y) => Noisy(Color.FromHex("#5d7f3a"), Color.FromHex("#46652b"), x, y, 0.06f, 9));
+        float x0 = m.X(-48), x1 = m.X(48), y0 = m.Y(32), y1 = m.Y(-32);
+        c.RoundedRect(x0 + 3, y0 + 4, x1 - x0, y1 - y0, 4, ShadowColor);
+        c.RoundedRect(x0, y0, x1 - x0, y1 - y0, 4, (x, y) => Noisy(Asphalt, AsphaltDark, x, y, 0.08f, 4));
+        // painted lines on the floor
+        c.Line(m.X(0), y0 + 6, m.X(0), y1 - 6, 1.5f, new Color(1, 1, 1, 0.35f));
+        c.Ring(m.X(0), m.Y(0), m.L(9), 1.5f, new Color(1, 1, 1, 0.3f));
+        Skid(c, m.X(-6), m.Y(2), m.L(30), m.L(18));
+        // the tyre wall
+        float step = m.L(1.6f);
+        for (float x = x0; x <= x1 + 0.1f; x += step) { Tyre(c, x, y0, 3.2f); Tyre(c, x, y1, 3.2f); }
+        for (float y = y0 + step; y < y1; y += step) { Tyre(c, x0, y, 3.2f); Tyre(c, x1, y, 3.2f); }
+        // grandstands full of people
+        var crowd = Paints;
+        foreach (float sz in new[] { 41f, -41f })
         {
-            float d = MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
-            bool aisle = ((int)(MathF.Atan2(y - cy, x - cx) * 57.3f + 360) % 30) < 2;
-            if (aisle) return Color.FromHex("#5a5f66");
-            float tier = MathF.Floor((d - 110) / 8f);
-            var seat = Color.Lerp(Color.FromHex("#3b4450"), Color.FromHex("#525d6b"), (tier % 2 + 2) % 2);
-            float hsh = Sdf.Hash((int)(x / 3), (int)(y / 3), 10);
-            return hsh > 0.55f ? crowd[(int)(hsh * 1000) % crowd.Length] * 0.9f : seat;
-        });
-        c.Circle(cx, cy, 112, (x, y) => Noisy(Concrete, ConcreteDark, x, y, 0.25f, 11));
-        c.Circle(cx, cy, 104, (x, y) => Noisy(Color.FromHex("#6b4a2e"), Color.FromHex("#4a321d"), x, y, 0.05f, 12));
-        c.Ring(cx, cy, 104, 7, new Color(0, 0, 0, 0.3f));
-        c.Ellipse(cx - 40, cy + 40, 26, 14, new Color(0.35f, 0.4f, 0.45f, 0.55f));
-        c.Ellipse(cx + 52, cy - 30, 18, 10, new Color(0.35f, 0.4f, 0.45f, 0.5f));
-        Skid(c, cx, cy, 70, 60);
-        // ramp in the middle, striped like a kerb
-        c.RotatedBox(cx + 3, cy + 4, 60, 30, -20, 3, new Color(0, 0, 0, 0.35f));
-        float ra = -20 * MathF.PI / 180f, cs = MathF.Cos(ra), sn = MathF.Sin(ra);
-        c.Fill(cx - 40, cy - 40, cx + 40, cy + 40, (x, y) =>
-        {
-            float dx = x - cx, dy = y - cy;
-            return Sdf.RoundedBox(dx * cs + dy * sn, -dx * sn + dy * cs, 0, 0, 30, 15, 3);
-        }, (x, y) =>
-        {
-            float dx = x - cx, dy = y - cy, lx = dx * cs + dy * sn;
-            return ((int)MathF.Floor((lx + 30) / 7.5f) & 1) == 0 ? Color.FromHex("#e23b2e") : Color.FromHex("#f2f2f2");
-        });
-        foreach (var (x, y) in new[] { (24f, 24f), (w - 24f, 24f), (24f, h - 24f), (w - 24f, h - 24f) })
-        {
-            c.Circle(x, y, 16, new Color(1f, 0.95f, 0.7f, 0.18f));
-            c.RoundedRect(x - 7, y - 5, 14, 10, 2, Color.FromHex("#dfe3e8"));
-            c.RoundedRect(x - 5, y - 3, 10, 6, 1, Color.FromHex("#fff6c8"));
+            float sy = m.Y(sz), sw = m.L(96 * 0.8f), sd = m.L(8f);
+            float top = sy - sd / 2;
+            c.RoundedRect(m.X(0) - sw / 2 + 3, top + 4, sw, sd, 3, ShadowColor);
+            c.RoundedRect(m.X(0) - sw / 2, top, sw, sd, 3, (x, y) =>
+            {
+                float row = MathF.Floor((y - top) / 4f);
+                var seat = ((int)row & 1) == 0 ? Color.FromHex("#c9cbd1") : Color.FromHex("#a9acb5");
+                float hsh = Sdf.Hash((int)(x / 3), (int)(y / 3), 10);
+                return hsh > 0.45f ? crowd[(int)(hsh * 997) % crowd.Length] * 0.92f : seat;
+            });
         }
-        Car(c, cx - 60, cy - 20, 70, Color.FromHex("#f0c419"));
-        Car(c, cx + 60, cy + 30, 230, Color.FromHex("#2e7bd6"));
-        Car(c, cx + 10, cy - 70, 170, Color.FromHex("#d8342b"));
-        Car(c, cx - 20, cy + 70, 10, Color.FromHex("#4caf50"));
+        // ramps: striped wedges rising towards the middle
+        foreach (float side in new[] { -1f, 1f })
+        {
+            float rx = m.X(side * 22), ry = m.Y(0), rw = m.L(9), rh = m.L(7);
+            c.RoundedRect(rx - rw / 2 + 3, ry - rh / 2 + 4, rw, rh, 2, ShadowColor);
+            c.RoundedRect(rx - rw / 2, ry - rh / 2, rw, rh, 2, (x, y) =>
+            {
+                float t = Math.Clamp((x - (rx - rw / 2)) / rw, 0f, 1f);
+                if (side > 0) t = 1 - t; // higher end towards the middle
+                var stripe = ((int)MathF.Floor((y - ry) / 5f + 100) & 1) == 0 ? Color.FromHex("#e23b2e") : Color.FromHex("#f2f2f2");
+                return Color.Lerp(stripe * 0.7f, stripe, t);
+            });
+        }
+        Block(c, m, 0, 0, 10, 3, 0, Concrete);
+        Tyres(c, m, -38, 22, 4); Tyres(c, m, 38, -22, 4); Tyres(c, m, 38, 22, 2); Tyres(c, m, -38, -22, 2);
+        // floodlights outside the corners
+        foreach (var (x, y) in new[] { (x0 - 6, y0 - 4), (x1 + 6, y0 - 4), (x0 - 6, y1 + 4), (x1 + 6, y1 + 4) })
+        {
+            c.Circle(x, y, 12, new Color(1f, 0.95f, 0.7f, 0.2f));
+            c.RoundedRect(x - 5, y - 4, 10, 8, 2, Color.FromHex("#dfe3e8"));
+            c.RoundedRect(x - 3.5f, y - 2.5f, 7, 5, 1, Color.FromHex("#fff6c8"));
+        }
+        Car(c, m.X(-30), m.Y(10), 70, Paints[2]);
+        Car(c, m.X(30), m.Y(-12), 250, Paints[1]);
+        Car(c, m.X(8), m.Y(18), 160, Paints[0]);
+        Car(c, m.X(-10), m.Y(-20), 20, Paints[3]);
+    }
+
+    static void Tyre(PixelCanvas c, float x, float y, float r)
+    {
+        c.Circle(x, y, r, Color.FromHex("#1b1b1d"));
+        c.Circle(x - 0.6f, y - 0.6f, r * 0.45f, Color.FromHex("#3c3d41"));
+    }
+
+    // derbytrack3: two loops round two tyre-ringed islands, crossing in the middle
+    static void PaintFigureEight(PixelCanvas c)
+    {
+        int w = c.Width, h = c.Height;
+        var m = new Map(w / 2f, h / 2f + 6, 2.95f);
+        c.Paint((x, y) => Noisy(Color.FromHex("#7d8f45"), Color.FromHex("#5e6f32"), x, y, 0.06f, 6));
+        float ax = m.X(-24), bx = m.X(24), cy = m.Y(0), ro = m.L(28), ri = m.L(9);
+        float Union(float x, float y) => MathF.Min(Sdf.Circle(x, y, ax, cy, ro), Sdf.Circle(x, y, bx, cy, ro));
+        c.Fill(0, 0, w, h, (x, y) => Union(x - 3, y - 4) - 4, ShadowColor);
+        c.Fill(0, 0, w, h, (x, y) => Union(x, y) - 4, (x, y) =>
+        {
+            float ang = MathF.Atan2(y - cy, x - (x < w / 2f ? ax : bx)) * 180f / MathF.PI + 360f;
+            return ((int)(ang / 12f) & 1) == 0 ? Color.FromHex("#c9c6bd") : Color.FromHex("#d23a2c");
+        });
+        c.Fill(0, 0, w, h, (x, y) => Union(x, y) + 3, (x, y) => Noisy(Dirt, DirtDark, x, y, 0.06f, 8));
+        Skid(c, ax, cy, ro * 0.62f, ro * 0.6f);
+        Skid(c, bx, cy, ro * 0.6f, ro * 0.64f);
+        foreach (var x in new[] { ax, bx })
+        {
+            c.Circle(x + 2, cy + 3, ri + 2, ShadowColor);
+            c.Circle(x, cy, ri, (px, py) => Noisy(Color.FromHex("#6c9a3c"), Color.FromHex("#4f7a2c"), px, py, 0.1f, 14));
+            int n = (int)(9f * 2.2f);
+            for (int i = 0; i < n; i++)
+            {
+                float a = i / (float)n * MathF.PI * 2;
+                Tyre(c, x + MathF.Cos(a) * ri, cy + MathF.Sin(a) * ri, 3.3f);
+            }
+        }
+        Block(c, m, 0, 16, 3, 3, 45, Concrete);
+        Block(c, m, 0, -16, 3, 3, 45, Concrete);
+        Car(c, m.X(-2), m.Y(4), 60, Paints[2]);
+        Car(c, m.X(-40), m.Y(10), 10, Paints[1]);
+        Car(c, m.X(38), m.Y(-14), 190, Paints[0]);
+        Car(c, m.X(20), m.Y(19), 95, Paints[4]);
+    }
+
+    // derbytrack4: a dirt yard walled in by shipping containers, wrecks, drums and a tyre pile in the middle
+    static void PaintJunkyard(PixelCanvas c)
+    {
+        int w = c.Width, h = c.Height;
+        var m = new Map(w / 2f, h / 2f + 6, 3.05f);
+        c.Paint((x, y) => Noisy(Color.FromHex("#6b604f"), Color.FromHex("#514838"), x, y, 0.07f, 15));
+        float half = 40f;
+        float x0 = m.X(-half), x1 = m.X(half), y0 = m.Y(half), y1 = m.Y(-half);
+        c.RoundedRect(x0, y0, x1 - x0, y1 - y0, 3, (x, y) => Noisy(Dirt, DirtDark, x, y, 0.05f, 16));
+        c.Ellipse(m.X(-12), m.Y(-18), 16, 9, new Color(0.08f, 0.07f, 0.06f, 0.4f));
+        c.Ellipse(m.X(20), m.Y(14), 12, 7, new Color(0.08f, 0.07f, 0.06f, 0.35f));
+        Skid(c, m.X(4), m.Y(-4), m.L(24), m.L(20));
+        // containers along the four sides, as the arena lays them
+        Color[] box = { Color.FromHex("#b8432f"), Color.FromHex("#2f6fa8"), Color.FromHex("#3f8a4a"), Color.FromHex("#c98a1d") };
+        int k = 0;
+        for (float x = -half + 6; x <= half - 6 + 0.01f; x += 12.2f)
+        {
+            Container(c, m.X(x), m.Y(half + 1.25f), m.L(12f), m.L(2.5f), box[k % 4]);
+            Container(c, m.X(x), m.Y(-half - 1.25f), m.L(12f), m.L(2.5f), box[(k + 1) % 4]);
+            Container(c, m.X(half + 1.25f), m.Y(x), m.L(2.5f), m.L(12f), box[(k + 2) % 4]);
+            Container(c, m.X(-half - 1.25f), m.Y(x), m.L(2.5f), m.L(12f), box[(k + 3) % 4]);
+            k++;
+        }
+        // the wrecks, from the same seed as the arena
+        var rng = new System.Random(4);
+        Color[] rust = { Color.FromHex("#7a3a26"), Color.FromHex("#46506a"), Color.FromHex("#777468"), Color.FromHex("#7d6634") };
+        for (int i = 0; i < 7; i++)
+        {
+            float px = (float)(rng.NextDouble() * 50 - 25), pz = (float)(rng.NextDouble() * 50 - 25);
+            float len = MathF.Sqrt(px * px + pz * pz);
+            if (len < 8) { float nx = px + 0.1f, nz = pz + 0.1f, l = MathF.Sqrt(nx * nx + nz * nz); px = nx / l * 10f; pz = nz / l * 10f; }
+            float yaw = (float)(rng.NextDouble() * 360);
+            Block(c, m, px, pz, 4.2f, 1.9f, yaw, rust[i % 4]);
+        }
+        for (int i = 0; i < 12; i++)
+        {
+            var (x, z) = Polar(i * 30f + 10f, 14f + (i % 3) * 2f);
+            float bx = m.X(x), by = m.Y(z);
+            c.Circle(bx + 1.5f, by + 2, 4, ShadowColor);
+            c.Circle(bx, by, 4, i % 2 == 0 ? Color.FromHex("#c2321f") : Color.FromHex("#2d5fa0"));
+            c.Ring(bx, by, 2.6f, 1f, new Color(0, 0, 0, 0.35f));
+        }
+        Tyres(c, m, 0, 0, 5);
+        Car(c, m.X(-26), m.Y(24), 140, Paints[4]);
+        Car(c, m.X(24), m.Y(-26), 300, Paints[0]);
+        Car(c, m.X(-28), m.Y(-20), 30, Paints[5]);
+    }
+
+    static void Container(PixelCanvas c, float cx, float cy, float w, float h, Color paint)
+    {
+        float x = cx - w / 2, y = cy - h / 2;
+        c.RoundedRect(x + 2, y + 3, w, h, 1.5f, ShadowColor);
+        c.RoundedRect(x, y, w, h, 1.5f, paint);
+        bool across = w > h;
+        for (float t = 3; t < (across ? w : h) - 2; t += 4)
+        {
+            if (across) c.Fill(x + t, y, x + t + 1.2f, y + h, (px, py) => MathF.Max(MathF.Abs(px - (x + t + 0.6f)) - 0.6f, MathF.Max(y - py, py - y - h)), paint * 0.78f);
+            else c.Fill(x, y + t, x + w, y + t + 1.2f, (px, py) => MathF.Max(MathF.Abs(py - (y + t + 0.6f)) - 0.6f, MathF.Max(x - px, px - x - w)), paint * 0.78f);
+        }
     }
 }

@@ -102,6 +102,23 @@ public static class GarageStyles
         return s;
     }
 
+    /// <summary>
+    /// The garage's skin: the engine's default with a box that frames the dialog backdrop instead of
+    /// covering it (every dialog draws the backdrop first).
+    /// </summary>
+    public static GuiSkin Skin()
+    {
+        var skin = GuiSkin.CreateDefault();
+        var frame = new GuiFill(new Color(1, 1, 1, 0.04f), new Color(0, 0, 0, 0.18f), 11f)
+        {
+            Border = new Color(1f, 0.76f, 0.35f, 0.55f), BorderWidth = 1.4f, Shadow = new Color(0, 0, 0, 0.35f), ShadowOffset = new System.Numerics.Vector2(0, 2.5f),
+        };
+        skin.Box.Normal = new() { Fill = frame, TextColor = Light };
+        skin.Box.Hover = new(skin.Box.Normal);
+        skin.Box.Active = new(skin.Box.Normal);
+        return skin;
+    }
+
     /// <summary>Lobby labels: plain light text.</summary>
     public static GuiStyle Text()
     {

@@ -86,6 +86,8 @@ public class changeCarScript : Behaviour
     public string[] moneyText = { "Money", "Деньги" };
     public GuiStyle? moneyStyle;
     public string[] onlineSoonText = { "Online play is not available yet", "Сетевая игра пока недоступна" };
+    /// <summary>The skin of the garage's GUI (its boxes frame the dialog backdrop); the engine's default when unset.</summary>
+    public GuiSkin? skin;
 
     AdsScript? adsScript;
     VehicleCamera? kitCamera;
@@ -247,6 +249,7 @@ public class changeCarScript : Behaviour
     public override void OnGUI()
     {
         AutoResize(480, 320);
+        if (skin != null) Gui.Skin = skin;
         if (moreGamesObject != null && moreGamesObject.ActiveInHierarchy) return;
         MainMenuWindow();
         if (scene == 1 && !isFreerideOpen) CarSelectionWindow();
@@ -460,6 +463,11 @@ public class changeCarScript : Behaviour
     void LobbyWindow()
     {
         // the room list and room creation arrive with online play; the window and its way back exist
+        if (background != null)
+        {
+            Gui.DrawTexture(new Rect(10, 10, 460, 80), background);
+            Gui.DrawTexture(new Rect(10, 100, 460, 180), background);
+        }
         Gui.Box(new Rect(10, 10, 460, 80), "");
         Gui.Label(new Rect(160, 20, 160, 20), T(createGame), textStyle ?? Gui.Skin.Label);
         Gui.Box(new Rect(10, 100, 460, 180), "");

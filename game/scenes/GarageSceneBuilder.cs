@@ -51,6 +51,7 @@ public sealed class GarageSceneBuilder : ISceneBuilder
         garage.carLocked = new int[CarTemplates.Count];
         garage.carLocked[0] = 1;
         garage.background = GarageArt.Background;
+        garage.skin = GarageStyles.Skin();
         garage.buttons = GarageStyles.Buttons();
         garage.buttonLeft = GarageStyles.Image("buttonLeft", GarageArt.ArrowLeft);
         garage.buttonRight = GarageStyles.Image("buttonRight", GarageArt.ArrowRight);
