@@ -49,7 +49,7 @@ static class AdOverlay
         if (ad.Completed || ad.CanSkip)
         {
             pressed = Gui.Button(new Rect(AdService.CloseRect.X, AdService.CloseRect.Y, AdService.CloseRect.Width, AdService.CloseRect.Height),
-                ad.Completed ? "✕" : "»", close);
+                ad.Completed ? "X" : ">>", close);
         }
         else
         {
