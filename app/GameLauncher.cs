@@ -1,5 +1,7 @@
 using Derby.Engine;
+using Derby.Engine.Raylib;
 using Derby.Game;
+using Derby.Game.Content;
 
 namespace Derby.App;
 
@@ -25,7 +27,45 @@ static class GameLauncher
             store.Dispose();
             return 2;
         }
-        return RunHeadless(cl, options, scene);
+        return cl.Headless ? RunHeadless(cl, options, scene) : RunWindowed(cl, options, scene);
+    }
+
+    static int RunWindowed(CommandLine cl, WorldOptions options, string scene)
+    {
+        var world = new World(options);
+        RaylibHost host;
+        try
+        {
+            host = new RaylibHost(world, new RaylibHostOptions
+            {
+                Width = cl.Width,
+                Height = cl.Height,
+                Title = "Derby",
+                FontRegular = GameFonts.Regular,
+                FontBold = GameFonts.Bold,
+                // automation drives the input itself and must not be disturbed by the pointer
+                RealInput = cl.Script == null,
+            });
+        }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+        {
+            Console.Error.WriteLine($"cannot open the window: {e.Message} (use --headless to run without one)");
+            world.Dispose();
+            return 2;
+        }
+        using (host)
+        {
+            Log.Info($"windowed start in scene '{scene}', data in {options.DataDir}");
+            world.MakeCurrent();
+            world.LoadSceneImmediate(scene);
+            try
+            {
+                if (cl.Script != null) return ScriptRunner.RunFile(host, cl.Script);
+                host.Run(cl.Frames ?? int.MaxValue);
+                return 0;
+            }
+            finally { world.Dispose(); }
+        }
     }
 
     static int RunHeadless(CommandLine cl, WorldOptions options, string scene)

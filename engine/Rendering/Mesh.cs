@@ -180,5 +180,8 @@ public sealed class Mesh
         return m;
     }
 
+    /// <summary>The renderer's GPU copy (owned by the window backend).</summary>
+    internal object? GpuSlot;
+
     public override string ToString() => $"Mesh {Name} ({vertices.Length} vertices)";
 }

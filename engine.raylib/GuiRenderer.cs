@@ -1,0 +1,95 @@
+using RL = Raylib_cs;
+
+namespace Derby.Engine.Raylib;
+
+/// <summary>Draws the frame's GUI draw list with raylib's 2D batch: shapes, images and text, clipped.</summary>
+sealed class GuiRenderer
+{
+    readonly GpuResources res;
+    readonly FontCache fonts;
+    readonly List<GuiVertex> tris = new(256);
+
+    public GuiRenderer(GpuResources res, FontCache fonts) { this.res = res; this.fonts = fonts; }
+
+    public int CommandsDrawn { get; private set; }
+
+    public void Draw(GuiDrawList list, int screenW, int screenH)
+    {
+        CommandsDrawn = 0;
+        if (list.Count == 0) return;
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.DisableBackfaceCulling();
+        RL.Rlgl.DisableDepthTest();
+        var full = new Rect(0, 0, screenW, screenH);
+        Rect? scissor = null;
+        foreach (var cmd in list.Commands)
+        {
+            var clip = Rect.Intersect(cmd.Clip.Width <= 0 && cmd.Clip.Height <= 0 && cmd.Clip.X == 0 && cmd.Clip.Y == 0 ? full : cmd.Clip, full);
+            if (clip.Width <= 0 || clip.Height <= 0) continue;
+            if (!clip.Overlaps(cmd.Kind == GuiCommandKind.Text ? Grow(cmd.Rect, cmd.FontSize) : cmd.Rect)) continue;
+            bool needScissor = clip != full;
+            if (needScissor != scissor.HasValue || (needScissor && scissor!.Value != clip))
+            {
+                if (scissor.HasValue) RL.Raylib.EndScissorMode();
+                if (needScissor) RL.Raylib.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+                scissor = needScissor ? clip : null;
+            }
+            switch (cmd.Kind)
+            {
+                case GuiCommandKind.Shape: DrawShape(cmd); break;
+                case GuiCommandKind.Texture: DrawImage(cmd); break;
+                case GuiCommandKind.Text: DrawText(cmd); break;
+            }
+            CommandsDrawn++;
+        }
+        if (scissor.HasValue) RL.Raylib.EndScissorMode();
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableBackfaceCulling();
+    }
+
+    static Rect Grow(Rect r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
+
+    void DrawShape(in GuiDrawCommand cmd)
+    {
+        tris.Clear();
+        GuiDrawList.Tessellate(cmd, tris, cmd.Radius > 6 ? 8 : 5);
+        if (tris.Count == 0) return;
+        RL.Rlgl.SetTexture(RL.Rlgl.GetTextureIdDefault());
+        RL.Rlgl.Begin(RL.DrawMode.Triangles);
+        foreach (var v in tris)
+        {
+            RL.Rlgl.Color4ub(v.Color.R8, v.Color.G8, v.Color.B8, v.Color.A8);
+            RL.Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+        }
+        RL.Rlgl.End();
+        RL.Rlgl.SetTexture(0);
+    }
+
+    void DrawImage(in GuiDrawCommand cmd)
+    {
+        if (cmd.Texture == null || !cmd.Texture.IsAlive) return;
+        var (id, target) = res.Texture(cmd.Texture);
+        if (target != Gl.TEXTURE_2D) return;
+        var r = cmd.Rect;
+        var uv = cmd.Uv;
+        // GL rows start at the bottom; the draw list counts v from the top
+        float u0 = uv.X, u1 = uv.XMax, t0 = 1f - uv.Y, t1 = 1f - uv.YMax;
+        var c = cmd.Color;
+        RL.Rlgl.SetTexture(id);
+        RL.Rlgl.Begin(RL.DrawMode.Quads);
+        RL.Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
+        RL.Rlgl.TexCoord2f(u0, t0); RL.Rlgl.Vertex2f(r.X, r.Y);
+        RL.Rlgl.TexCoord2f(u0, t1); RL.Rlgl.Vertex2f(r.X, r.YMax);
+        RL.Rlgl.TexCoord2f(u1, t1); RL.Rlgl.Vertex2f(r.XMax, r.YMax);
+        RL.Rlgl.TexCoord2f(u1, t0); RL.Rlgl.Vertex2f(r.XMax, r.Y);
+        RL.Rlgl.End();
+        RL.Rlgl.SetTexture(0);
+    }
+
+    void DrawText(in GuiDrawCommand cmd)
+    {
+        if (cmd.Lines == null || cmd.Color.A <= 0) return;
+        foreach (var line in cmd.Lines)
+            fonts.DrawLine(line.Text, line.X, line.Y, cmd.FontSize, cmd.FontStyle, cmd.Color);
+    }
+}

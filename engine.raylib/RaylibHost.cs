@@ -1,0 +1,280 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using RL = Raylib_cs;
+
+namespace Derby.Engine.Raylib;
+
+public sealed class RaylibHostOptions
+{
+    public int Width { get; set; } = 1200;
+    public int Height { get; set; } = 800;
+    public string Title { get; set; } = "Derby";
+    public bool VSync { get; set; } = true;
+    public bool Resizable { get; set; } = true;
+    /// <summary>Read the real keyboard, mouse and gamepad (automation scripts turn it off and inject input).</summary>
+    public bool RealInput { get; set; } = true;
+    /// <summary>Open the sound device (a null device is used when this is off or no device exists).</summary>
+    public bool Audio { get; set; } = true;
+    /// <summary>The TTF files of the game font (DejaVu Sans regular and bold).</summary>
+    public byte[]? FontRegular { get; set; }
+    public byte[]? FontBold { get; set; }
+    /// <summary>Longest frame time passed to the world, so a stall does not jump the game.</summary>
+    public float MaxFrameTime { get; set; } = 0.1f;
+    /// <summary>Start hidden (benchmarks that only need the GL context).</summary>
+    public bool Hidden { get; set; }
+}
+
+/// <summary>
+/// The desktop window: runs a world's frames with real time, draws its cameras and GUI, reads input,
+/// plays sound, toggles full screen with F11 and writes screenshots. One per process.
+/// </summary>
+public sealed class RaylibHost : IScriptHost, IDisposable
+{
+    readonly RaylibHostOptions options;
+    readonly GpuResources res;
+    readonly FontCache fonts;
+    readonly SceneRenderer renderer;
+    readonly GuiRenderer gui;
+    readonly RaylibInput input = new();
+    readonly RaylibAudioDevice? audio;
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    double lastTime;
+    bool drawing;
+    string? pendingScreenshot;
+    bool disposed;
+
+    public RaylibHost(World world, RaylibHostOptions? options = null)
+    {
+        this.options = options ??= new RaylibHostOptions();
+        World = world;
+        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        var flags = (RL.ConfigFlags)0;
+        if (options.Resizable) flags |= RL.ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= RL.ConfigFlags.VSyncHint;
+        if (options.Hidden) flags |= RL.ConfigFlags.HiddenWindow;
+        RL.Raylib.SetConfigFlags(flags);
+        RL.Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(240, options.Height), options.Title);
+        if (!RL.Raylib.IsWindowReady()) throw new InvalidOperationException("cannot open the window (is a display available?)");
+        RL.Raylib.SetExitKey(RL.KeyboardKey.Null); // Escape belongs to the game
+        RL.Raylib.SetWindowMinSize(320, 240);
+        Gl.Load();
+        int maxTex;
+        unsafe { Gl.GetIntegerv(Gl.MAX_TEXTURE_SIZE, &maxTex); }
+        SystemInfo.GraphicsDeviceName = "OpenGL " + RL.Rlgl.GetVersion();
+        SystemInfo.GraphicsShaderLevel = 45;
+        SystemInfo.SupportsRenderTextures = true;
+        SystemInfo.SupportsHalfFloatTargets = true;
+        SystemInfo.MaxTextureSize = maxTex;
+
+        res = new GpuResources();
+        var regular = options.FontRegular ?? TryReadSystemFont("DejaVuSans.ttf");
+        var bold = options.FontBold ?? TryReadSystemFont("DejaVuSans-Bold.ttf");
+        if (regular == null) Log.Error("no game font given and DejaVu Sans is not installed; text will not show");
+        fonts = new FontCache(regular ?? Array.Empty<byte>(), bold);
+        if (regular != null) { fonts.Load(); Gui.FontMetrics = fonts; }
+        renderer = new SceneRenderer(res, fonts);
+        gui = new GuiRenderer(res, fonts);
+        Graphics.Backend = renderer;
+
+        if (options.Audio && SoundDeviceLikely())
+        {
+            audio = RaylibAudioDevice.TryOpen();
+            if (audio != null) AudioSettings.Device = audio;
+        }
+        if (audio == null) Log.Info("no sound device: sound runs silently");
+
+        world.Platform = new DesktopPlatform(this);
+        world.RenderCameras = RenderCameras;
+        world.FramePresented += PresentGui;
+        UpdateScreenSize();
+        lastTime = clock.Elapsed.TotalSeconds;
+        Log.Info($"window {World.ScreenWidth}x{World.ScreenHeight}, {SystemInfo.GraphicsDeviceName}");
+    }
+
+    public World World { get; }
+    internal SceneRenderer Renderer => renderer;
+    internal GuiRenderer GuiRenderer => gui;
+    internal GpuResources Resources => res;
+
+    public bool RealInput { get => options.RealInput; set => options.RealInput = value; }
+
+    /// <summary>Seconds of the last frame (real time, clamped).</summary>
+    public float LastFrameTime { get; private set; }
+
+    /// <summary>When set, frames pass this fixed time instead of the real one (repeatable automation).</summary>
+    public float? FixedFrameTime { get; set; }
+
+    static byte[]? TryReadSystemFont(string file)
+    {
+        var path = Path.Combine("/usr/share/fonts/truetype/dejavu", file);
+        try { return File.Exists(path) ? File.ReadAllBytes(path) : null; }
+        catch (IOException) { return null; }
+    }
+
+    static bool SoundDeviceLikely()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (Environment.GetEnvironmentVariable("DERBY_NO_AUDIO") == "1") return false;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        bool server = runtime != null && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
+        return server || Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd").Any(p => Path.GetFileName(p).StartsWith("pcm", StringComparison.Ordinal));
+    }
+
+    void UpdateScreenSize()
+    {
+        int w = Math.Max(1, RL.Raylib.GetScreenWidth()), h = Math.Max(1, RL.Raylib.GetScreenHeight());
+        World.ScreenWidth = w;
+        World.ScreenHeight = h;
+        renderer.WindowWidth = RL.Raylib.GetRenderWidth();
+        renderer.WindowHeight = RL.Raylib.GetRenderHeight();
+    }
+
+    /// <summary>True once the user closed the window or the game asked to quit.</summary>
+    public bool ShouldClose => RL.Raylib.WindowShouldClose() || World.QuitRequested;
+
+    /// <summary>Runs frames until the window closes or the game quits (or the frame limit).</summary>
+    public void Run(int maxFrames = int.MaxValue)
+    {
+        for (int i = 0; i < maxFrames && !ShouldClose; i++) RunFrame();
+    }
+
+    /// <summary>One frame: input, the world's frame (cameras, GUI), present.</summary>
+    public void RunFrame()
+    {
+        if (disposed) return;
+        double now = clock.Elapsed.TotalSeconds;
+        float dt = FixedFrameTime ?? (float)Math.Min(options.MaxFrameTime, now - lastTime);
+        lastTime = now;
+        LastFrameTime = dt;
+        if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.F11)) ToggleFullScreen();
+        UpdateScreenSize();
+        if (options.RealInput) input.Poll(World.Input);
+        RL.Raylib.BeginDrawing();
+        drawing = true;
+        RL.Raylib.ClearBackground(new RL.Color(12, 12, 14, 255));
+        World.Frame(dt);
+        if (pendingScreenshot != null)
+        {
+            WritePng(pendingScreenshot);
+            pendingScreenshot = null;
+        }
+        RL.Raylib.EndDrawing();
+        drawing = false;
+    }
+
+    void RenderCameras(World w)
+    {
+        if (!drawing) return;
+        renderer.RenderFrame(w);
+    }
+
+    void PresentGui(World w)
+    {
+        if (!drawing) return;
+        try { gui.Draw(w.GuiDrawList, renderer.WindowWidth, renderer.WindowHeight); }
+        catch (Exception e) { Log.Error($"drawing the GUI failed: {e.Message}"); }
+    }
+
+    public void ToggleFullScreen()
+    {
+        if (!RL.Raylib.IsWindowFullscreen())
+        {
+            int m = RL.Raylib.GetCurrentMonitor();
+            RL.Raylib.SetWindowSize(RL.Raylib.GetMonitorWidth(m), RL.Raylib.GetMonitorHeight(m));
+            RL.Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            RL.Raylib.ToggleFullscreen();
+            RL.Raylib.SetWindowSize(options.Width, options.Height);
+        }
+    }
+
+    public bool IsFullScreen => RL.Raylib.IsWindowFullscreen();
+
+    // ----- screenshots -----
+
+    bool IScriptHost.CanScreenshot => true;
+
+    /// <summary>Writes a PNG of the window: the next frame is drawn and captured before it is shown.</summary>
+    public void Screenshot(string path)
+    {
+        pendingScreenshot = Path.GetFullPath(path);
+        RunFrame();
+    }
+
+    unsafe void WritePng(string path)
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        int w = renderer.WindowWidth, h = renderer.WindowHeight;
+        var pixels = new byte[w * h * 4];
+        Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
+        Gl.PixelStorei(Gl.PACK_ALIGNMENT, 1);
+        fixed (byte* p = pixels) Gl.ReadPixels(0, 0, w, h, Gl.RGBA, Gl.UNSIGNED_BYTE, p);
+        // GL rows run bottom-up; PNG rows top-down; the window is opaque
+        var flipped = new byte[pixels.Length];
+        int stride = w * 4;
+        for (int y = 0; y < h; y++) Buffer.BlockCopy(pixels, (h - 1 - y) * stride, flipped, y * stride, stride);
+        for (int i = 3; i < flipped.Length; i += 4) flipped[i] = 255;
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using var fs = File.Create(path);
+            new StbImageWriteSharp.ImageWriter().WritePng(flipped, w, h, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, fs);
+            Log.Info($"screenshot {path} ({w}x{h})");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cannot write screenshot {path}: {e.Message}");
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        World.RenderCameras = null;
+        World.FramePresented -= PresentGui;
+        if (ReferenceEquals(Graphics.Backend, renderer)) Graphics.Backend = new RecordingRenderBackend();
+        if (ReferenceEquals(Gui.FontMetrics, fonts)) Gui.FontMetrics = ApproximateFontMetrics.Instance;
+        if (audio != null && ReferenceEquals(AudioSettings.Device, audio)) AudioSettings.Device = new NullAudioDevice();
+        audio?.Dispose();
+        renderer.Dispose();
+        fonts.Dispose();
+        res.Dispose();
+        RL.Raylib.CloseWindow();
+    }
+}
+
+/// <summary>The desktop as the game's platform: full screen through the window; links are logged (opened only when allowed).</summary>
+sealed class DesktopPlatform : IPlatform
+{
+    readonly RaylibHost host;
+    public DesktopPlatform(RaylibHost host) => this.host = host;
+
+    public bool FullScreen
+    {
+        get => host.IsFullScreen;
+        set { if (value != host.IsFullScreen) host.ToggleFullScreen(); }
+    }
+
+    public bool HasWindow => true;
+
+    public void OpenUrl(string url)
+    {
+        Log.Info($"open link: {url}");
+        // the game never reaches the network on its own; a browser opens only when the player's setup allows it
+        if (Environment.GetEnvironmentVariable("DERBY_OPEN_LINKS") != "1") return;
+        try
+        {
+            var psi = OperatingSystem.IsWindows() ? new ProcessStartInfo(url) { UseShellExecute = true }
+                : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open", url) { UseShellExecute = false };
+            Process.Start(psi)?.Dispose();
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Warning($"cannot open {url}: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,141 @@
+using System.Numerics;
+
+namespace Derby.Engine.Raylib;
+
+sealed unsafe partial class SceneRenderer
+{
+    GlProgram ProgramFor(Shader shader, int pass, bool quad)
+    {
+        pass = Math.Clamp(pass, 0, Math.Max(0, shader.PassSources.Count - 1));
+        var key = (shader, pass, quad);
+        if (custom.TryGetValue(key, out var p)) return p;
+        string vs = shader.VertexSource ?? (quad ? ShaderSources.QuadVertex : ShaderSources.MeshVertex);
+        string fs = shader.PassSources.Count > 0 ? shader.PassSources[pass] : ShaderSources.CopyFragment;
+        p = GlProgram.Compile(vs, fs, $"{shader.Name} pass {pass}");
+        if (!p.Valid)
+        {
+            // a broken pass draws as a plain copy instead of nothing, and says so once
+            p = GlProgram.Compile(ShaderSources.QuadVertex, ShaderSources.CopyFragment, "copy fallback");
+        }
+        custom[key] = p;
+        return p;
+    }
+
+    /// <summary>Sets the material's properties, the globals and the texture units of a custom program.</summary>
+    void SetMaterialUniforms(GlProgram p, Material? m, Texture? mainTex)
+    {
+        int unit = 0;
+        void Tex(string name, Texture? t)
+        {
+            int loc = p[name];
+            if (loc < 0) return;
+            var gt = t != null && t.IsAlive ? res.Texture(t) : (t is RenderTexture { IsCubemap: true } ? (res.DefaultCube, Gl.TEXTURE_CUBE_MAP) : (res.White, Gl.TEXTURE_2D));
+            BindTexture(unit, gt);
+            Gl.Uniform1i(loc, unit);
+            unit++;
+            if (t != null) p.Set(name + "_TexelSize", new Vector4(1f / t.Width, 1f / t.Height, t.Width, t.Height));
+        }
+        foreach (var (name, t) in Shader.GlobalTextures) Tex(name, t);
+        foreach (var (name, f) in Shader.GlobalFloats) p.Set(name, f);
+        foreach (var (name, v) in Shader.GlobalVectors) p.Set(name, v);
+        Tex("_MainTex", mainTex);
+        p.Set("texture0", 0);
+        if (m != null)
+        {
+            foreach (var (name, t) in m.Textures) Tex(name, t);
+            foreach (var (name, f) in m.Floats) p.Set(name, f);
+            foreach (var (name, v) in m.Vectors) p.Set(name, v);
+            p.Set("_Color", m.Color.ToVector4());
+            p.Set("colDiffuse", m.Color.ToVector4());
+        }
+        p.Set("_Time", new Vector4(Time.Now / 20f, Time.Now, Time.Now * 2f, Time.Now * 3f));
+    }
+
+    void DrawCustomMesh(in ViewContext ctx, in DrawItem it)
+    {
+        var m = it.Material;
+        var p = ProgramFor(m.Shader, 0, false);
+        p.Use();
+        currentProgram = p;
+        SetCommon(p, ctx);
+        p.Set("mvp", it.Model * ctx.ViewProj);
+        p.Set("matModel", it.Model);
+        Matrix4x4.Invert(it.Model, out var inv);
+        p.Set("matNormal", Matrix4x4.Transpose(inv));
+        p.Set("uvTransform", new Vector4(m.MainTextureScale.X, m.MainTextureScale.Y, m.MainTextureOffset.X, m.MainTextureOffset.Y));
+        SetMaterialUniforms(p, m, m.MainTexture);
+        if (m.DoubleSided) Gl.Disable(Gl.CULL_FACE);
+        var (off, count) = it.Gpu.SubMeshes[it.Sub];
+        Gl.BindVertexArray(it.Gpu.Vao);
+        Gl.DrawElements(Gl.TRIANGLES, count, Gl.UNSIGNED_INT, off * 4);
+        if (m.DoubleSided) Gl.Enable(Gl.CULL_FACE);
+        DrawCalls++;
+        Triangles += count / 3;
+    }
+
+    /// <summary>Full-screen pass: source through a material pass (or a copy) into dest; −1 runs every pass in turn.</summary>
+    public void Blit(Texture? source, RenderTexture? dest, Material? material, int pass)
+    {
+        Engine.Raylib.RaylibBatch.Flush();
+        // a pass reading and writing the same target goes through a temporary copy
+        Texture? src = source;
+        RenderTexture? tmp = null;
+        if (source != null && ReferenceEquals(source, dest))
+        {
+            tmp = res.GetTemporary(dest.Width, dest.Height, dest.Format, 0);
+            BlitOnce(source, tmp, null, 0);
+            src = tmp;
+        }
+        if (material != null && pass < 0 && material.PassCount > 1)
+        {
+            for (int i = 0; i < material.PassCount; i++) BlitOnce(i == 0 ? src : dest, dest, material, i);
+        }
+        else BlitOnce(src, dest, material, Math.Max(0, pass));
+        if (tmp != null) res.ReleaseTemporary(tmp);
+        RestoreRaylibState();
+    }
+
+    void BlitOnce(Texture? source, RenderTexture? dest, Material? material, int pass)
+    {
+        res.BindTarget(dest);
+        int w = dest?.Width ?? WindowWidth, h = dest?.Height ?? WindowHeight;
+        Gl.Viewport(0, 0, w, h);
+        Gl.Disable(Gl.SCISSOR_TEST);
+        Gl.Disable(Gl.DEPTH_TEST);
+        Gl.DepthMask_(0);
+        Gl.Disable(Gl.CULL_FACE);
+        Gl.Disable(Gl.BLEND);
+        GlProgram p = material == null || material.Shader.Kind != ShaderKind.Custom ? copy : ProgramFor(material.Shader, pass, true);
+        p.Use();
+        currentProgram = p;
+        p.Set("mvp", QuadMatrix);
+        SetMaterialUniforms(p, material, source);
+        DrawQuadGeometry();
+        Gl.DepthMask_(1);
+    }
+
+    /// <summary>A quad over the whole bound target in a 0..1 frame showing uvMin..uvMax (used after a camera rendered).</summary>
+    public void DrawQuad(Material material, int pass, Vector2 uvMin, Vector2 uvMax)
+    {
+        var p = material.Shader.Kind == ShaderKind.Custom ? ProgramFor(material.Shader, pass, true) : copy;
+        Gl.Disable(Gl.DEPTH_TEST);
+        Gl.DepthMask_(0);
+        Gl.Disable(Gl.CULL_FACE);
+        Gl.Disable(Gl.BLEND);
+        p.Use();
+        currentProgram = p;
+        // positions 0..1 with texture coordinates spread from uvMin to uvMax
+        var mvp = QuadMatrix;
+        p.Set("mvp", mvp);
+        SetMaterialUniforms(p, material, material.MainTexture);
+        spriteFloats = 0;
+        var white = Vector4.One;
+        void V(float x, float y, float u, float v) => SpriteVertex(new Vector3(x, y, 0), u, v, white);
+        V(0, 0, uvMin.X, uvMin.Y); V(1, 0, uvMax.X, uvMin.Y); V(1, 1, uvMax.X, uvMax.Y);
+        V(0, 0, uvMin.X, uvMin.Y); V(1, 1, uvMax.X, uvMax.Y); V(0, 1, uvMin.X, uvMax.Y);
+        FlushSprites();
+        Gl.DepthMask_(1);
+        Gl.Enable(Gl.DEPTH_TEST);
+        Gl.Enable(Gl.CULL_FACE);
+    }
+}
