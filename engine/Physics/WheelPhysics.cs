@@ -16,8 +16,12 @@ public sealed partial class WheelCollider
 
     [NonSerialized] PhysicsBody? wBody, wGround;
     [NonSerialized] Vector3 wPoint, wFwd, wSide, wNormal;
-    [NonSerialized] float wLoad, wCapF, wCapS, wAccF, wAccS, wAccBrake, wInertia;
+    [NonSerialized] float wLoad, wCapF, wCapS, wAccF, wAccS, wAccBrake, wInertia, wSoftS;
     [NonSerialized] bool wSolve;
+    [NonSerialized] Vector3 wSpringPoint, wSpringImpulse;
+
+    /// <summary>Tyre forces of the last step along the wheel's forward and sideways directions (N).</summary>
+    internal float LastForwardForce, LastSidewaysForce;
 
     float SpinInertia => MathF.Max(0.5f * MathF.Max(Mass, 0.01f) * Radius * Radius, 0.01f);
 
@@ -49,11 +53,24 @@ public sealed partial class WheelCollider
         if (list.Count == 0) return;
         bool anySolve = false;
         foreach (var w in list) anySolve |= w.Prepare(pw, dt);
+        foreach (var w in list)
+        {
+            if (w.wSpringImpulse == Vector3.Zero || w.wBody == null) continue;
+            w.wBody.ApplyImpulse(w.wSpringImpulse, w.wSpringPoint);
+            if (w.wGround != null && w.wGround.IsDynamic) w.wGround.ApplyImpulse(-w.wSpringImpulse, w.wSpringPoint);
+        }
         if (anySolve)
         {
+            // alternate the order so no wheel is favoured (a car dropped level stays level)
             for (int it = 0; it < Iterations; it++)
-                foreach (var w in list)
+            {
+                bool forward = (it & 1) == 0;
+                for (int k = 0; k < list.Count; k++)
+                {
+                    var w = list[forward ? k : list.Count - 1 - k];
                     if (w.wSolve) w.SolveIteration();
+                }
+            }
         }
         foreach (var w in list) w.Finish(dt);
     }
@@ -61,6 +78,7 @@ public sealed partial class WheelCollider
     bool Prepare(PhysicsWorld pw, float dt)
     {
         wSolve = false;
+        wSpringImpulse = Vector3.Zero;
         wAccF = wAccS = wAccBrake = 0f;
         wInertia = SpinInertia;
         var rb = AttachedRigidbody;
@@ -70,7 +88,14 @@ public sealed partial class WheelCollider
         bool simulate = body != null && body.IsDynamic;
         if (simulate && !body!.Body.IsActive)
         {
-            if (MotorTorque == 0f) { wBody = null; return false; } // asleep: keep everything as it is
+            if (MotorTorque == 0f)
+            {
+                // asleep: the car stays put; only a brake still stops a wheel's own spin
+                wBody = null;
+                float brake = MathF.Max(0f, BrakeTorque) * dt / wInertia;
+                angularVelocity = MathF.Abs(angularVelocity) <= brake ? 0f : angularVelocity - MathF.Sign(angularVelocity) * brake;
+                return false;
+            }
             body.Body.SetActivationState(true);
         }
 
@@ -117,10 +142,9 @@ public sealed partial class WheelCollider
             if (x > travel) f += spring.Spring * 10f * (x - travel) + spring.Damper * MathF.Max(0f, compRate);
             load = MathF.Max(0f, f);
             if (!float.IsFinite(load)) load = 0f;
-            var forcePoint = rayPoint + up * ForceAppPointDistance;
-            var j = up * (load * dt);
-            body!.ApplyImpulse(j, forcePoint);
-            if (wGround != null && wGround.IsDynamic) wGround.ApplyImpulse(-j, forcePoint);
+            // applied once every wheel has read the same body state
+            wSpringPoint = rayPoint + up * ForceAppPointDistance;
+            wSpringImpulse = up * (load * dt);
         }
         else
         {
@@ -135,6 +159,13 @@ public sealed partial class WheelCollider
         float sSlip = MathF.Atan2(MathF.Abs(vLat), MathF.Max(MathF.Abs(vLong), MinSlipSpeed));
         wCapF = Grip(ForwardFriction, fSlip) * load * dt;
         wCapS = Grip(SidewaysFriction, sSlip) * load * dt;
+        // sideways the tyre is a stiff spring in slip angle (its cornering stiffness, the curve's slope at
+        // the start), solved implicitly; near standstill it simply holds
+        var sf = SidewaysFriction;
+        float cornering = 2f * MathF.Max(0f, sf.ExtremumValue * sf.Stiffness) * load / MathF.Max(sf.ExtremumSlip, 0.01f);
+        float speed = MathF.Abs(vLong);
+        float blend = Math.Clamp((speed - 1f) * 0.5f, 0f, 1f);
+        wSoftS = cornering > 0f && blend > 0f ? blend * MathF.Max(speed, 0.1f) / (cornering * dt) : 0f;
 
         groundHit = new WheelHit
         {
@@ -185,7 +216,7 @@ public sealed partial class WheelCollider
         }
         float slipVel = Vector3.Dot(vRel, wFwd) - angularVelocity * r;
         float jf = wAccF - slipVel / kf;
-        float js = wAccS - Vector3.Dot(vRel, wSide) / ks;
+        float js = wAccS - (Vector3.Dot(vRel, wSide) + wSoftS * wAccS) / (ks + wSoftS);
         // the tyre holds what lies inside its friction ellipse
         float ef = wCapF > 0f ? jf / wCapF : (jf != 0f ? float.PositiveInfinity : 0f);
         float es = wCapS > 0f ? js / wCapS : (js != 0f ? float.PositiveInfinity : 0f);
@@ -241,21 +272,18 @@ public sealed partial class WheelCollider
             if (MathF.Abs(sSlip) < sf.ExtremumSlip && peakS > 0f)
                 sSlip = -MathF.Sign(wAccS) * HoldingSlip(sf, MathF.Abs(wAccS) / peakS);
         }
+        LastForwardForce = wAccF / dt;
+        LastSidewaysForce = wAccS / dt;
         var h = groundHit;
         h.ForwardSlip = fSlip;
         h.SidewaysSlip = sSlip;
         groundHit = h;
     }
 
-    static readonly int[] layerMasks = BuildMasks();
-
-    static int[] BuildMasks() => new int[32];
-
     static int MaskFor(int layer)
     {
         int m = 0;
         for (int l = 0; l < 32; l++) if (Physics.LayersCollide(layer, l)) m |= 1 << l;
-        layerMasks[layer & 31] = m;
         return m;
     }
 }

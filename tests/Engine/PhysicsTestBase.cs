@@ -50,7 +50,7 @@ public abstract class PhysicsTestBase : EngineTestBase
             {
                 var w = new GameObject($"{name}-wheel{i}");
                 w.Transform.SetParent(car.Transform, false);
-                w.Transform.LocalPosition = new Vector3(x, -0.45f, z);
+                w.Transform.LocalPosition = new Vector3(x, -0.7f, z);
                 var wc = w.AddComponent<WheelCollider>();
                 wc.Radius = 0.4f;
                 wc.SuspensionDistance = 0.3f;
