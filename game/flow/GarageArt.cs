@@ -12,24 +12,35 @@ public static class GarageArt
 {
     public sealed record ButtonImages(Texture2D Normal, Texture2D Hover, Texture2D Active);
 
-    static readonly object gate = new();
-    static Texture2D? background;
-    static ButtonImages? english, russian, exit, arrowLeft, arrowRight;
-    static ButtonImages?[] tracks = new ButtonImages?[4];
+    // each image paints once, on whichever thread asks first (scene preparation paints them in parallel)
+    static readonly Lazy<Texture2D> background = new(() => ToTexture(PaintBackdrop(480, 320), "garageBackdrop"));
+    static readonly Lazy<ButtonImages> english = new(() => Variants(PaintUnionFlag(160, 60), "flagEnglish"));
+    static readonly Lazy<ButtonImages> russian = new(() => Variants(PaintTricolour(160, 60), "flagRussian"));
+    static readonly Lazy<ButtonImages> exit = new(ExitVariants);
+    static readonly Lazy<ButtonImages> arrowLeft = new(() => ArrowVariants(true));
+    static readonly Lazy<ButtonImages> arrowRight = new(() => ArrowVariants(false));
+    static readonly Lazy<ButtonImages>[] tracks = Enumerable.Range(1, 4).Select(n => new Lazy<ButtonImages>(() => TrackVariants(n))).ToArray();
 
-    public static Texture2D Background { get { lock (gate) return background ??= ToTexture(PaintBackdrop(480, 320), "garageBackdrop"); } }
-    public static ButtonImages EnglishFlag { get { lock (gate) return english ??= Variants(PaintUnionFlag(160, 60), "flagEnglish"); } }
-    public static ButtonImages RussianFlag { get { lock (gate) return russian ??= Variants(PaintTricolour(160, 60), "flagRussian"); } }
-    public static ButtonImages ExitButton { get { lock (gate) return exit ??= ExitVariants(); } }
-    public static ButtonImages ArrowLeft { get { lock (gate) return arrowLeft ??= ArrowVariants(true); } }
-    public static ButtonImages ArrowRight { get { lock (gate) return arrowRight ??= ArrowVariants(false); } }
+    public static Texture2D Background => background.Value;
+    public static ButtonImages EnglishFlag => english.Value;
+    public static ButtonImages RussianFlag => russian.Value;
+    public static ButtonImages ExitButton => exit.Value;
+    public static ButtonImages ArrowLeft => arrowLeft.Value;
+    public static ButtonImages ArrowRight => arrowRight.Value;
 
     /// <summary>The preview of track 1 to 4 (scene "derbytrack" + number).</summary>
     public static ButtonImages Track(int number)
     {
         if (number < 1 || number > 4) throw new ArgumentOutOfRangeException(nameof(number), "tracks are numbered 1 to 4");
-        lock (gate) return tracks[number - 1] ??= TrackVariants(number);
+        return tracks[number - 1].Value;
     }
+
+    /// <summary>Paints every image now, several at a time.</summary>
+    public static void PaintAll()
+        => Parallel.Invoke(
+            () => _ = Background, () => _ = EnglishFlag, () => _ = RussianFlag, () => _ = ExitButton,
+            () => _ = ArrowLeft, () => _ = ArrowRight,
+            () => _ = Track(1), () => _ = Track(2), () => _ = Track(3), () => _ = Track(4));
 
     /// <summary>Turns a painted image into a texture: the canvas keeps rows top-down as seen, textures bottom-up.</summary>
     public static Texture2D ToTexture(PixelCanvas canvas, string name)

@@ -5,21 +5,25 @@ namespace Derby.Game;
 /// <summary>The showroom's surface textures, painted once per process.</summary>
 public static class ShowroomArt
 {
-    static readonly object gate = new();
-    static Texture2D? floor, wall, plate, hazard, ceiling, barrel;
+    static readonly Lazy<Texture2D> floor = new(PaintFloor), wall = new(PaintWall), plate = new(PaintPlate),
+        hazard = new(PaintHazard), ceiling = new(PaintCeiling), barrel = new(PaintBarrel);
 
     /// <summary>Polished dark concrete in 2 m slabs (the texture covers 4 m).</summary>
-    public static Texture2D Floor { get { lock (gate) return floor ??= PaintFloor(); } }
+    public static Texture2D Floor => floor.Value;
     /// <summary>Steel wall panels with an amber stripe at bumper height; u wraps round the room.</summary>
-    public static Texture2D Wall { get { lock (gate) return wall ??= PaintWall(); } }
+    public static Texture2D Wall => wall.Value;
     /// <summary>The turntable's top: brushed steel with turned rings and a centre cap.</summary>
-    public static Texture2D Plate { get { lock (gate) return plate ??= PaintPlate(); } }
+    public static Texture2D Plate => plate.Value;
     /// <summary>Yellow and black warning stripes, tiling along u.</summary>
-    public static Texture2D Hazard { get { lock (gate) return hazard ??= PaintHazard(); } }
+    public static Texture2D Hazard => hazard.Value;
     /// <summary>Dark ceiling with a grid of lamp panels.</summary>
-    public static Texture2D Ceiling { get { lock (gate) return ceiling ??= PaintCeiling(); } }
+    public static Texture2D Ceiling => ceiling.Value;
     /// <summary>A painted drum with a worn band.</summary>
-    public static Texture2D Barrel { get { lock (gate) return barrel ??= PaintBarrel(); } }
+    public static Texture2D Barrel => barrel.Value;
+
+    /// <summary>Paints every texture now, several at a time.</summary>
+    public static void PaintAll()
+        => Parallel.Invoke(() => _ = Floor, () => _ = Wall, () => _ = Plate, () => _ = Hazard, () => _ = Ceiling, () => _ = Barrel);
 
     static Texture2D Tex(PixelCanvas c, string name, bool repeat = true)
     {

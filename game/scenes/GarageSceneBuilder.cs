@@ -21,16 +21,10 @@ public sealed class GarageSceneBuilder : ISceneBuilder
 
     public void Prepare()
     {
-        _ = GarageArt.Background;
-        _ = GarageArt.EnglishFlag;
-        _ = GarageArt.RussianFlag;
-        _ = GarageArt.ExitButton;
-        _ = GarageArt.ArrowLeft;
-        _ = GarageArt.ArrowRight;
-        for (int i = 1; i <= 4; i++) _ = GarageArt.Track(i);
-        _ = ShowroomArt.Floor; _ = ShowroomArt.Wall; _ = ShowroomArt.Plate; _ = ShowroomArt.Hazard; _ = ShowroomArt.Ceiling; _ = ShowroomArt.Barrel;
-        _ = ShowroomMeshes.Floor; _ = ShowroomMeshes.Wall; _ = ShowroomMeshes.Turntable; _ = ShowroomMeshes.Tyre; _ = ShowroomMeshes.Barrel;
-        CarTemplates.Prepare();
+        Parallel.Invoke(GarageArt.PaintAll, ShowroomArt.PaintAll, CarTemplates.Prepare, () =>
+        {
+            _ = ShowroomMeshes.Floor; _ = ShowroomMeshes.Wall; _ = ShowroomMeshes.Turntable; _ = ShowroomMeshes.Tyre; _ = ShowroomMeshes.Barrel;
+        });
     }
 
     public void Build(Scene scene)
