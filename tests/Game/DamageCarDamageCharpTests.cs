@@ -430,3 +430,92 @@ public class DamageCarDamageCharpTests : IDisposable
         Assert.NotEqual(DentCar.Grid(3, 0.5f).Vertices, col.SharedMesh!.Vertices);
     }
 }
+
+/// <summary>The deformation driven by real contacts of the physics engine.</summary>
+public class DamageCarDamageCharpPhysicsTests : IDisposable
+{
+    readonly HeadlessHost host;
+
+    public DamageCarDamageCharpPhysicsTests()
+    {
+        Log.ToConsole = false;
+        host = new HeadlessHost(new WorldOptions { Seed = 11 });
+        host.FrameTime = 0.02f;
+    }
+
+    public void Dispose() => host.Dispose();
+
+    static GameObject Box(string name, Vector3 at, Vector3 size, float mass)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = at;
+        var col = go.AddComponent<BoxCollider>();
+        col.Size = size;
+        if (mass > 0) go.AddComponent<Rigidbody>().Mass = mass;
+        return go;
+    }
+
+    [Fact]
+    public void A_broadside_ram_dents_the_side_inwards_within_the_limit_and_keeps_the_balance()
+    {
+        Box("ground", new Vector3(0, -0.5f, 0), new Vector3(100, 1, 100), 0);
+        CarDamageCharp dmg = null!;
+        MeshFilter panel = null!;
+        Rigidbody body = null!;
+        GameObject car = null!;
+        World.Current.Build(() =>
+        {
+            car = Box("car", new Vector3(0, 0.8f, 0), new Vector3(2f, 1.4f, 4.4f), 1400f);
+            body = car.GetComponent<Rigidbody>()!;
+            body.CenterOfMass = new Vector3(0, -0.3f, 0.05f);
+            // the left door: a grid in the car's left side
+            var door = new GameObject("door");
+            door.Transform.SetParent(car.Transform, false);
+            panel = door.AddComponent<MeshFilter>();
+            var grid = DentCar.Grid(21, 0.15f, "door");
+            var v = grid.Vertices;
+            for (int k = 0; k < v.Length; k++) v[k] = new Vector3(-1f, v[k].X * 0.4f, v[k].Z);
+            grid.Vertices = v;
+            panel.SharedMesh = grid;
+            var hullObj = new GameObject("hull");
+            hullObj.Transform.SetParent(car.Transform, false);
+            var hull = hullObj.AddComponent<MeshCollider>();
+            hull.Convex = true;
+            hull.SharedMesh = DentBench.BoxHull(new Vector3(1f, 0.7f, 2.2f));
+            dmg = car.Add(new CarDamageCharp { DeformMeshes = new[] { panel }, DeformColliders = new[] { hull } });
+        });
+        var rammer = Box("rammer", new Vector3(-9f, 0.8f, 0), new Vector3(4.4f, 1.4f, 2f), 1400f);
+        host.Step(20);
+        var com = body.CenterOfMass;
+        Log.ClearRecent();
+        rammer.GetComponent<Rigidbody>()!.Velocity = new Vector3(20f, 0, 0);
+        host.RunFor(1.5f);
+
+        var perma = dmg.OriginalVertices(0);
+        var now = panel.Mesh!.Vertices;
+        var sum = Vector3.Zero;
+        int moved = 0;
+        for (int k = 0; k < now.Length; k++)
+        {
+            var o = now[k] - perma[k];
+            Assert.True(o.Length() <= dmg.maxDeform + 1e-5f);
+            if (o != Vector3.Zero) { moved++; sum += o; }
+        }
+        Assert.True(moved > 20, $"only {moved} vertices moved");
+        Assert.True(sum.X / moved > 0.05f, $"mean dent {sum / moved} does not point into the car");
+        Assert.Equal(com, body.CenterOfMass);
+        Assert.DoesNotContain(Log.Recent, l => l.level != LogLevel.Info);
+    }
+}
+
+static class DentBench
+{
+    /// <summary>A closed box of 8 corners and 12 triangles.</summary>
+    public static Mesh BoxHull(Vector3 half)
+    {
+        var v = new List<Vector3>();
+        for (int k = 0; k < 8; k++) v.Add(new Vector3((k & 1) == 0 ? -half.X : half.X, (k & 2) == 0 ? -half.Y : half.Y, (k & 4) == 0 ? -half.Z : half.Z));
+        int[] t = { 0, 2, 1, 1, 2, 3, 4, 5, 6, 5, 7, 6, 0, 1, 4, 1, 5, 4, 2, 6, 3, 3, 6, 7, 0, 4, 2, 2, 4, 6, 1, 3, 5, 3, 7, 5 };
+        return new Mesh("boxHull") { Vertices = v.ToArray(), Triangles = t };
+    }
+}
