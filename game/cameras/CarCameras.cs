@@ -146,6 +146,9 @@ public class CarCameras : Behaviour
         y = angles.X;
     }
 
+    /// <summary>The shared canvas scaling for a view-changing control a scene may draw.</summary>
+    public static void AutoResize(int screenWidth, int screenHeight) => GuiCanvas.AutoResize(screenWidth, screenHeight);
+
     /// <summary>Wraps one turn off an angle beyond ±360 and clamps it to [min, max].</summary>
     public static float ClampAngle(float yawAngle, float min, float max)
     {
