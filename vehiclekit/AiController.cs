@@ -69,6 +69,8 @@ public sealed class AiController : Behaviour
     [NonSerialized] int waypointIndex;
     [NonSerialized] Vector3 aimPoint;
     [NonSerialized] float reverseSteer;
+    [NonSerialized] float rammed;
+    [NonSerialized] float pushing;
     [NonSerialized] bool warned;
 
     public CarController? Car => car ??= GetComponent<CarController>();
@@ -110,7 +112,9 @@ public sealed class AiController : Behaviour
         {
             manoeuvreTimer -= dt;
             bool blockedBehind = fwdKmh < 0.5f && ObstacleDistance(t, -t.Forward, RearOffset, 1.2f, null) < 0.8f;
-            if (manoeuvreTimer <= 0f || (blockedBehind && manoeuvreTimer < ReverseTime * 0.6f))
+            // a turn is done once the nose points at the target
+            bool lined = manoeuvre == AiManoeuvre.Turning && MathF.Abs(angle) < 30f;
+            if (manoeuvreTimer <= 0f || lined || (blockedBehind && manoeuvreTimer < ReverseTime * 0.6f))
             {
                 manoeuvre = AiManoeuvre.Driving;
                 cooldown = 0.8f;
@@ -148,9 +152,25 @@ public sealed class AiController : Behaviour
         if (absAngle > 100f && speed > 30f) handbrake = 1f;
         if (absAngle > 60f && speed > 70f) { throttle = 0f; brake = 0.5f; }
 
-        // target behind and near: a quick three-point turn beats circling it
-        if (manoeuvre == AiManoeuvre.Driving && absAngle > 120f && targetDistance < 12f && speed < 15f && cooldown <= 0f)
+        // target beside or behind and near: backing round beats circling it at full lock
+        if (manoeuvre == AiManoeuvre.Driving && absAngle > 75f && targetDistance < 14f && speed < 20f && cooldown <= 0f)
             BeginReverse(angle, AiManoeuvre.Turning);
+
+        // pushing a car after a ram: back off and charge again (a glancing hit at speed just carries on)
+        if (rammed > 0f)
+        {
+            rammed -= dt;
+            pushing += dt;
+            if (manoeuvre == AiManoeuvre.Driving && (speed < 15f || pushing > 1.2f))
+            {
+                manoeuvre = AiManoeuvre.Reversing;
+                manoeuvreTimer = RamBackOff;
+                reverseSteer = 0f;
+                stuckTimer = 0f;
+                rammed = 0f;
+            }
+        }
+        else pushing = 0f;
 
         // pushing without getting anywhere
         if (cooldown > 0f) cooldown -= dt;
@@ -172,24 +192,31 @@ public sealed class AiController : Behaviour
     /// <summary>A nose-first hit on another car: back off and charge again, since every new hit counts.</summary>
     public override void OnCollisionEnter(Collision collision)
     {
-        if (RamBackOff <= 0f || Mode != AiMode.ChaseTarget || manoeuvre != AiManoeuvre.Driving) return;
+        if (NoseOnCar(collision) && collision.RelativeVelocity.Length() >= 3f) rammed = 0.4f;
+    }
+
+    /// <summary>Still pushing a car with the nose: once it slows down or after a while, back off.</summary>
+    public override void OnCollisionStay(Collision collision)
+    {
+        if (NoseOnCar(collision)) rammed = MathF.Max(rammed, 0.1f);
+    }
+
+    bool NoseOnCar(Collision collision)
+    {
+        if (RamBackOff <= 0f || Mode != AiMode.ChaseTarget || manoeuvre != AiManoeuvre.Driving) return false;
         var c = Car;
-        if (c is null || !c.CanControl || c.ExternalController) return;
+        if (c is null || !c.CanControl || c.ExternalController) return false;
         var other = collision.Rigidbody;
-        if (other is null || other.GetComponent<CarController>() is null) return;
-        if (collision.ContactCount == 0 || collision.RelativeVelocity.Length() < 3f) return;
+        if (other is null || other.GetComponent<CarController>() is null) return false;
+        if (collision.ContactCount == 0) return false;
         var local = Transform.InverseTransformPoint(collision.GetContact(0).Point);
-        if (local.Z < FrontOffset * 0.4f) return;
-        manoeuvre = AiManoeuvre.Reversing;
-        manoeuvreTimer = RamBackOff;
-        reverseSteer = 0f;
-        stuckTimer = 0f;
+        return local.Z >= FrontOffset * 0.4f;
     }
 
     void BeginReverse(float angle, AiManoeuvre kind)
     {
         manoeuvre = kind;
-        manoeuvreTimer = kind == AiManoeuvre.Turning ? ReverseTime * 0.8f : ReverseTime;
+        manoeuvreTimer = kind == AiManoeuvre.Turning ? ReverseTime * 1.1f : ReverseTime;
         reverseSteer = angle >= 0f ? -1f : 1f;
         stuckTimer = 0f;
     }

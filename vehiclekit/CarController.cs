@@ -50,7 +50,7 @@ public sealed partial class CarController : Behaviour
     /// <summary>How fast the front wheels turn, degrees per second.</summary>
     public float SteerSpeed { get; set; } = 150f;
     /// <summary>0..1: how much of the body's turn the velocity follows each step (keeps the car from skating).</summary>
-    public float SteerHelper { get; set; } = 0.35f;
+    public float SteerHelper { get; set; } = 0.15f;
 
     /// <summary>Brake torque per wheel at full pedal, N m.</summary>
     public float BrakeTorque { get; set; } = 2600f;
@@ -60,15 +60,22 @@ public sealed partial class CarController : Behaviour
     /// <summary>Drag of the engine on the driven wheels with the throttle closed, N m per wheel.</summary>
     public float EngineBrakeTorque { get; set; } = 120f;
     public bool TractionControl { get; set; } = true;
+    /// <summary>Eases the foot brake on a wheel that locks, so the car still steers under hard braking.</summary>
+    public bool Abs { get; set; } = true;
 
     /// <summary>Anti-roll bar stiffness, newtons per unit of travel difference.</summary>
-    public float AntiRoll { get; set; } = 9000f;
+    public float AntiRoll { get; set; } = 12000f;
     /// <summary>Downforce in newtons per (m/s)².</summary>
     public float Downforce { get; set; } = 2.5f;
     /// <summary>Torque bonus at full boost (0.6 = 60 % more).</summary>
     public float BoostTorqueFactor { get; set; } = 0.6f;
     /// <summary>Centre of mass in the car's local space; null keeps the one the colliders give.</summary>
     public Vector3? CenterOfMass { get; set; } = new Vector3(0f, -0.45f, 0.05f);
+    /// <summary>
+    /// Share of the suspension travel the wheels are pushed in at rest with the tuned springs (the wheel
+    /// centre sits this share of the travel above the bottom of its travel).
+    /// </summary>
+    public float RestCompression { get; set; } = 0.5f;
     /// <summary>Set tyre grip and springs tuned for a derby car from the body's mass at start.</summary>
     public bool AutoTuneWheels { get; set; } = true;
 
@@ -188,19 +195,20 @@ public sealed partial class CarController : Behaviour
         StartSound();
     }
 
-    /// <summary>Springs and tyres for a car of this body's mass: about a third of the travel sags at rest.</summary>
+    /// <summary>Springs and tyres for a car of this body's mass: the wheels sit <see cref="RestCompression"/> into their travel at rest.</summary>
     void TuneWheels()
     {
         var list = Wheels;
         if (list.Count == 0) return;
         float perWheel = Rigid.Mass * 9.81f / list.Count;
+        float rest = Math.Clamp(RestCompression, 0.1f, 0.9f);
         foreach (var w in list)
         {
             var c = w.Collider;
             float travel = MathF.Max(0.05f, c.SuspensionDistance);
-            float spring = perWheel / (travel * 0.35f);
-            float damper = 2f * MathF.Sqrt(spring * perWheel / 9.81f) * 0.45f;
-            c.SuspensionSpring = new JointSpring(spring, damper, 0.5f);
+            float spring = perWheel / (travel * rest);
+            float damper = 2f * MathF.Sqrt(spring * perWheel / 9.81f) * 0.42f;
+            c.SuspensionSpring = new JointSpring(spring, damper, 0f);
             c.ForwardFriction = new WheelFrictionCurve(0.4f, 1.15f, 0.9f, 0.75f, 1f);
             c.SidewaysFriction = new WheelFrictionCurve(0.25f, 1.1f, 0.6f, 0.8f, 1f);
             w.Remember();
@@ -372,6 +380,8 @@ public sealed partial class CarController : Behaviour
             c.MotorTorque = motor;
 
             float b = brakeAll * (w.IsFront ? 1.1f : 0.9f);
+            // a locking wheel reports a slip with the road outrunning the rim
+            if (Abs && b > 0f && c.GetGroundHit(out var bh) && bh.ForwardSlip > c.ForwardFriction.ExtremumSlip * 1.3f) b *= 0.35f;
             if (drive < 0.05f && engaged && IsDriven(w)) b += EngineBrakeTorque;
             if (holding) b = MathF.Max(b, 800f);
             var side = w.baseSideways;
