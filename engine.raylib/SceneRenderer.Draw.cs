@@ -126,7 +126,7 @@ sealed unsafe partial class SceneRenderer
         p.Set("camPos", ctx.CamPos);
         p.Set("fogColor", new Vector4(s.FogColor.R, s.FogColor.G, s.FogColor.B, 1f));
         float lod = QualitySettings.LodBias;
-        bool linear = s.FogEnd > s.FogStart;
+        bool linear = s.FogMode == FogMode.Linear;
         p.Set("fogParams", new Vector4(s.FogStart * lod, s.FogEnd * lod, s.FogDensity / lod, !s.FogEnabled ? 0 : linear ? 1 : 2));
         p.Set("skyTop", Rgb(s.SkyTop));
         p.Set("skyHorizon", Rgb(s.SkyHorizon));
@@ -362,8 +362,10 @@ sealed unsafe partial class SceneRenderer
         shadowTex = Gl.Gen(Gl.GenTextures);
         Gl.BindTexture(Gl.TEXTURE_2D, shadowTex);
         Gl.TexImage2D(Gl.TEXTURE_2D, 0, Gl.DEPTH_COMPONENT24, size, size, 0, Gl.DEPTH_COMPONENT, Gl.FLOAT, null);
-        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MIN_FILTER, Gl.NEAREST);
-        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MAG_FILTER, Gl.NEAREST);
+        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MIN_FILTER, Gl.LINEAR);
+        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MAG_FILTER, Gl.LINEAR);
+        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_COMPARE_MODE, Gl.COMPARE_REF_TO_TEXTURE);
+        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_COMPARE_FUNC, Gl.LEQUAL);
         Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_WRAP_S, Gl.CLAMP_TO_EDGE);
         Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_WRAP_T, Gl.CLAMP_TO_EDGE);
         shadowFbo = Gl.Gen(Gl.GenFramebuffers);

@@ -54,20 +54,29 @@ static class ShaderSources
             c += sunColor * (pow(s, 900.0) * 30.0 + pow(s, 12.0) * 0.22 + pow(s, 3.0) * 0.06);
             return c;
         }
-        vec3 applyFog(vec3 c, vec3 worldPos)
+        float fogFactor(vec3 worldPos)
         {
-            if (fogParams.w < 0.5) return c;
+            if (fogParams.w < 0.5) return 0.0;
             float d = distance(worldPos, camPos);
             float f = fogParams.w < 1.5 ? clamp((d - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0)
                                         : 1.0 - exp(-d * fogParams.z);
-            return mix(c, toLinear(fogColor.rgb), f * fogColor.a);
+            return f * fogColor.a;
         }
+        // fog blends in display space (as scene makers expect); HDR output blends in linear space
+        vec3 fogLinear(vec3 c, float f) { return mix(c, toLinear(fogColor.rgb), f); }
         vec4 outputColor(vec3 c, float a)
         {
             if (hdrOut == 1) return vec4(c, a);
             // filmic curve, then back to display space
             c = (c * (2.51 * c + 0.03)) / (c * (2.43 * c + 0.59) + 0.14);
             return vec4(pow(clamp(c, 0.0, 1.0), vec3(1.0 / 2.2)), a);
+        }
+        vec4 outputFogged(vec3 c, float a, vec3 worldPos)
+        {
+            float f = fogFactor(worldPos);
+            if (hdrOut == 1) return vec4(fogLinear(c, f), a);
+            vec4 o = outputColor(c, a);
+            return vec4(mix(o.rgb, fogColor.rgb, f), a);
         }
         """;
 
@@ -85,7 +94,7 @@ static class ShaderSources
         uniform int kind;
         uniform int shadowOn;
         uniform int receiveShadows;
-        uniform sampler2D shadowMap;
+        uniform sampler2DShadow shadowMap;
         uniform float shadowTexel;
         uniform int shadowTaps;
         uniform float shadowStrength;
@@ -106,11 +115,11 @@ static class ShaderSources
             float bias = shadowTexel * (1.5 + 3.0 * (1.0 - ndl));
             float lit = 0.0, count = 0.0;
             int r = shadowTaps - 1;
+            // each tap is a hardware-filtered comparison, so even one tap has soft edges
             for (int x = -r; x <= r; x++)
                 for (int y = -r; y <= r; y++)
                 {
-                    float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
-                    lit += p.z - bias > d ? 0.0 : 1.0;
+                    lit += texture(shadowMap, vec3(p.xy + vec2(x, y) * shadowTexel * 1.25, p.z - bias));
                     count += 1.0;
                 }
             lit /= count;
@@ -131,8 +140,7 @@ static class ShaderSources
             if (twoSided == 1 && dot(n, v) < 0.0) n = -n;
             if (kind == 1)
             {
-                vec3 c = applyFog(albedo + emission, fragPosition);
-                finalColor = outputColor(c, base.a);
+                finalColor = outputFogged(albedo + emission, base.a, fragPosition);
                 return;
             }
             float sh = shadowAt(n);
@@ -169,7 +177,7 @@ static class ShaderSources
             c += emission;
             float a = base.a;
             if (kind == 3) a = clamp(a + (0.04 + 0.96 * pow(1.0 - max(dot(n, v), 0.0), 5.0)) * 0.6, 0.0, 1.0);
-            finalColor = outputColor(applyFog(c, fragPosition), a);
+            finalColor = outputFogged(c, a, fragPosition);
         }
         """;
 
@@ -224,9 +232,9 @@ static class ShaderSources
                 c = toLinear(texture(skyTex, vec2(u, v)).rgb);
             }
             // the fog colour gathers at the horizon so distant ground melts into the sky
-            if (fogParams.w > 0.5)
-                c = mix(c, toLinear(fogColor.rgb), fogColor.a * 0.55 * exp(-abs(dir.y) * 9.0));
-            finalColor = outputColor(c, 1.0);
+            float haze = fogParams.w > 0.5 ? fogColor.a * 0.6 * exp(-abs(dir.y) * 9.0) : 0.0;
+            vec4 o = outputColor(c, 1.0);
+            finalColor = hdrOut == 1 ? vec4(fogLinear(c, haze), 1.0) : vec4(mix(o.rgb, fogColor.rgb, haze), 1.0);
         }
         """;
 
@@ -272,13 +280,11 @@ static class ShaderSources
             if (additive == 1)
             {
                 // additive light fades with fog instead of tinting towards it
-                float d = distance(fragPosition, camPos);
-                float f = fogParams.w < 0.5 ? 0.0 : fogParams.w < 1.5 ? clamp((d - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0) : 1.0 - exp(-d * fogParams.z);
-                lin *= 1.0 - f;
+                lin *= 1.0 - fogFactor(fragPosition);
                 vec4 o = outputColor(lin * c.a * 1.6, 1.0);
                 finalColor = vec4(o.rgb, 1.0);
             }
-            else finalColor = outputColor(applyFog(lin, fragPosition), c.a);
+            else finalColor = outputFogged(lin, c.a, fragPosition);
         }
         """;
 

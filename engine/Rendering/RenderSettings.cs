@@ -1,5 +1,7 @@
 namespace Derby.Engine;
 
+public enum FogMode { Linear, Exponential }
+
 /// <summary>The lighting of a scene: ambient, fog and sky. Every scene load starts from the defaults.</summary>
 public sealed class RenderSettingsData
 {
@@ -9,7 +11,8 @@ public sealed class RenderSettingsData
     public bool FogEnabled = true;
     public Color FogColor = new(0.78f, 0.8f, 0.82f);
     public float FogDensity = 0.004f;
-    /// <summary>Linear fog when <see cref="FogEnd"/> &gt; <see cref="FogStart"/>; exponential with the density otherwise.</summary>
+    /// <summary>Linear between <see cref="FogStart"/> and <see cref="FogEnd"/>, or exponential by <see cref="FogDensity"/>.</summary>
+    public FogMode FogMode = FogMode.Linear;
     public float FogStart = 60f;
     public float FogEnd = 320f;
     public Color SkyTop = new(0.27f, 0.48f, 0.78f);
@@ -28,9 +31,12 @@ public static class RenderSettings
     public static Color AmbientGround { get => S.AmbientGround; set => S.AmbientGround = value; }
     public static bool FogEnabled { get => S.FogEnabled; set => S.FogEnabled = value; }
     public static Color FogColor { get => S.FogColor; set => S.FogColor = value; }
-    public static float FogDensity { get => S.FogDensity; set => S.FogDensity = Math.Max(0, value); }
-    public static float FogStart { get => S.FogStart; set => S.FogStart = value; }
-    public static float FogEnd { get => S.FogEnd; set => S.FogEnd = value; }
+    public static FogMode FogMode { get => S.FogMode; set => S.FogMode = value; }
+    /// <summary>Setting a density makes the fog exponential.</summary>
+    public static float FogDensity { get => S.FogDensity; set { S.FogDensity = Math.Max(0, value); S.FogMode = FogMode.Exponential; } }
+    /// <summary>Setting a start or end distance makes the fog linear.</summary>
+    public static float FogStart { get => S.FogStart; set { S.FogStart = value; S.FogMode = FogMode.Linear; } }
+    public static float FogEnd { get => S.FogEnd; set { S.FogEnd = value; S.FogMode = FogMode.Linear; } }
     public static Color SkyTop { get => S.SkyTop; set => S.SkyTop = value; }
     public static Color SkyHorizon { get => S.SkyHorizon; set => S.SkyHorizon = value; }
     public static Color SkyGround { get => S.SkyGround; set => S.SkyGround = value; }
