@@ -55,12 +55,14 @@ public sealed partial class PhysicsWorld
         Sync();
         if (jw == null) return false;
         SetQuery(layerMask, q, skip);
-        bool found;
-        IDynamicTreeProxy? proxy; JVector normal; float lambda;
-        if (float.IsPositiveInfinity(maxDistance))
-            found = jw.DynamicTree.RayCast(JConv.J(origin), JConv.J(direction), rayPre, rayPost, out proxy, out normal, out lambda);
-        else
-            found = jw.DynamicTree.RayCast(JConv.J(origin), JConv.J(direction), maxDistance, rayPre, rayPost, out proxy, out normal, out lambda);
+        bool found = TreeRay(origin, direction, maxDistance, out var proxy, out var normal, out float lambda);
+        if (!found)
+        {
+            // a ray along the shared edge of two mesh triangles can slip between them: try a hair to the side
+            var side = Vector3.Cross(direction, MathF.Abs(direction.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX);
+            var nudge = Vector3.Normalize(side) * 1e-3f;
+            found = TreeRay(origin + nudge, direction, maxDistance, out proxy, out normal, out lambda);
+        }
         if (!found || proxy is not IColliderShape cs) return false;
         hit = new RaycastHit
         {
@@ -70,6 +72,13 @@ public sealed partial class PhysicsWorld
             Distance = lambda,
         };
         return true;
+    }
+
+    bool TreeRay(Vector3 origin, Vector3 direction, float maxDistance, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+    {
+        if (float.IsPositiveInfinity(maxDistance))
+            return jw!.DynamicTree.RayCast(JConv.J(origin), JConv.J(direction), rayPre, rayPost, out proxy, out normal, out lambda);
+        return jw!.DynamicTree.RayCast(JConv.J(origin), JConv.J(direction), maxDistance, rayPre, rayPost, out proxy, out normal, out lambda);
     }
 
     internal RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction q)
