@@ -90,6 +90,16 @@ public static class GarageStyles
         return s;
     }
 
+    /// <summary>Big bold amber text without a plate (the menu's title, window headings).</summary>
+    public static GuiStyle Title(string name, int fontSize)
+    {
+        var s = Locked();
+        s.Name = name;
+        s.FontSize = fontSize;
+        s.WordWrap = true;
+        return s;
+    }
+
     /// <summary>A light caption on a dark rounded plate (loading notice, slider caption, money).</summary>
     public static GuiStyle Caption(string name, int fontSize, Color? textColor = null, float plateAlpha = 0.72f)
     {

@@ -95,7 +95,7 @@ public static class ShowroomArt
             // turned rings and a fine circular brush
             float ring = 0.5f + 0.5f * MathF.Sin(r * 0.9f);
             float brush = Sdf.Noise(r * 0.5f, ang * 40f, 41);
-            float k = 0.62f + ring * 0.05f + brush * 0.08f;
+            float k = 0.4f + ring * 0.04f + brush * 0.07f;
             var g = new Color(k * 0.9f, k * 0.92f, k * 0.96f);
             float groove = (r % 40f);
             return groove < 2.2f ? g * 0.6f : g;
@@ -110,8 +110,8 @@ public static class ShowroomArt
     {
         const int w = 64, h = 32;
         var c = new PixelCanvas(w, h);
-        var yellow = Color.FromHex("#f2b705");
-        var black = Color.FromHex("#1b1c1f");
+        var yellow = Color.FromHex("#d9a406");
+        var black = Color.FromHex("#24262a");
         c.Paint((x, y) => (((x + y) % 64f) < 32f) ? yellow : black);
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
@@ -126,9 +126,11 @@ public static class ShowroomArt
     {
         const int n = 256;
         var c = new PixelCanvas(n, n);
-        c.Paint((x, y) => Color.Lerp(Color.FromHex("#1a1e25"), Color.FromHex("#12151a"), Sdf.Noise(x * 0.05f, y * 0.05f, 61)));
-        c.RoundedRect(48, 48, 160, 160, 6, Color.FromHex("#2a2f38"));
-        c.RoundedRect(56, 56, 144, 144, 4, Color.FromHex("#f6f2e4"));
+        c.Paint((x, y) => Color.Lerp(Color.FromHex("#15181d"), Color.FromHex("#0d0f13"), Sdf.Noise(x * 0.05f, y * 0.05f, 61)));
+        // a beam grid and one recessed lamp per tile
+        c.Fill(0, 0, n, n, (x, y) => MathF.Min(MathF.Min(x, n - x), MathF.Min(y, n - y)) - 5f, Color.FromHex("#22262d"));
+        c.RoundedRect(100, 100, 56, 56, 6, Color.FromHex("#2c313a"));
+        c.RoundedRect(106, 106, 44, 44, 4, Color.FromHex("#fff8e6"));
         return Tex(c, "showroomCeiling");
     }
 

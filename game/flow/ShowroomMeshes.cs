@@ -9,7 +9,7 @@ namespace Derby.Game;
 /// </summary>
 public static class ShowroomMeshes
 {
-    public const float TurntableRadius = 3.1f;
+    public const float TurntableRadius = 2.8f;
     public const float TurntableHeight = 0.26f;
     public const float RoomRadius = 16f;
     public const float RoomHeight = 9f;
@@ -51,7 +51,7 @@ public static class ShowroomMeshes
     /// <summary>A flat ring on the floor round the plinth (hazard markings), u runs round it.</summary>
     public static Mesh FloorRing => Cached("floorRing", () => Lathe("floorRing", new[]
     {
-        new Vector2(TurntableRadius + 0.7f, 0.006f), new Vector2(TurntableRadius + 1.1f, 0.006f),
+        new Vector2(TurntableRadius + 0.75f, 0.006f), new Vector2(TurntableRadius + 1.05f, 0.006f),
     }, 128, uRepeat: 40f));
 
     /// <summary>The round wall, curving into the floor at its foot (a photo studio cove), seen from inside.</summary>
@@ -69,7 +69,7 @@ public static class ShowroomMeshes
     });
 
     /// <summary>The ceiling disc, facing down.</summary>
-    public static Mesh Ceiling => Cached("showroomCeiling", () => Lathe("showroomCeiling", new[] { new Vector2(RoomRadius + 0.5f, RoomHeight), new Vector2(0, RoomHeight) }, 72, planarUv: 8f));
+    public static Mesh Ceiling => Cached("showroomCeiling", () => Lathe("showroomCeiling", new[] { new Vector2(RoomRadius + 0.5f, RoomHeight), new Vector2(0, RoomHeight) }, 72, planarUv: 4f));
 
     /// <summary>A tyre lying flat: a torus, outer radius about 0.34 m.</summary>
     public static Mesh Tyre => Cached("tyre", () =>

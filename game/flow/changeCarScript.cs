@@ -86,6 +86,9 @@ public class changeCarScript : Behaviour
     public string[] moneyText = { "Money", "Деньги" };
     public GuiStyle? moneyStyle;
     public string[] onlineSoonText = { "Online play is not available yet", "Сетевая игра пока недоступна" };
+    public string[] titleText = { "Demolition Derby", "Дерби на выживание" };
+    public string[] chooseTrackText = { "Choose an arena", "Выберите арену" };
+    public GuiStyle? titleStyle, headingStyle;
     /// <summary>The skin of the garage's GUI (its boxes frame the dialog backdrop); the engine's default when unset.</summary>
     public GuiSkin? skin;
 
@@ -291,6 +294,7 @@ public class changeCarScript : Behaviour
             }
             // which flag is in use: a thin bar under it
             Gui.Box(new Rect(language == 0 ? 326 : 406, 307, 28, 3), "", SelectionBar);
+            if (titleStyle != null) ShadowedLabel(new Rect(285, 82, 190, 50), T(titleText), titleStyle);
             if (Gui.Button(new Rect(300, 140, 160, 30), T(career), Buttons))
             {
                 Prefs.SetInt("isFreeRide", 0);
@@ -330,8 +334,8 @@ public class changeCarScript : Behaviour
         Gui.Label(new Rect(170, 8, 140, 26), T(moneyText) + ": " + playerMoney.ToString(CultureInfo.InvariantCulture) + "$", moneyStyle ?? Gui.Skin.Label);
         if (IsLocked && !dialog)
         {
-            Gui.Label(new Rect(160, 120, 160, 60), T(lockedText), lockedStyle ?? Gui.Skin.Label);
-            Gui.Label(new Rect(160, 160, 160, 60), Price.ToString(CultureInfo.InvariantCulture) + "$", lockedStyle ?? Gui.Skin.Label);
+            ShadowedLabel(new Rect(160, 120, 160, 60), T(lockedText), lockedStyle ?? Gui.Skin.Label);
+            ShadowedLabel(new Rect(160, 160, 160, 60), Price.ToString(CultureInfo.InvariantCulture) + "$", lockedStyle ?? Gui.Skin.Label);
         }
         if (!dialog)
         {
@@ -382,6 +386,27 @@ public class changeCarScript : Behaviour
         }
     }
 
+    // text over the car reads better with a soft dark copy under it
+    static void ShadowedLabel(Rect r, string text, GuiStyle style)
+    {
+        var shadow = ShadowOf(style);
+        Gui.Label(r.Offset(1.2f, 1.4f), text, shadow);
+        Gui.Label(r, text, style);
+    }
+
+    static readonly Dictionary<GuiStyle, GuiStyle> shadows = new(ReferenceEqualityComparer.Instance);
+
+    static GuiStyle ShadowOf(GuiStyle style)
+    {
+        if (!shadows.TryGetValue(style, out var s))
+        {
+            s = new GuiStyle(style) { Name = style.Name + "Shadow" };
+            s.Normal = new GuiStyleState { TextColor = new Color(0, 0, 0, 0.75f) };
+            shadows[style] = s;
+        }
+        return s;
+    }
+
     void DialogBackdrop()
     {
         var r = new Rect(120, 80, 240, 160);
@@ -397,6 +422,7 @@ public class changeCarScript : Behaviour
             Gui.Label(new Rect(190, 155, 100, 30), T(loadingText), loadingStyle ?? Gui.Skin.Label);
             return;
         }
+        if (headingStyle != null) ShadowedLabel(new Rect(140, 12, 200, 30), T(chooseTrackText), headingStyle);
         Rect[] places = { new(80, 50, 120, 100), new(280, 50, 120, 100), new(80, 180, 120, 100), new(280, 180, 120, 100) };
         for (int i = 0; i < 4; i++)
         {

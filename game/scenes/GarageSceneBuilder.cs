@@ -63,6 +63,8 @@ public sealed class GarageSceneBuilder : ISceneBuilder
         garage.camDistStyle = GarageStyles.Caption("camDistStyle", 12);
         garage.moneyStyle = GarageStyles.Caption("moneyStyle", 13, Color.FromHex("#ffd36b"));
         garage.textStyle = GarageStyles.Text();
+        garage.titleStyle = GarageStyles.Title("titleStyle", 22);
+        garage.headingStyle = GarageStyles.Title("headingStyle", 17);
         garage.moreGamesObject = panel;
         garage.buttonMoreGames = moreGamesButton;
         garage.buttonBackFromMoreGames = backButton;
@@ -147,7 +149,7 @@ public sealed class GarageSceneBuilder : ISceneBuilder
         floorCollider.Size = new Vector3(40f, 1f, 40f);
         Visual("wall", room.Transform, ShowroomMeshes.Wall, Lit("wall", Color.White, ShowroomArt.Wall, 0.35f, 0.2f), Vector3.Zero);
         Visual("ceiling", room.Transform, ShowroomMeshes.Ceiling,
-            new Material(ShaderKind.Lit) { Name = "ceiling", MainTexture = ShowroomArt.Ceiling, EmissionColor = new Color(0.35f, 0.34f, 0.3f) }, Vector3.Zero);
+            new Material(ShaderKind.Unlit) { Name = "ceiling", MainTexture = ShowroomArt.Ceiling }, Vector3.Zero);
         Visual("floorMarking", room.Transform, ShowroomMeshes.FloorRing, Lit("hazard", Color.White, ShowroomArt.Hazard, 0.4f), Vector3.Zero);
         Visual("plinth", room.Transform, ShowroomMeshes.Plinth, Lit("plinth", new Color(0.12f, 0.13f, 0.15f), null, 0.55f, 0.5f), Vector3.Zero);
 
@@ -204,8 +206,8 @@ public sealed class GarageSceneBuilder : ISceneBuilder
         cam.BackgroundColor = new Color(0.08f, 0.09f, 0.11f);
         go.AddComponent<AudioListener>();
         var kit = go.AddComponent<VehicleCamera>();
-        kit.OrbitDistance = 8f;
-        kit.OrbitHeight = 1.6f;
+        kit.OrbitDistance = 6.8f;
+        kit.OrbitHeight = 1.25f;
         kit.OrbitSpeed = 6f;
         kit.CameraMode = CameraMode.Cinematic;
         return go;
