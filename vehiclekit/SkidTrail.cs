@@ -36,7 +36,7 @@ internal sealed class SkidTrail
     public static Material Material => sharedMaterial ??= new Material(ShaderKind.Lit)
     {
         Name = "skidmark",
-        Color = new Color(0.05f, 0.045f, 0.04f, 0.6f),
+        Color = new Color(0.11f, 0.09f, 0.07f, 0.5f),
         RenderMode = BlendMode.Transparent,
         Smoothness = 0.05f,
     };
