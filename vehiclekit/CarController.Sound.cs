@@ -44,6 +44,9 @@ public sealed partial class CarController
             if (src.IsPlaying) src.Stop();
             return;
         }
+        // a paused game (time scale 0) holds the engine note instead of droning on
+        if (Time.TimeScale <= 0f) { src.Pause(); return; }
+        src.UnPause();
         if (!src.IsPlaying && src.IsActiveAndEnabled) src.Play();
         float load = ExternalController ? MathF.Max(ThrottleInput, BrakeInput * (CurrentGear < 0 ? 1f : 0f)) : FuelInput;
         // the limiter's stutter is heard as a dip in pitch

@@ -10,7 +10,7 @@ public enum SteeringMethod
     Keyboard,
     /// <summary>Clickable pedals and arrows drawn on the screen.</summary>
     Buttons,
-    /// <summary>Tilt; on the desktop the mouse's horizontal position steers, left button gas, right button brake.</summary>
+    /// <summary>Tilt; on the desktop the mouse's horizontal position steers, left button gas, right button brake (below the top 30 % of the screen).</summary>
     Tilt,
 }
 
@@ -91,8 +91,10 @@ public sealed partial class CarPlayerInput : Behaviour
         {
             float tilt = TiltSteer(Input.MousePosition.X, Screen.Width);
             if (MathF.Abs(tilt) > MathF.Abs(steer)) steer = tilt;
-            if (Input.GetMouseButton(0)) throttle = 1f;
-            if (Input.GetMouseButton(1)) brake = 1f;
+            // the top of the screen holds the match's own buttons: clicks there are not pedals
+            bool pedals = Input.MousePosition.Y > Screen.Height * 0.3f;
+            if (pedals && Input.GetMouseButton(0)) throttle = 1f;
+            if (pedals && Input.GetMouseButton(1)) brake = 1f;
         }
 
         car.ThrottleInput = Math.Clamp(throttle, 0f, 1f);

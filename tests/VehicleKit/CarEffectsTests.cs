@@ -1,0 +1,118 @@
+using System.Numerics;
+using Derby.Engine;
+using Derby.VehicleKit;
+
+namespace Derby.VehicleKit.Tests;
+
+public class CarEffectsTests
+{
+    /// <summary>A settled car shoved sideways for a while, so every tyre slides.</summary>
+    static CarController SlidingCar(HeadlessHost host, Action<CarController>? setup = null, int steps = 40)
+    {
+        TestCars.Ground();
+        var car = TestCars.Car(new Vector3(0, 0.9f, 0));
+        setup?.Invoke(car);
+        host.RunFor(1f);
+        for (int i = 0; i < steps; i++)
+        {
+            car.Rigid.Velocity = car.Transform.Right * 12f;
+            host.Step();
+        }
+        return car;
+    }
+
+    static GameObject[] Marks(HeadlessHost host) => host.World.Objects.Where(o => o.Name == "skidmark").ToArray();
+
+    [Fact]
+    public void A_sliding_car_lays_skid_marks_and_hands_each_to_the_game_s_hook()
+    {
+        using var host = TestCars.NewHost();
+        var handed = new List<GameObject>();
+        var car = SlidingCar(host, c => c.SkidmarkCreated = handed.Add);
+        var marks = Marks(host);
+        Assert.NotEmpty(marks);
+        Assert.Equal(marks.Length, handed.Count);
+        Assert.All(marks, m => Assert.Null(m.GetComponent<SkidmarkLifetime>()));
+        var mesh = marks[0].GetComponent<MeshFilter>()!.SharedMesh!;
+        Assert.True(mesh.Triangles.Length >= 6, "at least one quad");
+        // the strip lies on the ground, facing up
+        Assert.All(mesh.Normals, n => Assert.True(n.Y > 0.9f));
+        Assert.InRange(marks[0].Transform.TransformPoint(mesh.Vertices[0]).Y, 0f, 0.1f);
+        Assert.True(car.WheelSlip(0) >= 1f);
+    }
+
+    [Fact]
+    public void Without_a_hook_marks_expire_by_themselves_and_a_car_keeps_only_so_many()
+    {
+        using var host = TestCars.NewHost();
+        SlidingCar(host, c => c.MaxSkidmarks = 3, steps: 120);
+        var marks = Marks(host);
+        Assert.InRange(marks.Length, 1, 3);
+        Assert.All(marks, m => Assert.NotNull(m.GetComponent<SkidmarkLifetime>()));
+    }
+
+    [Fact]
+    public void A_failing_hook_is_logged_and_the_mark_is_still_laid()
+    {
+        using var host = TestCars.NewHost();
+        SlidingCar(host, c => c.SkidmarkCreated = _ => throw new InvalidOperationException("boom"));
+        Assert.NotEmpty(Marks(host));
+    }
+
+    [Fact]
+    public void Sliding_tyres_smoke_and_rolling_ones_leave_nothing()
+    {
+        using var host = TestCars.NewHost();
+        var car = SlidingCar(host);
+        Assert.NotNull(car.Smoke);
+        Assert.True(car.Smoke!.ParticleCount > 0);
+
+        using var calm = TestCars.NewHost();
+        TestCars.Ground();
+        var rolling = TestCars.Car(new Vector3(0, 0.9f, 0));
+        rolling.ThrottleInput = 0.3f;
+        calm.RunFor(3f);
+        Assert.Empty(Marks(calm));
+        Assert.Equal(0, rolling.Smoke!.ParticleCount);
+    }
+
+    [Fact]
+    public void The_engine_note_loops_pitched_by_rpm_and_holds_while_the_game_is_paused()
+    {
+        using var host = TestCars.NewHost();
+        TestCars.Ground();
+        var car = TestCars.Car(new Vector3(0, 0.9f, 0));
+        host.RunFor(1f);
+        var src = car.EngineAudioSource!;
+        Assert.True(src.Loop);
+        Assert.True(src.IsPlaying);
+        float idlePitch = src.Pitch;
+        car.ThrottleInput = 1f;
+        host.RunFor(1.5f);
+        Assert.True(src.Pitch > idlePitch * 2f, $"pitch {idlePitch} -> {src.Pitch}");
+        Assert.Equal(EngineAudio.PitchFor(car.EngineRpm), src.Pitch, 2);
+
+        Time.TimeScale = 0f;
+        host.Step(2);
+        Assert.False(src.IsPlaying);
+        Time.TimeScale = 1f;
+        host.Step(2);
+        Assert.True(src.IsPlaying);
+
+        car.SetEngine(false);
+        host.Step(2);
+        Assert.False(src.IsPlaying);
+    }
+
+    [Fact]
+    public void The_engine_clip_is_a_seamless_one_second_loop_within_full_scale()
+    {
+        var s = EngineAudio.Samples;
+        Assert.Equal(EngineAudio.SampleRate, s.Length);
+        Assert.All(s, x => Assert.InRange(x, -1f, 1f));
+        // the jump across the loop point is no bigger than an ordinary step between samples
+        float typical = 0f;
+        for (int i = 1; i < s.Length; i++) typical = MathF.Max(typical, MathF.Abs(s[i] - s[i - 1]));
+        Assert.True(MathF.Abs(s[0] - s[^1]) <= typical);
+    }
+}
