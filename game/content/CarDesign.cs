@@ -69,7 +69,7 @@ public sealed record CarDesign
     {
         new CarDesign
         {
-            Number = 1, Title = "Ranger", Paint = new Color(0.36f, 0.47f, 0.2f), Accent = new Color(0.95f, 0.85f, 0.55f),
+            Number = 1, Title = "Ranger", Paint = new Color(0.25f, 0.33f, 0.13f), Accent = new Color(0.95f, 0.85f, 0.55f),
             Length = 4.1f, FrontAxle = 1.3f, RearAxle = -1.28f, CabinZ = -0.45f, CabinLength = 2.0f, CabinHeight = 0.74f,
             WindshieldSlope = 0.12f, RearSlope = 0.0f, CabinTaper = 0.96f, HoodDrop = 0.03f, FrontRake = 0.04f, RearRake = 0.02f,
             Features = CarFeatures.RoundLights | CarFeatures.SpareWheel | CarFeatures.BullBar | CarFeatures.SideSteps,
@@ -94,7 +94,7 @@ public sealed record CarDesign
             Length = 4.0f, Width = 1.76f, WheelRadius = 0.46f, WheelWidth = 0.38f, Track = 0.84f, FrontAxle = 1.32f, RearAxle = -1.3f,
             HullTop = 0.18f, CabinZ = -0.35f, CabinLength = 1.7f, CabinHeight = 0.64f, WindshieldSlope = 0.55f, RearSlope = 0.3f,
             CabinTaper = 0.82f, HoodDrop = 0.12f, FrontRake = 0.2f, RearRake = 0.12f,
-            Features = CarFeatures.RoundLights | CarFeatures.LightBar | CarFeatures.RollBar, DarkRims = true,
+            Features = CarFeatures.RoundLights | CarFeatures.LightBar | CarFeatures.RollBar, RimColor = new Color(0.78f, 0.62f, 0.3f),
         },
         new CarDesign
         {

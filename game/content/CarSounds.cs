@@ -3,22 +3,18 @@ using Derby.Engine;
 namespace Derby.Game.Content;
 
 /// <summary>
-/// The cars' generated sounds: an engine loop built from firing harmonics (the kit pitches it by rpm),
-/// crashes from filtered noise with a thump and a metallic ring, breaking glass and an explosion.
-/// Built once per process.
+/// The cars' generated sounds: crashes from filtered noise with a thump and a metallic ring, breaking
+/// glass and lamps, and an explosion. Built once per process. (The engine's own loop comes with the kit.)
 /// </summary>
 public static class CarSounds
 {
     public const int Rate = 44100;
 
-    static readonly Lazy<AudioClip> engine = new(() => Clip("engineLoop", EngineSamples()));
     static readonly Lazy<AudioClip[]> crashes = new(() => Enumerable.Range(0, 4).Select(i => Clip($"crash{i + 1}", CrashSamples(i))).ToArray());
     static readonly Lazy<AudioClip> glass = new(() => Clip("glassBreak", GlassSamples(1)));
     static readonly Lazy<AudioClip> lamp = new(() => Clip("lampBreak", GlassSamples(2, 0.35f)));
     static readonly Lazy<AudioClip> explosion = new(() => Clip("explosion", ExplosionSamples()));
 
-    /// <summary>A one-second seamless engine loop at idle (fundamental 50 Hz); pitch it by rpm.</summary>
-    public static AudioClip Engine => engine.Value;
     /// <summary>Four crash sounds; the last one is the lightest knock.</summary>
     public static AudioClip[] Crashes => crashes.Value;
     public static AudioClip Glass => glass.Value;
@@ -75,34 +71,6 @@ public static class CarSounds
     }
 
     // ----- the sounds -----
-
-    internal static float[] EngineSamples()
-    {
-        int n = Rate; // one second: every partial below is a whole number of hertz, so the loop is seamless
-        var s = new float[n];
-        var rnd = new Random(11);
-        // firing harmonics of a four-cylinder at idle, with a half-order rumble
-        (float f, float a)[] partials = { (25, 0.35f), (50, 1f), (100, 0.55f), (150, 0.32f), (200, 0.22f), (300, 0.12f), (400, 0.07f), (550, 0.04f) };
-        var phases = partials.Select(_ => (float)(rnd.NextDouble() * Math.PI * 2)).ToArray();
-        var noise = new float[n];
-        for (int i = 0; i < n; i++) noise[i] = (float)(rnd.NextDouble() * 2 - 1);
-        // filter the noise around the buffer twice so its end runs into its start
-        var lp = Biquad.BandPass(180f, 0.8f);
-        for (int i = 0; i < n; i++) lp.Run(noise[i]); // warm the filter on the loop itself
-        for (int i = 0; i < n; i++) noise[i] = lp.Run(noise[i]);
-        for (int i = 0; i < n; i++)
-        {
-            float t = i / (float)Rate;
-            float v = 0f;
-            for (int k = 0; k < partials.Length; k++) v += partials[k].a * MathF.Sin(2f * MathF.PI * partials[k].f * t + phases[k]);
-            // each firing pulse lets a little breathy noise through
-            float pulse = 0.5f + 0.5f * MathF.Sin(2f * MathF.PI * 50f * t);
-            v += noise[i] * 2.2f * pulse * pulse;
-            s[i] = MathF.Tanh(v * 0.6f);
-        }
-        Normalize(s, 0.7f);
-        return s;
-    }
 
     internal static float[] CrashSamples(int variant)
     {

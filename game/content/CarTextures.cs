@@ -265,24 +265,26 @@ public static class CarTextures
     /// <summary>Packed dirt and gravel for an open lot, tiling.</summary>
     public static Texture2D Ground => ground ??= Make("lotGround", 512, 512, c =>
     {
+        var sand = new Color(0.55f, 0.46f, 0.34f);
+        var earth = new Color(0.38f, 0.31f, 0.23f);
+        var dust = new Color(0.62f, 0.55f, 0.44f);
         c.Fill((u, v) =>
         {
-            float big = TexturePainter.Fractal(u, v, 4, 51);
-            float mid = TexturePainter.Fractal(u, v, 16, 52);
+            float big = TexturePainter.Fractal(u, v, 3, 51);
+            float mid = TexturePainter.Fractal(u, v, 12, 52);
             float fine = TexturePainter.Hash((int)(u * 512), (int)(v * 512), 53);
-            var sand = new Color(0.62f, 0.52f, 0.38f);
-            var dark = new Color(0.42f, 0.35f, 0.26f);
-            var col = Color.Lerp(sand, dark, big * 0.7f + (mid - 0.5f) * 0.5f);
-            col = col * (0.92f + fine * 0.14f);
+            var col = Color.Lerp(sand, earth, Math.Clamp(big * 1.2f - 0.2f + (mid - 0.5f) * 0.6f, 0f, 1f));
+            col = Color.Lerp(col, dust, Math.Clamp((mid - 0.62f) * 3f, 0f, 0.5f));
+            col = col * (0.94f + fine * 0.1f);
             col.A = 1f;
             return col;
         });
         var rnd = new Random(54);
-        for (int i = 0; i < 900; i++)
+        for (int i = 0; i < 1400; i++)
         {
-            float cx = (float)rnd.NextDouble() * 512, cy = (float)rnd.NextDouble() * 512, rr = 0.8f + (float)rnd.NextDouble() * 2.2f;
-            float g = 0.35f + (float)rnd.NextDouble() * 0.4f;
-            var stone = new Color(g, g * 0.95f, g * 0.88f);
+            float cx = (float)rnd.NextDouble() * 512, cy = (float)rnd.NextDouble() * 512, rr = 0.5f + (float)rnd.NextDouble() * 1.1f;
+            float g = 0.28f + (float)rnd.NextDouble() * 0.3f;
+            var stone = new Color(g, g * 0.94f, g * 0.86f, 0.75f);
             c.Paint(stone, (u, v) => TexturePainter.Cover(Vector2.Distance(new Vector2(u * 512, v * 512), new Vector2(cx, cy)) - rr),
                 (int)(cx - rr - 2), (int)(cy - rr - 2), (int)(cx + rr + 3), (int)(cy + rr + 3));
         }

@@ -6,7 +6,7 @@ namespace Derby.Game.Content;
 /// <summary>Generated scenery of the open test lot: ground, concrete barriers, tyre stacks and drums.</summary>
 public static class LotProps
 {
-    static readonly Lazy<Mesh> ground = new(() => GroundMesh(160f, 24f));
+    static readonly Lazy<Mesh> ground = new(() => GroundMesh(160f, 20f));
     static readonly Lazy<Mesh> barrier = new(BarrierMesh);
     static readonly Lazy<Mesh> tyreStack = new(TyreStackMesh);
     static readonly Lazy<Mesh> drum = new(DrumMesh);

@@ -31,11 +31,11 @@ public sealed class TestDriveSceneBuilder : ISceneBuilder
         RenderSettings.AmbientLight = new Color(0.46f, 0.48f, 0.55f);
         RenderSettings.AmbientGround = new Color(0.36f, 0.3f, 0.24f);
         RenderSettings.FogEnabled = true;
-        RenderSettings.FogColor = new Color(0.8f, 0.76f, 0.68f);
+        RenderSettings.FogColor = new Color(0.76f, 0.76f, 0.74f);
         RenderSettings.FogStart = 50f;
         RenderSettings.FogEnd = 260f;
-        RenderSettings.SkyTop = new Color(0.25f, 0.45f, 0.78f);
-        RenderSettings.SkyHorizon = new Color(0.9f, 0.8f, 0.66f);
+        RenderSettings.SkyTop = new Color(0.2f, 0.4f, 0.76f);
+        RenderSettings.SkyHorizon = new Color(0.74f, 0.79f, 0.84f);
         RenderSettings.SkyGround = new Color(0.45f, 0.38f, 0.3f);
 
         var sun = new GameObject("Sun");
@@ -44,7 +44,7 @@ public sealed class TestDriveSceneBuilder : ISceneBuilder
         light.Color = new Color(1f, 0.9f, 0.75f);
         light.Intensity = 1.25f;
         light.Shadows = true;
-        sun.Transform.Rotation = Quat.Euler(38f, -35f, 0f);
+        sun.Transform.Rotation = Quat.Euler(32f, -35f, 0f);
 
         var ground = new GameObject("ground");
         ground.AddComponent<MeshFilter>().SharedMesh = LotProps.Ground;
@@ -73,6 +73,9 @@ public sealed class TestDriveSceneBuilder : ISceneBuilder
         camGo.AddComponent<AudioListener>();
         var rig = camGo.AddComponent<VehicleCamera>();
         rig.SetTarget(player);
+        var keys = camGo.AddComponent<TestDriveKeys>();
+        keys.rig = rig;
+        keys.player = control;
 
         int[] botNumbers = { playerNumber % CarTemplates.Count + 1, (playerNumber + 1) % CarTemplates.Count + 1 };
         var botSpots = new[] { new Vector3(-16f, 0.9f, 20f), new Vector3(16f, 0.9f, 20f) };
