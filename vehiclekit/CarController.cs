@@ -180,7 +180,7 @@ public sealed partial class CarController : Behaviour
     {
         rigid = GetComponent<Rigidbody>();
         if (rigid is null) { Log.Warning($"CarController on {Name} has no Rigidbody; the car will not drive"); warnedNoBody = true; }
-        wheels = BuildWheels();
+        wheels ??= BuildWheels();
         if (wheels.Count == 0) Log.Warning($"CarController on {Name} has no wheels");
         foreach (var w in wheels) w.Remember();
         if (rigid is not null)

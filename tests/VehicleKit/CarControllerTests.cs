@@ -151,4 +151,22 @@ public class CarControllerTests
         Assert.True(own.IsAlive);
         Assert.Equal(parents, car.Wheels.Select(w => w.Model.Parent));
     }
+
+    [Fact]
+    public void A_copy_of_a_car_drives_its_own_wheels()
+    {
+        using var host = TestCars.NewHost();
+        TestCars.Ground();
+        var car = TestCars.Car(new Vector3(0, 0.9f, 0));
+        car.MaxSpeed = 99f;
+        car.GearRatios = new[] { 3.5f, 2.2f, 1.4f };
+        var copy = EngineObject.Instantiate(car.GameObject, new Vector3(10, 0.9f, 0), Quaternion.Identity).GetComponent<CarController>()!;
+        host.Step();
+        Assert.Equal(4, copy.Wheels.Count);
+        Assert.All(copy.Wheels, w => Assert.True(w.Collider.Transform.IsChildOf(copy.Transform)));
+        Assert.All(copy.Wheels, w => Assert.True(w.Model.IsChildOf(copy.Transform)));
+        Assert.Equal(99f, copy.MaxSpeed);
+        Assert.Equal(new[] { 3.5f, 2.2f, 1.4f }, copy.GearRatios);
+        Assert.NotSame(car.Gearbox, copy.Gearbox);
+    }
 }
