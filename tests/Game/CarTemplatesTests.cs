@@ -159,3 +159,102 @@ public class CarTemplatesTests : IDisposable
         Assert.True(car.GetComponent<Rigidbody>()!.Velocity.Length() < 0.3f);
     }
 }
+
+public class CarControlDrivingTests : IDisposable
+{
+    readonly HeadlessHost host;
+
+    public CarControlDrivingTests()
+    {
+        Log.ToConsole = false;
+        var catalog = new SceneCatalog();
+        var templates = new TemplateCatalog();
+        GameSetup.Register(catalog, templates);
+        host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Seed = 5 });
+        var g = new GameObject("ground");
+        var box = g.AddComponent<BoxCollider>();
+        box.Size = new Vector3(400, 1, 400);
+        box.Center = new Vector3(0, -0.5f, 0);
+    }
+
+    public void Dispose() => host.Dispose();
+
+    (GameObject car, CarControl control, CarController kit) Spawn()
+    {
+        var car = Resources.Instantiate(CarTemplates.NameOf(1), new Vector3(0, 0.9f, 0), Quaternion.Identity)!;
+        return (car, car.GetComponent<CarControl>()!, car.GetComponent<CarController>()!);
+    }
+
+    static GameObject Waypoint(float x, float y, float z)
+    {
+        var w = new GameObject("wp");
+        w.Transform.Position = new Vector3(x, y, z);
+        return w;
+    }
+
+    [Theory]
+    [InlineData(5f, 5f, 0.7071f, 1f)]
+    [InlineData(-3f, 4f, -0.6f, 1f)]
+    [InlineData(3f, 0f, 1f, 0f)] // straight abeam: full lock and no throttle
+    public void The_waypoint_follower_steers_by_the_bearing_and_ignores_height(float x, float z, float steer, float throttle)
+    {
+        var (car, control, kit) = Spawn();
+        control.randomTargets = false;
+        control.target.Add(Waypoint(x, 25f, z));
+        control.FixedUpdate();
+        Assert.Equal(steer, kit.SteerInput, 3);
+        Assert.Equal(throttle, kit.ThrottleInput);
+        Assert.Equal(0f, CarControl.RelativeWaypointPosition.Y, 3);
+    }
+
+    [Fact]
+    public void The_follower_moves_on_within_one_unit_and_wraps_past_the_last()
+    {
+        var (car, control, _) = Spawn();
+        control.randomTargets = false;
+        var p = car.Transform.Position;
+        control.target.AddRange(new[] { Waypoint(p.X, 0, p.Z + 0.5f), Waypoint(p.X + 0.3f, 9, p.Z), Waypoint(40, 0, 40) });
+        control.FixedUpdate();
+        Assert.Equal(1, control.currentWaypoint);
+        control.FixedUpdate();
+        Assert.Equal(2, control.currentWaypoint);
+        control.FixedUpdate();
+        Assert.Equal(2, control.currentWaypoint);
+        control.target[2].Transform.Position = p;
+        control.FixedUpdate();
+        Assert.Equal(0, control.currentWaypoint);
+    }
+
+    [Fact]
+    public void A_chasing_car_never_uses_its_waypoints()
+    {
+        var (_, control, kit) = Spawn();
+        control.target.Add(Waypoint(30, 0, 0));
+        control.target.Add(Waypoint(0, 0, 0.2f));
+        host.Step(20);
+        Assert.Equal(0, control.currentWaypoint);
+        Assert.Equal(0f, kit.SteerInput);
+        Assert.Equal(0f, kit.ThrottleInput);
+    }
+
+    [Fact]
+    public void Dashboard_needles_follow_engine_and_road_speed()
+    {
+        var (car, control, kit) = Spawn();
+        control.human = true;
+        var rpm = new GameObject("rpmArrow");
+        var speed = new GameObject("speedArrow");
+        rpm.Transform.SetParent(car.Transform, false);
+        speed.Transform.SetParent(car.Transform, false);
+        control.rpmArrow = rpm;
+        control.speedArrow = speed;
+        kit.ThrottleInput = 1f;
+        host.RunFor(2f);
+        control.FixedUpdate();
+        var expectRpm = Quat.Euler(50f - kit.EngineRpm / 30f, -90f, 0f);
+        var expectSpeed = Quat.Euler(50f - 220f * kit.Speed / kit.MaxSpeed, -90f, 0f);
+        Assert.True(kit.Speed > 5f);
+        Assert.True(Quat.Angle(expectRpm, rpm.Transform.LocalRotation) < 0.05f);
+        Assert.True(Quat.Angle(expectSpeed, speed.Transform.LocalRotation) < 0.05f);
+    }
+}
