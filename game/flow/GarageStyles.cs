@@ -129,6 +129,29 @@ public static class GarageStyles
         return skin;
     }
 
+    /// <summary>A dark glass panel that calms the showroom behind a window full of controls.</summary>
+    public static GuiStyle Panel()
+    {
+        var s = new GuiStyle { Name = "panel" };
+        var fill = new GuiFill(new Color(0.05f, 0.07f, 0.1f, 0.62f), new Color(0.02f, 0.03f, 0.05f, 0.74f), 12f)
+        {
+            Border = new Color(1f, 0.76f, 0.35f, 0.35f), BorderWidth = 1.2f,
+        };
+        s.Normal = new() { Fill = fill };
+        return s;
+    }
+
+    /// <summary>Light text without a plate (captions drawn with a shadow).</summary>
+    public static GuiStyle Plain(string name, int fontSize)
+    {
+        var s = new GuiStyle { Name = name };
+        s.Normal = new() { TextColor = Light };
+        s.FontSize = fontSize;
+        s.FontStyle = FontStyle.Bold;
+        s.Alignment = TextAnchor.MiddleCenter;
+        return s;
+    }
+
     /// <summary>Lobby labels: plain light text.</summary>
     public static GuiStyle Text()
     {

@@ -88,7 +88,13 @@ public class changeCarScript : Behaviour
     public string[] onlineSoonText = { "Online play is not available yet", "Сетевая игра пока недоступна" };
     public string[] titleText = { "Demolition Derby", "Дерби на выживание" };
     public string[] chooseTrackText = { "Choose an arena", "Выберите арену" };
-    public GuiStyle? titleStyle, headingStyle;
+    public string[][] trackNames =
+    {
+        new[] { "Dust Bowl", "Пыльная чаша" }, new[] { "Stadium", "Стадион" },
+        new[] { "Figure Eight", "Восьмёрка" }, new[] { "Junkyard", "Свалка" },
+    };
+    public string[] metresText = { " m", " м" };
+    public GuiStyle? titleStyle, headingStyle, trackNameStyle, panelStyle;
     /// <summary>The skin of the garage's GUI (its boxes frame the dialog backdrop); the engine's default when unset.</summary>
     public GuiSkin? skin;
 
@@ -432,6 +438,8 @@ public class changeCarScript : Behaviour
                 ChooseTrack(i + 1);
                 return; // from now on only the loading notice is drawn
             }
+            if (trackNameStyle != null && i < trackNames.Length)
+                Gui.Label(new Rect(places[i].X + 15, places[i].YMax + 2, places[i].Width - 30, 17), T(trackNames[i]), trackNameStyle);
         }
         if (Gui.Button(new Rect(6, 285, 70, 30), T(back), Buttons))
             scene = isMultiplayer == 1 ? 4 : 1;
@@ -456,8 +464,10 @@ public class changeCarScript : Behaviour
     void OptionsWindow()
     {
         Prefs.SetInt("scene", 0);
-        Gui.Label(new Rect(190, 220, 100, 30), T(camDistText), camDistStyle ?? Gui.Skin.Label);
+        if (panelStyle != null) Gui.Box(new Rect(66, 4, 348, 308), "", panelStyle);
+        ShadowedLabel(new Rect(190, 220, 100, 30), T(camDistText), camDistStyle ?? Gui.Skin.Label);
         cameraFar = Gui.HorizontalSlider(new Rect(120, 260, 240, 40), cameraFar, 100f, 1000f);
+        ShadowedLabel(new Rect(362, 268, 50, 24), MathF.Round(cameraFar).ToString(CultureInfo.InvariantCulture) + T(metresText), camDistStyle ?? Gui.Skin.Label);
         QualityToggle(new Rect(170, 10, 140, 40), 0, lowText);
         QualityToggle(new Rect(170, 60, 140, 40), 3, mediumText);
         QualityToggle(new Rect(170, 110, 140, 40), 4, highText);
@@ -497,7 +507,7 @@ public class changeCarScript : Behaviour
         Gui.Box(new Rect(10, 10, 460, 80), "");
         Gui.Label(new Rect(160, 20, 160, 20), T(createGame), textStyle ?? Gui.Skin.Label);
         Gui.Box(new Rect(10, 100, 460, 180), "");
-        Gui.Label(new Rect(20, 170, 440, 30), T(onlineSoonText), textStyle ?? Gui.Skin.Label);
+        Gui.Label(new Rect(20, 160, 440, 50), T(onlineSoonText), messages ?? Gui.Skin.Label);
         if (Gui.Button(new Rect(6, 285, 70, 30), T(back), Buttons))
             scene = 1;
     }

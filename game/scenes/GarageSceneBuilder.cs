@@ -60,11 +60,13 @@ public sealed class GarageSceneBuilder : ISceneBuilder
             garage.trackOpenTexture[i] = GarageArt.Track(i + 1).Normal;
         }
         garage.loadingStyle = GarageStyles.Caption("loadingStyle", 14);
-        garage.camDistStyle = GarageStyles.Caption("camDistStyle", 12);
+        garage.camDistStyle = GarageStyles.Plain("camDistStyle", 13);
+        garage.panelStyle = GarageStyles.Panel();
         garage.moneyStyle = GarageStyles.Caption("moneyStyle", 13, Color.FromHex("#ffd36b"));
         garage.textStyle = GarageStyles.Text();
         garage.titleStyle = GarageStyles.Title("titleStyle", 22);
         garage.headingStyle = GarageStyles.Title("headingStyle", 17);
+        garage.trackNameStyle = GarageStyles.Caption("trackNameStyle", 10, plateAlpha: 0.8f);
         garage.moreGamesObject = panel;
         garage.buttonMoreGames = moreGamesButton;
         garage.buttonBackFromMoreGames = backButton;

@@ -455,11 +455,13 @@ public class GarageTests : IDisposable
     {
         Returning();
         var garage = Open();
-        var arrays = typeof(changeCarScript).GetFields().Where(f => f.FieldType == typeof(string[])).ToList();
+        var arrays = typeof(changeCarScript).GetFields().Where(f => f.FieldType == typeof(string[]))
+            .Select(f => (Name: f.Name, Texts: (string[])f.GetValue(garage)!))
+            .Concat(garage.trackNames.Select((t, i) => (Name: "trackNames" + i, Texts: t))).ToList();
         Assert.True(arrays.Count >= 25);
         foreach (var f in arrays)
         {
-            var a = (string[])f.GetValue(garage)!;
+            var a = f.Texts;
             Assert.True(a.Length == 2, f.Name);
             Assert.All(a, s => Assert.False(string.IsNullOrWhiteSpace(s), f.Name));
             if (f.Name != "buttonOK") Assert.NotEqual(a[0], a[1]);
