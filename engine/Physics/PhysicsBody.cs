@@ -53,7 +53,7 @@ sealed class PhysicsBody
     public bool Spreading;
     public Vector3 BuiltScale;
 
-    public Transform Transform => Rb != null ? Rb.Transform : Static!.Transform;
+    public Transform Transform => Rb is not null ? Rb.Transform : Static!.Transform; // a destroyed body still has its transform until the next sync
     public bool IsStatic => Rb == null;
     public bool IsDynamic => Rb != null && !Rb.IsKinematic;
 
@@ -113,6 +113,16 @@ sealed class PhysicsBody
         var rn = JConv.J(Vector3.Cross(r, dir));
         var t = JVector.Transform(rn, invInertia);
         return 1f / Body.Mass + JVector.Dot(rn, t);
+    }
+
+    /// <summary>Velocity change at one point per unit impulse along a direction applied at another.</summary>
+    public float InverseEffectiveMass(Vector3 velocityPoint, Vector3 applyPoint, Vector3 dir, in JSymmetricMatrix invInertia)
+    {
+        if (!IsDynamic) return 0f;
+        var com = Com;
+        var ra = JConv.J(Vector3.Cross(applyPoint - com, dir));
+        var rv = JConv.J(Vector3.Cross(velocityPoint - com, dir));
+        return 1f / Body.Mass + JVector.Dot(rv, JVector.Transform(ra, invInertia));
     }
 
     public Vector3 PointVelocity(Vector3 point)

@@ -21,7 +21,7 @@ public sealed partial class PhysicsWorld
         if (proxy is not IColliderShape cs) return false;
         var c = cs.Collider;
         if (c.IsTrigger && !qTriggers) return false;
-        if (qSkipBody != null && cs.Owner == qSkipBody) return false;
+        if (qSkipBody != null && (cs.Owner == qSkipBody || (jointedBodies.Count > 0 && jointedBodies.Contains(BodyKey(cs.Owner, qSkipBody))))) return false;
         return ((1 << c.GameObject.Layer) & qMask) != 0;
     }
 

@@ -18,7 +18,7 @@ public sealed partial class WheelCollider
     [NonSerialized] Vector3 wPoint, wFwd, wSide, wNormal;
     [NonSerialized] float wLoad, wCapF, wCapS, wAccF, wAccS, wAccBrake, wInertia, wSoftS;
     [NonSerialized] bool wSolve;
-    [NonSerialized] Vector3 wSpringPoint, wSpringImpulse;
+    [NonSerialized] Vector3 wSpringPoint, wSpringImpulse, wForcePoint;
 
     /// <summary>Tyre forces of the last step along the wheel's forward and sideways directions (N).</summary>
     internal float LastForwardForce, LastSidewaysForce;
@@ -127,6 +127,7 @@ public sealed partial class WheelCollider
         fwd = Vector3.Normalize(fwd);
         var side = Vector3.Normalize(Vector3.Cross(n, fwd));
         wPoint = rayPoint; wFwd = fwd; wSide = side; wNormal = n;
+        wForcePoint = rayPoint + up * ForceAppPointDistance;
 
         var vRel = RelativeVelocity(rayPoint);
         float vLong = Vector3.Dot(vRel, fwd);
@@ -143,7 +144,7 @@ public sealed partial class WheelCollider
             load = MathF.Max(0f, f);
             if (!float.IsFinite(load)) load = 0f;
             // applied once every wheel has read the same body state
-            wSpringPoint = rayPoint + up * ForceAppPointDistance;
+            wSpringPoint = wForcePoint;
             wSpringImpulse = up * (load * dt);
         }
         else
@@ -205,9 +206,11 @@ public sealed partial class WheelCollider
 
         var inv = body.InverseInertiaWorld();
         var p = wPoint;
+        // the tyre's forces act at the force application point, like the spring's (less body roll when raised)
+        var a = wForcePoint;
         var vRel = RelativeVelocity(p);
-        float kf = body.InverseEffectiveMass(p, wFwd, inv) + r * r / wInertia;
-        float ks = body.InverseEffectiveMass(p, wSide, inv);
+        float kf = MathF.Max(body.InverseEffectiveMass(p, a, wFwd, inv), 1e-6f) + r * r / wInertia;
+        float ks = MathF.Max(body.InverseEffectiveMass(p, a, wSide, inv), 1e-6f);
         if (wGround != null && wGround.IsDynamic)
         {
             var ginv = wGround.InverseInertiaWorld();
@@ -235,7 +238,7 @@ public sealed partial class WheelCollider
         float df = jf - wAccF, ds = js - wAccS;
         wAccF = jf; wAccS = js;
         var impulse = wFwd * df + wSide * ds;
-        body.ApplyImpulse(impulse, p);
+        body.ApplyImpulse(impulse, a);
         if (wGround != null && wGround.IsDynamic) wGround.ApplyImpulse(-impulse, p);
         angularVelocity -= df * r / wInertia;
     }

@@ -11,6 +11,12 @@ public abstract class PhysicsTestBase : EngineTestBase
         Physics.Gravity = new Vector3(0, -9.81f, 0);
     }
 
+    public override void Dispose()
+    {
+        Physics.Gravity = new Vector3(0, -9.81f, 0);
+        base.Dispose();
+    }
+
     protected GameObject Floor(float size = 200f, float y = 0f)
     {
         var go = new GameObject("floor");
