@@ -137,7 +137,7 @@ public sealed class VehicleCamera : Behaviour
                 rot = car.Rotation;
                 break;
             case CameraMode.Wheel:
-                pos = car.TransformPoint(new Vector3(-1.25f, -0.35f, 1.1f));
+                pos = car.TransformPoint(new Vector3(-1.4f, -0.3f, 0.1f));
                 rot = car.Rotation;
                 break;
             case CameraMode.Fixed:
