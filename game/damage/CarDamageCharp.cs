@@ -57,6 +57,20 @@ public class CarDamageCharp : Behaviour
     [NonSerialized] Rigidbody? body;
     [NonSerialized] bool warnedNoBody;
 
+    /// <summary>
+    /// The settings the derby cars use: their finely built body meshes crumple with a small noise
+    /// (the classic 0.1 shreds meshes whose vertices lie a few centimetres apart) and keep their seams
+    /// closed. Nodes that carry a rigid body of their own (a bumper on a joint) are left to the physics.
+    /// </summary>
+    public static CarDamageCharp ForCar(MeshFilter[] meshes, Transform[] nodes, MeshCollider[] colliders) => new()
+    {
+        DeformMeshes = meshes ?? Array.Empty<MeshFilter>(),
+        DeformNodes = (nodes ?? Array.Empty<Transform>()).Where(n => n != null && n.GetComponent<Rigidbody>() == null).ToArray(),
+        DeformColliders = colliders ?? Array.Empty<MeshCollider>(),
+        deformNoise = 0.015f,
+        weldSeams = true,
+    };
+
     /// <summary>False until an impact deforms; true again once a bounce-back has settled.</summary>
     public bool Sleeping => m_sleep;
     public bool Bouncing => m_doBounce;

@@ -45,6 +45,23 @@ public class VehicleDamage : Behaviour
         public Vector3[] initialVerts = Array.Empty<Vector3>();
     }
 
+    /// <summary>
+    /// Puts the component on a car with settings that dent visibly (the default strength 1 never dents)
+    /// and a <see cref="RepairKey"/> for the player.
+    /// </summary>
+    public static VehicleDamage AddWithRepairKey(GameObject car, MeshFilter[] meshes, MeshCollider[] colliders, float strength = 0.3f)
+    {
+        var d = car.Add(new VehicleDamage
+        {
+            strength = strength,
+            meshDamageFactor = 2f,
+            deformMeshes = meshes ?? Array.Empty<MeshFilter>(),
+            deformColliders = colliders ?? Array.Empty<MeshCollider>(),
+        });
+        if (car.GetComponent<RepairKey>() == null) car.AddComponent<RepairKey>();
+        return d;
+    }
+
     /// <summary>Seconds left of the dead time after the last damaging contact.</summary>
     public float HitTime => hitTime;
 

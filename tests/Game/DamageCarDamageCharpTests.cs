@@ -411,6 +411,18 @@ public class DamageCarDamageCharpTests : IDisposable
     }
 
     [Fact]
+    public void ForCar_leaves_jointed_nodes_to_the_physics_and_keeps_seams_closed()
+    {
+        var loose = new GameObject("mirror").Transform;
+        var jointed = new GameObject("bumper");
+        jointed.AddComponent<Rigidbody>();
+        var d = CarDamageCharp.ForCar(Array.Empty<MeshFilter>(), new[] { loose, jointed.Transform, null! }, Array.Empty<MeshCollider>());
+        Assert.Equal(new[] { loose }, d.DeformNodes);
+        Assert.True(d.weldSeams);
+        Assert.True(d.deformNoise < 0.1f);
+    }
+
+    [Fact]
     public void Missing_parts_are_skipped_with_a_warning_and_never_crash()
     {
         Log.ClearRecent();

@@ -50,6 +50,21 @@ public class DamageRepairKeyTests : IDisposable
     }
 
     [Fact]
+    public void AddWithRepairKey_gives_a_car_visible_damage_and_the_key()
+    {
+        var root = new GameObject("car");
+        var f = root.AddComponent<MeshFilter>();
+        f.SharedMesh = DentCar.Grid(5, 0.25f);
+        var d = World.Current.Build(() => VehicleDamage.AddWithRepairKey(root, new[] { f }, Array.Empty<MeshCollider>()));
+        Assert.True(d.strength < 1f);
+        Assert.NotNull(root.GetComponent<RepairKey>());
+        var whole = f.Mesh!.Vertices;
+        d.OnCollisionEnter(new Collision(new GameObject("w").AddComponent<BoxCollider>(), new Vector3(0, -20, 0),
+            new[] { new ContactPoint { Point = Vector3.Zero, Normal = -Vector3.UnitY } }));
+        Assert.NotEqual(whole, f.Mesh.Vertices);
+    }
+
+    [Fact]
     public void Without_vehicle_damage_the_key_only_warns()
     {
         Log.ClearRecent();
