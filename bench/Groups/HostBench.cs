@@ -22,7 +22,9 @@ sealed class HostBench : BenchGroup
         });
         using var host = new HeadlessHost(new WorldOptions { Catalog = catalog, Seed = 1 });
         host.LoadScene("bench");
-        host.Step(200); // warm up
+        // warm up long enough for the JIT's tiered compilation to settle, or the figure depends on what ran before
+        var warm = System.Diagnostics.Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 2) host.Step(50);
         var samples = Sample(2000, () => host.Step());
         report("host.frame_us_median", Median(samples), "us");
     }
