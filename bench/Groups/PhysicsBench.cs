@@ -105,6 +105,7 @@ sealed class PhysicsBench : BenchGroup
         const int steps = 3000; // 60 simulated seconds
         var samples = new List<double>(steps);
         var sw = new Stopwatch();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         var total = Stopwatch.StartNew();
         for (int i = 0; i < steps; i++)
         {
@@ -114,10 +115,12 @@ sealed class PhysicsBench : BenchGroup
             samples.Add(sw.Elapsed.TotalMilliseconds);
         }
         total.Stop();
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         report("physics.step_ms_median", Median(samples), "ms");
         samples.Sort();
         report("physics.step_ms_p99", samples[(int)(samples.Count * 0.99)], "ms");
         report("physics.sim_speed_x", steps * 0.02 / total.Elapsed.TotalSeconds, "x");
+        report("physics.alloc_bytes_per_step", allocated / (double)steps, "B");
         // sanity: the cars are really driving, not stuck
         var cars = host.World.FindObjectsOfType<Driver>();
         report("physics.car_speed_kmh_mean", cars.Average(c => c.GetComponent<Rigidbody>()!.Velocity.Length()) * 3.6, "km/h");

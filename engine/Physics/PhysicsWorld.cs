@@ -371,10 +371,10 @@ public sealed partial class PhysicsWorld : IDisposable
         BeginStep();
 
         // code that moved objects since the last step, queued forces, kinematic moves, drag
-        foreach (var b in bodies.ToArray())
+        for (int i = 0; i < bodies.Count; i++)
         {
-            if (!b.Alive) continue;
-            PrepareBody(b, dt);
+            var b = bodies[i];
+            if (b.Alive) PrepareBody(b, dt);
         }
         Sync();
         StepWheelsSpread(dt);

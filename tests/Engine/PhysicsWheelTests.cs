@@ -133,6 +133,28 @@ public class PhysicsWheelTests : PhysicsTestBase
     }
 
     [Fact]
+    public void Two_cars_meeting_head_on_at_10_ms_each_both_hear_one_begin_at_about_20()
+    {
+        Floor(400);
+        var (a, ra, _) = Car("a", new Vector3(0, 1.2f, -8));
+        var (b, rbb, _) = Car("b", new Vector3(0, 1.2f, 8), 180);
+        var la = a.AddComponent<ContactLog>();
+        var lb = b.AddComponent<ContactLog>();
+        Seconds(1);
+        ra.Velocity = new Vector3(0, 0, 10);
+        rbb.Velocity = new Vector3(0, 0, -10);
+        Seconds(3);
+        var ha = Assert.Single(la.enters, e => e.Collider.GameObject == b);
+        var hb = Assert.Single(lb.enters, e => e.Collider.GameObject == a);
+        Assert.InRange(ha.RelativeVelocity.Length(), 18.5f, 21f);
+        Assert.InRange(hb.RelativeVelocity.Length(), 18.5f, 21f);
+        // each car's contact lies at its own nose
+        Assert.InRange(a.Transform.InverseTransformPoint(ha.GetContact(0).Point).Z, 1.8f, 2.6f);
+        Assert.InRange(b.Transform.InverseTransformPoint(hb.GetContact(0).Point).Z, 1.8f, 2.6f);
+        Assert.DoesNotContain(la.enters, e => e.Collider.GameObject.Name == "floor");
+    }
+
+    [Fact]
     public void Wheel_spin_follows_motor_and_brake_in_the_air()
     {
         Physics.Gravity = Vector3.Zero;
