@@ -12,7 +12,7 @@ namespace Derby.Game;
 /// </summary>
 public class CarCamerasKeys : Behaviour
 {
-    public KeyCode nextViewKey = KeyCode.V;
+    public KeyCode nextViewKey = KeyCode.N;
     /// <summary>Start the rig's game-over orbit when the followed car dies.</summary>
     public bool orbitOnDeath = true;
     /// <summary>The view chosen last (0 to 8).</summary>

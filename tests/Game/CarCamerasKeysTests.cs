@@ -55,7 +55,7 @@ public class CarCamerasKeysTests : IDisposable
         var seen = new List<int>();
         for (int k = 0; k < 9; k++)
         {
-            host.Press(KeyCode.V);
+            host.Press(KeyCode.N);
             host.Step();
             seen.Add(keys.view);
             if (keys.view == 6) Assert.True(rig.OrbitView);
@@ -91,13 +91,13 @@ public class CarCamerasKeysTests : IDisposable
         Car("player", human: true);
         host.Step(2);
         Assert.False(rig.Enabled);
-        host.Press(KeyCode.V);
+        host.Press(KeyCode.N);
         host.Step();
         Assert.True(rig.Enabled);
         Assert.False(other.Enabled);
         Assert.Equal(0, keys.view);
-        for (int k = 1; k <= 8; k++) { host.Press(KeyCode.V); host.Step(); Assert.Equal(k, keys.view); }
-        host.Press(KeyCode.V);
+        for (int k = 1; k <= 8; k++) { host.Press(KeyCode.N); host.Step(); Assert.Equal(k, keys.view); }
+        host.Press(KeyCode.N);
         host.Step();
         Assert.False(rig.Enabled);
         Assert.True(other.Enabled);
