@@ -21,7 +21,18 @@ public sealed partial class Rigidbody : Component
     public float Mass
     {
         get => mass;
-        set { mass = MathF.Max(1e-7f, float.IsFinite(value) ? value : 1f); OnMassChanged(); }
+        set
+        {
+            if (!(value > 0f) || !float.IsFinite(value))
+            {
+                Log.Warning($"Rigidbody on {SafeName}: mass {value} is not a positive number; keeping {mass}");
+                return;
+            }
+            if (value == mass) return;
+            float old = mass;
+            mass = value;
+            OnMassChanged(old);
+        }
     }
 
     public float Drag { get => drag; set => drag = MathF.Max(0f, value); }
@@ -54,6 +65,7 @@ public sealed partial class Rigidbody : Component
         set
         {
             if (!IsFinite(value)) { Log.Warning($"Rigidbody on {SafeName}: ignored a centre of mass that is not finite"); return; }
+            if (customCenterOfMass && value == centerOfMass) return;
             customCenterOfMass = true;
             SetCenterOfMassInternal(value);
         }

@@ -165,7 +165,21 @@ public sealed partial class Rigidbody
         moveRotation = Quaternion.Normalize(rotation);
     }
 
-    void OnMassChanged() { if (IsAttached) PW.MarkBody(this); }
+    void OnMassChanged(float old)
+    {
+        if (!IsAttached) return;
+        if (Live is { } b && !b.ShapesDirty && old > 0f)
+        {
+            // same shapes, new mass: scale the inertia with it
+            var inv = b.Body.InverseInertia;
+            if (JSymmetricMatrix.Inverse(inv, out var inertia))
+            {
+                b.Body.SetMassInertia(JSymmetricMatrix.Multiply(inertia, mass / old), mass, false);
+                return;
+            }
+        }
+        PW.MarkBody(this);
+    }
     void OnMotionTypeChanged() { if (IsAttached) PW.MarkBody(this); }
     void OnGravityChanged() { if (Live is { } b) b.Body.AffectedByGravity = useGravity; }
 

@@ -151,6 +151,24 @@ public class PhysicsColliderTests : PhysicsTestBase
     }
 
     [Fact]
+    public void Bad_values_are_refused_with_a_warning_and_the_body_carries_on()
+    {
+        Log.ClearRecent();
+        var a = Box("a", new Vector3(0, 5, 0), mass: 3);
+        var rb = a.GetComponent<Rigidbody>()!;
+        rb.Mass = -2;
+        rb.Mass = float.NaN;
+        rb.Velocity = new Vector3(float.NaN, 0, 0);
+        rb.AddForce(new Vector3(0, float.PositiveInfinity, 0));
+        rb.CenterOfMass = new Vector3(float.NaN, 0, 0);
+        Steps(5);
+        Assert.Equal(3f, rb.Mass);
+        Assert.True(Rigidbody.IsFinite(a.Transform.Position));
+        Assert.True(rb.Velocity.Y < 0f, "still falling normally");
+        Assert.True(Log.Recent.Count(l => l.level == LogLevel.Warning) >= 5);
+    }
+
+    [Fact]
     public void A_body_kept_across_a_scene_load_carries_on_in_the_new_scene()
     {
         Catalog.Register("one", _ => { });
