@@ -227,7 +227,8 @@ public static class CarModels
             }
             var gateHalf = new Vector3(hx * 0.955f, wallH / 2f, wallT / 2f);
             var gate = new RoundedBlock(new Vector3(0, y, z0 + wallT / 2f), gateHalf, 0.03f, 14, 5, 2, 1);
-            gate.Uv = r => new Vector2(0.02f, 0.5f + r.X / gateHalf.X * 0.1f);
+            // plain paint from low on the flank, clear of stripes and numbers
+            gate.Uv = r => new Vector2(0.03f + (r.X / gateHalf.X + 1f) * 0.02f, 0.24f + r.Y / gateHalf.Y * 0.04f);
             gate.Build(hullMb);
         }
         var hullMesh = hullMb.ToMesh($"hull{d.Number}", recalculateNormals: true);

@@ -73,7 +73,9 @@ public static class CarTextures
             float s1 = TexturePainter.Cover((MathF.Abs(v - (Top - 0.03f)) - 0.012f) / py);
             float s2 = TexturePainter.Cover((MathF.Abs(v - (Top + 0.03f)) - 0.012f) / py);
             float wear = TexturePainter.Fractal(u * 3, v * 3, 8, seed + 9) > 0.72f ? 0.3f : 1f;
-            return MathF.Max(MathF.Max(a, b), MathF.Max(s1, s2)) * wear;
+            // the roof stripes stop at the nose and tail edges instead of running down the end faces
+            float ends = Math.Clamp((MathF.Min(u, 1f - u) - 0.018f) / 0.008f, 0f, 1f);
+            return MathF.Max(MathF.Max(a, b), MathF.Max(s1, s2) * ends) * wear;
         });
 
         // the number roundel on each door: the left side reads with u reversed, the right side with v reversed
@@ -131,7 +133,8 @@ public static class CarTextures
         });
         float py = 1f / size;
         c.Paint(d.Accent, (u, v) =>
-            MathF.Max(TexturePainter.Cover((MathF.Abs(v - (Top - 0.03f)) - 0.012f) / py), TexturePainter.Cover((MathF.Abs(v - (Top + 0.03f)) - 0.012f) / py)));
+            MathF.Max(TexturePainter.Cover((MathF.Abs(v - (Top - 0.03f)) - 0.012f) / py), TexturePainter.Cover((MathF.Abs(v - (Top + 0.03f)) - 0.012f) / py))
+            * Math.Clamp((MathF.Min(u, 1f - u) - 0.045f) / 0.015f, 0f, 1f));
         return c.ToTexture($"cabin{d.Number}");
     }
 
