@@ -138,7 +138,16 @@ public sealed partial class PhysicsWorld : IDisposable
             dirtyColliders.Clear();
             foreach (var c in cs) SyncCollider(c);
         }
-        foreach (var b in bodies.ToArray()) if (b.ShapesDirty && b.Alive) Rebuild(b);
+        foreach (var b in bodies.ToArray())
+        {
+            if (!b.ShapesDirty || !b.Alive) continue;
+            try { Rebuild(b); }
+            catch (Exception e)
+            {
+                b.ShapesDirty = false;
+                Log.Error($"physics: rebuilding the body of {b.Transform.GameObject.Name} failed: {e.Message}");
+            }
+        }
         SyncJoints();
     }
 
