@@ -129,15 +129,11 @@ public static class GarageStyles
         return skin;
     }
 
-    /// <summary>A dark glass panel that calms the showroom behind a window full of controls.</summary>
+    /// <summary>A flat dark veil that calms the showroom behind a window full of controls.</summary>
     public static GuiStyle Panel()
     {
         var s = new GuiStyle { Name = "panel" };
-        var fill = new GuiFill(new Color(0.05f, 0.07f, 0.1f, 0.62f), new Color(0.02f, 0.03f, 0.05f, 0.74f), 12f)
-        {
-            Border = new Color(1f, 0.76f, 0.35f, 0.35f), BorderWidth = 1.2f,
-        };
-        s.Normal = new() { Fill = fill };
+        s.Normal = new() { Fill = new GuiFill(new Color(0.03f, 0.04f, 0.06f, 0.5f), new Color(0.03f, 0.04f, 0.06f, 0.5f)) };
         return s;
     }
 

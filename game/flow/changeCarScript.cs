@@ -464,7 +464,12 @@ public class changeCarScript : Behaviour
     void OptionsWindow()
     {
         Prefs.SetInt("scene", 0);
-        if (panelStyle != null) Gui.Box(new Rect(66, 4, 348, 308), "", panelStyle);
+        if (panelStyle != null)
+        {
+            // dim the showroom behind the controls, leaving the more-games button's corner clear
+            Gui.Box(new Rect(0, 34, 480, 286), "", panelStyle);
+            Gui.Box(new Rect(104, 0, 376, 34), "", panelStyle);
+        }
         ShadowedLabel(new Rect(190, 220, 100, 30), T(camDistText), camDistStyle ?? Gui.Skin.Label);
         cameraFar = Gui.HorizontalSlider(new Rect(120, 260, 240, 40), cameraFar, 100f, 1000f);
         ShadowedLabel(new Rect(362, 268, 50, 24), MathF.Round(cameraFar).ToString(CultureInfo.InvariantCulture) + T(metresText), camDistStyle ?? Gui.Skin.Label);
