@@ -53,7 +53,7 @@ public sealed class DerbyArenaBuilder : ISceneBuilder
 
     static void BuildBowl(ArenaProps a)
     {
-        a.Sky(new Color(0.38f, 0.58f, 0.86f), new Color(0.93f, 0.80f, 0.62f), new Color(0.85f, 0.68f, 0.48f), fogDensity: 0.006f);
+        a.Sky(new Color(0.20f, 0.42f, 0.78f), new Color(0.84f, 0.72f, 0.56f), new Color(0.78f, 0.62f, 0.44f), fogDensity: 0.0045f);
         a.Sun(new Vector3(38, -40, 0), new Color(1f, 0.88f, 0.70f), 1.25f);
         a.Ground(ArenaTextures.Sand, 180, 10f);
         const float r = 40f;
@@ -72,7 +72,7 @@ public sealed class DerbyArenaBuilder : ISceneBuilder
 
     static void BuildStadium(ArenaProps a)
     {
-        a.Sky(new Color(0.30f, 0.50f, 0.82f), new Color(0.90f, 0.84f, 0.74f), new Color(0.5f, 0.5f, 0.48f), fogDensity: 0.004f);
+        a.Sky(new Color(0.16f, 0.36f, 0.74f), new Color(0.74f, 0.76f, 0.78f), new Color(0.45f, 0.45f, 0.44f), fogDensity: 0.003f);
         a.Sun(new Vector3(45, 30, 0), new Color(1f, 0.93f, 0.80f), 1.2f);
         a.Ground(ArenaTextures.Asphalt, 200, 8f);
         float w = 96f, d = 64f;
@@ -92,7 +92,7 @@ public sealed class DerbyArenaBuilder : ISceneBuilder
 
     static void BuildFigureEight(ArenaProps a)
     {
-        a.Sky(new Color(0.45f, 0.60f, 0.85f), new Color(0.98f, 0.78f, 0.58f), new Color(0.7f, 0.6f, 0.45f), fogDensity: 0.007f);
+        a.Sky(new Color(0.26f, 0.40f, 0.72f), new Color(0.92f, 0.66f, 0.46f), new Color(0.66f, 0.52f, 0.38f), fogDensity: 0.005f);
         a.Sun(new Vector3(25, -70, 0), new Color(1f, 0.80f, 0.58f), 1.3f);
         a.Ground(ArenaTextures.Dirt, 200, 9f);
         // two loops round two islands; the tracks cross in the middle
@@ -116,7 +116,7 @@ public sealed class DerbyArenaBuilder : ISceneBuilder
 
     static void BuildJunkyard(ArenaProps a)
     {
-        a.Sky(new Color(0.42f, 0.52f, 0.68f), new Color(0.86f, 0.76f, 0.62f), new Color(0.55f, 0.48f, 0.38f), fogDensity: 0.009f);
+        a.Sky(new Color(0.30f, 0.40f, 0.58f), new Color(0.76f, 0.68f, 0.58f), new Color(0.50f, 0.44f, 0.36f), fogDensity: 0.006f);
         a.Sun(new Vector3(32, 120, 0), new Color(1f, 0.85f, 0.66f), 1.15f);
         a.Ground(ArenaTextures.Dirt, 190, 7f);
         const float half = 40f;
@@ -158,6 +158,10 @@ public sealed class DerbyArenaBuilder : ISceneBuilder
         var vcam = camObj.AddComponent<VehicleCamera>();
         float far = Prefs.HasKey("cameraFar") ? Prefs.GetFloat("cameraFar") : 1000f;
         vcam.FarClip = Math.Clamp(far, 100f, 1000f);
+        // the fixed-view rig takes over on its key and orbits the wreck when the player's car dies
+        var rig = camObj.AddComponent<CarCameras>();
+        rig.Enabled = false;
+        camObj.AddComponent<CarCamerasKeys>().otherRig = vcam;
 
         // the opponents' floating bars
         for (int k = 1; k <= 4; k++)
