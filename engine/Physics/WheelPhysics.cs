@@ -21,7 +21,7 @@ public sealed partial class WheelCollider
     [NonSerialized] Vector3 wSpringPoint, wSpringImpulse, wForcePoint;
 
     /// <summary>Tyre forces of the last step along the wheel's forward and sideways directions (N).</summary>
-    internal float LastForwardForce, LastSidewaysForce;
+    [NonSerialized] internal float LastForwardForce, LastSidewaysForce;
 
     float SpinInertia => MathF.Max(0.5f * MathF.Max(Mass, 0.01f) * Radius * Radius, 0.01f);
 
