@@ -122,6 +122,11 @@ public class changeCarScript : Behaviour
         // 5. language
         if (!Prefs.HasKey("language")) Prefs.SetInt("language", 0);
         language = Prefs.GetInt("language");
+        if (language != 0 && language != 1)
+        {
+            Log.Warning($"garage: stored language {language} does not exist; showing language 0");
+            language = 0;
+        }
         // 6. money
         playerMoney = Prefs.HasKey("playerMoney") ? Prefs.GetInt("playerMoney") : 0;
         // 7.
@@ -152,7 +157,12 @@ public class changeCarScript : Behaviour
                 tracks[i]!.Normal.Background = trackOpenTexture[i];
         }
         // 14, 15. options chosen earlier
-        if (Prefs.HasKey("cameraFar")) cameraFar = Prefs.GetFloat("cameraFar");
+        if (Prefs.HasKey("cameraFar"))
+        {
+            float far = Prefs.GetFloat("cameraFar");
+            if (float.IsFinite(far)) cameraFar = Math.Clamp(far, 100f, 1000f);
+            else Log.Warning($"garage: stored camera distance {far} is not a number; keeping {cameraFar}");
+        }
         if (Prefs.HasKey("isButtons"))
         {
             int v = Prefs.GetInt("isButtons");

@@ -139,6 +139,30 @@ public class GarageTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("scene", 9, "window", 0)]
+    [InlineData("scene", -1, "window", 0)]
+    [InlineData("language", 3, "language", 0)]
+    public void Damaged_store_values_fall_back_to_the_defaults(string key, int value, string what, int expected)
+    {
+        Returning();
+        store.SetInt(key, value);
+        var garage = Open();
+        Assert.Equal(expected, what == "window" ? garage.scene : garage.language);
+        Assert.Contains("Career", Texts);
+    }
+
+    [Theory]
+    [InlineData(float.NaN, 100f)]
+    [InlineData(5f, 100f)]
+    [InlineData(99999f, 1000f)]
+    public void A_stored_camera_distance_outside_the_slider_is_brought_into_range(float stored, float expected)
+    {
+        Returning();
+        store.SetFloat("cameraFar", stored);
+        Assert.Equal(expected, Open().cameraFar);
+    }
+
     [Fact]
     public void The_first_car_is_on_the_turntable_and_handed_to_the_kit_camera_in_its_cinematic_view()
     {
