@@ -158,6 +158,8 @@ public sealed class DerbyArenaBuilder : ISceneBuilder
         var vcam = camObj.AddComponent<VehicleCamera>();
         float far = Prefs.HasKey("cameraFar") ? Prefs.GetFloat("cameraFar") : 1000f;
         vcam.FarClip = Math.Clamp(far, 100f, 1000f);
+        // the player drives whatever car the camera follows, with the steering chosen in the garage
+        camObj.AddComponent<CarPlayerInput>();
         // the fixed-view rig takes over on its key and orbits the wreck when the player's car dies
         var rig = camObj.AddComponent<CarCameras>();
         rig.Enabled = false;

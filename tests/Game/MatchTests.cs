@@ -186,6 +186,21 @@ public class MatchTests : IDisposable
     }
 
     [Fact]
+    public void The_player_drives_the_spawned_car_with_the_keyboard()
+    {
+        host.World.Store.SetInt("isButtons", 0);
+        var ms = Start();
+        var car = ms.currentVhicle!;
+        host.Step(30);
+        var start = car.Transform.Position;
+        host.KeyDown(KeyCode.W);
+        host.RunFor(2f);
+        host.KeyUp(KeyCode.W);
+        Assert.True(car.GetComponent<CarController>()!.Speed > 10f);
+        Assert.True(Vector3.Distance(start, car.Transform.Position) > 4f);
+    }
+
+    [Fact]
     public void The_health_bar_follows_the_player_hit_points()
     {
         var ms = Start();
