@@ -5,17 +5,10 @@ namespace Derby.Game.Content;
 /// <summary>Shared materials of the derby cars, made once per process.</summary>
 public static class CarMaterials
 {
-    static readonly object gate = new();
-    static readonly Dictionary<string, Material> cache = new();
+    // one lazy entry per material, so different cars' textures can be painted at the same time
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Material>> cache = new();
 
-    static Material Get(string key, Func<Material> make)
-    {
-        lock (gate)
-        {
-            if (!cache.TryGetValue(key, out var m)) cache[key] = m = make();
-            return m;
-        }
-    }
+    static Material Get(string key, Func<Material> make) => cache.GetOrAdd(key, _ => new Lazy<Material>(make)).Value;
 
     /// <summary>Clear-coated body paint with the car's own texture (paint colour baked in).</summary>
     public static Material BodyPaint(CarDesign d) => Get($"body{d.Number}", () => new Material(ShaderKind.Car)

@@ -52,17 +52,19 @@ public static class CarTextures
         var seams = new List<float> { cabinFront - 0.01f, U(d.CabinZ + d.CabinLength * 0.05f) };
         if (d.CabinLength > 1.9f && !d.Features.HasFlag(CarFeatures.Pickup)) seams.Add(cabinRear + 0.02f);
         var seamColor = d.Paint * 0.45f; seamColor.A = 1f;
+        int Col(float u) => (int)(u * width);
         foreach (var su in seams)
         {
             c.Paint(seamColor, (u, v) =>
             {
                 bool side = (v > 0.15f && v < 0.37f) || (v > 0.63f && v < 0.85f);
                 return side ? TexturePainter.Cover(MathF.Abs(u - su) / px - 0.6f) : 0f;
-            });
+            }, Col(su) - 3, 0, Col(su) + 4, height);
         }
         // hood seam across the top near the windscreen
         float hoodSeam = cabinFront + 0.015f;
-        c.Paint(seamColor, (u, v) => v > 0.37f && v < 0.63f ? TexturePainter.Cover(MathF.Abs(u - hoodSeam) / px - 0.6f) : 0f);
+        c.Paint(seamColor, (u, v) => v > 0.37f && v < 0.63f ? TexturePainter.Cover(MathF.Abs(u - hoodSeam) / px - 0.6f) : 0f,
+            Col(hoodSeam) - 3, 0, Col(hoodSeam) + 4, height);
 
         // pin stripe along each side and two stripes over the roof line
         var accent = d.Accent;
@@ -76,7 +78,7 @@ public static class CarTextures
             // the roof stripes stop at the nose and tail edges instead of running down the end faces
             float ends = Math.Clamp((MathF.Min(u, 1f - u) - 0.018f) / 0.008f, 0f, 1f);
             return MathF.Max(MathF.Max(a, b), MathF.Max(s1, s2) * ends) * wear;
-        });
+        }, 0, (int)(0.3f * height), width, (int)(0.7f * height) + 1);
 
         // the number roundel on each door: the left side reads with u reversed, the right side with v reversed
         float doorU = U(d.CabinZ + d.CabinLength * (d.Features.HasFlag(CarFeatures.Pickup) ? 0.0f : 0.22f));
@@ -161,7 +163,7 @@ public static class CarTextures
     static Texture2D? tyre, plastic, grille, crackedGlass, metal, chassis, lens, rubberDark, ground;
 
     /// <summary>Tyre rubber: chunky tread blocks in the middle band, a sidewall ring with raised lettering bumps.</summary>
-    public static Texture2D Tyre => tyre ??= Make("tyre", 256, 128, c =>
+    public static Texture2D Tyre => Once(ref tyre, () => Make("tyre", 256, 128, c =>
     {
         c.Fill((u, v) =>
         {
@@ -184,27 +186,27 @@ public static class CarTextures
             }
             return col;
         });
-    });
+    }));
 
     /// <summary>Textured black plastic for bumpers and flares.</summary>
-    public static Texture2D Plastic => plastic ??= Make("plastic", 128, 128, c => c.Fill((u, v) =>
+    public static Texture2D Plastic => Once(ref plastic, () => Make("plastic", 128, 128, c => c.Fill((u, v) =>
     {
         float g = 0.13f + (TexturePainter.Fractal(u, v, 32, 11) - 0.5f) * 0.05f + (TexturePainter.Hash((int)(u * 128), (int)(v * 128), 4) - 0.5f) * 0.03f;
         return new Color(g, g, g);
-    }));
+    })));
 
     /// <summary>Radiator grille: dark slots between lighter slats.</summary>
-    public static Texture2D Grille => grille ??= Make("grille", 128, 64, c => c.Fill((u, v) =>
+    public static Texture2D Grille => Once(ref grille, () => Make("grille", 128, 64, c => c.Fill((u, v) =>
     {
         float slat = (v * 7f) % 1f;
         float bar = (u * 10f) % 1f;
         bool solid = slat < 0.28f || bar < 0.12f || u < 0.04f || u > 0.96f || v < 0.06f || v > 0.94f;
         float g = solid ? 0.32f : 0.04f;
         return new Color(g, g, g * 1.05f);
-    }), false);
+    }), false));
 
     /// <summary>Broken windscreen: a web of cracks over dark glass.</summary>
-    public static Texture2D CrackedGlass => crackedGlass ??= Make("crackedGlass", 256, 256, c =>
+    public static Texture2D CrackedGlass => Once(ref crackedGlass, () => Make("crackedGlass", 256, 256, c =>
     {
         c.Fill((u, v) => new Color(0.08f, 0.1f, 0.12f, 0.85f));
         var rnd = new Random(5);
@@ -233,40 +235,40 @@ public static class CarTextures
                 return TexturePainter.Cover((MathF.Abs(d.Length() - rr * wobble)) * 256 - 0.4f);
             });
         }
-    });
+    }));
 
     /// <summary>Brushed steel for bull bars, racks and rims.</summary>
-    public static Texture2D Metal => metal ??= Make("metal", 128, 128, c => c.Fill((u, v) =>
+    public static Texture2D Metal => Once(ref metal, () => Make("metal", 128, 128, c => c.Fill((u, v) =>
     {
         float g = 0.8f + (TexturePainter.Noise(u * 4, v * 128, 4, 128, 21) - 0.5f) * 0.12f;
         return new Color(g, g, g * 1.02f);
-    }));
+    })));
 
     /// <summary>Grimy chassis underside.</summary>
-    public static Texture2D Chassis => chassis ??= Make("chassis", 128, 128, c => c.Fill((u, v) =>
+    public static Texture2D Chassis => Once(ref chassis, () => Make("chassis", 128, 128, c => c.Fill((u, v) =>
     {
         float n = TexturePainter.Fractal(u, v, 8, 31);
         return Color.Lerp(new Color(0.09f, 0.09f, 0.09f), new Color(0.25f, 0.2f, 0.15f), n * 0.8f);
-    }));
+    })));
 
     /// <summary>Lamp lens: faceted reflector pattern, white (tinted by the material).</summary>
-    public static Texture2D Lens => lens ??= Make("lens", 64, 64, c => c.Fill((u, v) =>
+    public static Texture2D Lens => Once(ref lens, () => Make("lens", 64, 64, c => c.Fill((u, v) =>
     {
         float cell = ((int)(u * 8) + (int)(v * 8)) % 2 == 0 ? 1f : 0.86f;
         float r = Vector2.Distance(new Vector2(u, v), new Vector2(0.5f, 0.5f));
         float g = cell * (1f - r * 0.35f);
         return new Color(g, g, g);
-    }));
+    })));
 
     /// <summary>Dark textured rubber for snorkels and hoses.</summary>
-    public static Texture2D RubberDark => rubberDark ??= Make("rubberDark", 64, 64, c => c.Fill((u, v) =>
+    public static Texture2D RubberDark => Once(ref rubberDark, () => Make("rubberDark", 64, 64, c => c.Fill((u, v) =>
     {
         float g = 0.1f + (TexturePainter.Fractal(u, v, 8, 41) - 0.5f) * 0.04f;
         return new Color(g, g, g);
-    }));
+    })));
 
     /// <summary>Packed dirt and gravel for an open lot, tiling.</summary>
-    public static Texture2D Ground => ground ??= Make("lotGround", 512, 512, c =>
+    public static Texture2D Ground => Once(ref ground, () => Make("lotGround", 512, 512, c =>
     {
         var sand = new Color(0.55f, 0.46f, 0.34f);
         var earth = new Color(0.38f, 0.31f, 0.23f);
@@ -291,9 +293,14 @@ public static class CarTextures
             c.Paint(stone, (u, v) => TexturePainter.Cover(Vector2.Distance(new Vector2(u * 512, v * 512), new Vector2(cx, cy)) - rr),
                 (int)(cx - rr - 2), (int)(cy - rr - 2), (int)(cx + rr + 3), (int)(cy + rr + 3));
         }
-    });
+    }));
 
     static readonly object gate = new();
+
+    static Texture2D Once(ref Texture2D? field, Func<Texture2D> make)
+    {
+        lock (gate) return field ??= make();
+    }
 
     static Texture2D Make(string name, int w, int h, Action<TexturePainter> draw, bool repeat = true)
     {

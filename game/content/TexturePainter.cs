@@ -30,22 +30,31 @@ public sealed class TexturePainter
 
     public void Fill(Func<float, float, Color> f)
     {
-        for (int y = 0; y < Height; y++)
+        Rows(0, Height, y =>
         {
             float v = (y + 0.5f) / Height;
             for (int x = 0; x < Width; x++)
                 Pixels[y * Width + x] = f((x + 0.5f) / Width, v);
-        }
+        }, Width * Height);
+    }
+
+    // big areas are painted a band of rows per core; every pixel depends on its own coordinates only
+    static void Rows(int y0, int y1, Action<int> row, long pixels)
+    {
+        if (pixels < 65536) { for (int y = y0; y < y1; y++) row(y); return; }
+        Parallel.For(y0, y1, row);
     }
 
     /// <summary>Mixes a colour over the picture by a coverage 0..1 computed per pixel (u, v).</summary>
     public void Paint(Color c, Func<float, float, float> coverage, int x0 = 0, int y0 = 0, int x1 = int.MaxValue, int y1 = int.MaxValue)
     {
+        x0 = Math.Max(0, x0); y0 = Math.Max(0, y0);
         x1 = Math.Min(x1, Width); y1 = Math.Min(y1, Height);
-        for (int y = Math.Max(0, y0); y < y1; y++)
+        if (x1 <= x0 || y1 <= y0) return;
+        Rows(y0, y1, y =>
         {
             float v = (y + 0.5f) / Height;
-            for (int x = Math.Max(0, x0); x < x1; x++)
+            for (int x = x0; x < x1; x++)
             {
                 float a = coverage((x + 0.5f) / Width, v);
                 if (a <= 0f) continue;
@@ -53,7 +62,7 @@ public sealed class TexturePainter
                 a = MathF.Min(1f, a) * c.A;
                 p = new Color(p.R + (c.R - p.R) * a, p.G + (c.G - p.G) * a, p.B + (c.B - p.B) * a, MathF.Max(p.A, a));
             }
-        }
+        }, (long)(x1 - x0) * (y1 - y0));
     }
 
     /// <summary>Coverage of a shape from its signed distance in pixels (negative inside), one pixel of soft edge.</summary>

@@ -39,7 +39,17 @@ public static class CarTemplates
     /// <summary>Builds the generated content ahead of time (safe on a worker thread).</summary>
     public static void Prepare()
     {
-        for (int n = 1; n <= Count; n++) CarModels.Get(n);
+        Parallel.For(1, Count + 1, n =>
+        {
+            var d = CarModels.Get(n).Design;
+            _ = CarMaterials.BodyPaint(d);
+            _ = CarMaterials.CabinPaint(d);
+            _ = CarMaterials.Rim(d);
+        });
+        foreach (var m in new[] { CarMaterials.Interior, CarMaterials.Glass, CarMaterials.CrackedGlass, CarMaterials.Plastic, CarMaterials.Steel,
+                     CarMaterials.Chassis, CarMaterials.Grille, CarMaterials.Rubber, CarMaterials.Tyre, CarMaterials.HeadLamp, CarMaterials.TailLamp,
+                     CarMaterials.SpotLamp, CarMaterials.BrokenLamp, CarMaterials.BrokenTailLamp })
+            _ = m.Name;
         _ = CarSounds.Crashes;
         _ = CarSounds.Glass;
         _ = CarSounds.Explosion;
