@@ -148,6 +148,7 @@ sealed unsafe class GpuResources : IDisposable
         public uint Id;
         public int Version = -1, Width, Height, Target = Gl.TEXTURE_2D;
         public FilterMode Filter; public TextureWrapMode Wrap;
+        public bool HasAlpha;
         public void Free() { Gl.Delete(Gl.DeleteTextures, Id); Id = 0; }
         public bool OwnerGone(object owner) => owner is Texture t && !t.IsAlive;
     }
@@ -231,6 +232,9 @@ sealed unsafe class GpuResources : IDisposable
             }
             if (mip) Gl.GenerateMipmap(Gl.TEXTURE_2D);
             SetParams(Gl.TEXTURE_2D, t.FilterMode, t.WrapMode, mip, t.AnisoLevel);
+            g.HasAlpha = false;
+            var raw = t.RawData;
+            for (int i = 3; i < raw.Length; i += 4) if (raw[i] < 250) { g.HasAlpha = true; break; }
             g.Filter = t.FilterMode; g.Wrap = t.WrapMode;
             g.Version = t.Version;
             UploadsThisFrame++;
@@ -243,6 +247,13 @@ sealed unsafe class GpuResources : IDisposable
             g.Filter = t.FilterMode; g.Wrap = t.WrapMode;
         }
         return g.Id;
+    }
+
+    /// <summary>True when the image has see-through pixels (opaque surfaces then cut them out).</summary>
+    public bool HasAlpha(Texture2D t)
+    {
+        Texture2D(t);
+        return t.GpuSlot is GpuTexture { HasAlpha: true };
     }
 
     uint Cube(Cubemap c)

@@ -149,30 +149,49 @@ public sealed class RaylibHost : IScriptHost, IDisposable
         if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.F11)) ToggleFullScreen();
         UpdateScreenSize();
         if (options.RealInput) input.Poll(World.Input);
+        long t0 = Stopwatch.GetTimestamp();
         RL.Raylib.BeginDrawing();
         drawing = true;
         RL.Raylib.ClearBackground(new RL.Color(12, 12, 14, 255));
+        renderTicks = guiTicks = 0;
         World.Frame(dt);
         if (pendingScreenshot != null)
         {
             WritePng(pendingScreenshot);
             pendingScreenshot = null;
         }
+        long t1 = Stopwatch.GetTimestamp();
         RL.Raylib.EndDrawing();
         drawing = false;
+        long t2 = Stopwatch.GetTimestamp();
+        Timings = new FrameTimings(
+            Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds - TicksMs(renderTicks) - TicksMs(guiTicks),
+            TicksMs(renderTicks), TicksMs(guiTicks), Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
     }
+
+    static double TicksMs(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+    long renderTicks, guiTicks;
+
+    /// <summary>Where the last frame's time went, in milliseconds (the present includes the GPU finishing its work).</summary>
+    public readonly record struct FrameTimings(double Game, double Cameras, double Gui, double Present);
+
+    public FrameTimings Timings { get; private set; }
 
     void RenderCameras(World w)
     {
         if (!drawing) return;
+        long t = Stopwatch.GetTimestamp();
         renderer.RenderFrame(w);
+        renderTicks += Stopwatch.GetTimestamp() - t;
     }
 
     void PresentGui(World w)
     {
         if (!drawing) return;
+        long t = Stopwatch.GetTimestamp();
         try { gui.Draw(w.GuiDrawList, renderer.WindowWidth, renderer.WindowHeight); }
         catch (Exception e) { Log.Error($"drawing the GUI failed: {e.Message}"); }
+        guiTicks += Stopwatch.GetTimestamp() - t;
     }
 
     public void ToggleFullScreen()

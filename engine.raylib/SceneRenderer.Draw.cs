@@ -17,7 +17,7 @@ sealed unsafe partial class SceneRenderer
     readonly List<DrawItem> opaque = new(), transparent = new();
     static readonly Material fallbackMaterial = new(ShaderKind.Lit) { Name = "default", Color = new Color(0.8f, 0.8f, 0.8f) };
 
-    static Vector3 Lin(Color c) => new(MathF.Pow(Math.Max(0, c.R), 2.2f), MathF.Pow(Math.Max(0, c.G), 2.2f), MathF.Pow(Math.Max(0, c.B), 2.2f));
+    static Vector3 Lin(Color c) => new(Math.Max(0, c.R) * c.R, Math.Max(0, c.G) * c.G, Math.Max(0, c.B) * c.B);
     static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
 
     /// <summary>Draws the world as the camera sees it into the bound target's viewport.</summary>
@@ -34,8 +34,7 @@ sealed unsafe partial class SceneRenderer
         switch (cam.ClearFlags)
         {
             case CameraClearFlags.Skybox:
-                Gl.Clear(Gl.DEPTH_BUFFER_BIT);
-                DrawSky(world, vp, camPos, hdrOut);
+                Gl.Clear(Gl.DEPTH_BUFFER_BIT); // the sky fills what the opaque pass leaves
                 break;
             case CameraClearFlags.SolidColor:
             {
@@ -52,6 +51,9 @@ sealed unsafe partial class SceneRenderer
 
         // collect what this camera sees
         opaque.Clear(); transparent.Clear();
+        pointsThisView = false;
+        foreach (var l in world.Rendering.Lights)
+            if (l.Type != LightType.Directional && l.Intensity > 0 && l.IsActiveAndEnabled) { pointsThisView = true; break; }
         var planes = FrustumPlanes(vp);
         int mask = cam.CullingMask;
         foreach (var r in world.Rendering.Renderers)
@@ -86,10 +88,17 @@ sealed unsafe partial class SceneRenderer
         Gl.FrontFace(mirrored ? Gl.CCW : Gl.CW);
         Gl.Disable(Gl.BLEND);
         // fewer program and texture switches: group by material
-        opaque.Sort((a, b) => a.Material.InstanceId.CompareTo(b.Material.InstanceId));
-        var ctx = new ViewContext(world, cam, view, proj, vp, camPos, hdrOut, mirrored);
-        BeginLit(ctx);
+        opaque.Sort((a, b) =>
+        {
+            int c = a.Material.InstanceId.CompareTo(b.Material.InstanceId);
+            return c != 0 ? c : a.Distance.CompareTo(b.Distance);
+        });
+        var ctx = new ViewContext(world, cam, view, proj, vp, camPos, hdrOut, mirrored, ++viewStamp);
+        currentProgram = null;
         foreach (var it in opaque) DrawMesh(ctx, it);
+        if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(ctx);
+        Gl.Enable(Gl.DEPTH_TEST);
+        Gl.Enable(Gl.CULL_FACE);
 
         // transparent and additive surfaces far to near, without writing depth
         transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
@@ -109,9 +118,15 @@ sealed unsafe partial class SceneRenderer
         Gl.BindVertexArray(0);
     }
 
-    readonly record struct ViewContext(World World, Camera Camera, Matrix4x4 View, Matrix4x4 Proj, Matrix4x4 ViewProj, Vector3 CamPos, bool HdrOut, bool Mirrored);
+    readonly record struct ViewContext(World World, Camera Camera, Matrix4x4 View, Matrix4x4 Proj, Matrix4x4 ViewProj, Vector3 CamPos, bool HdrOut, bool Mirrored, int Stamp);
+
+    int viewStamp;
+    readonly Dictionary<GlProgram, int> programStamp = new();
 
     GlProgram? currentProgram;
+
+    /// <summary>Fog variant of the world's settings: 0 none, 1 linear, 2 exponential.</summary>
+    static int FogVariant(World w) => !w.Rendering.Settings.FogEnabled ? 0 : w.Rendering.Settings.FogMode == FogMode.Linear ? 1 : 2;
 
     void SetCommon(GlProgram p, in ViewContext ctx)
     {
@@ -121,52 +136,89 @@ sealed unsafe partial class SceneRenderer
         var sunCol = sun != null ? Lin(sun.Color) * sun.Intensity * 2.4f : new Vector3(0.2f);
         p.Set("sunDir", sunDir);
         p.Set("sunColor", sunCol);
-        p.Set("ambientSky", Rgb(s.AmbientLight * 1.25f));
-        p.Set("ambientGround", Rgb(s.AmbientGround * 1.25f));
+        p.Set("ambientSky", Lin(s.AmbientLight) * 1.6f);
+        p.Set("ambientGround", Lin(s.AmbientGround) * 1.6f);
         p.Set("camPos", ctx.CamPos);
-        p.Set("fogColor", new Vector4(s.FogColor.R, s.FogColor.G, s.FogColor.B, 1f));
+        p.Set("fogColor", Rgb(s.FogColor));
+        p.Set("fogColorLin", Lin(s.FogColor));
         float lod = QualitySettings.LodBias;
-        bool linear = s.FogMode == FogMode.Linear;
-        p.Set("fogParams", new Vector4(s.FogStart * lod, s.FogEnd * lod, s.FogDensity / lod, !s.FogEnabled ? 0 : linear ? 1 : 2));
-        p.Set("skyTop", Rgb(s.SkyTop));
-        p.Set("skyHorizon", Rgb(s.SkyHorizon));
-        p.Set("skyGround", Rgb(s.SkyGround));
-        p.Set("hdrOut", ctx.HdrOut ? 1 : 0);
+        float start = s.FogStart * lod, end = Math.Max(start + 0.01f, s.FogEnd * lod);
+        p.Set("fogParams", new Vector4(start, 1f / (end - start), s.FogDensity / lod, 0));
+        p.Set("skyTop", Lin(s.SkyTop));
+        p.Set("skyHorizon", Lin(s.SkyHorizon));
+        p.Set("skyGround", Lin(s.SkyGround));
     }
 
-    void BeginLit(in ViewContext ctx)
+    readonly Dictionary<string, GlProgram> variants = new(StringComparer.Ordinal);
+
+    GlProgram Variant(string name, string vs, string fs, string defines)
     {
-        lit.Use();
-        currentProgram = lit;
-        SetCommon(lit, ctx);
-        bool shadows = shadowReady;
-        lit.Set("shadowOn", shadows ? 1 : 0);
-        lit.Set("lightVP", lightVP);
-        lit.Set("shadowTexel", shadowSize > 0 ? 1f / shadowSize : 0f);
-        lit.Set("shadowTaps", QualitySettings.ShadowFilterTaps);
+        string key = name + "|" + defines;
+        if (!variants.TryGetValue(key, out var p))
+        {
+            p = GlProgram.Compile(vs, "#version 330\n" + defines + fs, $"{name} ({defines.Replace('\n', ' ').Trim()})");
+            variants[key] = p;
+        }
+        return p;
+    }
+
+    static string Defines(params (string name, int value)[] d)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var (n, v) in d) sb.Append("#define ").Append(n).Append(' ').Append(v).Append('\n');
+        return sb.ToString();
+    }
+
+    bool pointsThisView;
+
+    GlProgram LitVariant(in ViewContext ctx, Material m, bool cutout)
+    {
+        int kind = m.Shader.Kind switch
+        {
+            ShaderKind.Unlit or ShaderKind.Particle or ShaderKind.Sky => 1,
+            ShaderKind.Car => 2,
+            ShaderKind.Glass => 3,
+            _ => m.Metallic > 0.5f ? 2 : 0,
+        };
+        int taps = shadowReady && kind != 1 ? QualitySettings.ShadowFilterTaps : 0;
+        return Variant("lit", ShaderSources.MeshVertex, ShaderSources.LitFragment, Defines(
+            ("KIND", kind), ("TAPS", taps), ("POINTS", pointsThisView && kind != 1 ? 1 : 0), ("CUTOUT", cutout ? 1 : 0),
+            ("TWO_SIDED", m.DoubleSided ? 1 : 0), ("SPEC", m.Smoothness >= 0.15f || m.Metallic > 0 ? 1 : 0),
+            ("FOG", FogVariant(ctx.World)), ("HDR", ctx.HdrOut ? 1 : 0)));
+    }
+
+    /// <summary>Makes a lit variant current and gives it this view's lights, shadow map and environment once.</summary>
+    void UseLit(GlProgram p, in ViewContext ctx)
+    {
+        if (currentProgram != p) { p.Use(); currentProgram = p; }
+        if (programStamp.TryGetValue(p, out var st) && st == ctx.Stamp) return;
+        programStamp[p] = ctx.Stamp;
+        SetCommon(p, ctx);
+        p.Set("lightVP", lightVP);
+        p.Set("shadowTexel", shadowSize > 0 ? 1f / shadowSize : 0f);
         var sun = ctx.World.Rendering.Sun;
-        lit.Set("shadowStrength", sun?.ShadowStrength ?? 0.8f);
-        lit.Set("texture0", 0);
-        lit.Set("shadowMap", 1);
-        lit.Set("envCube", 2);
-        BindTexture(1, (shadows ? shadowTex : res.White, Gl.TEXTURE_2D));
-        SetPointLights(ctx);
+        p.Set("shadowStrength", sun?.ShadowStrength ?? 0.8f);
+        p.Set("texture0", 0);
+        p.Set("shadowMap", 1);
+        p.Set("envCube", 2);
+        if (shadowReady) BindTexture(1, (shadowTex, Gl.TEXTURE_2D));
+        SetPointLights(p, ctx);
         var cube = Shader.GetGlobalTexture("_Cube");
         if (cube is RenderTexture { IsCubemap: true } or Cubemap && cube.IsAlive)
         {
             BindTexture(2, res.Texture(cube));
-            lit.Set("hasCube", 1);
+            p.Set("hasCube", 1);
         }
         else
         {
             BindTexture(2, (res.DefaultCube, Gl.TEXTURE_CUBE_MAP));
-            lit.Set("hasCube", 0);
+            p.Set("hasCube", 0);
         }
     }
 
     readonly List<(float d, Light l)> pointScratch = new();
 
-    void SetPointLights(in ViewContext ctx)
+    void SetPointLights(GlProgram lit, in ViewContext ctx)
     {
         pointScratch.Clear();
         foreach (var l in ctx.World.Rendering.Lights)
@@ -204,7 +256,10 @@ sealed unsafe partial class SceneRenderer
             DrawCustomMesh(ctx, it);
             return;
         }
-        if (currentProgram != lit) BeginLit(ctx);
+        // alpha-tested only where an opaque surface's image has holes (keeps early depth rejection elsewhere)
+        bool cutout = m.RenderMode == BlendMode.Opaque && m.MainTexture is Texture2D t2 && res.HasAlpha(t2);
+        var lit = LitVariant(ctx, m, cutout);
+        UseLit(lit, ctx);
         var mvp = it.Model * ctx.ViewProj;
         lit.Set("mvp", mvp);
         lit.Set("matModel", it.Model);
@@ -216,17 +271,8 @@ sealed unsafe partial class SceneRenderer
         lit.Set("emission", Lin(m.EmissionColor));
         lit.Set("smoothness", Math.Clamp(m.Smoothness, 0f, 1f));
         lit.Set("metallic", Math.Clamp(m.Metallic, 0f, 1f));
-        int kind = m.Shader.Kind switch
-        {
-            ShaderKind.Unlit or ShaderKind.Particle or ShaderKind.Sky => 1,
-            ShaderKind.Car => 2,
-            ShaderKind.Glass => 3,
-            _ => 0,
-        };
-        lit.Set("kind", kind);
         lit.Set("receiveShadows", it.Renderer.ReceiveShadows ? 1 : 0);
         bool twoSided = m.DoubleSided;
-        lit.Set("twoSided", twoSided ? 1 : 0);
         if (twoSided) Gl.Disable(Gl.CULL_FACE);
         BindTexture(0, res.Texture(m.MainTexture));
         var (off, count) = it.Gpu.SubMeshes[it.Sub];
@@ -237,19 +283,21 @@ sealed unsafe partial class SceneRenderer
         Triangles += count / 3;
     }
 
-    void DrawSky(World world, Matrix4x4 vp, Vector3 camPos, bool hdrOut)
+    /// <summary>The sky where the opaque pass left the far plane.</summary>
+    void DrawSky(in ViewContext ctx)
     {
-        var s = world.Rendering.Settings;
-        Gl.Disable(Gl.DEPTH_TEST);
+        var s = ctx.World.Rendering.Settings;
+        Gl.Enable(Gl.DEPTH_TEST);
+        Gl.DepthFunc(Gl.LEQUAL);
         Gl.DepthMask_(0);
         Gl.Disable(Gl.CULL_FACE);
         Gl.Disable(Gl.BLEND);
+        var sky = Variant("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment, Defines(("FOG", FogVariant(ctx.World)), ("HDR", ctx.HdrOut ? 1 : 0)));
         sky.Use();
         currentProgram = sky;
-        SetCommon(sky, new ViewContext(world, null!, default, default, vp, camPos, hdrOut, false));
-        Matrix4x4.Invert(vp, out var inv);
+        SetCommon(sky, ctx);
+        Matrix4x4.Invert(ctx.ViewProj, out var inv);
         sky.Set("invViewProj", inv);
-        sky.Set("mvp", QuadMatrix);
         bool tex = s.Skybox is Texture2D && s.Skybox.IsAlive;
         sky.Set("hasSkyTex", tex ? 1 : 0);
         sky.Set("skyTex", 0);
@@ -320,10 +368,14 @@ sealed unsafe partial class SceneRenderer
         Gl.Clear(Gl.DEPTH_BUFFER_BIT);
         Gl.Enable(Gl.DEPTH_TEST);
         Gl.DepthFunc(Gl.LEQUAL);
-        Gl.Disable(Gl.CULL_FACE);
+        // only faces turned away from the sun write depth: closed bodies still cast, an open floor
+        // facing the sun costs nothing, and lit faces do not shadow themselves
+        Gl.Enable(Gl.CULL_FACE);
+        Gl.FrontFace(Gl.CW);
+        Gl.CullFace(Gl.FRONT);
         Gl.Disable(Gl.BLEND);
         Gl.Enable(Gl.POLYGON_OFFSET_FILL);
-        Gl.PolygonOffset(1.5f, 2f);
+        Gl.PolygonOffset(1.1f, 2f);
         depth.Use();
         currentProgram = depth;
         var planes = FrustumPlanes(lightVP);
@@ -346,11 +398,14 @@ sealed unsafe partial class SceneRenderer
                 if (m == null || m.RenderMode != BlendMode.Opaque || m.Shader.Kind is ShaderKind.Unlit or ShaderKind.Particle or ShaderKind.Sky) continue;
                 var (off, count) = gpu.SubMeshes[s];
                 if (count == 0) continue;
+                if (m.DoubleSided) Gl.Disable(Gl.CULL_FACE);
                 Gl.DrawElements(Gl.TRIANGLES, count, Gl.UNSIGNED_INT, off * 4);
+                if (m.DoubleSided) Gl.Enable(Gl.CULL_FACE);
                 DrawCalls++;
             }
         }
         Gl.Disable(Gl.POLYGON_OFFSET_FILL);
+        Gl.CullFace(Gl.BACK);
         Gl.BindVertexArray(0);
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
         shadowReady = true;

@@ -50,8 +50,11 @@ sealed unsafe partial class SceneRenderer
         spriteFloats = 0;
     }
 
+    GlProgram sprite = null!;
+
     void BeginSprites(in ViewContext ctx)
     {
+        sprite = Variant("sprite", ShaderSources.SpriteVertex, ShaderSources.SpriteFragment, Defines(("FOG", FogVariant(ctx.World)), ("HDR", ctx.HdrOut ? 1 : 0)));
         sprite.Use();
         currentProgram = sprite;
         SetCommon(sprite, ctx);

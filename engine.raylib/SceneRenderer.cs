@@ -14,7 +14,7 @@ sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
 {
     readonly GpuResources res;
     readonly FontCache fonts;
-    GlProgram lit = null!, depth = null!, sky = null!, sprite = null!, copy = null!, fxaa = null!;
+    GlProgram depth = null!, copy = null!, fxaa = null!;
     readonly Dictionary<(Shader, int, bool), GlProgram> custom = new();
     uint quadVao, quadVbo;
     uint spriteVao, spriteVbo;
@@ -48,10 +48,7 @@ sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
 
     void BuildPrograms()
     {
-        lit = GlProgram.Compile(ShaderSources.MeshVertex, ShaderSources.LitFragment, "lit");
         depth = GlProgram.Compile(ShaderSources.DepthVertex, ShaderSources.DepthFragment, "shadow depth");
-        sky = GlProgram.Compile(ShaderSources.QuadVertex, ShaderSources.SkyFragment, "sky");
-        sprite = GlProgram.Compile(ShaderSources.SpriteVertex, ShaderSources.SpriteFragment, "sprite");
         copy = GlProgram.Compile(ShaderSources.QuadVertex, ShaderSources.CopyFragment, "copy");
         fxaa = GlProgram.Compile(ShaderSources.QuadVertex, ShaderSources.FxaaFragment, "fxaa");
     }
@@ -303,7 +300,8 @@ sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
     public void Dispose()
     {
         foreach (var p in custom.Values) p.Dispose();
-        lit.Dispose(); depth.Dispose(); sky.Dispose(); sprite.Dispose(); copy.Dispose(); fxaa.Dispose();
+        foreach (var p in variants.Values) p.Dispose();
+        depth.Dispose(); copy.Dispose(); fxaa.Dispose();
         Gl.Delete(Gl.DeleteVertexArrays, quadVao); Gl.Delete(Gl.DeleteBuffers, quadVbo);
         Gl.Delete(Gl.DeleteVertexArrays, spriteVao); Gl.Delete(Gl.DeleteBuffers, spriteVbo);
         Gl.Delete(Gl.DeleteFramebuffers, shadowFbo); Gl.Delete(Gl.DeleteTextures, shadowTex);

@@ -31,56 +31,77 @@ static class ShaderSources
         }
         """;
 
-    // shared lighting helpers: colours arrive in display (gamma) space and are lit in linear space
+    // Shared helpers. Colours arrive in display space and are lit in linear space (gamma 2, cheap on a
+    // software renderer); uniforms named *Lin are converted on the CPU. Variants are chosen with defines
+    // (FOG 0 none / 1 linear / 2 exponential, HDR 0/1) so the pixel programs carry no branches.
     const string Common = """
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
         uniform vec3 camPos;
-        uniform vec4 fogColor;
+        uniform vec3 fogColor;
+        uniform vec3 fogColorLin;
         uniform vec4 fogParams;
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
         uniform vec3 skyGround;
-        uniform int hdrOut;
-        vec3 toLinear(vec3 c) { return pow(max(c, 0.0), vec3(2.2)); }
+        vec3 toLinear(vec3 c) { return c * c; }
         vec3 skyColor(vec3 dir)
         {
             float y = dir.y;
-            vec3 top = toLinear(skyTop), hor = toLinear(skyHorizon), gnd = toLinear(skyGround);
-            vec3 c = y >= 0.0 ? mix(hor, top, pow(clamp(y, 0.0, 1.0), 0.55)) : mix(hor, gnd, pow(clamp(-y, 0.0, 1.0), 0.35));
+            vec3 c = y >= 0.0 ? mix(skyHorizon, skyTop, sqrt(clamp(y, 0.0, 1.0))) : mix(skyHorizon, skyGround, sqrt(clamp(-y, 0.0, 1.0)));
             float s = max(dot(dir, sunDir), 0.0);
-            c += sunColor * (pow(s, 900.0) * 30.0 + pow(s, 12.0) * 0.22 + pow(s, 3.0) * 0.06);
+            float s2 = s * s, s4 = s2 * s2, s16 = s4 * s4; s16 *= s16;
+            float s256 = s16 * s16; s256 *= s256; s256 *= s256;
+            c += sunColor * (s256 * 20.0 + s16 * 0.2 + s2 * s * 0.05);
             return c;
         }
         float fogFactor(vec3 worldPos)
         {
-            if (fogParams.w < 0.5) return 0.0;
+        #if FOG == 0
+            return 0.0;
+        #else
             float d = distance(worldPos, camPos);
-            float f = fogParams.w < 1.5 ? clamp((d - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0)
-                                        : 1.0 - exp(-d * fogParams.z);
-            return f * fogColor.a;
+        #if FOG == 1
+            return clamp((d - fogParams.x) * fogParams.y, 0.0, 1.0);
+        #else
+            return 1.0 - exp(-d * fogParams.z);
+        #endif
+        #endif
         }
-        // fog blends in display space (as scene makers expect); HDR output blends in linear space
-        vec3 fogLinear(vec3 c, float f) { return mix(c, toLinear(fogColor.rgb), f); }
-        vec4 outputColor(vec3 c, float a)
+        vec3 tonemap(vec3 c)
         {
-            if (hdrOut == 1) return vec4(c, a);
             // filmic curve, then back to display space
             c = (c * (2.51 * c + 0.03)) / (c * (2.43 * c + 0.59) + 0.14);
-            return vec4(pow(clamp(c, 0.0, 1.0), vec3(1.0 / 2.2)), a);
+            return sqrt(clamp(c, 0.0, 1.0));
+        }
+        vec4 outputColor(vec3 c, float a)
+        {
+        #if HDR == 1
+            return vec4(c, a);
+        #else
+            return vec4(tonemap(c), a);
+        #endif
         }
         vec4 outputFogged(vec3 c, float a, vec3 worldPos)
         {
+        #if FOG == 0
+            return outputColor(c, a);
+        #else
             float f = fogFactor(worldPos);
-            if (hdrOut == 1) return vec4(fogLinear(c, f), a);
-            vec4 o = outputColor(c, a);
-            return vec4(mix(o.rgb, fogColor.rgb, f), a);
+        #if HDR == 1
+            return vec4(mix(c, fogColorLin, f), a);
+        #else
+            return vec4(mix(tonemap(c), fogColor, f), a);
+        #endif
+        #endif
         }
         """;
 
-    public const string LitFragment = "#version 330\n" + Common + """
+    /// <summary>Defines: KIND (0 lit, 1 unlit, 2 car paint, 3 glass), TAPS (0 no shadow, 1, 2 or 3 per side),
+    /// POINTS (point lights), CUTOUT (alpha-tested), TWO_SIDED, SPEC (sun highlight), plus FOG and HDR.</summary>
+    public const string LitFragment = Common + """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -91,93 +112,108 @@ static class ShaderSources
         uniform vec3 emission;
         uniform float smoothness;
         uniform float metallic;
-        uniform int kind;
-        uniform int shadowOn;
         uniform int receiveShadows;
         uniform sampler2DShadow shadowMap;
         uniform float shadowTexel;
-        uniform int shadowTaps;
         uniform float shadowStrength;
         uniform int pointCount;
         uniform vec4 pointPos[4];
         uniform vec4 pointColor[4];
         uniform int hasCube;
         uniform samplerCube envCube;
-        uniform int twoSided;
         out vec4 finalColor;
 
         float shadowAt(vec3 n)
         {
-            if (shadowOn == 0 || receiveShadows == 0) return 1.0;
+        #if TAPS == 0
+            return 1.0;
+        #else
             vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float ndl = clamp(dot(n, sunDir), 0.0, 1.0);
             float bias = shadowTexel * (1.5 + 3.0 * (1.0 - ndl));
-            float lit = 0.0, count = 0.0;
-            int r = shadowTaps - 1;
-            // each tap is a hardware-filtered comparison, so even one tap has soft edges
-            for (int x = -r; x <= r; x++)
-                for (int y = -r; y <= r; y++)
-                {
-                    lit += texture(shadowMap, vec3(p.xy + vec2(x, y) * shadowTexel * 1.25, p.z - bias));
-                    count += 1.0;
-                }
-            lit /= count;
+            float z = p.z - bias;
+        #if TAPS == 1
+            float lit = texture(shadowMap, vec3(p.xy, z));
+        #elif TAPS == 2
+            // four hardware-filtered comparisons: soft edges at little cost
+            float o = shadowTexel * 0.75;
+            float lit = 0.25 * (texture(shadowMap, vec3(p.xy + vec2(-o, -o), z)) + texture(shadowMap, vec3(p.xy + vec2(o, -o), z))
+                              + texture(shadowMap, vec3(p.xy + vec2(-o, o), z)) + texture(shadowMap, vec3(p.xy + vec2(o, o), z)));
+        #else
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                    lit += texture(shadowMap, vec3(p.xy + vec2(x, y) * shadowTexel * 1.25, z));
+            lit /= 9.0;
+        #endif
             // fade out towards the edge of the shadowed area
             vec2 e = min(p.xy, 1.0 - p.xy);
-            float edge = clamp(min(e.x, e.y) * 12.0, 0.0, 1.0);
+            float edge = clamp(min(e.x, e.y) * 12.0, 0.0, 1.0) * step(p.z, 1.0) * float(receiveShadows);
             return mix(1.0, lit, shadowStrength * edge);
+        #endif
         }
 
         void main()
         {
-            vec4 tex = texture(texture0, fragTexCoord);
-            vec4 base = tex * colDiffuse * fragColor;
-            if (base.a < 0.02 && kind != 3) discard;
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+        #if CUTOUT == 1
+            if (base.a < 0.02) discard;
+        #endif
             vec3 albedo = toLinear(base.rgb);
+        #if KIND == 1
+            finalColor = outputFogged(albedo + emission, base.a, fragPosition);
+        #else
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(camPos - fragPosition);
-            if (twoSided == 1 && dot(n, v) < 0.0) n = -n;
-            if (kind == 1)
-            {
-                finalColor = outputFogged(albedo + emission, base.a, fragPosition);
-                return;
-            }
+        #if TWO_SIDED == 1
+            if (dot(n, v) < 0.0) n = -n;
+        #endif
             float sh = shadowAt(n);
             float ndl = max(dot(n, sunDir), 0.0);
-            vec3 hemi = mix(toLinear(ambientGround), toLinear(ambientSky), n.y * 0.5 + 0.5);
+            vec3 hemi = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             vec3 diffuse = albedo * (1.0 - metallic * 0.8);
-            vec3 c = diffuse * (hemi + sunColor * ndl * sh);
-            // sun highlight
+            vec3 c = diffuse * (hemi + sunColor * (ndl * sh));
             vec3 h = normalize(sunDir + v);
+        #if SPEC == 1
+            // sun highlight (rough surfaces skip it)
             float specPow = exp2(10.0 * smoothness + 1.0);
             float spec = pow(max(dot(n, h), 0.0), specPow) * (specPow + 8.0) / 25.0;
             vec3 specCol = mix(vec3(0.04), albedo, metallic);
-            c += specCol * sunColor * spec * ndl * sh * smoothness;
+            c += specCol * sunColor * (spec * ndl * sh * smoothness);
+        #endif
+        #if POINTS == 1
             for (int i = 0; i < pointCount; i++)
             {
                 vec3 d = pointPos[i].xyz - fragPosition;
                 float dist = length(d);
                 float att = clamp(1.0 - dist / pointPos[i].w, 0.0, 1.0);
                 att *= att;
-                c += diffuse * pointColor[i].rgb * max(dot(n, d / max(dist, 0.001)), 0.0) * att;
+                c += diffuse * pointColor[i].rgb * (max(dot(n, d / max(dist, 0.001)), 0.0) * att);
             }
-            if (kind == 2 || kind == 3 || metallic > 0.5)
-            {
-                // clear coat: a sharp reflection of the surroundings at grazing angles
-                vec3 r = reflect(-v, n);
-                vec3 env = hasCube == 1 ? toLinear(texture(envCube, r).rgb) : skyColor(r);
-                float fres = 0.04 + 0.96 * pow(1.0 - max(dot(n, v), 0.0), 5.0);
-                float coat = kind == 2 ? 0.9 : kind == 3 ? 1.0 : metallic * 0.6;
-                float occl = mix(0.35, 1.0, sh);
-                c = mix(c, env * occl, clamp(fres * coat, 0.0, 1.0));
-                c += sunColor * pow(max(dot(n, h), 0.0), 600.0) * 6.0 * sh * coat;
-                c += metallic * albedo * env * 0.25;
-            }
+        #endif
+        #if KIND == 2 || KIND == 3
+            // clear coat: a sharp reflection of the surroundings at grazing angles
+            vec3 r = reflect(-v, n);
+            vec3 env = hasCube == 1 ? toLinear(texture(envCube, r).rgb) : skyColor(r);
+            float fv = 1.0 - max(dot(n, v), 0.0);
+            float fv2 = fv * fv;
+            float fres = 0.04 + 0.96 * fv2 * fv2 * fv;
+            float coat = KIND == 2 ? 0.9 : 1.0;
+            float occl = mix(0.35, 1.0, sh);
+            c = mix(c, env * occl, clamp(fres * coat, 0.0, 1.0));
+            float nh = max(dot(n, h), 0.0);
+            float nh2 = nh * nh, nh4 = nh2 * nh2, nh16 = nh4 * nh4; nh16 *= nh16;
+            float nh256 = nh16 * nh16; nh256 *= nh256; nh256 *= nh256;
+            c += sunColor * (nh256 * 6.0 * sh * coat);
+            c += metallic * albedo * env * 0.25;
+        #endif
             c += emission;
             float a = base.a;
-            if (kind == 3) a = clamp(a + (0.04 + 0.96 * pow(1.0 - max(dot(n, v), 0.0), 5.0)) * 0.6, 0.0, 1.0);
+        #if KIND == 3
+            a = clamp(a + fres * 0.6, 0.0, 1.0);
+        #endif
             finalColor = outputFogged(c, a, fragPosition);
+        #endif
         }
         """;
 
@@ -213,7 +249,7 @@ static class ShaderSources
         }
         """;
 
-    public const string SkyFragment = "#version 330\n" + Common + """
+    public const string SkyFragment = Common + """
         in vec2 fragTexCoord;
         uniform mat4 invViewProj;
         uniform int hasSkyTex;
@@ -232,9 +268,30 @@ static class ShaderSources
                 c = toLinear(texture(skyTex, vec2(u, v)).rgb);
             }
             // the fog colour gathers at the horizon so distant ground melts into the sky
-            float haze = fogParams.w > 0.5 ? fogColor.a * 0.6 * exp(-abs(dir.y) * 9.0) : 0.0;
+        #if FOG == 0
+            float haze = 0.0;
+        #else
+            float haze = 0.6 * exp(-abs(dir.y) * 9.0);
+        #endif
             vec4 o = outputColor(c, 1.0);
-            finalColor = hdrOut == 1 ? vec4(fogLinear(c, haze), 1.0) : vec4(mix(o.rgb, fogColor.rgb, haze), 1.0);
+        #if HDR == 1
+            finalColor = vec4(mix(c, fogColorLin, haze), 1.0);
+        #else
+            finalColor = vec4(mix(o.rgb, fogColor, haze), 1.0);
+        #endif
+        }
+        """;
+
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            // on the far plane: drawn only where nothing opaque is
+            gl_Position = vec4(vertexPosition.xy * 2.0 - 1.0, 1.0, 1.0);
         }
         """;
 
@@ -256,7 +313,7 @@ static class ShaderSources
         }
         """;
 
-    public const string SpriteFragment = "#version 330\n" + Common + """
+    public const string SpriteFragment = Common + """
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragPosition;
@@ -276,7 +333,7 @@ static class ShaderSources
             }
             else c *= texture(texture0, fragTexCoord);
             if (c.a < 0.003) discard;
-            vec3 lin = pow(max(c.rgb, 0.0), vec3(2.2));
+            vec3 lin = toLinear(c.rgb);
             if (additive == 1)
             {
                 // additive light fades with fog instead of tinting towards it

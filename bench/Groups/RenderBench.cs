@@ -1,0 +1,178 @@
+using System.Diagnostics;
+using System.Numerics;
+using Derby.Engine;
+using Derby.Engine.Raylib;
+using Derby.Game;
+
+namespace Derby.Bench;
+
+/// <summary>
+/// Frames per second of the real window at 1280 by 720 (Xvfb when there is no display): five shadowed
+/// car-sized bodies of about 5,000 triangles, 200 particles and 20 GUI controls, at low, medium and
+/// high quality, against the same window drawing nothing.
+/// </summary>
+sealed class RenderBench : BenchGroup
+{
+    public override string Name => "render";
+    public override string Description => "window frame rate at 1280x720: test scene at quality 0, 3 and 4, and an empty window";
+
+    sealed class TwentyControls : Behaviour
+    {
+        bool toggle;
+        float slider = 0.4f;
+        public override void OnGUI()
+        {
+            GuiCanvas.AutoResize(480, 320);
+            Gui.Box(new Rect(300, 10, 170, 300), "Options");
+            for (int i = 0; i < 8; i++) Gui.Button(new Rect(310, 40 + i * 30, 70, 24), "Button " + i);
+            for (int i = 0; i < 6; i++) Gui.Label(new Rect(390, 40 + i * 30, 80, 24), "Label " + i);
+            toggle = Gui.Toggle(new Rect(10, 10, 100, 20), toggle, "Toggle");
+            slider = Gui.HorizontalSlider(new Rect(10, 40, 120, 20), slider, 0, 1);
+            Gui.Label(new Rect(10, 70, 200, 20), "Счёт: 1234 / Score");
+            Gui.Button(new Rect(10, 280, 70, 30), "Back");
+            Gui.Button(new Rect(90, 280, 70, 30), "Next");
+            Gui.Box(new Rect(10, 100, 120, 60), "Box");
+        }
+    }
+
+    sealed class Spin : Behaviour
+    {
+        public float speed = 20f;
+        public override void Update() => Transform.Rotate(0, speed * Time.DeltaTime, 0);
+    }
+
+    /// <summary>A car-sized rounded body of about 5,000 triangles.</summary>
+    static Mesh CarBody()
+    {
+        const int nu = 50, nv = 50;
+        var verts = new List<Vector3>(); var uvs = new List<Vector2>();
+        for (int j = 0; j <= nv; j++)
+            for (int i = 0; i <= nu; i++)
+            {
+                float u = i / (float)nu * MathF.PI * 2, v = j / (float)nv * MathF.PI - MathF.PI / 2;
+                float cu = MathF.Cos(u), su = MathF.Sin(u), cv = MathF.Cos(v), sv = MathF.Sin(v);
+                static float S(float x, float e) => MathF.Sign(x) * MathF.Pow(MathF.Abs(x), e);
+                verts.Add(new Vector3(S(cv, 0.4f) * S(cu, 0.4f) * 1.0f, S(sv, 0.5f) * 0.8f, S(cv, 0.4f) * S(su, 0.4f) * 2.2f));
+                uvs.Add(new Vector2(i / (float)nu, j / (float)nv));
+            }
+        var tris = new List<int>();
+        for (int j = 0; j < nv; j++)
+            for (int i = 0; i < nu; i++)
+            {
+                int a = j * (nu + 1) + i, b = a + 1, c = a + nu + 1, d = c + 1;
+                tris.AddRange(new[] { a, c, b, b, c, d });
+            }
+        var m = new Mesh("bench body") { Vertices = verts.ToArray(), Uv = uvs.ToArray(), Triangles = tris.ToArray() };
+        m.RecalculateNormals();
+        m.RecalculateBounds();
+        return m;
+    }
+
+    static void BuildScene()
+    {
+        var camGo = new GameObject("Camera") { Tag = "MainCamera" };
+        var cam = camGo.AddComponent<Camera>();
+        cam.FieldOfView = 55;
+        camGo.Transform.Position = new Vector3(0, 6, -16);
+        camGo.Transform.LookAt(new Vector3(0, 0.5f, 2));
+        var sunGo = new GameObject("Sun");
+        var sun = sunGo.AddComponent<Light>();
+        sun.Shadows = true;
+        sun.Intensity = 1.2f;
+        sunGo.Transform.EulerAngles = new Vector3(35, -40, 0);
+        RenderSettings.FogStart = 40; RenderSettings.FogEnd = 200;
+
+        var ground = new GameObject("ground");
+        var gm = new Mesh("ground")
+        {
+            Vertices = new[] { new Vector3(-60, 0, -60), new Vector3(-60, 0, 60), new Vector3(60, 0, 60), new Vector3(60, 0, -60) },
+            Uv = new[] { new Vector2(0, 0), new Vector2(0, 12), new Vector2(12, 12), new Vector2(12, 0) },
+            Triangles = new[] { 0, 1, 2, 0, 2, 3 },
+        };
+        gm.RecalculateNormals(); gm.RecalculateBounds();
+        ground.AddComponent<MeshFilter>().SharedMesh = gm;
+        var tex = new Texture2D(64, 64) { Name = "dust" };
+        var px = new Color[64 * 64];
+        var rnd = new Random(3);
+        for (int i = 0; i < px.Length; i++) { float n = 0.85f + (float)rnd.NextDouble() * 0.15f; px[i] = new Color(0.78f * n, 0.66f * n, 0.48f * n); }
+        tex.SetPixels(px); tex.Apply();
+        ground.AddComponent<MeshRenderer>().SharedMaterial = new Material(ShaderKind.Lit) { MainTexture = tex, Smoothness = 0.1f };
+
+        var body = CarBody();
+        Color[] paints = { new(0.85f, 0.1f, 0.08f), new(0.1f, 0.35f, 0.85f), new(0.95f, 0.75f, 0.1f), new(0.15f, 0.6f, 0.25f), new(0.9f, 0.9f, 0.92f) };
+        for (int i = 0; i < 5; i++)
+        {
+            var car = new GameObject("car" + i);
+            car.Transform.Position = new Vector3(-8 + i * 4, 0.85f, 4 + (i % 2) * 3);
+            car.AddComponent<MeshFilter>().SharedMesh = body;
+            car.AddComponent<MeshRenderer>().SharedMaterial = new Material(ShaderKind.Car) { Color = paints[i], Smoothness = 0.85f };
+            car.AddComponent<Spin>().speed = 10 + i * 7;
+        }
+        var smokeGo = new GameObject("smoke");
+        smokeGo.Transform.Position = new Vector3(0, 1, 6);
+        var smoke = ParticleSystem.CreateSmoke(smokeGo);
+        smoke.MaxParticles = 200; smoke.EmissionRate = 400; smoke.StartLifetime = 3f;
+        new GameObject("gui").AddComponent<TwentyControls>();
+    }
+
+    public override void Run(Action<string, double, string> report)
+    {
+        VirtualDisplay? display = null;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            display = VirtualDisplay.Start(1280, 720, out var why);
+            if (display == null) { Console.Error.WriteLine("render: " + why); return; }
+            display.UseForThisProcess();
+        }
+        try
+        {
+            var catalog = new SceneCatalog();
+            catalog.Register("bench", _ => BuildScene());
+            catalog.Register("empty", _ => { });
+            catalog.Register("guionly", _ => { new GameObject("gui").AddComponent<TwentyControls>(); });
+            catalog.Register("nogui", _ => { BuildScene(); EngineObject.DestroyImmediate(GameObject.Find("gui")); });
+            var world = new World(new WorldOptions { Catalog = catalog, Seed = 1, ScreenWidth = 1280, ScreenHeight = 720 });
+            using var host = new RaylibHost(world, new RaylibHostOptions { Width = 1280, Height = 720, VSync = false, RealInput = false, Audio = false, Resizable = false });
+            world.LoadSceneImmediate("bench");
+            int saved = QualitySettings.GetQualityLevel();
+            foreach (var (name, level) in new[] { ("low", 0), ("medium", 3), ("high", 4) })
+            {
+                QualitySettings.SetQualityLevel(level);
+                report($"render.fps_{name}", Fps(host), "fps");
+            }
+            QualitySettings.SetQualityLevel(3);
+            double medium = Fps(host);
+            // a picture of the measured scene, for a look at what was drawn
+            var shot = Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_SHOT");
+            if (!string.IsNullOrEmpty(shot)) host.Screenshot(shot);
+            if (Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_PARTS") == "1")
+            {
+                world.LoadSceneImmediate("guionly"); report("render.fps_gui_only", Fps(host), "fps");
+                world.LoadSceneImmediate("nogui"); report("render.fps_scene_only", Fps(host), "fps");
+            }
+            world.LoadSceneImmediate("empty");
+            double empty = Fps(host);
+            report("render.fps_empty", empty, "fps");
+            report("render.medium_to_empty", medium / empty, "ratio");
+            QualitySettings.SetQualityLevel(saved);
+            world.Dispose();
+        }
+        finally { display?.Dispose(); }
+    }
+
+    static double Fps(RaylibHost host)
+    {
+        for (int i = 0; i < 60; i++) host.RunFrame(); // warm up: uploads, shadow map, font sizes
+        var sw = Stopwatch.StartNew();
+        int frames = 0;
+        double game = 0, cams = 0, gui = 0, present = 0;
+        while (sw.Elapsed.TotalSeconds < 3)
+        {
+            host.RunFrame(); frames++;
+            var t = host.Timings; game += t.Game; cams += t.Cameras; gui += t.Gui; present += t.Present;
+        }
+        if (Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_PARTS") == "1")
+            Console.Error.WriteLine($"  per frame: game {game / frames:0.00} ms, cameras {cams / frames:0.00} ms, gui {gui / frames:0.00} ms, present {present / frames:0.00} ms");
+        return frames / sw.Elapsed.TotalSeconds;
+    }
+}

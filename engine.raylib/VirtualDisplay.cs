@@ -1,0 +1,74 @@
+using System.Diagnostics;
+
+namespace Derby.Engine.Raylib;
+
+/// <summary>
+/// An Xvfb screen for runs without a display (tests, benchmarks, CI): picks a free display number,
+/// starts the server and stops it again. Null when there is a display already or Xvfb is missing.
+/// </summary>
+public sealed class VirtualDisplay : IDisposable
+{
+    readonly Process process;
+
+    VirtualDisplay(Process p, string display) { process = p; Display = display; }
+
+    /// <summary>The display name, e.g. ":93".</summary>
+    public string Display { get; }
+
+    public static string? XvfbPath()
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin").Split(':'))
+        {
+            var p = Path.Combine(dir, "Xvfb");
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    /// <summary>Starts Xvfb at the given screen size; null (with the reason) when it cannot.</summary>
+    public static VirtualDisplay? Start(int width, int height, out string? reason)
+    {
+        reason = null;
+        var xvfb = XvfbPath();
+        if (xvfb == null) { reason = "Xvfb is not installed (apt-get install xvfb)"; return null; }
+        for (int n = 90 + Environment.ProcessId % 200; n < 400; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var psi = new ProcessStartInfo(xvfb, $":{n} -screen 0 {width}x{height}x24 -nolisten tcp")
+            {
+                UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
+            };
+            var p = Process.Start(psi);
+            if (p == null) continue;
+            p.ErrorDataReceived += (_, _) => { };
+            p.OutputDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            // ready once its socket appears
+            var sw = Stopwatch.StartNew();
+            while (sw.ElapsedMilliseconds < 5000 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(20);
+            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new VirtualDisplay(p, ":" + n);
+            try { if (!p.HasExited) p.Kill(); } catch (InvalidOperationException) { }
+            p.Dispose();
+        }
+        reason = "no free display number for Xvfb";
+        return null;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
+    static extern int SetEnv(string name, string value, int overwrite);
+
+    /// <summary>Points this process's native environment (which the window library reads) at the display.</summary>
+    public void UseForThisProcess()
+    {
+        Environment.SetEnvironmentVariable("DISPLAY", Display);
+        if (OperatingSystem.IsLinux()) SetEnv("DISPLAY", Display, 1);
+    }
+
+    public void Dispose()
+    {
+        try { if (!process.HasExited) { process.Kill(); process.WaitForExit(3000); } }
+        catch (InvalidOperationException) { }
+        process.Dispose();
+    }
+}
