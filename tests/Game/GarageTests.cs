@@ -36,6 +36,7 @@ public class GarageTests : IDisposable
     readonly TemplateCatalog templates = new();
     readonly MemoryProgressStore store = new();
     readonly HeadlessHost host;
+    readonly int quality = QualitySettings.GetQualityLevel(); // process-wide: put back for other tests
 
     public GarageTests()
     {
@@ -44,7 +45,11 @@ public class GarageTests : IDisposable
         host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Store = store, Seed = 5 });
     }
 
-    public void Dispose() => host.Dispose();
+    public void Dispose()
+    {
+        host.Dispose();
+        QualitySettings.SetQualityLevel(quality);
+    }
 
     /// <summary>A store of a player who has been here before (no name dialog).</summary>
     void Returning() => store.SetString("playerName", "Ace");
