@@ -208,6 +208,9 @@ public static class CarTemplates
         box.Size = new Vector3(d.Width + 0.3f, d.CabinTop - d.HullBottom + 0.1f, d.Length + 0.45f);
         crash.AddComponent<crashSounds>().sounds = CarSounds.Crashes;
 
+        // ---- dents: body and cabin, their collision shells, and the loose pieces ----
+        root.Add(CarDamageCharp.ForCar(BodyMeshes(root), BodyNodes(root), BodyColliders(root)));
+
         // ---- the derby car controller ----
         var control = root.AddComponent<CarControl>();
         control.carIndex = number - 1;

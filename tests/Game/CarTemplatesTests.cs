@@ -85,6 +85,13 @@ public class CarTemplatesTests : IDisposable
         Assert.NotNull(joint.GetComponent<detachPartScript>());
         Assert.NotNull(joint.GetComponent<Rigidbody>());
 
+        // the body and cabin dent, with their collision shells and the lamps and mirrors as loose pieces
+        var dents = car.GetComponent<CarDamageCharp>()!;
+        Assert.Equal(new[] { "body", "cabin" }, dents.DeformMeshes.Select(m => m.Name));
+        Assert.Equal(new[] { "body", "cabin" }, dents.DeformColliders.Select(m => m.Name));
+        Assert.Contains(dents.DeformNodes, n => n.Name == "headLightL");
+        Assert.DoesNotContain(dents.DeformNodes, n => n.Name == "frontBumper"); // on its joint, left to physics
+
         var crash = car.Transform.Find("crashSounds")!;
         Assert.True(crash.GameObject.GetComponent<BoxCollider>()!.IsTrigger);
         Assert.NotEmpty(crash.GameObject.GetComponent<crashSounds>()!.sounds);
