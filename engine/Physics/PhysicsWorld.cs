@@ -53,6 +53,8 @@ public sealed partial class PhysicsWorld : IDisposable
             AllowDeactivation = true,
             // predicted contacts close the whole gap, so a fast hit is one continuous touch
             CcdRelaxationFactor = 1f,
+            // the same scene plays out the same way on every run (tests and replays rely on it)
+            SolveMode = Jitter2.SolveMode.Deterministic,
         };
         w.NarrowPhaseFilter = new ContactFilter(this);
         w.PreSubStep += OnPreSubStep;
