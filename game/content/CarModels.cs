@@ -16,7 +16,11 @@ public sealed class CarModel
     public required Mesh Cabin { get; init; }
     /// <summary>Fixed trim: 0 black plastic, 1 steel, 2 chassis, 3 grille, 4 dark rubber.</summary>
     public required Mesh Trim { get; init; }
-    public required Mesh HullCollision { get; init; }
+    /// <summary>
+    /// Convex collision shells of the lower body: the deck above the wheels, the belly between them and
+    /// the two overhangs. None reaches into a wheel's space, so thrown wheels fall free of the body.
+    /// </summary>
+    public required Mesh[] HullCollision { get; init; }
     public required Mesh CabinCollision { get; init; }
     /// <summary>One wheel: 0 tyre, 1 rim. Spins about X; the rim faces +X.</summary>
     public required Mesh Wheel { get; init; }
@@ -86,11 +90,11 @@ public static class CarModels
         return t * t * (3 - 2 * t);
     }
 
-    static RoundedBlock HullBlock(CarDesign d, int sx, int sy, int sz, bool arches)
+    static RoundedBlock HullBlock(CarDesign d, int sx, int sy, int sz, bool arches, int round = 3)
     {
         float hy = (d.HullTop - d.HullBottom) / 2f;
         var centre = new Vector3(0, (d.HullTop + d.HullBottom) / 2f, 0);
-        var b = new RoundedBlock(centre, new Vector3(d.Width / 2f, hy, d.Length / 2f), 0.1f, sx, sy, sz);
+        var b = new RoundedBlock(centre, new Vector3(d.Width / 2f, hy, d.Length / 2f), 0.1f, sx, sy, sz, round);
         float hz = d.Length / 2f;
         b.Deform = r =>
         {
@@ -124,11 +128,11 @@ public static class CarModels
 
     sealed record Window(string Name, Vector3 Face, Vector3 C00, Vector3 C10, Vector3 C01, bool Cracks);
 
-    static (RoundedBlock block, List<Window> windows) CabinBlock(CarDesign d, int sx, int sy, int sz)
+    static (RoundedBlock block, List<Window> windows) CabinBlock(CarDesign d, int sx, int sy, int sz, int round = 3)
     {
         float hy = d.CabinHeight / 2f, hx = d.Width / 2f * 0.9f, hz = d.CabinLength / 2f;
         var centre = new Vector3(0, (d.CabinBottom + d.CabinTop) / 2f, d.CabinZ);
-        var b = new RoundedBlock(centre, new Vector3(hx, hy, hz), 0.11f, sx, sy, sz);
+        var b = new RoundedBlock(centre, new Vector3(hx, hy, hz), 0.11f, sx, sy, sz, round);
         b.Deform = r =>
         {
             float t = (r.Y + hy) / (2 * hy);
@@ -242,10 +246,9 @@ public static class CarModels
         cabinMesh.MarkDynamic();
 
         // ---- collision shells (low resolution, convex on the body) ----
-        var hullCol = new MeshBuilder(1);
-        HullBlock(d, 8, 5, 12, arches: false).Build(hullCol);
+        var hullShells = HullShells(d);
         var cabCol = new MeshBuilder(1);
-        CabinBlock(d, 6, 4, 8).block.Build(cabCol);
+        CabinBlock(d, 6, 4, 8, round: 1).block.Build(cabCol);
 
         // ---- glass ----
         var glass = new List<CarPartModel>();
@@ -500,7 +503,7 @@ public static class CarModels
             Hull = hullMesh,
             Cabin = cabinMesh,
             Trim = trim.ToMesh($"trim{d.Number}"),
-            HullCollision = hullCol.ToMesh($"hullCollision{d.Number}", true),
+            HullCollision = hullShells,
             CabinCollision = cabCol.ToMesh($"cabinCollision{d.Number}", true),
             Wheel = wheel,
             Windows = glass,
@@ -514,6 +517,41 @@ public static class CarModels
             WheelCentres = wheelCentres,
             EngineBay = new Vector3(0, d.HullTop + 0.05f, d.FrontAxle - 0.1f),
             Exhaust = exhaust,
+        };
+    }
+
+    /// <summary>Thrown wheels get spheres of this radius; no body shell may reach within it of a wheel centre.</summary>
+    public const float ThrownWheelRadius = 0.3f;
+
+    static Mesh[] HullShells(CarDesign d)
+    {
+        float hz = d.Length / 2f, hx = d.Width / 2f;
+        float deckBottom = d.WheelY + ThrownWheelRadius + 0.04f;
+        float gap = ThrownWheelRadius + 0.12f;
+        // the deck: the low-resolution body cut off above the wheels
+        var deck = new MeshBuilder(1);
+        HullBlock(d, 8, 4, 12, arches: false, round: 1).Build(deck);
+        var deckMesh = deck.ToMesh($"deckCollision{d.Number}", true);
+        var v = deckMesh.Vertices;
+        for (int i = 0; i < v.Length; i++) v[i].Y = MathF.Max(v[i].Y, deckBottom);
+        deckMesh.Vertices = v;
+        deckMesh.RecalculateNormals();
+        deckMesh.RecalculateBounds();
+
+        Mesh Block(string name, float z0, float z1)
+        {
+            var mb = new MeshBuilder(1);
+            float y0 = d.HullBottom, y1 = deckBottom + 0.03f;
+            var b = new RoundedBlock(new Vector3(0, (y0 + y1) / 2f, (z0 + z1) / 2f), new Vector3(hx - 0.03f, (y1 - y0) / 2f, (z1 - z0) / 2f), 0.04f, 3, 2, 3, 1);
+            b.Build(mb);
+            return mb.ToMesh($"{name}Collision{d.Number}", true);
+        }
+        return new[]
+        {
+            deckMesh,
+            Block("belly", d.RearAxle + gap, d.FrontAxle - gap),
+            Block("nose", d.FrontAxle + gap, hz - d.FrontRake * 0.2f),
+            Block("tail", -hz + d.RearRake * 0.2f, d.RearAxle - gap),
         };
     }
 

@@ -63,7 +63,7 @@ public static class CarTemplates
     /// <summary>The collision meshes that dent with them.</summary>
     public static MeshCollider[] BodyColliders(GameObject car)
         => new[] { car.Transform.Find("body"), car.Transform.Find("cabin") }
-            .Where(t => t != null).Select(t => t!.GameObject.GetComponent<MeshCollider>()).Where(c => c != null).ToArray()!;
+            .Where(t => t != null).SelectMany(t => t!.GameObject.GetComponents<MeshCollider>()).ToArray();
 
     /// <summary>Loose pieces that a dent shifts and turns as a whole: bumpers, lamps, mirrors.</summary>
     public static Transform[] BodyNodes(GameObject car)
@@ -104,9 +104,12 @@ public static class CarTemplates
         // ---- body, cabin and trim ----
         var hull = Child(root, "body", Vector3.Zero, tag: CarTag);
         Visual(hull, model.Hull, CarMaterials.BodyPaint(d));
-        var hullCol = hull.AddComponent<MeshCollider>();
-        hullCol.Convex = true;
-        hullCol.SharedMesh = model.HullCollision;
+        foreach (var shell in model.HullCollision)
+        {
+            var hullCol = hull.AddComponent<MeshCollider>();
+            hullCol.Convex = true;
+            hullCol.SharedMesh = shell;
+        }
 
         var cabin = Child(root, "cabin", Vector3.Zero, tag: CarTag);
         Visual(cabin, model.Cabin, CarMaterials.CabinPaint(d), CarMaterials.Interior);

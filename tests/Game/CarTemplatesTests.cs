@@ -88,7 +88,7 @@ public class CarTemplatesTests : IDisposable
         // the body and cabin dent, with their collision shells and the lamps and mirrors as loose pieces
         var dents = car.GetComponent<CarDamageCharp>()!;
         Assert.Equal(new[] { "body", "cabin" }, dents.DeformMeshes.Select(m => m.Name));
-        Assert.Equal(new[] { "body", "cabin" }, dents.DeformColliders.Select(m => m.Name));
+        Assert.Equal(new[] { "body", "body", "body", "body", "cabin" }, dents.DeformColliders.Select(m => m.Name));
         Assert.Contains(dents.DeformNodes, n => n.Name == "headLightL");
         Assert.DoesNotContain(dents.DeformNodes, n => n.Name == "frontBumper"); // on its joint, left to physics
 
@@ -104,7 +104,11 @@ public class CarTemplatesTests : IDisposable
         var m = CarModels.Get(number);
         int dentable = m.Hull.VertexCount + m.Cabin.VertexCount;
         Assert.InRange(dentable, 3000, 8000);
-        Assert.InRange(m.HullCollision.VertexCount + m.CabinCollision.VertexCount, 300, 900);
+        Assert.InRange(m.HullCollision.Sum(c => c.VertexCount) + m.CabinCollision.VertexCount, 300, 900);
+        // thrown wheels fall free: no body shell comes within a thrown wheel's radius of a wheel centre
+        foreach (var shell in m.HullCollision.Append(m.CabinCollision))
+            foreach (var w in m.WheelCentres)
+                Assert.True(ShellDistance(shell, w) > CarModels.ThrownWheelRadius, $"{shell.Name} reaches into the wheel at {w}");
         var hull = m.Hull.Bounds;
         Assert.InRange(hull.Size.Z, 3.9f, 4.5f);
         Assert.InRange(hull.Max.Z, 1.9f, 2.25f); // the nose about 2 units ahead of the origin
@@ -113,6 +117,25 @@ public class CarTemplatesTests : IDisposable
         Assert.InRange(top - bottom, 1.45f, 1.95f);
         Assert.Equal(2, m.Cabin.SubMeshCount);
         Assert.NotEmpty(m.Cabin.GetTriangles(1)); // the dark interior behind the glass
+    }
+
+    /// <summary>Distance from a point to the convex hull of a mesh's vertices (0 inside), by its bounding planes.</summary>
+    static float ShellDistance(Mesh shell, Vector3 p)
+    {
+        var verts = shell.Vertices;
+        var tris = shell.Triangles;
+        float worst = float.NegativeInfinity;
+        var centre = shell.Bounds.Center;
+        for (int i = 0; i + 2 < tris.Length; i += 3)
+        {
+            var a = verts[tris[i]];
+            var n = Vector3.Cross(verts[tris[i + 1]] - a, verts[tris[i + 2]] - a);
+            if (n.LengthSquared() < 1e-10f) continue;
+            n = Vector3.Normalize(n);
+            if (Vector3.Dot(centre - a, n) > 0) n = -n;
+            worst = MathF.Max(worst, Vector3.Dot(p - a, n));
+        }
+        return MathF.Max(0f, worst);
     }
 
     [Fact]
