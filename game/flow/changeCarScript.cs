@@ -84,6 +84,10 @@ public class changeCarScript : Behaviour
 
     // ----- beyond the menus' own texts: the money shown in car selection -----
     public string[] moneyText = { "Money", "Деньги" };
+    // a rewarded video pays this much, so locked cars can be earned
+    public string[] watchVideoText = { "Watch a video: +{0}$", "Смотреть видео: +{0}$" };
+    public int rewardVideoAmount = 500;
+    bool awaitingReward;
     public GuiStyle? moneyStyle;
     public string[] onlineSoonText = { "Online play is not available yet", "Сетевая игра пока недоступна" };
     public string[] titleText = { "Demolition Derby", "Дерби на выживание" };
@@ -347,7 +351,15 @@ public class changeCarScript : Behaviour
     {
         Prefs.SetInt("scene", 0);
         bool dialog = isBuyMessage || isNotEnough;
+        // the reward lands in the store while the advert covers the game: pick it up afterwards
+        if (awaitingReward) playerMoney = Prefs.HasKey("playerMoney") ? Prefs.GetInt("playerMoney") : 0;
         Gui.Label(new Rect(170, 8, 140, 26), T(moneyText) + ": " + playerMoney.ToString(CultureInfo.InvariantCulture) + "$", moneyStyle ?? Gui.Skin.Label);
+        if (adsScript != null && !dialog &&
+            Gui.Button(new Rect(160, 38, 160, 24), string.Format(CultureInfo.InvariantCulture, T(watchVideoText), rewardVideoAmount), Buttons))
+        {
+            awaitingReward = true;
+            adsScript.ShowRewardedVideo(rewardVideoAmount);
+        }
         if (IsLocked && !dialog)
         {
             ShadowedLabel(new Rect(160, 120, 160, 60), T(lockedText), lockedStyle ?? Gui.Skin.Label);
