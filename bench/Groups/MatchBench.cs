@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Derby.Engine;
+using Derby.Engine.Raylib;
 using Derby.Game;
 
 namespace Derby.Bench;
@@ -7,9 +8,15 @@ namespace Derby.Bench;
 sealed class MatchBench : BenchGroup
 {
     public override string Name => "match";
-    public override string Description => "a headless 60-second derby with five cars: simulated seconds per wall second";
+    public override string Description => "a five-car derby: headless simulated seconds per wall second, and the window's median frame rate at 1280x720, medium quality";
 
     public override void Run(Action<string, double, string> report)
+    {
+        Headless(report);
+        Windowed(report);
+    }
+
+    static void Headless(Action<string, double, string> report)
     {
         var catalog = new SceneCatalog();
         var templates = new TemplateCatalog();
@@ -27,5 +34,42 @@ sealed class MatchBench : BenchGroup
             int alive = ms.sceneCars.Count(c => c.GetComponent<CarControl>()?.isAlife == true);
             report("match.cars_alive_after_60s", alive, "cars");
         }
+    }
+
+    static void Windowed(Action<string, double, string> report)
+    {
+        VirtualDisplay? display = null;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            display = VirtualDisplay.Start(1280, 720, out var why);
+            if (display == null) { Console.Error.WriteLine("match: no window for the frame rate: " + why); return; }
+            display.UseForThisProcess();
+        }
+        try
+        {
+            var catalog = new SceneCatalog();
+            var templates = new TemplateCatalog();
+            GameSetup.Register(catalog, templates);
+            var world = new World(new WorldOptions { Catalog = catalog, Templates = templates, Seed = 7, ScreenWidth = 1280, ScreenHeight = 720 });
+            using var host = new RaylibHost(world, new RaylibHostOptions { Width = 1280, Height = 720, VSync = false, RealInput = false, Audio = false, Resizable = false });
+            QualitySettings.SetQualityLevel(3);
+            world.LoadSceneImmediate("derbytrack1");
+            for (int i = 0; i < 120; i++) host.RunFrame(); // uploads, shadow map, the first crashes
+            var frameMs = new List<double>();
+            var sw = Stopwatch.StartNew();
+            var total = Stopwatch.StartNew();
+            while (total.Elapsed.TotalSeconds < 20)
+            {
+                sw.Restart();
+                host.RunFrame();
+                frameMs.Add(sw.Elapsed.TotalMilliseconds);
+            }
+            double median = Median(frameMs);
+            report("match.fps_medium", 1000.0 / median, "fps");
+            frameMs.Sort();
+            report("match.frame_ms_p95", frameMs[(int)(frameMs.Count * 0.95)], "ms");
+            world.Dispose();
+        }
+        finally { display?.Dispose(); }
     }
 }
