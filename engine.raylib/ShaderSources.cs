@@ -161,7 +161,12 @@ static class ShaderSources
         #endif
             vec3 albedo = toLinear(base.rgb);
         #if KIND == 1
-            finalColor = outputFogged(albedo + emission, base.a, fragPosition);
+            // unlit surfaces show their colour as given (posters, signs, screens)
+        #if HDR == 1
+            finalColor = vec4(mix(albedo + emission, fogColorLin, fogFactor(fragPosition)), base.a);
+        #else
+            finalColor = vec4(mix(sqrt(clamp(albedo + emission, 0.0, 1.0)), fogColor, fogFactor(fragPosition)), base.a);
+        #endif
         #else
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(camPos - fragPosition);

@@ -108,12 +108,11 @@ public sealed class AudioTests : EngineTestBase
         Assert.True(r > l * 2, $"right {r} should be louder than left {l}");
         src.Transform.Position = new Vector3(30, 0, 0);
         MixOnce();
-        var (l2, r2) = MixOnce();
+        var (_, r2) = MixOnce();
         Assert.True(r2 < r * 0.2f, "ten times as far is much quieter");
         src.Transform.Position = new Vector3(300, 0, 0);
         MixOnce();
         Assert.Equal(0f, MixOnce().right, 1e-5f);
-        _ = l2;
     }
 
     [Fact]

@@ -16,7 +16,6 @@ public sealed class ParticleAnimationTests : EngineTestBase
     {
         var ps = Emitter(100, 0.5f);
         Host.Step(30); // 0.5 s: about 50 emitted, none older than their life
-        int level = QualitySettings.GetQualityLevel();
         float share = QualitySettings.ParticleRaycastBudget;
         Assert.InRange(ps.ParticleCount, (int)(45 * share), (int)(52 * share));
         ps.Stop();
@@ -24,7 +23,6 @@ public sealed class ParticleAnimationTests : EngineTestBase
         Host.Step(40);
         Assert.Equal(0, ps.ParticleCount);
         Assert.False(ps.HasParticlesOrPlaying);
-        _ = level;
     }
 
     [Fact]

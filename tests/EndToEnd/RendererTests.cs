@@ -1,0 +1,355 @@
+using System.Numerics;
+using Derby.Engine;
+using Derby.Engine.Raylib;
+
+namespace Derby.EndToEnd.Tests;
+
+/// <summary>One small window in this test process, shared by the renderer tests; each test builds its own scene.</summary>
+public sealed class RendererFixture : IDisposable
+{
+    public const int W = 320, H = 240;
+    public readonly SceneCatalog Catalog = new();
+    public readonly World? World;
+    public readonly RaylibHost? Host;
+    public readonly string? Problem;
+    readonly VirtualDisplay? xvfb;
+
+    public RendererFixture()
+    {
+        Log.ToConsole = false;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            xvfb = VirtualDisplay.Start(1024, 768, out Problem);
+            if (xvfb == null) return;
+            xvfb.UseForThisProcess();
+        }
+        World = new World(new WorldOptions { Catalog = Catalog, Seed = 1, ScreenWidth = W, ScreenHeight = H });
+        Host = new RaylibHost(World, new RaylibHostOptions { Width = W, Height = H, VSync = false, Audio = false, RealInput = false, Resizable = false })
+        {
+            FixedFrameTime = 1f / 60f,
+        };
+    }
+
+    public void Dispose()
+    {
+        Host?.Dispose();
+        World?.Dispose();
+        xvfb?.Dispose();
+    }
+}
+
+[CollectionDefinition("renderer")]
+public sealed class RendererCollection : ICollectionFixture<RendererFixture> { }
+
+/// <summary>Draws known scenes in the real renderer and reads the pixels back from screenshots.</summary>
+[Collection("renderer")]
+public sealed class RendererTests
+{
+    readonly RendererFixture fx;
+    static int sceneNumber;
+
+    public RendererTests(RendererFixture fx) => this.fx = fx;
+
+    static readonly Color Backdrop = new(0.2f, 0.2f, 0.2f);
+
+    /// <summary>Builds a scene (with a camera at −Z looking at the origin over a grey backdrop), runs frames and returns the picture.</summary>
+    Texture2D Render(Action build, int frames = 3, int quality = 3)
+    {
+        Assert.True(fx.Host != null, "no screen: " + fx.Problem);
+        string name = "t" + Interlocked.Increment(ref sceneNumber);
+        fx.Catalog.Register(name, _ =>
+        {
+            var cam = new GameObject("Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = Backdrop;
+            cam.FieldOfView = 60;
+            cam.Transform.Position = new Vector3(0, 0, -5);
+            RenderSettings.FogEnabled = false;
+            build();
+        });
+        int saved = QualitySettings.GetQualityLevel();
+        QualitySettings.SetQualityLevel(quality);
+        try
+        {
+            fx.World!.MakeCurrent();
+            fx.World.LoadSceneImmediate(name);
+            for (int i = 0; i < frames; i++) fx.Host!.RunFrame();
+            var path = Path.Combine(AppContext.BaseDirectory, "artifacts", "renderer-" + name + ".png");
+            fx.Host!.Screenshot(path);
+            return Texture2D.LoadImage(File.ReadAllBytes(path))!;
+        }
+        finally { QualitySettings.SetQualityLevel(saved); }
+    }
+
+    /// <summary>The colour at a screen pixel (x right, y down).</summary>
+    static Color At(Texture2D t, int x, int y) => t.GetPixel(x, t.Height - 1 - y);
+
+    static void Near(Color expected, Color actual, float tol = 0.08f, string? what = null)
+    {
+        bool ok = MathF.Abs(expected.R - actual.R) <= tol && MathF.Abs(expected.G - actual.G) <= tol && MathF.Abs(expected.B - actual.B) <= tol;
+        Assert.True(ok, $"{what}: expected about {expected}, got {actual}");
+    }
+
+    /// <summary>A square in the XY plane facing −Z (towards the default camera), wound clockwise from the front.</summary>
+    static Mesh Quad(float half = 1f)
+    {
+        var m = new Mesh("quad")
+        {
+            Vertices = new[] { new Vector3(-half, -half, 0), new Vector3(-half, half, 0), new Vector3(half, half, 0), new Vector3(half, -half, 0) },
+            Uv = new[] { new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0) },
+            Triangles = new[] { 0, 1, 2, 0, 2, 3 },
+        };
+        m.RecalculateNormals();
+        m.RecalculateBounds();
+        return m;
+    }
+
+    static GameObject Show(Mesh mesh, Material mat, Vector3 pos, Vector3? euler = null)
+    {
+        var go = new GameObject("shape");
+        go.Transform.Position = pos;
+        if (euler is Vector3 e) go.Transform.EulerAngles = e;
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().SharedMaterial = mat;
+        return go;
+    }
+
+    static Material Unlit(Color c) => new(ShaderKind.Unlit) { Color = c };
+
+    [WindowFact]
+    public void Front_faces_show_back_faces_are_culled_and_right_is_right()
+    {
+        var pic = Render(() =>
+        {
+            Show(Quad(0.6f), Unlit(Color.Red), new Vector3(1.5f, 0, 0));                      // right of centre, facing the camera
+            Show(Quad(0.6f), Unlit(Color.Green), new Vector3(-1.5f, 0, 0), new Vector3(0, 180, 0)); // turned away
+        });
+        int cx = RendererFixture.W / 2, cy = RendererFixture.H / 2;
+        Near(Color.Red, At(pic, cx + 75, cy), what: "the quad at +x is on the right");
+        Near(Backdrop, At(pic, cx - 75, cy), what: "a quad seen from behind is not drawn");
+        Near(Backdrop, At(pic, cx, cy), what: "nothing in the middle");
+    }
+
+    [WindowFact]
+    public void Up_is_up_and_textures_are_not_mirrored()
+    {
+        var tex = new Texture2D(2, 2, false) { FilterMode = FilterMode.Point, WrapMode = TextureWrapMode.Clamp };
+        tex.SetPixel(0, 0, Color.Red);   // bottom-left
+        tex.SetPixel(1, 0, Color.Green); // bottom-right
+        tex.SetPixel(0, 1, Color.Blue);  // top-left
+        tex.SetPixel(1, 1, Color.White); // top-right
+        tex.Apply();
+        var pic = Render(() => Show(Quad(1.5f), new Material(ShaderKind.Unlit) { MainTexture = tex }, Vector3.Zero));
+        int cx = RendererFixture.W / 2, cy = RendererFixture.H / 2;
+        Near(Color.Red, At(pic, cx - 30, cy + 30), what: "bottom-left");
+        Near(Color.Green, At(pic, cx + 30, cy + 30), what: "bottom-right");
+        Near(Color.Blue, At(pic, cx - 30, cy - 30), what: "top-left");
+        Near(Color.White, At(pic, cx + 30, cy - 30), what: "top-right");
+    }
+
+    [WindowFact]
+    public void A_render_target_shows_what_its_camera_saw_the_right_way_up()
+    {
+        var pic = Render(() =>
+        {
+            var rt = new RenderTexture(64, 64, 24);
+            var eye = new GameObject("rtCamera").AddComponent<Camera>();
+            eye.Transform.Position = new Vector3(100, 0, -5);
+            eye.TargetTexture = rt;
+            eye.ClearFlags = CameraClearFlags.SolidColor;
+            eye.BackgroundColor = Color.Blue;
+            eye.Depth = -1; // draws before the main camera samples it
+            Show(Quad(1.2f), Unlit(Color.Yellow), new Vector3(100, 1.6f, 0)); // upper part of its view
+            Show(Quad(1.5f), new Material(ShaderKind.Unlit) { MainTexture = rt }, Vector3.Zero);
+        });
+        int cx = RendererFixture.W / 2, cy = RendererFixture.H / 2;
+        Near(Color.Yellow, At(pic, cx, cy - 40), what: "the top of the target");
+        Near(Color.Blue, At(pic, cx, cy + 40), what: "the bottom of the target");
+    }
+
+    const string CubeProbe = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform samplerCube _Probe;
+        out vec4 finalColor;
+        void main()
+        {
+            // four looks into the cube: +x slightly up, +x slightly down, straight down, +z
+            vec3 d = fragTexCoord.x < 0.25 ? vec3(1.0, 0.35, 0.0) : fragTexCoord.x < 0.5 ? vec3(1.0, -0.35, 0.0)
+                   : fragTexCoord.x < 0.75 ? vec3(0.0, -1.0, 0.0) : vec3(0.0, 0.0, 1.0);
+            finalColor = vec4(texture(_Probe, d).rgb, 1.0);
+        }
+        """;
+
+    [WindowFact]
+    public void Cube_faces_are_sampled_in_the_direction_they_were_seen()
+    {
+        var pic = Render(() =>
+        {
+            var cube = new RenderTexture(64, 64, 24) { IsCubemap = true };
+            var probe = new GameObject("probe").AddComponent<Camera>();
+            probe.Enabled = false;
+            probe.ClearFlags = CameraClearFlags.SolidColor;
+            probe.BackgroundColor = Color.Black;
+            probe.Transform.Position = new Vector3(200, 0, 0);
+            // red above the +x axis, blue below the probe
+            Show(Quad(1f), Unlit(Color.Red), new Vector3(205, 1.5f, 0), new Vector3(0, 90, 0));
+            Show(Quad(3f), Unlit(Color.Blue), new Vector3(200, -4, 0), new Vector3(90, 0, 0));
+            Show(Quad(3f), Unlit(Color.Green), new Vector3(200, 0, 5));
+            var host = new GameObject("renderOnce").AddComponent<RenderOnce>();
+            host.probe = probe; host.cube = cube;
+            var mat = new Material(Shader.FromGlsl("Test/CubeProbe", null, CubeProbe));
+            mat.SetTexture("_Probe", cube);
+            Graphics.Blit(null, null, null); // nothing to copy: must not fail
+            var screen = new GameObject("screen").AddComponent<BlitToScreen>();
+            screen.material = mat;
+        });
+        int y = RendererFixture.H / 2;
+        int W = RendererFixture.W;
+        Near(Color.Red, At(pic, W / 8, y), what: "+x, a little up");
+        Near(Color.Black, At(pic, W * 3 / 8, y), what: "+x, a little down");
+        Near(Color.Blue, At(pic, W * 5 / 8, y), what: "straight down");
+        Near(Color.Green, At(pic, W * 7 / 8, y), what: "+z");
+    }
+
+    sealed class RenderOnce : Behaviour
+    {
+        public Camera? probe;
+        public RenderTexture? cube;
+        public override void Update() => probe!.RenderToCubemap(cube!, 63);
+    }
+
+    /// <summary>A full-screen pass of a material over the camera's picture.</summary>
+    sealed class BlitToScreen : Behaviour
+    {
+        public Material? material;
+        public override void Start() => GameObject.Find("Camera")!.AddComponent<ScreenPass>().material = material;
+    }
+
+    sealed class ScreenPass : Behaviour
+    {
+        public Material? material;
+        public override bool OnRenderImage(RenderTexture source, RenderTexture destination)
+        {
+            Graphics.Blit(source, destination, material, 0);
+            return true;
+        }
+    }
+
+    const string Invert = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D _MainTex;
+        uniform float _Amount;
+        out vec4 finalColor;
+        void main() { vec3 c = texture(_MainTex, fragTexCoord).rgb; finalColor = vec4(mix(c, 1.0 - c, _Amount), 1.0); }
+        """;
+
+    [WindowFact]
+    public void Image_effects_run_at_medium_quality_and_are_skipped_at_low()
+    {
+        void Build()
+        {
+            Show(Quad(1f), Unlit(Color.Red), Vector3.Zero);
+            var m = new Material(Shader.FromGlsl("Test/Invert", null, Invert));
+            m.SetFloat("_Amount", 1f);
+            GameObject.Find("Camera")!.AddComponent<ScreenPass>().material = m;
+        }
+        int cx = RendererFixture.W / 2, cy = RendererFixture.H / 2;
+        var medium = Render(Build, quality: 3);
+        Near(new Color(0, 1, 1), At(medium, cx, cy), what: "inverted red");
+        Near(new Color(0.8f, 0.8f, 0.8f), At(medium, 5, 5), what: "inverted backdrop");
+        var low = Render(Build, quality: 0);
+        Near(Color.Red, At(low, cx, cy), what: "no effect at low quality");
+    }
+
+    [WindowFact]
+    public void Sun_shadows_darken_the_ground_beside_a_box()
+    {
+        (Color shaded, Color open) Ground(int quality)
+        {
+            Camera? cam = null;
+            var pic = Render(() =>
+            {
+                cam = GameObject.Find("Camera")!.GetComponent<Camera>();
+                cam!.Transform.Position = new Vector3(0, 8, -8);
+                cam.Transform.LookAt(Vector3.Zero);
+                var sun = new GameObject("sun").AddComponent<Light>();
+                sun.Shadows = true;
+                sun.Transform.EulerAngles = new Vector3(50, 180, 0); // low sun behind the box: its shadow falls towards the camera
+                var ground = Show(Quad(6f), new Material(ShaderKind.Lit) { Color = new Color(0.7f, 0.7f, 0.7f), Smoothness = 0 }, Vector3.Zero, new Vector3(90, 0, 0));
+                ground.GetComponent<MeshRenderer>()!.CastShadows = false;
+                Show(BoxMesh(1f), new Material(ShaderKind.Lit) { Color = Color.Grey }, new Vector3(0, 1.5f, 0));
+            }, quality: quality);
+            var inShadow = cam!.WorldToScreenPoint(new Vector3(0, 0, -2.2f));
+            var inSun = cam.WorldToScreenPoint(new Vector3(3.5f, 0, -2.2f));
+            return (At(pic, (int)inShadow.X, (int)inShadow.Y), At(pic, (int)inSun.X, (int)inSun.Y));
+        }
+        var (shaded, open) = Ground(3);
+        Assert.True(shaded.R < open.R * 0.8f, $"shadowed {shaded} should be darker than open ground {open}");
+        var (unshaded, open0) = Ground(0);
+        Assert.True(unshaded.R > open0.R * 0.9f, $"no shadows at low quality: {unshaded} vs {open0}");
+    }
+
+    static Mesh BoxMesh(float h)
+    {
+        // six faces, each wound clockwise seen from outside
+        var v = new List<Vector3>(); var t = new List<int>();
+        void Face(Vector3 n, Vector3 u, Vector3 w)
+        {
+            int i = v.Count;
+            var c = n * h;
+            v.Add(c - u * h - w * h); v.Add(c - u * h + w * h); v.Add(c + u * h + w * h); v.Add(c + u * h - w * h);
+            t.AddRange(new[] { i, i + 1, i + 2, i, i + 2, i + 3 });
+        }
+        // (u, w) chosen so Cross(w, u) points along n: clockwise from outside
+        Face(-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
+        Face(Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY);
+        Face(Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY);
+        Face(-Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY);
+        Face(Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ);
+        Face(-Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ);
+        var m = new Mesh("box") { Vertices = v.ToArray(), Triangles = t.ToArray() };
+        m.RecalculateNormals();
+        m.RecalculateBounds();
+        return m;
+    }
+
+    sealed class Labels : Behaviour
+    {
+        public override void OnGUI()
+        {
+            Gui.Label(new Rect(10, 10, 300, 40), "Гараж GARAGE");
+        }
+    }
+
+    [WindowFact]
+    public void Gui_text_particles_and_world_text_put_something_on_screen()
+    {
+        var pic = Render(() =>
+        {
+            new GameObject("gui").AddComponent<Labels>();
+            var fire = new GameObject("fire");
+            fire.Transform.Position = new Vector3(-1.5f, -1, 0);
+            ParticleSystem.CreateFire(fire);
+            var text = new GameObject("tag");
+            text.Transform.Position = new Vector3(1.5f, 0, 0);
+            var tm = text.AddComponent<TextMesh>();
+            tm.Text = "НОМЕР 7"; tm.CharacterSize = 0.5f; tm.Color = Color.White;
+        }, frames: 30);
+        static int Changed(Texture2D pic, int x0, int y0, int x1, int y1)
+        {
+            int n = 0;
+            for (int y = y0; y < y1; y++)
+                for (int x = x0; x < x1; x++)
+                {
+                    var c = At(pic, x, y);
+                    if (MathF.Abs(c.R - Backdrop.R) + MathF.Abs(c.G - Backdrop.G) + MathF.Abs(c.B - Backdrop.B) > 0.15f) n++;
+                }
+            return n;
+        }
+        Assert.True(Changed(pic, 0, 0, 160, 40) > 30, "GUI label");
+        Assert.True(Changed(pic, 40, 80, 130, 200) > 30, "fire particles");
+        Assert.True(Changed(pic, 180, 90, 300, 150) > 30, "world text");
+    }
+}
