@@ -352,4 +352,32 @@ public sealed class RendererTests
         Assert.True(Changed(pic, 40, 80, 130, 200) > 30, "fire particles");
         Assert.True(Changed(pic, 180, 90, 300, 150) > 30, "world text");
     }
+
+    [WindowFact]
+    public void Only_what_changed_is_uploaded_again()
+    {
+        Mesh? mesh = null;
+        Render(() =>
+        {
+            mesh = BoxMesh(1f);
+            mesh.MarkDynamic();
+            Show(mesh, new Material(ShaderKind.Lit), Vector3.Zero);
+        });
+        var res = fx.Host!.Resources;
+        fx.Host.RunFrame();
+        Assert.Equal(0, res.UploadsThisFrame);
+        // a dent moves vertices only: one buffer of positions goes up
+        var v = mesh!.Vertices;
+        v[0] += new Vector3(0, 0.2f, 0);
+        mesh.SetVertices(v);
+        fx.Host.RunFrame();
+        Assert.Equal(1, res.UploadsThisFrame);
+        Assert.Equal(mesh.VertexCount * 12, res.BytesUploadedThisFrame);
+        mesh.RecalculateNormals();
+        mesh.SetVertices(v);
+        fx.Host.RunFrame();
+        Assert.Equal(2, res.UploadsThisFrame);
+        fx.Host.RunFrame();
+        Assert.Equal(0, res.UploadsThisFrame);
+    }
 }
