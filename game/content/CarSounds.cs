@@ -10,7 +10,7 @@ public static class CarSounds
 {
     public const int Rate = 44100;
 
-    static readonly Lazy<AudioClip[]> crashes = new(() => Enumerable.Range(0, 4).Select(i => Clip($"crash{i + 1}", CrashSamples(i))).ToArray());
+    static readonly Lazy<AudioClip[]> crashes = new(() => Enumerable.Range(0, 4).AsParallel().AsOrdered().Select(i => Clip($"crash{i + 1}", CrashSamples(i))).ToArray());
     static readonly Lazy<AudioClip> glass = new(() => Clip("glassBreak", GlassSamples(1)));
     static readonly Lazy<AudioClip> lamp = new(() => Clip("lampBreak", GlassSamples(2, 0.35f)));
     static readonly Lazy<AudioClip> explosion = new(() => Clip("explosion", ExplosionSamples()));

@@ -27,9 +27,12 @@ public static class CarTextures
         float frontArch = U(d.FrontAxle), rearArch = U(d.RearAxle);
         float archHalf = (d.WheelRadius + 0.1f) / d.Length;
 
-        c.Fill((u, v) =>
+        var grainField = TexturePainter.Field(256, 128, (u, v) => TexturePainter.Fractal(u, v, 16, seed));
+        var dirtField = TexturePainter.Field(128, 64, (u, v) => TexturePainter.Fractal(u * 2, v * 2, 8, seed + 5));
+        var wearField = TexturePainter.Field(128, 64, (u, v) => TexturePainter.Fractal(u * 3, v * 3, 8, seed + 9));
+        c.Fill([System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)] (u, v) =>
         {
-            float grain = TexturePainter.Fractal(u, v, 16, seed) - 0.5f;
+            float grain = grainField(u, v) - 0.5f;
             float fine = TexturePainter.Hash((int)(u * width), (int)(v * height), seed) - 0.5f;
             var p = d.Paint * (1f + grain * 0.1f + fine * 0.035f);
             p.A = 1f;
@@ -40,7 +43,7 @@ public static class CarTextures
             float du = MathF.Min(MathF.Abs(u - frontArch), MathF.Abs(u - rearArch));
             float splash = Math.Clamp(1f - du / (archHalf * 1.8f), 0f, 1f) * Math.Clamp(1f - sideLow * 1.4f, 0f, 1f);
             dirtAmount = MathF.Max(dirtAmount, splash * 0.8f);
-            float n = TexturePainter.Fractal(u * 2, v * 2, 8, seed + 5);
+            float n = dirtField(u, v);
             dirtAmount *= Math.Clamp(0.45f + n, 0f, 1f);
             if (v < 0.125f || v > 0.875f) dirtAmount = 1f;
             return Mix(p, v < 0.125f || v > 0.875f ? DarkDirt : Dirt, dirtAmount * 0.85f);
@@ -74,7 +77,7 @@ public static class CarTextures
             float b = TexturePainter.Cover((MathF.Abs(v - 0.67f) - 0.006f) / py);
             float s1 = TexturePainter.Cover((MathF.Abs(v - (Top - 0.03f)) - 0.012f) / py);
             float s2 = TexturePainter.Cover((MathF.Abs(v - (Top + 0.03f)) - 0.012f) / py);
-            float wear = TexturePainter.Fractal(u * 3, v * 3, 8, seed + 9) > 0.72f ? 0.3f : 1f;
+            float wear = wearField(u, v) > 0.72f ? 0.3f : 1f;
             // the roof stripes stop at the nose and tail edges instead of running down the end faces
             float ends = Math.Clamp((MathF.Min(u, 1f - u) - 0.018f) / 0.008f, 0f, 1f);
             return MathF.Max(MathF.Max(a, b), MathF.Max(s1, s2) * ends) * wear;
@@ -140,23 +143,26 @@ public static class CarTextures
         return c.ToTexture($"cabin{d.Number}");
     }
 
+    // seven segments: a top, b top right, c bottom right, d bottom, e bottom left, f top left, g middle
+    static readonly int[] DigitMasks = { 0b0111111, 0b0000110, 0b1011011, 0b1001111, 0b1100110, 0b1101101, 0b1111101, 0b0000111, 0b1111111, 0b1101111 };
+    const float SegW = 0.45f, SegH = 0.9f;
+    static readonly (Vector2 a, Vector2 b)[] Segments =
+    {
+        (new(-SegW, SegH), new(SegW, SegH)), (new(SegW, SegH), new(SegW, 0)), (new(SegW, 0), new(SegW, -SegH)), (new(-SegW, -SegH), new(SegW, -SegH)),
+        (new(-SegW, 0), new(-SegW, -SegH)), (new(-SegW, SegH), new(-SegW, 0)), (new(-SegW, 0), new(SegW, 0)),
+    };
+
     /// <summary>Signed distance to a seven-segment digit in a box x in [-0.5, 0.5], y in [-1, 1].</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static float Digit(int n, Vector2 p)
     {
-        // segments: a top, b top right, c bottom right, d bottom, e bottom left, f top left, g middle
-        int[] masks = { 0b0111111, 0b0000110, 0b1011011, 0b1001111, 0b1100110, 0b1101101, 0b1111101, 0b0000111, 0b1111111, 0b1101111 };
-        int m = masks[Math.Clamp(n, 0, 9)];
-        const float w = 0.45f, h = 0.9f, stroke = 0.13f;
-        var seg = new (Vector2, Vector2)[]
-        {
-            (new(-w, h), new(w, h)), (new(w, h), new(w, 0)), (new(w, 0), new(w, -h)), (new(-w, -h), new(w, -h)),
-            (new(-w, 0), new(-w, -h)), (new(-w, h), new(-w, 0)), (new(-w, 0), new(w, 0)),
-        };
+        int m = DigitMasks[Math.Clamp(n, 0, 9)];
+        const float stroke = 0.13f;
         // slight italic like racing numbers
         var q = new Vector2(p.X - p.Y * 0.12f, p.Y);
         float dmin = 10f;
         for (int i = 0; i < 7; i++)
-            if ((m & (1 << i)) != 0) dmin = MathF.Min(dmin, TexturePainter.Segment(q, seg[i].Item1, seg[i].Item2));
+            if ((m & (1 << i)) != 0) dmin = MathF.Min(dmin, TexturePainter.Segment(q, Segments[i].a, Segments[i].b));
         return dmin - stroke;
     }
 

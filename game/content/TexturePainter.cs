@@ -1,11 +1,13 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Derby.Engine;
 
 namespace Derby.Game.Content;
 
 /// <summary>
 /// A CPU picture for generated textures: row 0 is texture coordinate v = 0. Drawing uses anti-aliased
-/// distance shapes so small decals stay clean when the texture is magnified.
+/// distance shapes so small decals stay clean when the texture is magnified. The per-pixel paths skip
+/// the JIT's slow first tier: they run once, at start-up, over millions of pixels.
 /// </summary>
 public sealed class TexturePainter
 {
@@ -28,6 +30,7 @@ public sealed class TexturePainter
 
     static int Wrap(int i, int n) => ((i % n) + n) % n;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Fill(Func<float, float, Color> f)
     {
         Rows(0, Height, y =>
@@ -46,6 +49,7 @@ public sealed class TexturePainter
     }
 
     /// <summary>Mixes a colour over the picture by a coverage 0..1 computed per pixel (u, v).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Paint(Color c, Func<float, float, float> coverage, int x0 = 0, int y0 = 0, int x1 = int.MaxValue, int y1 = int.MaxValue)
     {
         x0 = Math.Max(0, x0); y0 = Math.Max(0, y0);
@@ -66,8 +70,10 @@ public sealed class TexturePainter
     }
 
     /// <summary>Coverage of a shape from its signed distance in pixels (negative inside), one pixel of soft edge.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Cover(float distancePixels) => Math.Clamp(0.5f - distancePixels, 0f, 1f);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Hash(int x, int y, int seed)
     {
         unchecked
@@ -80,6 +86,7 @@ public sealed class TexturePainter
     }
 
     /// <summary>Smooth value noise in 0..1 that tiles with the given period (in cells).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Noise(float x, float y, int periodX, int periodY, int seed)
     {
         int xi = (int)MathF.Floor(x), yi = (int)MathF.Floor(y);
@@ -91,6 +98,7 @@ public sealed class TexturePainter
     }
 
     /// <summary>Three octaves of tiling value noise, 0..1, for a point in 0..1 texture space.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Fractal(float u, float v, int cells, int seed)
     {
         float sum = 0, amp = 0.5f, norm = 0;
@@ -104,7 +112,31 @@ public sealed class TexturePainter
         return sum / norm;
     }
 
+    /// <summary>
+    /// A smooth field sampled once on a coarse grid and read back bilinearly (tiling): for the slow,
+    /// low-frequency noise of big textures.
+    /// </summary>
+    public static Func<float, float, float> Field(int width, int height, Func<float, float, float> f)
+    {
+        var grid = new float[width * height];
+        Rows(0, height, y =>
+        {
+            for (int x = 0; x < width; x++) grid[y * width + x] = f(x / (float)width, y / (float)height);
+        }, (long)width * height * 8);
+        return (u, v) =>
+        {
+            float fx = u * width, fy = v * height;
+            int x0 = (int)MathF.Floor(fx), y0 = (int)MathF.Floor(fy);
+            float tx = fx - x0, ty = fy - y0;
+            int xa = Wrap(x0, width), xb = Wrap(x0 + 1, width), ya = Wrap(y0, height), yb = Wrap(y0 + 1, height);
+            float a = grid[ya * width + xa] + (grid[ya * width + xb] - grid[ya * width + xa]) * tx;
+            float b = grid[yb * width + xa] + (grid[yb * width + xb] - grid[yb * width + xa]) * tx;
+            return a + (b - a) * ty;
+        };
+    }
+
     /// <summary>Distance from p to the segment a-b.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Segment(Vector2 p, Vector2 a, Vector2 b)
     {
         var ab = b - a;

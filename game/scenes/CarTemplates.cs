@@ -39,20 +39,31 @@ public static class CarTemplates
     /// <summary>Builds the generated content ahead of time (safe on a worker thread).</summary>
     public static void Prepare()
     {
-        Parallel.For(1, Count + 1, n =>
+        // the cars, the shared materials and the sounds are independent: build them side by side
+        var jobs = new List<Action>();
+        for (int n = 1; n <= Count; n++)
         {
-            var d = CarModels.Get(n).Design;
-            _ = CarMaterials.BodyPaint(d);
-            _ = CarMaterials.CabinPaint(d);
-            _ = CarMaterials.Rim(d);
+            int number = n;
+            jobs.Add(() =>
+            {
+                var d = CarModels.Get(number).Design;
+                _ = CarMaterials.BodyPaint(d);
+                _ = CarMaterials.CabinPaint(d);
+                _ = CarMaterials.Rim(d);
+            });
+        }
+        jobs.Add(() =>
+        {
+            foreach (var m in new[] { CarMaterials.Interior, CarMaterials.Glass, CarMaterials.CrackedGlass, CarMaterials.Plastic, CarMaterials.Steel,
+                         CarMaterials.Chassis, CarMaterials.Grille, CarMaterials.Rubber, CarMaterials.Tyre, CarMaterials.HeadLamp, CarMaterials.TailLamp,
+                         CarMaterials.SpotLamp, CarMaterials.BrokenLamp, CarMaterials.BrokenTailLamp })
+                _ = m.Name;
         });
-        foreach (var m in new[] { CarMaterials.Interior, CarMaterials.Glass, CarMaterials.CrackedGlass, CarMaterials.Plastic, CarMaterials.Steel,
-                     CarMaterials.Chassis, CarMaterials.Grille, CarMaterials.Rubber, CarMaterials.Tyre, CarMaterials.HeadLamp, CarMaterials.TailLamp,
-                     CarMaterials.SpotLamp, CarMaterials.BrokenLamp, CarMaterials.BrokenTailLamp })
-            _ = m.Name;
-        _ = CarSounds.Crashes;
-        _ = CarSounds.Glass;
-        _ = CarSounds.Explosion;
+        jobs.Add(() => _ = CarSounds.Crashes);
+        jobs.Add(() => _ = CarSounds.Glass);
+        jobs.Add(() => _ = CarSounds.LampBreak);
+        jobs.Add(() => _ = CarSounds.Explosion);
+        Parallel.Invoke(jobs.ToArray());
     }
 
     /// <summary>The visible meshes that dent: the body and the cabin.</summary>
