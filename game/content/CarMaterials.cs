@@ -24,7 +24,7 @@ public static class CarMaterials
     /// <summary>The dark cab interior behind the windows.</summary>
     public static Material Interior => Get("interior", () => new Material(ShaderKind.Lit)
     {
-        Name = "interior", Color = new Color(0.06f, 0.06f, 0.07f), MainTexture = CarTextures.Plastic, Smoothness = 0.1f,
+        Name = "interior", Color = new Color(0.62f, 0.6f, 0.58f), MainTexture = CarTextures.Plastic, Smoothness = 0.1f,
     });
 
     public static Material Glass => Get("glass", () => new Material(ShaderKind.Glass)

@@ -5,7 +5,7 @@ namespace Derby.Game;
 
 /// <summary>
 /// Keys of the test lot: C next camera view, V cinematic orbit, R puts the player's car back on its wheels,
-/// K wrecks it (to try the death effects).
+/// B breaks its lamps, glass and mirrors, K wrecks it (to try the effects).
 /// </summary>
 public class TestDriveKeys : Behaviour
 {
@@ -17,6 +17,9 @@ public class TestDriveKeys : Behaviour
         if (rig != null && Input.GetKeyDown(KeyCode.C)) rig.ChangeCamera();
         if (rig != null && Input.GetKeyDown(KeyCode.V)) rig.SetCinematic();
         if (player != null && player.isAlife && Input.GetKeyDown(KeyCode.K)) player.hitPoints = -1f;
+        if (player != null && Input.GetKeyDown(KeyCode.B))
+            foreach (var part in player.shatteredParts)
+                if (part != null) part.GetComponent<ShatterPart>()?.Shatter();
         if (player != null && player.isAlife && Input.GetKeyDown(KeyCode.R))
         {
             var t = player.Transform;
