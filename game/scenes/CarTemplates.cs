@@ -21,7 +21,7 @@ public static class CarTemplates
     public const float StartHitPoints = 1000f;
     public const float Mass = 1400f;
     /// <summary>Force (N) at which the front bumper's joint gives way.</summary>
-    public const float BumperBreakForce = 140000f;
+    public const float BumperBreakForce = 200000f;
     /// <summary>Height of a wheel's mount above its resting centre, as a share of the suspension travel (the kit's springs rest half-way in).</summary>
     const float RestDrop = 0.5f;
 

@@ -176,6 +176,30 @@ public class CarTemplatesTests : IDisposable
     }
 
     [Fact]
+    public void A_hard_blow_breaks_the_bumper_joint_and_the_bumper_falls_away_where_it_was()
+    {
+        Ground();
+        var car = Spawn(3);
+        host.RunFor(1f);
+        var bumper = car.Transform.Find("frontBumper")!;
+        var body = bumper.GameObject.GetComponent<Rigidbody>()!;
+        var joint = bumper.GameObject.GetComponent<FixedJoint>()!;
+        Assert.False(joint.Broken);
+        Assert.Equal(CarTemplates.BumperBreakForce, joint.BreakForce);
+        // a blow well beyond what this joint holds, straight back into the car
+        joint.BreakForce = 5000f;
+        Vector3 before = bumper.Position;
+        body.AddForce(new Vector3(0, 0, -3000f), ForceMode.Impulse);
+        host.RunUntil(() => bumper.Parent == null, 1f);
+        Assert.Null(bumper.Parent);
+        Assert.Equal(RigidbodyInterpolation.Interpolate, body.Interpolation);
+        Assert.True(Vector3.Distance(before, bumper.Position) < 0.5f, $"the bumper jumped from {before} to {bumper.Position}");
+        host.RunFor(2f);
+        Assert.Null(bumper.Parent);
+        Assert.True(bumper.Position.Y < 0.6f); // it lies on the ground
+    }
+
+    [Fact]
     public void A_spawned_car_settles_on_its_wheels()
     {
         Ground();
