@@ -12,10 +12,13 @@ sealed class GuiRenderer
     public GuiRenderer(GpuResources res, FontCache fonts) { this.res = res; this.fonts = fonts; }
 
     public int CommandsDrawn { get; private set; }
+    /// <summary>Time spent per command kind (shape, image, text) since last cleared, in stopwatch ticks (the render bench reads it).</summary>
+    public static readonly long[] KindTicks = new long[3];
 
     public void Draw(GuiDrawList list, int screenW, int screenH)
     {
         CommandsDrawn = 0;
+        RollShapeCache();
         if (list.Count == 0) return;
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.DisableBackfaceCulling();
@@ -34,12 +37,14 @@ sealed class GuiRenderer
                 if (needScissor) RL.Raylib.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
                 scissor = needScissor ? clip : null;
             }
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             switch (cmd.Kind)
             {
                 case GuiCommandKind.Shape: DrawShape(cmd); break;
                 case GuiCommandKind.Texture: DrawImage(cmd); break;
                 case GuiCommandKind.Text: DrawText(cmd); break;
             }
+            KindTicks[(int)cmd.Kind] += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
             CommandsDrawn++;
         }
         if (scissor.HasValue) RL.Raylib.EndScissorMode();
@@ -49,14 +54,35 @@ sealed class GuiRenderer
 
     static Rect Grow(Rect r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
 
+    // the same shapes come back every frame: keep their triangles
+    readonly record struct ShapeKey(Rect Rect, Color Top, Color Bottom, Color Border, float BorderWidth, float Radius);
+    Dictionary<ShapeKey, GuiVertex[]> shapeCache = new(), shapeCacheOld = new();
+
+    /// <summary>Called once a frame: shapes not drawn for a frame are forgotten.</summary>
+    void RollShapeCache()
+    {
+        (shapeCache, shapeCacheOld) = (shapeCacheOld, shapeCache);
+        shapeCache.Clear();
+    }
+
     void DrawShape(in GuiDrawCommand cmd)
     {
-        tris.Clear();
-        GuiDrawList.Tessellate(cmd, tris, cmd.Radius > 6 ? 8 : 5);
-        if (tris.Count == 0) return;
+        var key = new ShapeKey(cmd.Rect, cmd.Color, cmd.Color2, cmd.BorderColor, cmd.BorderWidth, cmd.Radius);
+        if (!shapeCache.TryGetValue(key, out var verts))
+        {
+            if (!shapeCacheOld.TryGetValue(key, out verts))
+            {
+                tris.Clear();
+                // corners need about one segment per three pixels of radius to look round
+                GuiDrawList.Tessellate(cmd, tris, Math.Clamp((int)MathF.Round(cmd.Radius / 3f), 2, 8));
+                verts = tris.ToArray();
+            }
+            shapeCache[key] = verts;
+        }
+        if (verts.Length == 0) return;
         RL.Rlgl.SetTexture(RL.Rlgl.GetTextureIdDefault());
         RL.Rlgl.Begin(RL.DrawMode.Triangles);
-        foreach (var v in tris)
+        foreach (var v in verts)
         {
             RL.Rlgl.Color4ub(v.Color.R8, v.Color.G8, v.Color.B8, v.Color.A8);
             RL.Rlgl.Vertex2f(v.Position.X, v.Position.Y);

@@ -31,11 +31,9 @@ sealed unsafe partial class SceneRenderer
         Gl.BindVertexArray(spriteVao);
         Gl.BindBuffer(Gl.ARRAY_BUFFER, spriteVbo);
         int bytes = spriteFloats * 4;
-        if (bytes > spriteCapacity)
-        {
-            spriteCapacity = Math.Max(bytes, spriteCapacity * 2);
-            Gl.BufferData(Gl.ARRAY_BUFFER, spriteCapacity, null, Gl.STREAM_DRAW);
-        }
+        if (bytes > spriteCapacity) spriteCapacity = Math.Max(bytes, spriteCapacity * 2);
+        // fresh storage each batch: a software GL would otherwise wait for the previous batch to finish drawing
+        Gl.BufferData(Gl.ARRAY_BUFFER, spriteCapacity, null, Gl.STREAM_DRAW);
         fixed (float* p = spriteData) Gl.BufferSubData(Gl.ARRAY_BUFFER, 0, bytes, p);
         Gl.VertexAttribPointer(0, 3, Gl.FLOAT, 0, 36, 0);
         Gl.EnableVertexAttribArray(0);

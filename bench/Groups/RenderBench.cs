@@ -166,11 +166,14 @@ sealed class RenderBench : BenchGroup
         var sw = Stopwatch.StartNew();
         int frames = 0;
         double game = 0, cams = 0, gui = 0, present = 0;
+        Array.Clear(GuiRenderer.KindTicks);
         while (sw.Elapsed.TotalSeconds < 3)
         {
             host.RunFrame(); frames++;
             var t = host.Timings; game += t.Game; cams += t.Cameras; gui += t.Gui; present += t.Present;
         }
+        if (Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_PARTS") == "1")
+            Console.Error.WriteLine($"  gui kinds ms/frame: {string.Join(", ", GuiRenderer.KindTicks.Select(k => (k * 1000.0 / Stopwatch.Frequency / frames).ToString("0.000")))}");
         if (Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_PARTS") == "1")
             Console.Error.WriteLine($"  per frame: game {game / frames:0.00} ms, cameras {cams / frames:0.00} ms, gui {gui / frames:0.00} ms, present {present / frames:0.00} ms");
         return frames / sw.Elapsed.TotalSeconds;
