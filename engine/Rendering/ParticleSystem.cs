@@ -162,7 +162,7 @@ public sealed class ParticleSystem : Behaviour
             if (!Looping && playTime >= Duration) playing = false;
             else
             {
-                emitAccumulator += EmissionRate * QualitySettings.ParticleRaycastBudget * dt;
+                emitAccumulator += EmissionRate * QualitySettings.ParticleDensity * dt;
                 int n = (int)emitAccumulator;
                 emitAccumulator -= n;
                 for (int i = 0; i < n; i++) Spawn();

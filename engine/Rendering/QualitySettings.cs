@@ -41,7 +41,7 @@ public static class QualitySettings
     public static bool AntiAliasing => level >= 4;
 
     /// <summary>Share of particles emitted (fewer on the lowest levels).</summary>
-    public static float ParticleRaycastBudget => level switch { 0 => 0.35f, 1 => 0.6f, _ => 1f };
+    public static float ParticleDensity => level switch { 0 => 0.35f, 1 => 0.6f, _ => 1f };
 
     /// <summary>Distance scale of fog and far clipping for cheap levels.</summary>
     public static float LodBias => level switch { 0 => 0.6f, 1 => 0.8f, _ => 1f };

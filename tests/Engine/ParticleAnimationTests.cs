@@ -16,7 +16,7 @@ public sealed class ParticleAnimationTests : EngineTestBase
     {
         var ps = Emitter(100, 0.5f);
         Host.Step(30); // 0.5 s: about 50 emitted, none older than their life
-        float share = QualitySettings.ParticleRaycastBudget;
+        float share = QualitySettings.ParticleDensity;
         Assert.InRange(ps.ParticleCount, (int)(45 * share), (int)(52 * share));
         ps.Stop();
         Assert.False(ps.IsPlaying);
