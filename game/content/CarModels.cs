@@ -323,7 +323,7 @@ public static class CarModels
             var wc = wheelCentres[i];
             float sx = MathF.Sign(wc.X);
             float extra = i < 2 ? 0.1f : 0.06f;
-            Flare(trim, 0, wc, d.WheelRadius + extra, 0.09f, sx * (hx - 0.06f), sx * (d.Track + d.WheelWidth / 2f + 0.03f), d);
+            Flare(trim, 0, wc, d.WheelRadius + extra, 0.09f, sx * (hx - 0.06f), sx * (d.Track + d.WheelWidth / 2f + 0.03f));
         }
 
         // rear bumper
@@ -556,18 +556,17 @@ public static class CarModels
     }
 
     /// <summary>An arch of plastic over a wheel: a curved strip from inner x0 to outer x1.</summary>
-    static void Flare(MeshBuilder mb, int sub, Vector3 wheelCentre, float radius, float thickness, float x0, float x1, CarDesign d)
+    static void Flare(MeshBuilder mb, int sub, Vector3 wheelCentre, float radius, float thickness, float x0, float x1)
     {
         const int seg = 16;
         float a0 = -0.15f, a1 = MathF.PI + 0.15f; // angles in the z-y plane, 0 pointing forward
         float xo = MathF.Max(MathF.Abs(x0), MathF.Abs(x1)) * MathF.Sign(x1);
         float xi = MathF.Min(MathF.Abs(x0), MathF.Abs(x1)) * MathF.Sign(x1);
         Vector3 P(float a, float r, float x) => new(x, wheelCentre.Y + MathF.Sin(a) * r, wheelCentre.Z + MathF.Cos(a) * r);
-        // outer face (looking from the side), top face, underside, and both end caps
+        // outer face (looking from the side), top face and underside
         mb.Patch(sub, seg, 1, (u, v) => P(a0 + (a1 - a0) * u, radius + thickness * v, xo), flip: xo > 0);
         mb.Patch(sub, seg, 1, (u, v) => P(a0 + (a1 - a0) * u, radius + thickness, xo + (xi - xo) * v), flip: xo > 0);
         mb.Patch(sub, seg, 1, (u, v) => P(a0 + (a1 - a0) * u, radius, xi + (xo - xi) * v), flip: xo > 0);
-        _ = d;
     }
 
     static Mesh WheelMesh(CarDesign d)
