@@ -88,7 +88,8 @@ sealed unsafe partial class SceneRenderer
         }
         if (material != null && pass < 0 && material.PassCount > 1)
         {
-            for (int i = 0; i < material.PassCount; i++) BlitOnce(i == 0 ? src : dest, dest, material, i);
+            // every pass reads the source (as an editor engine's blit does)
+            for (int i = 0; i < material.PassCount; i++) BlitOnce(src, dest, material, i);
         }
         else BlitOnce(src, dest, material, Math.Max(0, pass));
         if (tmp != null) res.ReleaseTemporary(tmp);
