@@ -224,6 +224,8 @@ public static class CarTemplates
 
         // ---- dents: body and cabin, their collision shells, and the loose pieces ----
         root.Add(CarDamageCharp.ForCar(BodyMeshes(root), BodyNodes(root), BodyColliders(root)));
+        // the SUV also carries the second damage model and its repair kit (F)
+        if (number == RepairKitCar) VehicleDamage.AddWithRepairKey(root, BodyMeshes(root), BodyColliders(root));
 
         // ---- the derby car controller ----
         var control = root.AddComponent<CarControl>();
@@ -233,6 +235,9 @@ public static class CarTemplates
         control.smoke = smoke;
         control.shatteredParts = parts.ToArray();
     }
+
+    /// <summary>The car number that carries <see cref="VehicleDamage"/> and the repair key.</summary>
+    public const int RepairKitCar = 3;
 
     /// <summary>Seconds a skid mark stays on the ground.</summary>
     public const float SkidmarkLifeTime = 15f;

@@ -201,6 +201,25 @@ public class MatchTests : IDisposable
     }
 
     [Fact]
+    public void The_repair_kit_car_dents_and_its_key_repairs_every_vertex()
+    {
+        host.World.Store.SetInt("carIndex", CarTemplates.RepairKitCar - 1);
+        var ms = Start();
+        var car = ms.currentVhicle!;
+        var damage = car.GetComponent<VehicleDamage>()!;
+        Assert.NotNull(car.GetComponent<RepairKey>());
+        // the other deformer's dents are not the repair kit's to undo
+        car.GetComponent<CarDamageCharp>()!.Enabled = false;
+        var mesh = damage.deformMeshes[0].Mesh!;
+        var original = mesh.Vertices;
+        // bots ram the parked player until the body has dents
+        Assert.True(host.RunUntil(() => !mesh.Vertices.SequenceEqual(original), 60f), "no dent within a minute");
+        host.Press(KeyCode.F);
+        host.Step(2);
+        Assert.Equal(original, mesh.Vertices);
+    }
+
+    [Fact]
     public void The_health_bar_follows_the_player_hit_points()
     {
         var ms = Start();
