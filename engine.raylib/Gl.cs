@@ -51,6 +51,8 @@ static unsafe class Gl
     public static delegate* unmanaged<byte, byte, byte, byte, void> ColorMask;
     public static delegate* unmanaged<float, float, void> PolygonOffset;
     public static delegate* unmanaged<int, int, int, nint, void> DrawElements;
+    public static delegate* unmanaged<int, int, int, nint, int, void> DrawElementsInstanced;
+    public static delegate* unmanaged<uint, uint, void> VertexAttribDivisor;
     public static delegate* unmanaged<int, int, int, void> DrawArrays;
     public static delegate* unmanaged<int, int*, void> GetIntegerv;
 
@@ -113,6 +115,8 @@ static unsafe class Gl
         PolygonOffset = (delegate* unmanaged<float, float, void>)P("glPolygonOffset");
         DrawElements = (delegate* unmanaged<int, int, int, nint, void>)P("glDrawElements");
         DrawArrays = (delegate* unmanaged<int, int, int, void>)P("glDrawArrays");
+        DrawElementsInstanced = (delegate* unmanaged<int, int, int, nint, int, void>)P("glDrawElementsInstanced");
+        VertexAttribDivisor = (delegate* unmanaged<uint, uint, void>)P("glVertexAttribDivisor");
         GetIntegerv = (delegate* unmanaged<int, int*, void>)P("glGetIntegerv");
         GenVertexArrays = (delegate* unmanaged<int, uint*, void>)P("glGenVertexArrays");
         GenBuffers = (delegate* unmanaged<int, uint*, void>)P("glGenBuffers");
@@ -188,7 +192,7 @@ static unsafe class Gl
         if (v == 0 || f == 0) { if (v != 0) DeleteShader(v); if (f != 0) DeleteShader(f); return 0; }
         uint p = CreateProgram();
         AttachShader(p, v); AttachShader(p, f);
-        string[] attribs = { "vertexPosition", "vertexTexCoord", "vertexNormal", "vertexColor" };
+        string[] attribs = { "vertexPosition", "vertexTexCoord", "vertexNormal", "vertexColor", "instanceModel" };
         for (uint i = 0; i < attribs.Length; i++)
         {
             var b = System.Text.Encoding.ASCII.GetBytes(attribs[i] + "\0");

@@ -17,6 +17,9 @@ sealed unsafe class GpuResources : IDisposable
 
     public sealed class GpuMesh : IGpuObject
     {
+        static int nextId;
+        /// <summary>Stable order key for sorting draws by mesh.</summary>
+        public readonly int Id = Interlocked.Increment(ref nextId);
         public uint Vao, Pos, Nrm, Uv, Col, Ebo;
         public int VertexCount, Capacity;
         public int TopologyVersion = -1, VertexVersion = -1, NormalVersion = -1, AttributeVersion = -1;

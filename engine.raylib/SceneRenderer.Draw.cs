@@ -15,6 +15,8 @@ sealed unsafe partial class SceneRenderer
     }
 
     readonly List<DrawItem> opaque = new(), transparent = new();
+    /// <summary>Stopwatch ticks per part of a view: collecting, opaque, sky and transparent, particles and text.</summary>
+    public static readonly long[] SectionTicks = new long[4];
     static readonly Material fallbackMaterial = new(ShaderKind.Lit) { Name = "default", Color = new Color(0.8f, 0.8f, 0.8f) };
 
     static Vector3 Lin(Color c) => new(Math.Max(0, c.R) * c.R, Math.Max(0, c.G) * c.G, Math.Max(0, c.B) * c.B);
@@ -50,6 +52,7 @@ sealed unsafe partial class SceneRenderer
         }
 
         // collect what this camera sees
+        long tcollect = System.Diagnostics.Stopwatch.GetTimestamp();
         opaque.Clear(); transparent.Clear();
         pointsThisView = false;
         foreach (var l in world.Rendering.Lights)
@@ -88,14 +91,32 @@ sealed unsafe partial class SceneRenderer
         Gl.FrontFace(mirrored ? Gl.CCW : Gl.CW);
         Gl.Disable(Gl.BLEND);
         // fewer program and texture switches: group by material
+        // by material, then mesh, so copies of one prop can go in one instanced draw
         opaque.Sort((a, b) =>
         {
             int c = a.Material.InstanceId.CompareTo(b.Material.InstanceId);
+            if (c != 0) return c;
+            c = a.Gpu.Id.CompareTo(b.Gpu.Id);
+            if (c != 0) return c;
+            c = a.Sub.CompareTo(b.Sub);
             return c != 0 ? c : a.Distance.CompareTo(b.Distance);
         });
         var ctx = new ViewContext(world, cam, view, proj, vp, camPos, hdrOut, mirrored, ++viewStamp);
         currentProgram = null;
-        foreach (var it in opaque) DrawMesh(ctx, it);
+        long tq = System.Diagnostics.Stopwatch.GetTimestamp();
+        SectionTicks[0] += tq - tcollect;
+        for (int i = 0; i < opaque.Count;)
+        {
+            var it = opaque[i];
+            int j = i + 1;
+            while (j < opaque.Count && opaque[j].Gpu == it.Gpu && opaque[j].Sub == it.Sub && opaque[j].Material == it.Material
+                   && opaque[j].Renderer.ReceiveShadows == it.Renderer.ReceiveShadows) j++;
+            if (j - i >= 2 && it.Material.Shader.Kind != ShaderKind.Custom) DrawMeshInstanced(ctx, i, j);
+            else for (int k = i; k < j; k++) DrawMesh(ctx, opaque[k]);
+            i = j;
+        }
+        long tq2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        SectionTicks[1] += tq2 - tq;
         if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(ctx);
         Gl.Enable(Gl.DEPTH_TEST);
         Gl.Enable(Gl.CULL_FACE);
@@ -110,8 +131,11 @@ sealed unsafe partial class SceneRenderer
             else Gl.BlendFunc(Gl.SRC_ALPHA, Gl.ONE_MINUS_SRC_ALPHA);
             DrawMesh(ctx, it);
         }
+        long tt = System.Diagnostics.Stopwatch.GetTimestamp();
+        SectionTicks[2] += tt - tq2;
         DrawParticles(ctx, planes);
         DrawWorldText(ctx);
+        SectionTicks[3] += System.Diagnostics.Stopwatch.GetTimestamp() - tt;
         Gl.DepthMask_(1);
         Gl.Disable(Gl.BLEND);
         Gl.Disable(Gl.SCISSOR_TEST);
@@ -170,8 +194,9 @@ sealed unsafe partial class SceneRenderer
     }
 
     bool pointsThisView;
+    readonly Dictionary<int, GlProgram> litByKey = new();
 
-    GlProgram LitVariant(in ViewContext ctx, Material m, bool cutout)
+    GlProgram LitVariant(in ViewContext ctx, Material m, bool cutout, bool instanced = false)
     {
         int kind = m.Shader.Kind switch
         {
@@ -181,10 +206,17 @@ sealed unsafe partial class SceneRenderer
             _ => m.Metallic > 0.5f ? 2 : 0,
         };
         int taps = shadowReady && kind != 1 ? QualitySettings.ShadowFilterTaps : 0;
-        return Variant("lit", ShaderSources.MeshVertex, ShaderSources.LitFragment, Defines(
-            ("KIND", kind), ("TAPS", taps), ("POINTS", pointsThisView && kind != 1 ? 1 : 0), ("CUTOUT", cutout ? 1 : 0),
-            ("TWO_SIDED", m.DoubleSided ? 1 : 0), ("SPEC", m.Smoothness >= 0.15f || m.Metallic > 0 ? 1 : 0),
-            ("FOG", FogVariant(ctx.World)), ("HDR", ctx.HdrOut ? 1 : 0)));
+        int points = pointsThisView && kind != 1 ? 1 : 0;
+        int spec = m.Smoothness >= 0.15f || m.Metallic > 0 ? 1 : 0;
+        int fog = FogVariant(ctx.World), hdr = ctx.HdrOut ? 1 : 0;
+        int key = kind | taps << 2 | points << 4 | (cutout ? 1 : 0) << 5 | (m.DoubleSided ? 1 : 0) << 6 | spec << 7 | fog << 8 | hdr << 10 | (instanced ? 1 : 0) << 11;
+        if (litByKey.TryGetValue(key, out var p)) return p;
+        var defines = Defines(("KIND", kind), ("TAPS", taps), ("POINTS", points), ("CUTOUT", cutout ? 1 : 0),
+            ("TWO_SIDED", m.DoubleSided ? 1 : 0), ("SPEC", spec), ("FOG", fog), ("HDR", hdr));
+        var vs = "#version 330\n#define SHADOWS " + (taps > 0 ? 1 : 0) + "\n#define INSTANCED " + (instanced ? 1 : 0) + "\n" + ShaderSources.MeshVertexBody;
+        p = GlProgram.Compile(vs, "#version 330\n" + defines + ShaderSources.LitFragment, $"lit ({defines.Replace('\n', ' ').Trim()})");
+        litByKey[key] = p;
+        return p;
     }
 
     /// <summary>Makes a lit variant current and gives it this view's lights, shadow map and environment once.</summary>
@@ -194,6 +226,7 @@ sealed unsafe partial class SceneRenderer
         if (programStamp.TryGetValue(p, out var st) && st == ctx.Stamp) return;
         programStamp[p] = ctx.Stamp;
         SetCommon(p, ctx);
+        p.Set("viewProj", ctx.ViewProj);
         p.Set("lightVP", lightVP);
         p.Set("shadowTexel", shadowSize > 0 ? 1f / shadowSize : 0f);
         var sun = ctx.World.Rendering.Sun;
@@ -260,8 +293,6 @@ sealed unsafe partial class SceneRenderer
         bool cutout = m.RenderMode == BlendMode.Opaque && m.MainTexture is Texture2D t2 && res.HasAlpha(t2);
         var lit = LitVariant(ctx, m, cutout);
         UseLit(lit, ctx);
-        var mvp = it.Model * ctx.ViewProj;
-        lit.Set("mvp", mvp);
         lit.Set("matModel", it.Model);
         Matrix4x4.Invert(it.Model, out var inv);
         lit.Set("matNormal", Matrix4x4.Transpose(inv));
@@ -281,6 +312,68 @@ sealed unsafe partial class SceneRenderer
         if (twoSided) Gl.Enable(Gl.CULL_FACE);
         DrawCalls++;
         Triangles += count / 3;
+    }
+
+    uint instanceVbo;
+    float[] instanceData = new float[16 * 64];
+    int instanceCapacity;
+
+    /// <summary>Uploads model matrices for an instanced draw and points attributes 4 to 7 of the mesh at them.</summary>
+    void BindInstances(uint vao, int count)
+    {
+        if (instanceVbo == 0) instanceVbo = Gl.Gen(Gl.GenBuffers);
+        Gl.BindVertexArray(vao);
+        Gl.BindBuffer(Gl.ARRAY_BUFFER, instanceVbo);
+        int bytes = count * 64;
+        if (bytes > instanceCapacity) instanceCapacity = Math.Max(bytes, instanceCapacity * 2);
+        Gl.BufferData(Gl.ARRAY_BUFFER, instanceCapacity, null, Gl.STREAM_DRAW);
+        fixed (float* p = instanceData) Gl.BufferSubData(Gl.ARRAY_BUFFER, 0, bytes, p);
+        for (uint c = 0; c < 4; c++)
+        {
+            Gl.VertexAttribPointer(4 + c, 4, Gl.FLOAT, 0, 64, (nint)(c * 16));
+            Gl.EnableVertexAttribArray(4 + c);
+            Gl.VertexAttribDivisor(4 + c, 1);
+        }
+    }
+
+    static void UnbindInstances()
+    {
+        for (uint c = 0; c < 4; c++) { Gl.VertexAttribDivisor(4 + c, 0); Gl.DisableVertexAttribArray(4 + c); }
+    }
+
+    void PutMatrix(int index, in Matrix4x4 m)
+    {
+        if ((index + 1) * 16 > instanceData.Length) Array.Resize(ref instanceData, instanceData.Length * 2);
+        fixed (float* d = &instanceData[index * 16])
+            *(Matrix4x4*)d = m;
+    }
+
+    /// <summary>Copies of one mesh with one material in a single draw.</summary>
+    void DrawMeshInstanced(in ViewContext ctx, int from, int to)
+    {
+        var it = opaque[from];
+        var m = it.Material;
+        bool cutout = m.RenderMode == BlendMode.Opaque && m.MainTexture is Texture2D t2 && res.HasAlpha(t2);
+        var lit = LitVariant(ctx, m, cutout, instanced: true);
+        UseLit(lit, ctx);
+        lit.Set("uvTransform", new Vector4(m.MainTextureScale.X, m.MainTextureScale.Y, m.MainTextureOffset.X, m.MainTextureOffset.Y));
+        var col = m.Color;
+        lit.Set("colDiffuse", new Vector4(col.R, col.G, col.B, col.A));
+        lit.Set("emission", Lin(m.EmissionColor));
+        lit.Set("smoothness", Math.Clamp(m.Smoothness, 0f, 1f));
+        lit.Set("metallic", Math.Clamp(m.Metallic, 0f, 1f));
+        lit.Set("receiveShadows", it.Renderer.ReceiveShadows ? 1 : 0);
+        if (m.DoubleSided) Gl.Disable(Gl.CULL_FACE);
+        BindTexture(0, res.Texture(m.MainTexture));
+        int n = to - from;
+        for (int k = 0; k < n; k++) PutMatrix(k, opaque[from + k].Model);
+        BindInstances(it.Gpu.Vao, n);
+        var (off, count) = it.Gpu.SubMeshes[it.Sub];
+        Gl.DrawElementsInstanced(Gl.TRIANGLES, count, Gl.UNSIGNED_INT, off * 4, n);
+        UnbindInstances();
+        if (m.DoubleSided) Gl.Enable(Gl.CULL_FACE);
+        DrawCalls++;
+        Triangles += count / 3 * n;
     }
 
     /// <summary>The sky where the opaque pass left the far plane.</summary>
@@ -376,9 +469,8 @@ sealed unsafe partial class SceneRenderer
         Gl.Disable(Gl.BLEND);
         Gl.Enable(Gl.POLYGON_OFFSET_FILL);
         Gl.PolygonOffset(1.1f, 2f);
-        depth.Use();
-        currentProgram = depth;
         var planes = FrustumPlanes(lightVP);
+        casters.Clear();
         foreach (var rr in world.Rendering.Renderers)
         {
             if (rr is not MeshRenderer mr || !mr.CastShadows || !mr.IsVisibleToRenderer) continue;
@@ -386,23 +478,56 @@ sealed unsafe partial class SceneRenderer
             if (mesh == null || mesh.VertexCount == 0) continue;
             var model = mr.Transform.LocalToWorldMatrix;
             if (mesh.Bounds.Extents == Vector3.Zero) mesh.RecalculateBounds();
-            if (!Visible(planes, Renderer.TransformBounds(mesh.Bounds, model))) continue;
+            var wb = Renderer.TransformBounds(mesh.Bounds, model);
+            // parts smaller than a few shadow texels (lamps, mirrors, bolts) cast nothing one would see
+            if (MathF.Max(wb.Extents.X, MathF.Max(wb.Extents.Y, wb.Extents.Z)) < texel * 1.5f) continue;
+            if (!Visible(planes, wb)) continue;
             var gpu = res.Mesh(mesh);
             if (gpu == null) continue;
             var mats = mr.MaterialSpan;
-            depth.Set("mvp", model * lightVP);
-            Gl.BindVertexArray(gpu.Vao);
             for (int s = 0; s < gpu.SubMeshes.Length; s++)
             {
                 var m = s < mats.Length ? mats[s] : mats.Length == 0 ? fallbackMaterial : null;
                 if (m == null || m.RenderMode != BlendMode.Opaque || m.Shader.Kind is ShaderKind.Unlit or ShaderKind.Particle or ShaderKind.Sky) continue;
-                var (off, count) = gpu.SubMeshes[s];
-                if (count == 0) continue;
-                if (m.DoubleSided) Gl.Disable(Gl.CULL_FACE);
-                Gl.DrawElements(Gl.TRIANGLES, count, Gl.UNSIGNED_INT, off * 4);
-                if (m.DoubleSided) Gl.Enable(Gl.CULL_FACE);
-                DrawCalls++;
+                if (gpu.SubMeshes[s].Count == 0) continue;
+                casters.Add((gpu, s, m.DoubleSided, model));
             }
+        }
+        casters.Sort((a, b) =>
+        {
+            int c = a.gpu.Id.CompareTo(b.gpu.Id);
+            if (c != 0) return c;
+            c = a.sub.CompareTo(b.sub);
+            return c != 0 ? c : a.twoSided.CompareTo(b.twoSided);
+        });
+        for (int i = 0; i < casters.Count;)
+        {
+            var c0 = casters[i];
+            int j = i + 1;
+            while (j < casters.Count && casters[j].gpu == c0.gpu && casters[j].sub == c0.sub && casters[j].twoSided == c0.twoSided) j++;
+            var (off, count) = c0.gpu.SubMeshes[c0.sub];
+            if (c0.twoSided) Gl.Disable(Gl.CULL_FACE);
+            if (j - i >= 2)
+            {
+                depthInstanced.Use();
+                currentProgram = depthInstanced;
+                depthInstanced.Set("viewProj", lightVP);
+                for (int k = i; k < j; k++) PutMatrix(k - i, casters[k].model);
+                BindInstances(c0.gpu.Vao, j - i);
+                Gl.DrawElementsInstanced(Gl.TRIANGLES, count, Gl.UNSIGNED_INT, off * 4, j - i);
+                UnbindInstances();
+            }
+            else
+            {
+                depth.Use();
+                currentProgram = depth;
+                depth.Set("mvp", c0.model * lightVP);
+                Gl.BindVertexArray(c0.gpu.Vao);
+                Gl.DrawElements(Gl.TRIANGLES, count, Gl.UNSIGNED_INT, off * 4);
+            }
+            if (c0.twoSided) Gl.Enable(Gl.CULL_FACE);
+            DrawCalls++;
+            i = j;
         }
         Gl.Disable(Gl.POLYGON_OFFSET_FILL);
         Gl.CullFace(Gl.BACK);
@@ -410,6 +535,8 @@ sealed unsafe partial class SceneRenderer
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
         shadowReady = true;
     }
+
+    readonly List<(GpuResources.GpuMesh gpu, int sub, bool twoSided, Matrix4x4 model)> casters = new();
 
     void CreateShadowMap(int size)
     {

@@ -59,6 +59,7 @@ sealed unsafe partial class SceneRenderer
         currentProgram = p;
         SetCommon(p, ctx);
         p.Set("mvp", it.Model * ctx.ViewProj);
+        p.Set("viewProj", ctx.ViewProj);
         p.Set("matModel", it.Model);
         Matrix4x4.Invert(it.Model, out var inv);
         p.Set("matNormal", Matrix4x4.Transpose(inv));

@@ -14,7 +14,7 @@ sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
 {
     readonly GpuResources res;
     readonly FontCache fonts;
-    GlProgram depth = null!, copy = null!, fxaa = null!;
+    GlProgram depth = null!, depthInstanced = null!, copy = null!, fxaa = null!;
     readonly Dictionary<(Shader, int, bool), GlProgram> custom = new();
     uint quadVao, quadVbo;
     uint spriteVao, spriteVbo;
@@ -45,10 +45,12 @@ sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
     public int ParticlesDrawn { get; private set; }
+    public static long ShadowTicks;
 
     void BuildPrograms()
     {
         depth = GlProgram.Compile(ShaderSources.DepthVertex, ShaderSources.DepthFragment, "shadow depth");
+        depthInstanced = GlProgram.Compile(ShaderSources.DepthVertexInstanced, ShaderSources.DepthFragment, "shadow depth, instanced");
         copy = GlProgram.Compile(ShaderSources.QuadVertex, ShaderSources.CopyFragment, "copy");
         fxaa = GlProgram.Compile(ShaderSources.QuadVertex, ShaderSources.FxaaFragment, "fxaa");
     }
@@ -131,7 +133,9 @@ sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
         {
             foreach (var b in cam.GameObject.GetComponents<Behaviour>())
                 if (b.IsActiveAndEnabled && b != cam) World.Safe(b, "OnPreRender", b.OnPreRender);
+            long ts = System.Diagnostics.Stopwatch.GetTimestamp();
             EnsureShadows(world, cam);
+            ShadowTicks += System.Diagnostics.Stopwatch.GetTimestamp() - ts;
             if (target != null && target.IsCubemap)
             {
                 int size = target.Width;
@@ -301,7 +305,8 @@ sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
     {
         foreach (var p in custom.Values) p.Dispose();
         foreach (var p in variants.Values) p.Dispose();
-        depth.Dispose(); copy.Dispose(); fxaa.Dispose();
+        foreach (var p in litByKey.Values) p.Dispose();
+        depth.Dispose(); depthInstanced.Dispose(); copy.Dispose(); fxaa.Dispose();
         Gl.Delete(Gl.DeleteVertexArrays, quadVao); Gl.Delete(Gl.DeleteBuffers, quadVbo);
         Gl.Delete(Gl.DeleteVertexArrays, spriteVao); Gl.Delete(Gl.DeleteBuffers, spriteVbo);
         Gl.Delete(Gl.DeleteFramebuffers, shadowFbo); Gl.Delete(Gl.DeleteTextures, shadowTex);

@@ -3,15 +3,20 @@ namespace Derby.Engine.Raylib;
 /// <summary>The GLSL 330 programs of the renderer.</summary>
 static class ShaderSources
 {
-    public const string MeshVertex = """
-        #version 330
+    /// <summary>Mesh vertex program; the lit variants prefix it with "#define SHADOWS 0/1" and "#define INSTANCED 0/1"
+    /// (instanced draws take each copy's model matrix from attributes 4 to 7).</summary>
+    public const string MeshVertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        uniform mat4 mvp;
+        uniform mat4 viewProj;
+        #if INSTANCED == 1
+        in mat4 instanceModel;
+        #else
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        #endif
         uniform mat4 lightVP;
         uniform vec4 uvTransform;
         out vec3 fragPosition;
@@ -21,15 +26,28 @@ static class ShaderSources
         out vec4 fragLightPos;
         void main()
         {
+        #if INSTANCED == 1
+            vec4 wp = instanceModel * vec4(vertexPosition, 1.0);
+            // the model matrix itself turns normals well enough for the boxes and props drawn this way (normalised per pixel)
+            fragNormal = mat3(instanceModel) * vertexNormal;
+        #else
             vec4 wp = matModel * vec4(vertexPosition, 1.0);
+            fragNormal = mat3(matNormal) * vertexNormal;
+        #endif
             fragPosition = wp.xyz;
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragColor = vertexColor;
-            fragNormal = mat3(matNormal) * vertexNormal;
+        #if SHADOWS == 1
             fragLightPos = lightVP * wp;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #else
+            fragLightPos = vec4(0.0);
+        #endif
+            gl_Position = viewProj * wp;
         }
         """;
+
+    /// <summary>The mesh vertex program for custom shaders (no shadow lookup).</summary>
+    public const string MeshVertex = "#version 330\n#define SHADOWS 0\n#define INSTANCED 0\n" + MeshVertexBody;
 
     // Shared helpers. Colours arrive in display space and are lit in linear space (gamma 2, cheap on a
     // software renderer); uniforms named *Lin are converted on the CPU. Variants are chosen with defines
@@ -227,6 +245,14 @@ static class ShaderSources
         in vec3 vertexPosition;
         uniform mat4 mvp;
         void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthVertexInstanced = """
+        #version 330
+        in vec3 vertexPosition;
+        in mat4 instanceModel;
+        uniform mat4 viewProj;
+        void main() { gl_Position = viewProj * (instanceModel * vec4(vertexPosition, 1.0)); }
         """;
 
     public const string DepthFragment = """

@@ -129,10 +129,31 @@ sealed class RenderBench : BenchGroup
             var catalog = new SceneCatalog();
             catalog.Register("bench", _ => BuildScene());
             catalog.Register("empty", _ => { });
+            var arena = Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_ARENA");
+            var templates = new TemplateCatalog();
+            if (!string.IsNullOrEmpty(arena)) GameSetup.Register(catalog, templates);
             catalog.Register("guionly", _ => { new GameObject("gui").AddComponent<TwentyControls>(); });
             catalog.Register("nogui", _ => { BuildScene(); EngineObject.DestroyImmediate(GameObject.Find("gui")); });
-            var world = new World(new WorldOptions { Catalog = catalog, Seed = 1, ScreenWidth = 1280, ScreenHeight = 720 });
-            using var host = new RaylibHost(world, new RaylibHostOptions { Width = 1280, Height = 720, VSync = false, RealInput = false, Audio = false, Resizable = false });
+            var world = new World(new WorldOptions { Catalog = catalog, Templates = templates, Seed = 1, ScreenWidth = 1280, ScreenHeight = 720 });
+            int bw = int.TryParse(Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_WIDTH"), out var ww) ? ww : 1280;
+            int bh = bw * 9 / 16;
+            using var host = new RaylibHost(world, new RaylibHostOptions { Width = bw, Height = bh, VSync = false, RealInput = false, Audio = false, Resizable = false });
+            if (!string.IsNullOrEmpty(arena))
+            {
+                // a look at a real scene: where its frame time goes
+                world.LoadSceneImmediate(arena);
+                QualitySettings.SetQualityLevel(3);
+                report($"render.{arena}_fps_medium", Fps(host), "fps");
+                var r = host.Renderer;
+                Console.Error.WriteLine($"  {arena}: {r.DrawCalls} draws, {r.Triangles} triangles, {r.ParticlesDrawn} particles, {world.Rendering.Renderers.Count} renderers, {world.GuiDrawList.Count} GUI commands");
+                var groups = world.Rendering.Renderers.OfType<MeshRenderer>().Where(m => m.IsVisibleToRenderer && m.Mesh != null)
+                    .GroupBy(m => (m.Mesh!.Name, m.Mesh.VertexCount, m.Mesh.SubMeshCount, string.Join("+", m.SharedMaterials.Select(x => x?.Name))))
+                    .OrderByDescending(g => g.Count()).Take(15);
+                foreach (var g in groups) Console.Error.WriteLine($"    {g.Count()} x {g.Key}");
+                if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_SHOT"))) host.Screenshot(Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_SHOT")!);
+                world.Dispose();
+                return;
+            }
             world.LoadSceneImmediate("bench");
             int saved = QualitySettings.GetQualityLevel();
             foreach (var (name, level) in new[] { ("low", 0), ("medium", 3), ("high", 4) })
@@ -167,11 +188,15 @@ sealed class RenderBench : BenchGroup
         int frames = 0;
         double game = 0, cams = 0, gui = 0, present = 0;
         Array.Clear(GuiRenderer.KindTicks);
+        SceneRenderer.ShadowTicks = 0;
+        Array.Clear(SceneRenderer.SectionTicks);
         while (sw.Elapsed.TotalSeconds < 3)
         {
             host.RunFrame(); frames++;
             var t = host.Timings; game += t.Game; cams += t.Cameras; gui += t.Gui; present += t.Present;
         }
+        if (Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_PARTS") == "1")
+            Console.Error.WriteLine($"  shadow pass {SceneRenderer.ShadowTicks * 1000.0 / Stopwatch.Frequency / frames:0.00} ms/frame; view parts {string.Join(", ", SceneRenderer.SectionTicks.Select(k => (k * 1000.0 / Stopwatch.Frequency / frames).ToString("0.00")))}");
         if (Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_PARTS") == "1")
             Console.Error.WriteLine($"  gui kinds ms/frame: {string.Join(", ", GuiRenderer.KindTicks.Select(k => (k * 1000.0 / Stopwatch.Frequency / frames).ToString("0.000")))}");
         if (Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_PARTS") == "1")
