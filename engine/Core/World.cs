@@ -345,6 +345,7 @@ public sealed partial class World
         t.unscaledDeltaTime = unscaledDelta;
         t.unscaledTime += unscaledDelta;
         Input.BeginFrame(unscaledDelta);
+        RunPosted();
 
         if (!Suspended)
         {

@@ -56,6 +56,22 @@ public sealed class HeadlessHost : IDisposable, IScriptHost
         return true;
     }
 
+    /// <summary>
+    /// Runs frames until the condition holds or that much wall-clock time has passed (false then),
+    /// yielding the thread between frames so work on other threads (web replies) can come back.
+    /// </summary>
+    public bool RunUntilRealTime(Func<bool> condition, double maxRealSeconds)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds >= maxRealSeconds) return false;
+            World.Frame(FrameTime);
+            if (World.PendingMainThreadWork == 0) Thread.Sleep(1);
+        }
+        return true;
+    }
+
     // ----- input -----
 
     public void Press(KeyCode key) => Input.TapKey(key);
