@@ -1,0 +1,14 @@
+using Derby.Engine;
+
+namespace Derby.Game;
+
+/// <summary>Specification figures of a car for shop screens. Carries settings only.</summary>
+public class carSpec : Behaviour
+{
+    public float carMass;
+    public float carMoblility;
+    public float carStrength;
+    public float carPower;
+    public int isBought;
+    public int price;
+}

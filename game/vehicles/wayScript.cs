@@ -1,0 +1,8 @@
+using Derby.Engine;
+
+namespace Derby.Game;
+
+/// <summary>Marks the root of a traffic graph.</summary>
+public class wayScript : Behaviour
+{
+}
