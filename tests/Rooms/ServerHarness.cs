@@ -1,0 +1,68 @@
+using Derby.Engine;
+
+namespace Derby.Rooms.Tests;
+
+/// <summary>A room server on 127.0.0.1 at a free port and clients for it, all polled on the test's thread.</summary>
+public sealed class ServerHarness : IDisposable
+{
+    public readonly RoomServer Server;
+    readonly List<RoomClient> clients = new();
+
+    public ServerHarness()
+    {
+        Log.ToConsole = false;
+        Server = new RoomServer(new RoomServerSettings { Port = 0 });
+        Assert.True(Server.Start());
+    }
+
+    public RoomClientSettings ClientSettings => new() { Port = Server.Port };
+
+    public RoomClient Client(string version = "0.3NewCars", string name = "p")
+    {
+        var c = new RoomClient(ClientSettings);
+        clients.Add(c);
+        c.Connect(version, name);
+        Assert.True(PumpUntil(() => c.InLobby), $"client {name} did not reach the lobby");
+        return c;
+    }
+
+    /// <summary>Polls the server and every client until the condition holds; false after the time limit.</summary>
+    public bool PumpUntil(Func<bool> condition, int maxMs = 5000)
+    {
+        var end = DateTime.UtcNow.AddMilliseconds(maxMs);
+        while (true)
+        {
+            Pump();
+            if (condition()) return true;
+            if (DateTime.UtcNow > end) return false;
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Polls for a while so that anything in flight has arrived.</summary>
+    public void Settle(int ms = 150)
+    {
+        var end = DateTime.UtcNow.AddMilliseconds(ms);
+        while (DateTime.UtcNow < end) { Pump(); Thread.Sleep(1); }
+    }
+
+    public void Pump()
+    {
+        Server.Poll();
+        foreach (var c in clients) c.Poll();
+    }
+
+    public RoomClient InRoom(string room, string name, string version = "0.3NewCars", bool create = false)
+    {
+        var c = Client(version, name);
+        if (create) c.CreateRoom(room, 5); else c.JoinRoom(room);
+        Assert.True(PumpUntil(() => c.InRoom), $"{name} did not get into room {room}");
+        return c;
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in clients) c.Dispose();
+        Server.Dispose();
+    }
+}
