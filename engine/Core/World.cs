@@ -65,6 +65,12 @@ public sealed partial class World
     /// <summary>Runs inside every GUI pass after the game's GUI, also while suspended (advert overlays draw here).</summary>
     public event Action<World>? OverlayGui;
 
+    /// <summary>
+    /// Raised at the start of every frame, after input and before the game's phases: services whose
+    /// work arrives on other threads (the networking client) hand it to the game here.
+    /// </summary>
+    public event Action<World>? FrameStarting;
+
     /// <summary>Raised after the GUI passes with the frame's draw list ready; the renderer presents it.</summary>
     public event Action<World>? FramePresented;
 
@@ -345,6 +351,7 @@ public sealed partial class World
         t.unscaledDeltaTime = unscaledDelta;
         t.unscaledTime += unscaledDelta;
         Input.BeginFrame(unscaledDelta);
+        FrameStarting?.Invoke(this);
         RunPosted();
 
         if (!Suspended)

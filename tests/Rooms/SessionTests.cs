@@ -1,0 +1,160 @@
+using System.Numerics;
+using Derby.Engine;
+
+namespace Derby.Rooms.Tests;
+
+/// <summary>Streams its object's position and a counter; copies read them back.</summary>
+public class Beacon : Behaviour, IStreamObserver
+{
+    public int counter;
+    public Vector3 received;
+    public int reads;
+    public bool awokeWithView;
+    public bool awokeMine;
+
+    public override void Awake()
+    {
+        var v = GetComponent<NetworkView>();
+        awokeWithView = v != null && v.ViewId != 0;
+        awokeMine = v?.IsMine ?? false;
+    }
+
+    public void OnStreamSerialize(StateStream stream)
+    {
+        if (stream.IsWriting) { stream.Write(Transform.Position); stream.Write(++counter); }
+        else { received = stream.ReadVector3(); counter = stream.ReadInt(); reads++; }
+    }
+}
+
+public class Lobbyist : Behaviour, IRoomCallbacks
+{
+    public int lobbies, rooms;
+    public void OnJoinedLobby() => lobbies++;
+    public void OnJoinedRoom() => rooms++;
+}
+
+/// <summary>Two game worlds in one process, each with its own session, stepped in turn.</summary>
+public sealed class TwoWorlds : IDisposable
+{
+    public readonly ServerHarness Net = new();
+    public readonly HeadlessHost A, B;
+    public readonly RoomSession SA, SB;
+
+    public TwoWorlds(Action<SceneCatalog, TemplateCatalog> register)
+    {
+        A = Host(register);
+        B = Host(register);
+        SA = new RoomSession(A.World, Net.ClientSettings) { AutomaticallySyncScene = true };
+        SB = new RoomSession(B.World, Net.ClientSettings) { AutomaticallySyncScene = true };
+    }
+
+    static HeadlessHost Host(Action<SceneCatalog, TemplateCatalog> register)
+    {
+        var scenes = new SceneCatalog();
+        var templates = new TemplateCatalog();
+        register(scenes, templates);
+        return new HeadlessHost(new WorldOptions { Catalog = scenes, Templates = templates, Seed = 1 });
+    }
+
+    /// <summary>One frame of each world, the server polled between them, until the condition holds.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Net.Server.Poll();
+            A.Step();
+            Net.Server.Poll();
+            B.Step();
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    public void Dispose()
+    {
+        SA.Dispose();
+        SB.Dispose();
+        A.Dispose();
+        B.Dispose();
+        Net.Dispose();
+    }
+}
+
+public class SessionTests : IDisposable
+{
+    readonly TwoWorlds w = new((scenes, templates) =>
+    {
+        scenes.Register("lobby", s => new GameObject("lobbyist").AddComponent<Lobbyist>());
+        scenes.Register("arena", s => new GameObject("floor"));
+        scenes.Register("other", s => new GameObject("other"));
+        templates.Register("beaconNet", root => root.AddComponent<Beacon>());
+        templates.Register("forbidden", root => root.AddComponent<Beacon>());
+    });
+
+    public void Dispose() => w.Dispose();
+
+    void BothInRoom()
+    {
+        w.A.LoadScene("lobby");
+        w.B.LoadScene("lobby");
+        w.SA.Connect("test", "a");
+        w.SB.Connect("test", "b");
+        Assert.True(w.StepUntil(() => w.SA.Client.InLobby && w.SB.Client.InLobby));
+        Assert.Equal(1, w.A.Find<Lobbyist>()!.lobbies);
+        w.SA.Client.CreateRoom("room", 5);
+        Assert.True(w.StepUntil(() => w.SA.Client.InRoom));
+        Assert.Equal(1, w.A.Find<Lobbyist>()!.rooms);
+    }
+
+    [Fact]
+    public void A_joiner_follows_the_masters_scene_and_sees_the_masters_object_move()
+    {
+        BothInRoom();
+        w.SA.LoadLevel("arena");
+        Assert.True(w.StepUntil(() => w.A.ActiveScene.Name == "arena"));
+        var mine = w.SA.Instantiate("beaconNet", new Vector3(1, 0, 0), Quaternion.Identity)!;
+        Assert.True(mine.GetComponent<Beacon>()!.awokeWithView);
+        Assert.True(mine.GetComponent<Beacon>()!.awokeMine);
+
+        w.SB.Client.JoinRoom("room");
+        // the joiner asks for another scene and still ends in the master's
+        Assert.True(w.StepUntil(() => w.SB.Client.InRoom));
+        w.SB.LoadLevel("other");
+        Assert.True(w.StepUntil(() => w.B.ActiveScene.Name == "arena" && w.B.Find<Beacon>() != null));
+        var copy = w.B.Find<Beacon>()!;
+        Assert.True(copy.awokeWithView);
+        Assert.False(copy.awokeMine);
+        Assert.Equal(mine.GetComponent<NetworkView>()!.ViewId, copy.GetComponent<NetworkView>()!.ViewId);
+
+        w.A.World.MakeCurrent();
+        mine.Transform.Position = new Vector3(5, 2, -3);
+        Assert.True(w.StepUntil(() => copy.received == new Vector3(5, 2, -3)));
+        int first = copy.reads;
+        Assert.True(w.StepUntil(() => copy.reads > first + 3));
+        // the master never reads its own stream
+        Assert.Equal(0, mine.GetComponent<Beacon>()!.reads);
+    }
+
+    [Fact]
+    public void A_copy_goes_when_its_owner_leaves_and_refused_templates_are_not_made()
+    {
+        BothInRoom();
+        w.SA.LoadLevel("arena");
+        Assert.True(w.StepUntil(() => w.A.ActiveScene.Name == "arena"));
+        w.SB.Client.JoinRoom("room");
+        Assert.True(w.StepUntil(() => w.B.ActiveScene.Name == "arena" && w.SB.Client.InRoom));
+        w.SB.AllowTemplate = name => name.EndsWith("Net", StringComparison.Ordinal);
+        w.A.World.MakeCurrent();
+        w.SA.Instantiate("forbidden", Vector3.Zero, Quaternion.Identity);
+        w.SA.Instantiate("beaconNet", Vector3.Zero, Quaternion.Identity);
+        Assert.True(w.StepUntil(() => w.SB.Views.Count == 1));
+        w.StepUntil(() => false, 20);
+        Assert.Single(w.B.World.FindObjectsOfType<Beacon>());
+
+        w.SA.Disconnect();
+        Assert.True(w.StepUntil(() => w.B.World.FindObjectsOfType<Beacon>().Count == 0));
+        // the master's role passes to the one left
+        Assert.True(w.SB.Client.IsMaster);
+    }
+}
