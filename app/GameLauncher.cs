@@ -10,6 +10,7 @@ static class GameLauncher
 {
     public static int Run(CommandLine cl, string dataDir)
     {
+        if (cl.Server) return RunRoomServer(cl);
         GameSetup.RegisterDefaults();
         var store = SqliteProgressStore.Open(Path.Combine(dataDir, "progress.db"));
         var options = new WorldOptions
@@ -28,6 +29,24 @@ static class GameLauncher
             return 2;
         }
         return cl.Headless ? RunHeadless(cl, options, scene) : RunWindowed(cl, options, scene);
+    }
+
+    /// <summary>The dedicated room server for online play on 127.0.0.1, until stopped (or for --frames ticks of 10 ms).</summary>
+    static int RunRoomServer(CommandLine cl)
+    {
+        using var host = new Derby.Rooms.RoomServerHost(new Derby.Rooms.RoomServerSettings());
+        if (!host.Start())
+        {
+            Console.Error.WriteLine($"cannot listen on udp 127.0.0.1:{Derby.Rooms.RoomServerSettings.DefaultPort}");
+            return 2;
+        }
+        Console.WriteLine($"room server on udp 127.0.0.1:{host.Port}");
+        var done = new ManualResetEventSlim(); // not disposed: the exit handler may still set it
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.Set(); };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => done.Set();
+        if (cl.Frames is int ticks) done.Wait(TimeSpan.FromMilliseconds(ticks * 10.0));
+        else done.Wait();
+        return 0;
     }
 
     static int RunWindowed(CommandLine cl, WorldOptions options, string scene)

@@ -2,6 +2,7 @@ using Derby.Server.Http;
 
 // The maker's server process. It listens on 127.0.0.1 only.
 int port = MakerEndpoints.DefaultPort;
+int roomsPort = Derby.Rooms.RoomServerSettings.DefaultPort;
 string? content = null, writeDemo = null;
 for (int i = 0; i < args.Length; i++)
 {
@@ -11,10 +12,11 @@ for (int i = 0; i < args.Length; i++)
         switch (args[i])
         {
             case "--http-port": port = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
+            case "--rooms-port": roomsPort = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
             case "--content": content = Next(); break;
             case "--write-demo": writeDemo = Next(); break;
             case "-h": case "--help":
-                Console.WriteLine("usage: Derby.Server [--http-port N (default 8090)] [--content DIR] [--write-demo DIR]");
+                Console.WriteLine("usage: Derby.Server [--http-port N (default 8090)] [--rooms-port N (default 5056, UDP)] [--content DIR] [--write-demo DIR]");
                 return 0;
             default: throw new ArgumentException($"unknown option '{args[i]}'");
         }
@@ -40,6 +42,10 @@ catch (System.Net.Sockets.SocketException e)
     Console.Error.WriteLine($"cannot listen on 127.0.0.1:{port}: {e.Message}");
     return 2;
 }
+// the room server for online play runs beside the endpoints; the endpoints still serve if its port is taken
+using var rooms = new Derby.Rooms.RoomServerHost(new Derby.Rooms.RoomServerSettings { Port = roomsPort });
+if (rooms.Start()) Console.WriteLine($"room server on udp 127.0.0.1:{rooms.Port}");
+else Console.Error.WriteLine($"room server: cannot listen on udp 127.0.0.1:{roomsPort}");
 using (host)
 {
     var data = content != null ? MakerContent.FromFolder(content) : MakerContent.Demo(host.BaseUrl);

@@ -10,7 +10,7 @@ namespace Derby.Game;
 /// The garage controller: shows one car on the turntable, runs the shop and draws every garage window
 /// (0 main menu, 1 car selection, 2 track selection, 3 options, 4 online lobby, 5 player name).
 /// </summary>
-public class changeCarScript : Behaviour
+public class changeCarScript : Behaviour, INetworkCallbacks
 {
     // ----- scene settings: showroom and car selection -----
     public GameObject? mainCamera;
@@ -89,7 +89,6 @@ public class changeCarScript : Behaviour
     public int rewardVideoAmount = 500;
     bool awaitingReward;
     public GuiStyle? moneyStyle;
-    public string[] onlineSoonText = { "Online play is not available yet", "Сетевая игра пока недоступна" };
     public string[] titleText = { "Demolition Derby", "Дерби на выживание" };
     public string[] chooseTrackText = { "Choose an arena", "Выберите арену" };
     public string[][] trackNames =
@@ -477,8 +476,8 @@ public class changeCarScript : Behaviour
         }
         else
         {
-            // the networking service creates the room; until it is there the loading notice stays
-            Log.Warning($"garage: no networking service to create the room '{roomName}'");
+            // the room is created and joined; the joined-room event loads the track, until then the notice stays
+            NetworkServices.Current.CreateRoom(roomName, OnlineSettings.MaxPlayers);
             track = number;
         }
     }
@@ -523,20 +522,60 @@ public class changeCarScript : Behaviour
         if (on && QualitySettings.GetQualityLevel() != level) QualitySettings.SetQualityLevel(level);
     }
 
+    [NonSerialized] string? lastRoomSuffix;
+
     void LobbyWindow()
     {
-        // the room list and room creation arrive with online play; the window and its way back exist
-        if (background != null)
+        scrollY = 5;
+        var net = NetworkServices.Current;
+        net.AutomaticallySyncScene = true;
+        net.ConnectUsingSettings(OnlineSettings.GarageGameVersion);
+        GuiLayout.Label(net.ConnectionStateDetailed, textStyle ?? Gui.Skin.Label);
+        if (net.InsideLobby)
         {
-            Gui.DrawTexture(new Rect(10, 10, 460, 80), background);
-            Gui.DrawTexture(new Rect(10, 100, 460, 180), background);
+            if (background != null)
+            {
+                Gui.DrawTexture(new Rect(10, 10, 460, 80), background);
+                Gui.DrawTexture(new Rect(10, 100, 460, 180), background);
+            }
+            Gui.Box(new Rect(10, 10, 460, 80), "");
+            Gui.Label(new Rect(160, 20, 160, 20), T(createGame), textStyle ?? Gui.Skin.Label);
+            Gui.Label(new Rect(20, 50, 120, 20), T(nameRoom), textStyle ?? Gui.Skin.Label);
+            roomName = Gui.TextField(new Rect(150, 50, 128, 25), roomName ?? "", OnlineSettings.MaxTypedRoomName + OnlineSettings.RoomSuffixDigits);
+            if (Gui.Button(new Rect(295, 50, 160, 25), T(createGame), Buttons))
+            {
+                // coming back from the track window, the digits of the last try are replaced, not added to
+                if (lastRoomSuffix != null && roomName.EndsWith(lastRoomSuffix, StringComparison.Ordinal))
+                    roomName = roomName[..^lastRoomSuffix.Length];
+                lastRoomSuffix = Rng.Range(10000000, 99999990).ToString(CultureInfo.InvariantCulture);
+                roomName += lastRoomSuffix;
+                scene = 2;
+            }
+            var rooms = net.GetRoomList();
+            Gui.Box(new Rect(10, 100, 460, 180), "");
+            scrollPosition = Gui.BeginScrollView(new Rect(15, 100, 450, 160), scrollPosition, new Rect(0, 0, 450, 830));
+            foreach (var room in rooms)
+            {
+                string name = room.Name.Length > OnlineSettings.RoomSuffixDigits ? room.Name[..^OnlineSettings.RoomSuffixDigits] : "";
+                Gui.Label(new Rect(5, scrollY, 128, 25), name, textStyle ?? Gui.Skin.Label);
+                Gui.Label(new Rect(180, scrollY, 90, 25), "Players  " + room.PlayerCount.ToString(CultureInfo.InvariantCulture) + "/" + room.MaxPlayers.ToString(CultureInfo.InvariantCulture), textStyle ?? Gui.Skin.Label);
+                if (Gui.Button(new Rect(340, scrollY, 90, 25), T(connect), Buttons)) net.JoinRoom(room.Name);
+                scrollY += 30;
+            }
+            Gui.EndScrollView();
         }
-        Gui.Box(new Rect(10, 10, 460, 80), "");
-        Gui.Label(new Rect(160, 20, 160, 20), T(createGame), textStyle ?? Gui.Skin.Label);
-        Gui.Box(new Rect(10, 100, 460, 180), "");
-        Gui.Label(new Rect(20, 160, 440, 50), T(onlineSoonText), messages ?? Gui.Skin.Label);
+        // also while connecting: a player must be able to leave when there is no server
         if (Gui.Button(new Rect(6, 285, 70, 30), T(back), Buttons))
+        {
+            net.Disconnect();
             scene = 1;
+        }
+    }
+
+    /// <summary>The room is ours (created or joined): its track loads through the service for every member.</summary>
+    public void OnJoinedRoom()
+    {
+        NetworkServices.Current.LoadLevel(OnlineSettings.TrackScene(track));
     }
 
     void PlayerNameWindow()

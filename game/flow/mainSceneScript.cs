@@ -101,9 +101,15 @@ public class mainSceneScript : Behaviour
         }
     }
 
-    /// <summary>Online start: the networked car and the room come with the online play.</summary>
+    /// <summary>Online start: this player's networked car at its spawn point in the room.</summary>
     protected virtual void SpawnOnline()
     {
+        var car = OnlineMatch.SpawnCar(this);
+        if (car == null) return;
+        currentVhicle = car;
+        var cc = car.GetComponent<CarControl>();
+        if (cc != null) cc.human = true;
+        camera?.GetComponent<VehicleCamera>()?.SetTarget(car);
     }
 
     public override void FixedUpdate()
@@ -214,8 +220,28 @@ public class mainSceneScript : Behaviour
         }
     }
 
-    protected virtual void OnlineRespawnPanel() { }
-    protected virtual void LeaveOnline() { }
+    /// <summary>Online, while the player's car is dead: respawn it or leave for the garage.</summary>
+    protected virtual void OnlineRespawnPanel()
+    {
+        if (PlayerAlive) return;
+        Gui.Box(new Rect(120, 80, 240, 140), "", winLosePause);
+        Gui.Label(new Rect(170, 100, 140, 50), Loc(pauseText), winLosePause);
+        if (Gui.Button(new Rect(140, 180, 80, 30), Loc(restartText), buttons))
+        {
+            ads?.ShowRewardedVideo(0);
+            OnlineMatch.Respawn(this);
+        }
+        if (Gui.Button(new Rect(260, 180, 80, 30), Loc(garageText), buttons))
+        {
+            ads?.ShowRewardedVideo(0);
+            LeaveOnline();
+            Prefs.SetInt("scene", 0);
+            SceneManager.LoadScene("garage");
+        }
+        if (currentVhicle != null) currentVhicle.GetComponent<CarController>()?.Repair();
+    }
+
+    protected virtual void LeaveOnline() => NetworkServices.Existing(World.Current)?.Disconnect();
 
     public void OnPauseClick()
     {

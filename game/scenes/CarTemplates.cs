@@ -16,6 +16,8 @@ public static class CarTemplates
     public const string Prefix = "carJeep";
     /// <summary>Suffix of the templates of cars driven in this process.</summary>
     public const string LocalSuffix = "Local";
+    /// <summary>Suffix of the templates an online match makes through the room service (they stream their state).</summary>
+    public const string NetworkedSuffix = "Net";
     public const int Count = 6;
     public const string CarTag = "Player";
     public const float StartHitPoints = 1000f;
@@ -33,6 +35,7 @@ public static class CarTemplates
         {
             int number = n;
             catalog.Register(NameOf(number), root => Build(root, number));
+            catalog.Register(NameOf(number, NetworkedSuffix), root => Build(root, number, networked: true));
         }
     }
 
@@ -100,7 +103,9 @@ public static class CarTemplates
         return r;
     }
 
-    public static void Build(GameObject root, int number)
+    public static void Build(GameObject root, int number) => Build(root, number, networked: false);
+
+    public static void Build(GameObject root, int number, bool networked)
     {
         var model = CarModels.Get(number);
         var d = model.Design;
@@ -226,6 +231,13 @@ public static class CarTemplates
         root.Add(CarDamageCharp.ForCar(BodyMeshes(root), BodyNodes(root), BodyColliders(root)));
         // the SUV also carries the second damage model and its repair kit (F)
         if (number == RepairKitCar) VehicleDamage.AddWithRepairKey(root, BodyMeshes(root), BodyColliders(root));
+
+        // ---- online: the view and the car's stream, ahead of CarControl so received hit points are in place before its health check ----
+        if (networked)
+        {
+            root.AddComponent<Derby.Rooms.NetworkView>();
+            root.AddComponent<networkCarSync>();
+        }
 
         // ---- the derby car controller ----
         var control = root.AddComponent<CarControl>();
