@@ -196,7 +196,7 @@ sealed unsafe partial class SceneRenderer
     bool pointsThisView;
     readonly Dictionary<int, GlProgram> litByKey = new();
 
-    GlProgram LitVariant(in ViewContext ctx, Material m, bool cutout, bool instanced = false)
+    GlProgram LitVariant(in ViewContext ctx, Material m, bool cutout, bool instanced, bool colors)
     {
         int kind = m.Shader.Kind switch
         {
@@ -209,11 +209,11 @@ sealed unsafe partial class SceneRenderer
         int points = pointsThisView && kind != 1 ? 1 : 0;
         int spec = m.Smoothness >= 0.15f || m.Metallic > 0 ? 1 : 0;
         int fog = FogVariant(ctx.World), hdr = ctx.HdrOut ? 1 : 0;
-        int key = kind | taps << 2 | points << 4 | (cutout ? 1 : 0) << 5 | (m.DoubleSided ? 1 : 0) << 6 | spec << 7 | fog << 8 | hdr << 10 | (instanced ? 1 : 0) << 11;
+        int key = kind | taps << 2 | points << 4 | (cutout ? 1 : 0) << 5 | (m.DoubleSided ? 1 : 0) << 6 | spec << 7 | fog << 8 | hdr << 10 | (instanced ? 1 : 0) << 11 | (colors ? 1 : 0) << 12;
         if (litByKey.TryGetValue(key, out var p)) return p;
         var defines = Defines(("KIND", kind), ("TAPS", taps), ("POINTS", points), ("CUTOUT", cutout ? 1 : 0),
-            ("TWO_SIDED", m.DoubleSided ? 1 : 0), ("SPEC", spec), ("FOG", fog), ("HDR", hdr));
-        var vs = "#version 330\n#define SHADOWS " + (taps > 0 ? 1 : 0) + "\n#define INSTANCED " + (instanced ? 1 : 0) + "\n" + ShaderSources.MeshVertexBody;
+            ("TWO_SIDED", m.DoubleSided ? 1 : 0), ("SPEC", spec), ("FOG", fog), ("HDR", hdr), ("VERTEX_COLORS", colors ? 1 : 0));
+        var vs = "#version 330\n#define INSTANCED " + (instanced ? 1 : 0) + "\n#define VERTEX_COLORS " + (colors ? 1 : 0) + "\n" + ShaderSources.MeshVertexBody;
         p = GlProgram.Compile(vs, "#version 330\n" + defines + ShaderSources.LitFragment, $"lit ({defines.Replace('\n', ' ').Trim()})");
         litByKey[key] = p;
         return p;
@@ -291,7 +291,7 @@ sealed unsafe partial class SceneRenderer
         }
         // alpha-tested only where an opaque surface's image has holes (keeps early depth rejection elsewhere)
         bool cutout = m.RenderMode == BlendMode.Opaque && m.MainTexture is Texture2D t2 && res.HasAlpha(t2);
-        var lit = LitVariant(ctx, m, cutout);
+        var lit = LitVariant(ctx, m, cutout, false, it.Gpu.HasColors);
         UseLit(lit, ctx);
         lit.Set("matModel", it.Model);
         Matrix4x4.Invert(it.Model, out var inv);
@@ -354,7 +354,7 @@ sealed unsafe partial class SceneRenderer
         var it = opaque[from];
         var m = it.Material;
         bool cutout = m.RenderMode == BlendMode.Opaque && m.MainTexture is Texture2D t2 && res.HasAlpha(t2);
-        var lit = LitVariant(ctx, m, cutout, instanced: true);
+        var lit = LitVariant(ctx, m, cutout, true, it.Gpu.HasColors);
         UseLit(lit, ctx);
         lit.Set("uvTransform", new Vector4(m.MainTextureScale.X, m.MainTextureScale.Y, m.MainTextureOffset.X, m.MainTextureOffset.Y));
         var col = m.Color;

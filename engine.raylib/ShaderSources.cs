@@ -3,8 +3,9 @@ namespace Derby.Engine.Raylib;
 /// <summary>The GLSL 330 programs of the renderer.</summary>
 static class ShaderSources
 {
-    /// <summary>Mesh vertex program; the lit variants prefix it with "#define SHADOWS 0/1" and "#define INSTANCED 0/1"
-    /// (instanced draws take each copy's model matrix from attributes 4 to 7).</summary>
+    /// <summary>Mesh vertex program; the lit variants prefix it with "#define INSTANCED 0/1" (instanced draws take each
+    /// copy's model matrix from attributes 4 to 7) and "#define VERTEX_COLORS 0/1". Few outputs: a software GL pays per
+    /// output and triangle.</summary>
     public const string MeshVertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -17,13 +18,13 @@ static class ShaderSources
         uniform mat4 matModel;
         uniform mat4 matNormal;
         #endif
-        uniform mat4 lightVP;
         uniform vec4 uvTransform;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
+        #if VERTEX_COLORS == 1
         out vec4 fragColor;
+        #endif
         out vec3 fragNormal;
-        out vec4 fragLightPos;
         void main()
         {
         #if INSTANCED == 1
@@ -36,18 +37,15 @@ static class ShaderSources
         #endif
             fragPosition = wp.xyz;
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+        #if VERTEX_COLORS == 1
             fragColor = vertexColor;
-        #if SHADOWS == 1
-            fragLightPos = lightVP * wp;
-        #else
-            fragLightPos = vec4(0.0);
         #endif
             gl_Position = viewProj * wp;
         }
         """;
 
     /// <summary>The mesh vertex program for custom shaders (no shadow lookup).</summary>
-    public const string MeshVertex = "#version 330\n#define SHADOWS 0\n#define INSTANCED 0\n" + MeshVertexBody;
+    public const string MeshVertex = "#version 330\n#define INSTANCED 0\n#define VERTEX_COLORS 1\n" + MeshVertexBody;
 
     // Shared helpers. Colours arrive in display space and are lit in linear space (gamma 2, cheap on a
     // software renderer); uniforms named *Lin are converted on the CPU. Variants are chosen with defines
@@ -122,9 +120,14 @@ static class ShaderSources
     public const string LitFragment = Common + """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
-        in vec4 fragColor;
         in vec3 fragNormal;
-        in vec4 fragLightPos;
+        #if VERTEX_COLORS == 1
+        in vec4 fragColor;
+        #define VCOLOR fragColor
+        #else
+        #define VCOLOR vec4(1.0)
+        #endif
+        uniform mat4 lightVP;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
@@ -146,7 +149,8 @@ static class ShaderSources
         #if TAPS == 0
             return 1.0;
         #else
-            vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
+            // the sun's projection is orthographic: no divide
+            vec3 p = (lightVP * vec4(fragPosition, 1.0)).xyz * 0.5 + 0.5;
             float ndl = clamp(dot(n, sunDir), 0.0, 1.0);
             float bias = shadowTexel * (1.5 + 3.0 * (1.0 - ndl));
             float z = p.z - bias;
@@ -173,7 +177,7 @@ static class ShaderSources
 
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * VCOLOR;
         #if CUTOUT == 1
             if (base.a < 0.02) discard;
         #endif

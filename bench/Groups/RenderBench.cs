@@ -150,6 +150,26 @@ sealed class RenderBench : BenchGroup
                     .GroupBy(m => (m.Mesh!.Name, m.Mesh.VertexCount, m.Mesh.SubMeshCount, string.Join("+", m.SharedMaterials.Select(x => x?.Name))))
                     .OrderByDescending(g => g.Count()).Take(15);
                 foreach (var g in groups) Console.Error.WriteLine($"    {g.Count()} x {g.Key}");
+                long used = 0, spanned = 0;
+                foreach (var mr in world.Rendering.Renderers.OfType<MeshRenderer>())
+                {
+                    var mesh = mr.Mesh;
+                    if (mesh == null) continue;
+                    for (int sm = 0; sm < mesh.SubMeshCount; sm++)
+                    {
+                        var t = mesh.TriangleSpan(sm);
+                        if (t.Length == 0) continue;
+                        int lo = int.MaxValue, hi = -1;
+                        var set = new HashSet<int>();
+                        foreach (var i in t) { lo = Math.Min(lo, i); hi = Math.Max(hi, i); set.Add(i); }
+                        used += set.Count; spanned += hi - lo + 1;
+                    }
+                }
+                Console.Error.WriteLine($"  vertices used by sub-meshes {used}, spanned by their index ranges {spanned}");
+                var heavy = world.Rendering.Renderers.OfType<MeshRenderer>().Where(m => m.IsVisibleToRenderer && m.Mesh != null)
+                    .GroupBy(m => m.Mesh!.Name).Select(g => (g.Key, count: g.Count(), tris: g.Sum(m => m.Mesh!.Triangles.Length / 3)))
+                    .OrderByDescending(x => x.tris).Take(8);
+                foreach (var h in heavy) Console.Error.WriteLine($"    {h.Key}: {h.count} objects, {h.tris} triangles");
                 if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_SHOT"))) host.Screenshot(Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_SHOT")!);
                 world.Dispose();
                 return;
