@@ -59,6 +59,7 @@ sealed unsafe partial class SceneRenderer
             if (l.Type != LightType.Directional && l.Intensity > 0 && l.IsActiveAndEnabled) { pointsThisView = true; break; }
         var planes = FrustumPlanes(vp);
         int mask = cam.CullingMask;
+        float pixelsPerRadian = pr.Height * 0.5f * proj.M22; // proj.M22 = 1 / tan(half the field of view)
         foreach (var r in world.Rendering.Renderers)
         {
             if (r is not MeshRenderer mr || !mr.IsVisibleToRenderer) continue;
@@ -69,6 +70,12 @@ sealed unsafe partial class SceneRenderer
             if (mesh.Bounds.Extents == Vector3.Zero) mesh.RecalculateBounds();
             var wb = Renderer.TransformBounds(mesh.Bounds, model);
             if (!Visible(planes, wb)) continue;
+            // details that would cover less than a pixel are not worth their vertices
+            if (!cam.Orthographic)
+            {
+                float dist = Vector3.Distance(wb.Center, camPos);
+                if (dist > 1f && wb.Extents.Length() * pixelsPerRadian / dist < 0.75f) continue;
+            }
             var gpu = res.Mesh(mesh);
             if (gpu == null) continue;
             var mats = mr.MaterialSpan;
