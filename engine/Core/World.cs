@@ -474,9 +474,15 @@ public sealed partial class World
         catch (Exception e) { Log.Error($"{what} of {b.GetType().Name} on {SafeName(b)} failed: {e}"); }
     }
 
+    /// <summary>Raised when the world is disposed, before its store and physics go (services close their sockets).</summary>
+    public event Action<World>? Disposing;
+
     /// <summary>Releases the world's resources (store, physics).</summary>
     public void Dispose()
     {
+        var disposing = Disposing;
+        Disposing = null;
+        disposing?.Invoke(this);
         PhysicsWorld?.Dispose();
         Store.Dispose();
     }

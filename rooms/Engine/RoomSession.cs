@@ -41,6 +41,7 @@ public sealed class RoomSession : IDisposable
         Client.Disconnected += _ => { DropRemoteViews(); Broadcast(c => c.OnDisconnected(), "OnDisconnected"); };
         world.FrameStarting += OnFrame;
         world.SceneLoaded += OnSceneLoaded;
+        world.Disposing += _ => Dispose();
     }
 
     public World World => world;

@@ -1,0 +1,45 @@
+using System.Numerics;
+using Derby.Engine;
+
+namespace Derby.Game.Tests;
+
+/// <summary>A networking service that records what the game asks of it; tests set what it reports.</summary>
+public sealed class FakeNetworkService : INetworkService
+{
+    public readonly List<string> Calls = new();
+    public List<NetworkRoomInfo> Rooms = new();
+    public string State = "Connecting";
+    public bool Lobby;
+    public bool Room;
+    public int Players;
+    public int Slot;
+    public Func<string, Vector3, Quaternion, GameObject?>? Make;
+
+    public bool AutomaticallySyncScene { get; set; }
+    public void ConnectUsingSettings(string gameVersion) => Calls.Add("connect " + gameVersion);
+    public string ConnectionStateDetailed => State;
+    public bool Connected => Lobby || Room;
+    public bool InsideLobby => Lobby;
+    public bool InRoom => Room;
+    public IReadOnlyList<NetworkRoomInfo> GetRoomList() => Rooms;
+    public void CreateRoom(string? roomName, byte maxPlayers) => Calls.Add($"create '{roomName}' {maxPlayers}");
+    public void JoinRoom(string roomName) => Calls.Add($"join '{roomName}'");
+    public void LoadLevel(string sceneName) => Calls.Add("load " + sceneName);
+    public int PlayerCountInRoom => Players;
+    public int LocalPlayerSlot => Slot;
+
+    public GameObject? Instantiate(string resourceName, Vector3 position, Quaternion rotation, int group)
+    {
+        Calls.Add($"instantiate {resourceName}");
+        return Make?.Invoke(resourceName, position, rotation);
+    }
+
+    public void Disconnect()
+    {
+        Calls.Add("disconnect");
+        Lobby = Room = false;
+        State = "Disconnected";
+    }
+
+    public int Count(string prefix) => Calls.Count(c => c.StartsWith(prefix, StringComparison.Ordinal));
+}

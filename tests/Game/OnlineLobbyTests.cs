@@ -1,0 +1,193 @@
+using Derby.Engine;
+
+namespace Derby.Game.Tests;
+
+/// <summary>The garage's lobby window (window 4) and its way through the track window, on a fake service.</summary>
+public class OnlineLobbyTests : IDisposable
+{
+    readonly SceneCatalog catalog = new();
+    readonly TemplateCatalog templates = new();
+    readonly MemoryProgressStore store = new();
+    readonly HeadlessHost host;
+    readonly FakeNetworkService net = new();
+
+    public OnlineLobbyTests()
+    {
+        Log.ToConsole = false;
+        GameSetup.Register(catalog, templates);
+        host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Store = store, Seed = 11 });
+        NetworkServices.Set(host.World, net);
+        store.SetString("playerName", "Ace");
+    }
+
+    public void Dispose() => host.Dispose();
+
+    changeCarScript Lobby(int language = 0)
+    {
+        store.SetInt("language", language);
+        store.SetInt("scene", 1);
+        store.SetInt("isMultiplayer", 1);
+        host.LoadScene("garage");
+        host.Step(2);
+        var g = host.Find<changeCarScript>()!;
+        g.isMultiplayer = 1;
+        g.scene = 4;
+        host.Step(2);
+        return g;
+    }
+
+    string[] Texts => host.World.GuiDrawList.Texts.ToArray();
+
+    void Click(float x, float y)
+    {
+        host.ClickCanvas(x, y);
+        host.Step();
+    }
+
+    [Fact]
+    public void Outside_the_lobby_only_the_state_and_back_show_and_back_disconnects()
+    {
+        var g = Lobby();
+        Assert.True(net.AutomaticallySyncScene);
+        // asked again on every pass; the service ignores it while connecting
+        Assert.True(net.Count("connect 0.3NewCars") >= 2);
+        Assert.Contains("Connecting", Texts);
+        Assert.DoesNotContain("Create game", Texts);
+        Click(40, 300);
+        Assert.Equal(1, g.scene);
+        Assert.Equal(1, net.Count("disconnect"));
+    }
+
+    [Theory]
+    [InlineData(0, "Create game", "Room name", "Join", "Back")]
+    [InlineData(1, "Создать игру", "Комната", "Войти", "Назад")]
+    public void In_the_lobby_rooms_list_with_their_players_and_join_by_full_name(int language, string create, string caption, string join, string back)
+    {
+        net.Lobby = true;
+        net.State = "JoinedLobby";
+        net.Rooms = new() { new("Dusty12345678", 3, 5), new("87654321", 5, 5) };
+        Lobby(language);
+        var texts = Texts;
+        Assert.Contains(create, texts);
+        Assert.Contains(caption, texts);
+        Assert.Contains(back, texts);
+        Assert.Equal(2, texts.Count(t => t == join));
+        Assert.Contains("Dusty", texts);
+        Assert.Contains("Players  3/5", texts);
+        Assert.Contains("Players  5/5", texts);
+        // the second row (y = 35 in the list, which starts at canvas y 100) names the full room, digits and all
+        Click(355 + 30, 100 + 35 + 12);
+        Assert.Equal(new[] { "join '87654321'" }, net.Calls.Where(c => c.StartsWith("join", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Create_then_a_track_creates_the_room_for_five_and_joining_loads_that_track()
+    {
+        net.Lobby = true;
+        var g = Lobby();
+        Click(375, 62);
+        Assert.Equal(2, g.scene);
+        // nothing typed: the name is the eight digits alone
+        Assert.Matches("^[0-9]{8}$", g.roomName);
+        int suffix = int.Parse(g.roomName, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(suffix, 10000000, 99999989);
+
+        // back to the lobby and Create again: new digits replace the old ones
+        Click(40, 300);
+        Assert.Equal(4, g.scene);
+        Click(375, 62);
+        Assert.Matches("^[0-9]{8}$", g.roomName);
+
+        Click(340, 100); // track 2
+        Assert.True(g.isLoading);
+        Assert.Equal(2, g.track);
+        Assert.Contains($"create '{g.roomName}' 5", net.Calls);
+        Assert.Contains("Loading...", Texts);
+
+        g.OnJoinedRoom();
+        Assert.Equal("load derbytrack2", net.Calls.Last());
+    }
+
+    [Fact]
+    public void A_typed_name_gets_its_digits_and_shows_without_them_in_the_list()
+    {
+        net.Lobby = true;
+        var g = Lobby();
+        g.roomName = "Pit";
+        Click(375, 62);
+        Assert.Matches("^Pit[0-9]{8}$", g.roomName);
+        net.Rooms = new() { new(g.roomName, 1, 5) };
+        g.scene = 4;
+        host.Step(2);
+        Assert.Contains("Pit", Texts);
+    }
+
+    [Fact]
+    public void A_joiner_asks_for_its_own_track_number_and_the_service_takes_it_to_the_creators()
+    {
+        net.Lobby = true;
+        var g = Lobby();
+        g.OnJoinedRoom();
+        Assert.Equal("load derbytrack1", net.Calls.Last());
+    }
+}
+
+/// <summary>The standalone lobby with its fixed English texts and version "0.1".</summary>
+public class OnlineConnectTests : IDisposable
+{
+    readonly SceneCatalog catalog = new();
+    readonly HeadlessHost host;
+    readonly FakeNetworkService net = new();
+    readonly List<string> log = new();
+
+    public OnlineConnectTests()
+    {
+        Log.ToConsole = false;
+        catalog.Register("lobby", s => new GameObject("lobby").AddComponent<onlineConnect>());
+        host = new HeadlessHost(new WorldOptions { Catalog = catalog, Seed = 1 });
+        NetworkServices.Set(host.World, net);
+        Log.Message += OnLog;
+    }
+
+    void OnLog(LogLevel level, string text) { lock (log) log.Add(text); }
+
+    public void Dispose()
+    {
+        Log.Message -= OnLog;
+        host.Dispose();
+    }
+
+    string[] Texts => host.World.GuiDrawList.Texts.ToArray();
+
+    [Fact]
+    public void Connects_with_its_version_lists_rooms_and_creates_a_named_by_the_service_room_on_a_track()
+    {
+        host.LoadScene("lobby");
+        host.Step(3);
+        var c = host.Find<onlineConnect>()!;
+        Assert.True(net.AutomaticallySyncScene);
+        Assert.Equal(1, net.Count("connect 0.1"));
+        Assert.DoesNotContain("Create Room", Texts);
+
+        net.Lobby = true;
+        net.State = "JoinedLobby";
+        net.Rooms = new() { new("room00000001", 2, 5) };
+        host.Step(3);
+        Assert.Contains("room00000001", Texts);
+        Assert.Contains("Connect", Texts);
+        lock (log) Assert.Single(log, l => l == "Inside a Lobby");
+
+        host.ClickCanvas(70, 149);
+        host.Step();
+        Assert.Equal(1, c.window);
+        Assert.Contains("Track 4", Texts);
+        host.ClickCanvas(340, 230);
+        Assert.Equal(4, c.track);
+        Assert.Contains("create '' 0", net.Calls);
+        c.OnJoinedRoom();
+        Assert.Equal("load derbytrack4", net.Calls.Last());
+
+        host.ClickCanvas(40, 300);
+        Assert.Equal(0, c.window);
+    }
+}
