@@ -74,6 +74,7 @@ public sealed class GarageSceneBuilder : ISceneBuilder
         var motor = go.AddComponent<TurntableMotor>();
         motor.garage = garage;
         _ = canvas;
+        MoreGamesReader();
     }
 
     // ----- light and air -----
@@ -223,18 +224,118 @@ public sealed class GarageSceneBuilder : ISceneBuilder
         canvasGo.AddComponent<UiCanvas>();
 
         var open = UiButtonWithText(canvasGo.Transform, "buttonMoreGames", new Rect(6, 6, 96, 24));
+        var caption = open.Caption!;
+        caption.GameObject.GetComponent<UiRect>()!.Stretch(22, 2, 3, 2);
+        caption.FontSize = 10;
+        // the chosen game's icon, shown once it has arrived
+        var buttonIcon = new GameObject("buttonIcon");
+        buttonIcon.Transform.SetParent(open.Transform, false);
+        buttonIcon.AddComponent<UiRect>().SetRect(3, 3, 18, 18);
+        var buttonImage = buttonIcon.AddComponent<Image>();
+        buttonImage.PreserveAspect = true;
+        buttonImage.RaycastTarget = false;
+        buttonIcon.SetActive(false);
+        var badge = new GameObject("badge");
+        badge.Transform.SetParent(open.Transform, false);
+        badge.AddComponent<UiRect>().SetRect(86, -5, 14, 14);
+        var dot = badge.AddComponent<Image>();
+        dot.Color = Color.FromHex("#ff4a3d");
+        dot.BottomColor = Color.FromHex("#c21d14");
+        dot.CornerRadius = 7f;
+        dot.RaycastTarget = false;
+        var mark = new GameObject("Text");
+        mark.Transform.SetParent(badge.Transform, false);
+        mark.AddComponent<UiRect>().Stretch();
+        var markText = mark.AddComponent<UiText>();
+        markText.Text = "!";
+        markText.FontSize = 10;
+        markText.FontStyle = FontStyle.Bold;
+        markText.Alignment = TextAnchor.MiddleCenter;
+        markText.RaycastTarget = false;
+
         var panel = new GameObject("moreGamesObject");
         panel.Transform.SetParent(canvasGo.Transform, false);
         panel.AddComponent<UiRect>().Stretch();
         var shade = panel.AddComponent<Image>();
         shade.Color = new Color(0.05f, 0.07f, 0.1f, 0.94f);
         shade.BottomColor = new Color(0.02f, 0.03f, 0.05f, 0.97f);
+
+        // heading in the open button's words, so it follows the language
+        var heading = new GameObject("heading");
+        heading.Transform.SetParent(panel.Transform, false);
+        heading.AddComponent<UiRect>().SetRect(40, 22, 400, 30);
+        var headingText = heading.AddComponent<UiText>();
+        headingText.FontSize = 20;
+        headingText.FontStyle = FontStyle.Bold;
+        headingText.Alignment = TextAnchor.MiddleCenter;
+        headingText.Color = Color.FromHex("#f4f6fa");
+        var mirror = heading.AddComponent<MG_CaptionMirror>();
+        mirror.source = caption;
+        mirror.target = headingText;
+        var rule = new GameObject("rule");
+        rule.Transform.SetParent(panel.Transform, false);
+        rule.AddComponent<UiRect>().SetRect(150, 56, 180, 2);
+        rule.AddComponent<Image>().Color = Color.FromHex("#ff9a3c");
+
+        // the grid: two rows of five icons
+        var grid = new GameObject("grid");
+        grid.Transform.SetParent(panel.Transform, false);
+        grid.AddComponent<UiRect>().SetRect(48, 78, 384, 160);
+        var layout = grid.AddComponent<GridLayoutGroup>();
+        layout.CellSize = new Vector2(64, 64);
+        layout.Spacing = new Vector2(16, 16);
+        layout.Columns = 5;
+        var template = new GameObject("icon");
+        template.Transform.SetParent(grid.Transform, false);
+        template.AddComponent<UiRect>();
+        var iconImage = template.AddComponent<Image>();
+        iconImage.PreserveAspect = true;
+        var iconButton = template.AddComponent<UiButton>();
+        iconButton.TargetGraphic = iconImage;
+        iconButton.HighlightedColor = new Color(1.15f, 1.15f, 1.15f, 1f);
+        template.SetActive(false);
+
+        // loading bar until the icons are placed
+        var loader = new GameObject("loader");
+        loader.Transform.SetParent(panel.Transform, false);
+        loader.AddComponent<UiRect>().SetRect(180, 150, 120, 6);
+        var track = loader.AddComponent<Image>();
+        track.Color = new Color(1f, 1f, 1f, 0.12f);
+        track.CornerRadius = 3f;
+        var fill = new GameObject("bar");
+        fill.Transform.SetParent(loader.Transform, false);
+        fill.AddComponent<UiRect>().Stretch();
+        var bar = fill.AddComponent<Image>();
+        bar.Color = Color.FromHex("#ff9a3c");
+        bar.CornerRadius = 3f;
+        bar.Type = ImageType.Filled;
+        loader.AddComponent<MG_LoaderAnimation>().bar = bar;
+
         var back = UiButtonWithText(panel.Transform, "buttonBackFromMoreGames", new Rect(6, 285, 70, 30));
         panel.SetActive(false);
-
-        open.OnClick.AddPersistentListener(() => panel.SetActive(true));
         back.OnClick.AddPersistentListener(() => panel.SetActive(false));
+
+        var openButton = open.GameObject.AddComponent<MG_OpenButton>();
+        openButton.ButtonImage = buttonImage;
+        openButton.Badge = badge;
+        var opener = open.GameObject.AddComponent<OpenMoreGamesObj>();
+        opener.objMoreGames = panel;
+        opener.Loader = loader;
+        // on the canvas, not in the panel, so icons that arrive while the panel is closed are placed too
+        canvasGo.AddComponent<CreateIcons>().icon = iconImage;
         return (canvasGo, open, panel, back);
+    }
+
+    /// <summary>The maker's list reader with its settings; built after the panel so its first icons find the grid listening.</summary>
+    static GameObject MoreGamesReader()
+    {
+        var go = new GameObject("moreGames");
+        var settings = go.AddComponent<MG_AdditionSettings>();
+        settings.URL = MG_Addresses.Settings;
+        var reader = go.AddComponent<MG_OwnServer>();
+        reader.DeveloperID = MG_Addresses.GameList;
+        reader.AlwaysUseCachedIcons = true;
+        return go;
     }
 
     static UiButton UiButtonWithText(Transform parent, string name, Rect rect)

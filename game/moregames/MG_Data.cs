@@ -1,0 +1,59 @@
+using Derby.Engine;
+
+namespace Derby.Game;
+
+/// <summary>
+/// The games of one store reader: icon address, icon picture and store page per bundle identifier,
+/// each map in the order its games were first added. The maps are handed out by reference; the
+/// replace operations swap in a new map, so holders of the old one keep the old one.
+/// </summary>
+public class MG_Data : Behaviour
+{
+    public OrderedDictionary<string, string> IconsPath = new(StringComparer.Ordinal);
+    public OrderedDictionary<string, Texture2D?> IconsSprite = new(StringComparer.Ordinal);
+    public OrderedDictionary<string, string> GameStoreLink = new(StringComparer.Ordinal);
+
+    /// <summary>Adds or replaces a game; a known game keeps its place. An identifier that is not a safe file name is refused.</summary>
+    public void AddGame(string BundleID, string IconPath, string StoreLink)
+    {
+        if (!MG_Safety.CheckBundleId(BundleID)) return;
+        IconsPath[BundleID] = IconPath ?? "";
+        GameStoreLink[BundleID] = StoreLink ?? "";
+    }
+
+    public void AddIcon(string BundleID, Texture2D? Icon)
+    {
+        if (string.IsNullOrEmpty(BundleID)) return;
+        IconsSprite[BundleID] = Icon;
+    }
+
+    public Texture2D? GetIcon(string BundleID)
+        => BundleID != null && IconsSprite.TryGetValue(BundleID, out var icon) ? icon : null;
+
+    public void ClearData()
+    {
+        IconsPath.Clear();
+        IconsSprite.Clear();
+        GameStoreLink.Clear();
+    }
+
+    public void AddGamesFromCache(OrderedDictionary<string, string> Icons) => IconsPath = Icons;
+    public void AddStoreLinkFromCache(OrderedDictionary<string, string> Links) => GameStoreLink = Links;
+    public void AddIconsFromCache(OrderedDictionary<string, Texture2D?> Icons) => IconsSprite = Icons;
+
+    public OrderedDictionary<string, string> GetIconsPath() => IconsPath;
+    public OrderedDictionary<string, string> GetGameStoreLink() => GameStoreLink;
+    public OrderedDictionary<string, Texture2D?> GetIconSprite() => IconsSprite;
+
+    /// <summary>Puts the named games first, in the list's order; the others follow in their own order. A name given twice counts once.</summary>
+    public void SortGames(List<string>? sortedList)
+    {
+        var sorted = new OrderedDictionary<string, string>(StringComparer.Ordinal);
+        if (sortedList != null)
+            foreach (var id in sortedList)
+                if (id != null && IconsPath.TryGetValue(id, out var path)) sorted.TryAdd(id, path);
+        foreach (var (id, path) in IconsPath)
+            sorted.TryAdd(id, path);
+        IconsPath = sorted;
+    }
+}
