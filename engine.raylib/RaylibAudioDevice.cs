@@ -16,6 +16,7 @@ sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
     readonly float[] ring = new float[RingFrames * 2];
     long written, read; // in frames; written by the main thread, read by the audio thread
+    long starved;       // frames the card asked for while the ring was empty
     RL.AudioStream stream;
     float[] scratch = new float[4096];
 
@@ -66,6 +67,7 @@ sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         }
         // an empty ring (a long frame) plays silence rather than old sound
         for (int i = n; i < frames; i++) { outp[i * 2] = 0; outp[i * 2 + 1] = 0; }
+        if (n < frames) Interlocked.Add(ref dev.starved, frames - n);
         Volatile.Write(ref dev.read, r + n);
     }
 
@@ -90,8 +92,12 @@ sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         Volatile.Write(ref written, written + frames);
     }
 
+    /// <summary>Seconds of mixed sound the card has taken so far.</summary>
+    public double SecondsPlayed => Volatile.Read(ref read) / (double)Rate;
+
     public void Dispose()
     {
+        Log.Info($"sound: {SecondsPlayed:0.0} s played, {Interlocked.Read(ref starved) / (double)Rate:0.00} s of gaps");
         current = null;
         RL.Raylib.StopAudioStream(stream);
         RL.Raylib.UnloadAudioStream(stream);

@@ -115,6 +115,7 @@ public sealed class RaylibHost : IScriptHost, IDisposable
     {
         if (!OperatingSystem.IsLinux()) return true;
         if (Environment.GetEnvironmentVariable("DERBY_NO_AUDIO") == "1") return false;
+        if (Environment.GetEnvironmentVariable("DERBY_AUDIO") == "1") return true;
         var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
         bool server = runtime != null && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
         return server || Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd").Any(p => Path.GetFileName(p).StartsWith("pcm", StringComparison.Ordinal));

@@ -52,6 +52,9 @@ static class WindowedApp
     public sealed record Result(int Code, string Out, string Err);
 
     public static Result Run(ScreenFixture screen, string dataDir, string[] script, params string[] extraArgs)
+        => Run(screen, dataDir, script, null, extraArgs);
+
+    public static Result Run(ScreenFixture screen, string dataDir, string[] script, IDictionary<string, string>? env, params string[] extraArgs)
     {
         Assert.True(screen.Display != null, "no screen: " + screen.Problem);
         Directory.CreateDirectory(dataDir);
@@ -66,6 +69,7 @@ static class WindowedApp
         foreach (var a in new[] { "--data-dir", dataDir, "--script", scriptPath }.Concat(extraArgs)) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = screen.Display;
         psi.Environment["DERBY_NO_AUDIO"] = "1";
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEndAsync();

@@ -73,4 +73,26 @@ public sealed class WindowedAppTests : IDisposable
         Assert.Equal(3, r.Code);
         Assert.Contains("expect-scene nowhere", r.Out);
     }
+
+    [WindowFact]
+    public void Sound_streams_to_a_card_while_the_garage_runs()
+    {
+        // a sound card that discards what it gets: ALSA's null device, through a private ALSA configuration
+        var home = Path.Combine(dir, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        var data = Path.Combine(dir, "data");
+        var r = WindowedApp.Run(screen, data, new[] { "set-key playerName string Ace", "wait 3", "quit" },
+            new Dictionary<string, string> { ["HOME"] = home, ["DERBY_NO_AUDIO"] = "0", ["DERBY_AUDIO"] = "1" });
+        Assert.True(r.Code == 0, $"exit {r.Code}\n{r.Out}\n{r.Err}");
+        var log = File.ReadAllText(Path.Combine(data, "derby.log"));
+        var m = System.Text.RegularExpressions.Regex.Match(log, @"sound: ([0-9.]+) s played");
+        if (!m.Success)
+        {
+            Assert.Contains("no sound device", log); // no ALSA on this machine: nothing to check
+            return;
+        }
+        double played = double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(played > 1.5, $"only {played} s of sound reached the card in a 3 s run");
+    }
 }
