@@ -57,6 +57,20 @@ public static class CarModels
         return lazy.Value;
     }
 
+    static readonly Dictionary<string, Lazy<CarModel>> byTitle = new();
+
+    /// <summary>The model of any design (road traffic uses its own), built once per title.</summary>
+    public static CarModel Of(CarDesign design)
+    {
+        Lazy<CarModel> lazy;
+        lock (byTitle)
+        {
+            if (!byTitle.TryGetValue(design.Title, out lazy!))
+                byTitle[design.Title] = lazy = new Lazy<CarModel>(() => Build(design), LazyThreadSafetyMode.ExecutionAndPublication);
+        }
+        return lazy.Value;
+    }
+
     /// <summary>
     /// Texture coordinates around a block: u from tail (0) to nose (1); v around the cross-section, linear
     /// on each flat face (left side 0.125..0.375, top 0.375..0.625, right side 0.625..0.875).
