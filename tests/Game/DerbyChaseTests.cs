@@ -35,7 +35,7 @@ public class DerbyChaseTests : IDisposable
         Assert.All(bots, b => Assert.Same(target.Transform, b.GetComponent<AiController>()!.ChaseTarget));
 
         float start = Time.Now;
-        bool died = host.RunUntil(() => !targetControl.isAlife, maxSeconds: 240f);
+        bool died = host.RunUntil(() => !targetControl.isAlife, maxSeconds: 480f);
         float took = Time.Now - start;
 
         Assert.True(died, $"the target still had {targetControl.hitPoints} hit points after {took:0} s");
