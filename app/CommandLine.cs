@@ -12,6 +12,8 @@ public sealed class CommandLine
     public string? Scene { get; private set; }
     public string? Script { get; private set; }
     public bool Server { get; private set; }
+    /// <summary>UDP port of the room server started by --server (on 127.0.0.1).</summary>
+    public int? RoomsPort { get; private set; }
     public int Width { get; private set; } = 1200;
     public int Height { get; private set; } = 800;
     public bool Help { get; private set; }
@@ -41,6 +43,7 @@ public sealed class CommandLine
                 case "--scene": c.Scene = Next(); break;
                 case "--script": c.Script = Next(); break;
                 case "--server": c.Server = true; break;
+                case "--rooms-port": c.RoomsPort = NextInt() is int rp and >= 1 and <= 65535 ? rp : throw new ArgumentException("--rooms-port needs a port from 1 to 65535"); break;
                 case "--width": c.Width = Math.Max(320, NextInt()); break;
                 case "--height": c.Height = Math.Max(240, NextInt()); break;
                 case "-h": case "--help": c.Help = true; break;
@@ -58,7 +61,8 @@ public sealed class CommandLine
           --seed N          seed the random source
           --scene NAME      start in that scene instead of the boot scene
           --script FILE     run an automation script
-          --server          run the room server instead of the game
+          --server          run the room server instead of the game (udp 127.0.0.1)
+          --rooms-port N    its port (default 5056)
           --width W --height H   window size (default 1200 by 800)
         """;
 }

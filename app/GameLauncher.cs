@@ -34,10 +34,11 @@ static class GameLauncher
     /// <summary>The dedicated room server for online play on 127.0.0.1, until stopped (or for --frames ticks of 10 ms).</summary>
     static int RunRoomServer(CommandLine cl)
     {
-        using var host = new Derby.Rooms.RoomServerHost(new Derby.Rooms.RoomServerSettings());
+        int port = cl.RoomsPort ?? Derby.Rooms.RoomServerSettings.DefaultPort;
+        using var host = new Derby.Rooms.RoomServerHost(new Derby.Rooms.RoomServerSettings { Port = port });
         if (!host.Start())
         {
-            Console.Error.WriteLine($"cannot listen on udp 127.0.0.1:{Derby.Rooms.RoomServerSettings.DefaultPort}");
+            Console.Error.WriteLine($"cannot listen on udp 127.0.0.1:{port}");
             return 2;
         }
         Console.WriteLine($"room server on udp 127.0.0.1:{host.Port}");
