@@ -46,17 +46,29 @@ public sealed partial class MeshCollider
     [NonSerialized] Mesh? hullMesh;
     [NonSerialized] int hullVersion;
     [NonSerialized] Vector3 hullScale;
+    // the vertices the hull was made of: a new mesh with the same vertices (a dent elsewhere on the car) keeps it
+    [NonSerialized] Vector3[]? hullVertices;
 
-    /// <summary>The convex hull of the shared mesh at a scale, cached until the mesh or scale changes.</summary>
+    /// <summary>The convex hull of the shared mesh at a scale, cached until the mesh's vertices or the scale change.</summary>
     internal RigidBodyShape? GetHull(Vector3 scale)
     {
         var m = SharedMesh;
         if (m == null) return null;
-        if (hull != null && ReferenceEquals(hullMesh, m) && hullVersion == m.VertexVersion && hullScale == scale) return hull;
+        if (hull != null && hullScale == scale)
+        {
+            if (ReferenceEquals(hullMesh, m) && hullVersion == m.VertexVersion) return hull;
+            if (hullVertices != null && m.VertexSpan.SequenceEqual(hullVertices))
+            {
+                hullMesh = m;
+                hullVersion = m.VertexVersion;
+                return hull;
+            }
+        }
         hull = ShapeBuilder.MakeHull(this, m, scale);
         hullMesh = m;
         hullVersion = m.VertexVersion;
         hullScale = scale;
+        hullVertices = m.VertexSpan.ToArray();
         return hull;
     }
 }

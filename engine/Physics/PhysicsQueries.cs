@@ -87,24 +87,44 @@ public sealed partial class PhysicsWorld
         Sync();
         if (jw == null) return Array.Empty<RaycastHit>();
         SetQuery(layerMask, q);
-        var candidates = new List<IDynamicTreeProxy>();
+        var candidates = rayCandidates;
+        candidates.Clear();
         var o = JConv.J(origin); var d = JConv.J(direction);
-        jw.DynamicTree.Query(candidates, o, d);
+        bool bounded = float.IsFinite(maxDistance);
+        // a bounded ray only looks at the boxes along its segment, not everything on the infinite line
+        var seg = JConv.J(direction * (maxDistance * 1.001f + 1e-3f));
+        if (bounded)
+        {
+            var end = origin + JConv.N(seg);
+            var box = new JBoundingBox(JConv.J(Vector3.Min(origin, end)), JConv.J(Vector3.Max(origin, end)));
+            jw.DynamicTree.Query(candidates, box);
+        }
+        else jw.DynamicTree.Query(candidates, o, d);
         // one hit per collider: the nearest of its shapes
-        var best = new Dictionary<Collider, RaycastHit>();
+        var best = rayBest;
+        best.Clear();
         foreach (var p in candidates)
         {
             if (!Accept(p) || p is not RigidBodyShape s) continue;
+            if (bounded && !new TreeBox(s.WorldBoundingBox).SegmentIntersect(o, seg)) continue;
             if (!s.RayCast(o, d, out var n, out float lambda)) continue;
             if (lambda > maxDistance || n.LengthSquared() == 0f) continue;
             var c = ((IColliderShape)p).Collider;
             if (best.TryGetValue(c, out var prev) && prev.Distance <= lambda) continue;
             best[c] = new RaycastHit { Collider = c, Point = origin + direction * lambda, Normal = Vector3.Normalize(JConv.N(n)), Distance = lambda };
         }
-        var result = best.Values.ToArray();
-        Array.Sort(result, (a, b) => a.Distance.CompareTo(b.Distance));
+        candidates.Clear();
+        if (best.Count == 0) return Array.Empty<RaycastHit>();
+        var result = new RaycastHit[best.Count];
+        best.Values.CopyTo(result, 0);
+        best.Clear();
+        Array.Sort(result, ByDistance);
         return result;
     }
+
+    readonly List<IDynamicTreeProxy> rayCandidates = new();
+    readonly Dictionary<Collider, RaycastHit> rayBest = new();
+    static readonly Comparison<RaycastHit> ByDistance = (a, b) => a.Distance.CompareTo(b.Distance);
 
     internal bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction q)
     {

@@ -145,17 +145,27 @@ static class ShapeBuilder
     public static RigidBodyShape? MakeHull(MeshCollider mc, Mesh mesh, Vector3 scale)
     {
         var verts = mesh.VertexSpan;
-        var pts = new List<JVector>(verts.Length);
+        var scaled = new Vector3[verts.Length];
+        int n = 0;
         var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
         foreach (var v in verts)
         {
             var p = v * scale;
             if (!Rigidbody.IsFinite(p)) continue;
-            pts.Add(JConv.J(p));
+            scaled[n++] = p;
             min = Vector3.Min(min, p); max = Vector3.Max(max, p);
         }
-        if (pts.Count == 0) return null;
-        // big meshes: keep only points on the hull so support queries stay cheap
+        if (n == 0) return null;
+        // the exact hull: its triangles give exact mass properties and a support search that climbs
+        // from vertex to vertex instead of scanning them all
+        var hull = ConvexHull.Build(scaled.AsSpan(0, n));
+        if (hull != null)
+        {
+            try { return new HullShape(hull); }
+            catch (Exception) { /* fall back to the point cloud below */ }
+        }
+        var pts = new List<JVector>(n);
+        for (int i = 0; i < n; i++) pts.Add(JConv.J(scaled[i]));
         if (pts.Count > 96)
         {
             try { pts = ShapeHelper.SampleHull(pts, 3); }

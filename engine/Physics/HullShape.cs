@@ -1,0 +1,133 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Derby.Engine;
+
+/// <summary>
+/// A convex polyhedron made from a <see cref="ConvexHull"/>: support points by climbing from vertex to
+/// neighbouring vertex (a handful of steps instead of a scan of every point), and mass properties
+/// worked out once from the triangles. Building one costs a few microseconds, so a dented car's
+/// collision hulls can be replaced on every impact.
+/// </summary>
+sealed class HullShape : RigidBodyShape
+{
+    readonly JVector[] verts;
+    readonly int[] adjStart; // neighbours of vertex i: adj[adjStart[i] .. adjStart[i + 1])
+    readonly int[] adj;
+    readonly int[] extremes = new int[6]; // climbs start from the best of the vertices farthest along ±x, ±y, ±z
+    readonly JSymmetricMatrix inertia;
+    readonly JVector centerOfMass;
+    readonly float mass;
+
+    public HullShape(ConvexHull hull)
+    {
+        var hv = hull.Vertices;
+        var tris = hull.Triangles;
+        int n = hv.Length;
+        if (n < 4 || tris.Length < 12) throw new ArgumentException("a hull needs at least four vertices");
+        verts = new JVector[n];
+        for (int i = 0; i < n; i++) verts[i] = JConv.J(hv[i]);
+
+        // each face edge a->b names b as a neighbour of a; the face across names a as b's
+        adjStart = new int[n + 1];
+        for (int t = 0; t < tris.Length; t++) adjStart[tris[t] + 1]++;
+        for (int i = 0; i < n; i++) adjStart[i + 1] += adjStart[i];
+        adj = new int[tris.Length];
+        var fill = new int[n];
+        for (int t = 0; t < tris.Length; t += 3)
+            for (int e = 0; e < 3; e++)
+            {
+                int a = tris[t + e], b = tris[t + (e + 1) % 3];
+                adj[adjStart[a] + fill[a]++] = b;
+            }
+
+        for (int i = 0; i < n; i++)
+        {
+            var v = verts[i];
+            if (v.X < verts[extremes[0]].X) extremes[0] = i;
+            if (v.X > verts[extremes[1]].X) extremes[1] = i;
+            if (v.Y < verts[extremes[2]].Y) extremes[2] = i;
+            if (v.Y > verts[extremes[3]].Y) extremes[3] = i;
+            if (v.Z < verts[extremes[4]].Z) extremes[4] = i;
+            if (v.Z > verts[extremes[5]].Z) extremes[5] = i;
+        }
+
+        // volume, centroid and second moments at unit density, summed over the tetrahedra that join
+        // the origin to each outward face
+        double vol = 0, cx = 0, cy = 0, cz = 0;
+        double xx = 0, yy = 0, zz = 0, xy = 0, xz = 0, yz = 0;
+        for (int t = 0; t < tris.Length; t += 3)
+        {
+            var a = hv[tris[t]]; var b = hv[tris[t + 1]]; var c = hv[tris[t + 2]];
+            double ax = a.X, ay = a.Y, az = a.Z, bx = b.X, by = b.Y, bz = b.Z, qx = c.X, qy = c.Y, qz = c.Z;
+            double det = ax * (by * qz - bz * qy) - ay * (bx * qz - bz * qx) + az * (bx * qy - by * qx);
+            vol += det / 6.0;
+            double sx = ax + bx + qx, sy = ay + by + qy, sz = az + bz + qz;
+            cx += det * sx / 24.0; cy += det * sy / 24.0; cz += det * sz / 24.0;
+            // covariance of the tetrahedron: det/120 · (aaᵀ + bbᵀ + ccᵀ + ssᵀ)
+            double k = det / 120.0;
+            xx += k * (ax * ax + bx * bx + qx * qx + sx * sx);
+            yy += k * (ay * ay + by * by + qy * qy + sy * sy);
+            zz += k * (az * az + bz * bz + qz * qz + sz * sz);
+            xy += k * (ax * ay + bx * by + qx * qy + sx * sy);
+            xz += k * (ax * az + bx * bz + qx * qz + sx * sz);
+            yz += k * (ay * az + by * bz + qy * qz + sy * sz);
+        }
+        if (!(vol > 0) || !double.IsFinite(vol)) throw new ArgumentException("the hull has no volume");
+        mass = (float)vol;
+        centerOfMass = new JVector((float)(cx / vol), (float)(cy / vol), (float)(cz / vol));
+        // inertia about the origin from the covariance: trace·I − C
+        inertia = new JSymmetricMatrix((float)(yy + zz), (float)-xy, (float)-xz, (float)(xx + zz), (float)-yz, (float)(xx + yy));
+    }
+
+    public int VertexCount => verts.Length;
+
+    public override void SupportMap(in JVector direction, out JVector result)
+    {
+        var d = direction;
+        int best = extremes[0];
+        float bd = JVector.Dot(verts[best], d);
+        for (int k = 1; k < 6; k++)
+        {
+            int i = extremes[k];
+            float dd = JVector.Dot(verts[i], d);
+            if (dd > bd) { bd = dd; best = i; }
+        }
+        // on a convex polyhedron a vertex with no better neighbour is a best vertex
+        bool moved = true;
+        for (int guard = verts.Length; moved && guard > 0; guard--)
+        {
+            moved = false;
+            for (int k = adjStart[best], end = adjStart[best + 1]; k < end; k++)
+            {
+                int i = adj[k];
+                float dd = JVector.Dot(verts[i], d);
+                if (dd > bd) { bd = dd; best = i; moved = true; }
+            }
+        }
+        result = verts[best];
+    }
+
+    public override void GetCenter(out JVector point) => point = centerOfMass;
+
+    public override void CalculateMassInertia(out JSymmetricMatrix inertia, out JVector com, out float mass)
+    {
+        inertia = this.inertia;
+        com = centerOfMass;
+        mass = this.mass;
+    }
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        var m = JMatrix.CreateFromQuaternion(orientation);
+        var min = new JVector(float.MaxValue);
+        var max = new JVector(float.MinValue);
+        foreach (var v in verts)
+        {
+            var w = JVector.Transform(v, m);
+            min = JVector.Min(min, w);
+            max = JVector.Max(max, w);
+        }
+        box = new JBoundingBox(min + position, max + position);
+    }
+}
