@@ -292,7 +292,9 @@ public sealed class GarageSceneBuilder : ISceneBuilder
         iconImage.PreserveAspect = true;
         var iconButton = template.AddComponent<UiButton>();
         iconButton.TargetGraphic = iconImage;
-        iconButton.HighlightedColor = new Color(1.15f, 1.15f, 1.15f, 1f);
+        // a little dim at rest so the pointer over an icon can light it up
+        iconButton.NormalColor = new Color(0.88f, 0.88f, 0.88f, 1f);
+        iconButton.HighlightedColor = Color.White;
         template.SetActive(false);
 
         // loading bar until the icons are placed

@@ -5,6 +5,21 @@ using Derby.Server.Http;
 namespace Derby.Game.Tests;
 
 /// <summary>
+/// Every scene test of this assembly reads the more-games lists from a port where nothing listens, so a
+/// maker's server running on this machine cannot change what the garage shows; tests that want one set
+/// <see cref="MG_Addresses.MakerServer"/> to their own.
+/// </summary>
+static class NoMakerServer
+{
+    public const string Address = "http://127.0.0.1:1";
+
+#pragma warning disable CA2255 // a test assembly's own start-up
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void Set() => MG_Addresses.MakerServer = Address;
+#pragma warning restore CA2255
+}
+
+/// <summary>
 /// A headless world with its own data folder and store, a local web server on 127.0.0.1 and a clean
 /// more-games event hub. Waits on web replies are bounded by wall-clock time.
 /// </summary>
