@@ -59,6 +59,22 @@ public class PhysicsQueryTests : PhysicsTestBase
     }
 
     [Theory]
+    [InlineData(0.9f, "")]
+    [InlineData(1.05f, "near-ignored")]
+    [InlineData(4.9f, "near-ignored custom trigger")]
+    [InlineData(5.1f, "near-ignored custom trigger far")]
+    [InlineData(float.PositiveInfinity, "near-ignored custom trigger far")]
+    public void RaycastAll_lists_only_the_colliders_within_its_distance(float max, string expected)
+    {
+        var all = Physics.RaycastAll(Vector3.Zero, Vector3.UnitZ, max, Physics.AllLayers, QueryTriggerInteraction.Collide);
+        Assert.Equal(expected, string.Join(" ", all.Select(h => h.Collider.GameObject.Name)));
+        // a slanted ray through the same walls sees them at the same depths
+        var dir = Vector3.Normalize(new Vector3(0.3f, 0.2f, 1f));
+        var slanted = Physics.RaycastAll(Vector3.Zero, dir, max * dir.Length() / dir.Z, Physics.AllLayers, QueryTriggerInteraction.Collide);
+        Assert.Equal(expected, string.Join(" ", slanted.Select(h => h.Collider.GameObject.Name)));
+    }
+
+    [Theory]
     [InlineData(0f, 0f, 0f)]
     [InlineData(float.NaN, 0f, 1f)]
     public void Bad_rays_miss_quietly(float x, float y, float z)
