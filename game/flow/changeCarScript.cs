@@ -578,6 +578,21 @@ public class changeCarScript : Behaviour, INetworkCallbacks
         NetworkServices.Current.LoadLevel(OnlineSettings.TrackScene(track));
     }
 
+    /// <summary>
+    /// The room could not be made: back to the lobby instead of a loading notice that never ends
+    /// (the track window offers no way out once a track is chosen).
+    /// </summary>
+    public void OnCreateRoomFailed(string reason)
+    {
+        if (!isLoading || isMultiplayer != 1) return;
+        Log.Warning($"garage: the room '{roomName}' could not be created ({reason})");
+        isLoading = false;
+        scene = 4;
+    }
+
+    /// <summary>A connection lost while a room was being made ends the wait the same way.</summary>
+    public void OnDisconnected() => OnCreateRoomFailed("connection lost");
+
     void PlayerNameWindow()
     {
         var r = new Rect(120, 80, 240, 160);

@@ -23,6 +23,11 @@ public sealed class RoomsNetworkService : INetworkService, IDisposable
         Session.Client.Disconnected += _ => rooms = new List<NetworkRoomInfo>();
         Session.Client.JoinedLobby += () => Broadcast(c => c.OnJoinedLobby(), "OnJoinedLobby");
         Session.JoinedRoom += () => Broadcast(c => c.OnJoinedRoom(), "OnJoinedRoom");
+        Session.Client.OperationFailed += f =>
+        {
+            if (f.Operation == Operation.CreateRoom) Broadcast(c => c.OnCreateRoomFailed(f.Text), "OnCreateRoomFailed");
+        };
+        Session.Client.Disconnected += _ => Broadcast(c => c.OnDisconnected(), "OnDisconnected");
     }
 
     public RoomSession Session { get; }
@@ -47,7 +52,11 @@ public sealed class RoomsNetworkService : INetworkService, IDisposable
 
     public IReadOnlyList<NetworkRoomInfo> GetRoomList() => InsideLobby ? rooms : Array.Empty<NetworkRoomInfo>();
 
-    public void CreateRoom(string? roomName, byte maxPlayers) => Session.Client.CreateRoom(roomName, maxPlayers);
+    public void CreateRoom(string? roomName, byte maxPlayers)
+    {
+        if (!Session.Client.CreateRoom(roomName, maxPlayers))
+            Broadcast(c => c.OnCreateRoomFailed("not in the lobby"), "OnCreateRoomFailed");
+    }
 
     public void JoinRoom(string roomName) => Session.Client.JoinRoom(roomName);
 

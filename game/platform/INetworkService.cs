@@ -52,4 +52,8 @@ public interface INetworkCallbacks
 {
     void OnJoinedLobby() { }
     void OnJoinedRoom() { }
+    /// <summary>A room could not be created (refused by the service, or not connected any more).</summary>
+    void OnCreateRoomFailed(string reason) { }
+    /// <summary>The connection ended (lost, refused or closed).</summary>
+    void OnDisconnected() { }
 }

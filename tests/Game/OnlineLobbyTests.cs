@@ -191,3 +191,49 @@ public class OnlineConnectTests : IDisposable
         Assert.Equal(0, c.window);
     }
 }
+
+/// <summary>A room that cannot be made sends the player back to the lobby instead of leaving the loading notice up.</summary>
+public class OnlineCreateFailureTests : IDisposable
+{
+    readonly SceneCatalog catalog = new();
+    readonly TemplateCatalog templates = new();
+    readonly MemoryProgressStore store = new();
+    readonly HeadlessHost host;
+    readonly FakeNetworkService net = new() { Lobby = true, State = "JoinedLobby" };
+
+    public OnlineCreateFailureTests()
+    {
+        Log.ToConsole = false;
+        GameSetup.Register(catalog, templates);
+        host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Store = store, Seed = 12 });
+        NetworkServices.Set(host.World, net);
+        store.SetString("playerName", "Ace");
+        store.SetInt("scene", 1);
+        store.SetInt("isMultiplayer", 1);
+    }
+
+    public void Dispose() => host.Dispose();
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_failed_create_or_a_lost_connection_returns_to_the_lobby(bool refused)
+    {
+        host.LoadScene("garage");
+        host.Step(2);
+        var g = host.Find<changeCarScript>()!;
+        g.isMultiplayer = 1;
+        g.scene = 4;
+        host.Step(2);
+        host.ClickCanvas(375, 62);
+        host.Step();
+        host.ClickCanvas(140, 100);
+        Assert.True(g.isLoading);
+        if (refused) g.OnCreateRoomFailed("a room of that name exists");
+        else g.OnDisconnected();
+        Assert.False(g.isLoading);
+        Assert.Equal(4, g.scene);
+        host.Step(2);
+        Assert.Contains("Create game", host.World.GuiDrawList.Texts);
+    }
+}
