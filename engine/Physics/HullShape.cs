@@ -18,6 +18,7 @@ sealed class HullShape : RigidBodyShape
     readonly JSymmetricMatrix inertia;
     readonly JVector centerOfMass;
     readonly float mass;
+    readonly JVector localCentre, localHalf;
 
     public HullShape(ConvexHull hull)
     {
@@ -51,6 +52,11 @@ sealed class HullShape : RigidBodyShape
             if (v.Z < verts[extremes[4]].Z) extremes[4] = i;
             if (v.Z > verts[extremes[5]].Z) extremes[5] = i;
         }
+
+        var lo = verts[0]; var hi = verts[0];
+        foreach (var v in verts) { lo = JVector.Min(lo, v); hi = JVector.Max(hi, v); }
+        localCentre = (lo + hi) * 0.5f;
+        localHalf = (hi - lo) * 0.5f;
 
         // volume, centroid and second moments at unit density, summed over the tetrahedra that join
         // the origin to each outward face
@@ -119,15 +125,14 @@ sealed class HullShape : RigidBodyShape
 
     public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
     {
+        // the turned box of the local bounds: a little loose when turned, but it runs every step for
+        // every moving hull
         var m = JMatrix.CreateFromQuaternion(orientation);
-        var min = new JVector(float.MaxValue);
-        var max = new JVector(float.MinValue);
-        foreach (var v in verts)
-        {
-            var w = JVector.Transform(v, m);
-            min = JVector.Min(min, w);
-            max = JVector.Max(max, w);
-        }
-        box = new JBoundingBox(min + position, max + position);
+        var c = JVector.Transform(localCentre, m);
+        var e = new JVector(
+            MathF.Abs(m.M11) * localHalf.X + MathF.Abs(m.M12) * localHalf.Y + MathF.Abs(m.M13) * localHalf.Z,
+            MathF.Abs(m.M21) * localHalf.X + MathF.Abs(m.M22) * localHalf.Y + MathF.Abs(m.M23) * localHalf.Z,
+            MathF.Abs(m.M31) * localHalf.X + MathF.Abs(m.M32) * localHalf.Y + MathF.Abs(m.M33) * localHalf.Z);
+        box = new JBoundingBox(position + c - e, position + c + e);
     }
 }

@@ -135,6 +135,17 @@ public class ConvexHullTests
         dented.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
         Assert.True(Vector3.Distance(JConv.N(box.Min), body.Aggregate(Vector3.Min)) < 1e-5f);
         Assert.True(Vector3.Distance(JConv.N(box.Max), body.Aggregate(Vector3.Max)) < 1e-5f);
+        // a long thin rod, turned and moved: the box still holds every point, and no more than the turned local box
+        var rod = Grid(2, new Vector3(4f, 0.2f, 0.3f), Vector3.Zero, Quaternion.Identity);
+        var rodShape = new HullShape(ConvexHull.Build(rod)!);
+        var turn = Quaternion.Normalize(new Quaternion(0.3f, -0.5f, 0.2f, 0.8f));
+        var at = new Vector3(4, -2, 7);
+        rodShape.CalculateBoundingBox(JConv.J(turn), JConv.J(at), out box);
+        var placed = rod.Select(p => Vector3.Transform(p, turn) + at).ToArray();
+        foreach (var p in placed)
+            Assert.True(p.X >= box.Min.X - 1e-4f && p.Y >= box.Min.Y - 1e-4f && p.Z >= box.Min.Z - 1e-4f
+                        && p.X <= box.Max.X + 1e-4f && p.Y <= box.Max.Y + 1e-4f && p.Z <= box.Max.Z + 1e-4f, $"{p} outside the box");
+        Assert.True((JConv.N(box.Max) - JConv.N(box.Min)).Length() < 1.2f * (placed.Aggregate(Vector3.Max) - placed.Aggregate(Vector3.Min)).Length());
     }
 
     [Fact]
