@@ -33,6 +33,8 @@ public sealed class RoomServer : IDisposable
         {
             IPv6Enabled = false,
             DisconnectTimeout = this.settings.DisconnectTimeout,
+            // the library's send tick: its 15 ms default would add up to two ticks to every state's way
+            UpdateTime = 5,
             AutoRecycle = true,
         };
         listener.ConnectionRequestEvent += request =>
