@@ -23,7 +23,9 @@ public static class GameSetup
             scenes.Register(new DerbyArenaBuilder("derbytrack2", ArenaKind.Stadium));
             scenes.Register(new DerbyArenaBuilder("derbytrack3", ArenaKind.FigureEight));
             scenes.Register(new DerbyArenaBuilder("derbytrack4", ArenaKind.Junkyard));
+            scenes.Register(new PropsYardBuilder());
             CarTemplates.Register(templates);
+            PropTemplates.Register(templates);
             if (ReferenceEquals(scenes, SceneCatalog.Default)) done = true;
         }
     }

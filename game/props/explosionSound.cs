@@ -1,0 +1,8 @@
+using Derby.Engine;
+
+namespace Derby.Game;
+
+/// <summary>Placeholder kept for scenes; no fields, no behaviour.</summary>
+public class explosionSound : Behaviour
+{
+}
