@@ -92,6 +92,7 @@ public sealed partial class World
 
     internal void RegisterObject(GameObject go)
     {
+        structureVersion++;
         objects.Add(go);
         go.scene = activeScene;
     }
@@ -116,6 +117,7 @@ public sealed partial class World
     internal void AttachComponent(GameObject go, Component c)
     {
         if (c.IsAttached) throw new InvalidOperationException("component already attached");
+        structureVersion++;
         c.Attach(go);
         go.components.Add(c);
         CountType(c, +1);
@@ -172,6 +174,7 @@ public sealed partial class World
 
     internal void OnActiveChanged(GameObject go, bool active)
     {
+        structureVersion++;
         // every object in the subtree whose own flag allows it changes state with it
         foreach (var c in go.components.ToArray())
         {
@@ -197,7 +200,11 @@ public sealed partial class World
             if (child.GameObject.activeSelf) OnActiveChanged(child.GameObject, active);
     }
 
-    internal void OnParentChanged(GameObject go) => PhysicsWorld?.MarkSubtree(go);
+    internal void OnParentChanged(GameObject go)
+    {
+        structureVersion++;
+        PhysicsWorld?.MarkSubtree(go);
+    }
 
     internal void ScheduleDestroy(EngineObject obj, float delay)
     {
@@ -219,6 +226,7 @@ public sealed partial class World
     void DestroyObject(GameObject go)
     {
         if (go.destroyed) return;
+        structureVersion++;
         foreach (var child in go.Transform.children.ToArray()) DestroyObject(child.GameObject);
         bool active = go.ActiveInHierarchy;
         foreach (var c in go.components.ToArray())
@@ -246,6 +254,7 @@ public sealed partial class World
     void DestroyComponent(Component c)
     {
         if (c.destroyed) return;
+        structureVersion++;
         if (c is Behaviour b)
         {
             if (b.enabledCalled)
@@ -329,16 +338,24 @@ public sealed partial class World
 
     public List<T> FindObjectsOfType<T>() where T : class
     {
+        if (!MayHave(typeof(T))) return new List<T>();
+        // searches made every frame (canvases, listeners) reuse the last answer while nothing was added,
+        // removed, activated or moved
+        if (findCache.TryGetValue(typeof(T), out var hit) && hit.version == structureVersion) return new List<T>((T[])hit.found);
         var list = new List<T>();
-        if (!MayHave(typeof(T))) return list;
         foreach (var go in objects)
         {
             if (go.destroyed || !go.ActiveInHierarchy) continue;
             foreach (var c in go.components)
                 if (c is T t && !c.destroyed) list.Add(t);
         }
+        findCache[typeof(T)] = (structureVersion, list.ToArray());
         return list;
     }
+
+    // changes whenever objects or components come or go, or an object's place or active state changes
+    int structureVersion;
+    readonly Dictionary<Type, (int version, Array found)> findCache = new();
 
     // ---------- the frame ----------
 

@@ -264,6 +264,37 @@ public class LifecycleTests : EngineTestBase
         Assert.Same(rb, EngineObject.FindObjectOfType<Recorder>());
     }
 
+    [Fact]
+    public void A_repeated_search_for_components_follows_every_change_of_the_scene()
+    {
+        var parent = new GameObject("parent");
+        var a = Make("a");
+        var b = Make("b");
+        List<Recorder> Found() => EngineObject.FindObjectsOfType<Recorder>();
+        Assert.Equal([a, b], Found());
+        Found().Clear(); // the caller's list is its own
+        Assert.Equal([a, b], Found());
+        parent.SetActive(false);
+        b.Transform.SetParent(parent.Transform, false);
+        Assert.Equal([a], Found());
+        parent.SetActive(true);
+        Assert.Equal([a, b], Found());
+        a.GameObject.SetActive(false);
+        Assert.Equal([b], Found());
+        var c = Make("c");
+        Assert.Equal([b, c], Found());
+        EngineObject.DestroyImmediate(c);
+        Assert.Equal([b], Found());
+        var d = Make("d", b.GameObject);
+        Assert.Equal([b, d], Found());
+        EngineObject.DestroyImmediate(b.GameObject);
+        Assert.Empty(Found());
+        var copy = EngineObject.Instantiate(a.GameObject);
+        Assert.Empty(Found()); // a copy of an inactive object is inactive too
+        copy.SetActive(true);
+        Assert.Single(Found());
+    }
+
     abstract class BaseTicker : Behaviour
     {
         public int updates, guis;
