@@ -24,10 +24,22 @@ sealed class MatchBench : BenchGroup
         using var host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Seed = 7 });
         host.LoadScene("derbytrack1");
         host.Step(30); // settle the cars on their wheels
+        // frame by frame, so a hitch (a crash that rebuilds hulls, the first wreck) shows on its own
+        int frames = Math.Max(1, (int)MathF.Ceiling(60f / host.FrameTime - 1e-4f));
+        var frameMs = new List<double>(frames);
+        var one = new Stopwatch();
         var sw = Stopwatch.StartNew();
-        host.RunFor(60f);
+        for (int i = 0; i < frames; i++)
+        {
+            one.Restart();
+            host.Step();
+            frameMs.Add(one.Elapsed.TotalMilliseconds);
+        }
         sw.Stop();
         report("match.sim_speed_x", 60.0 / sw.Elapsed.TotalSeconds, "x");
+        frameMs.Sort();
+        report("match.step_ms_p99", frameMs[(int)(frameMs.Count * 0.99)], "ms");
+        report("match.step_ms_max", frameMs[^1], "ms");
         var ms = host.Find<mainSceneScript>();
         if (ms != null)
         {
