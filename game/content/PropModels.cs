@@ -78,7 +78,7 @@ public static class PropModels
     static readonly Lazy<Material> plateMat = new(() => Lit("pushPlate", PlateTexture(), Color.White, 0.45f, 0.55f));
     static readonly Lazy<Material> paddleMat = new(() => Lit("paddle", HazardTexture(), Color.White, 0.35f, 0.3f));
     static readonly Lazy<Material> armMat = new(() => Lit("catapultArm", ArmTexture(), Color.White, 0.4f, 0.5f));
-    static readonly Lazy<Material> frameMat = new(() => Lit("catapultFrame", ArenaTextures.RustyMetal, new Color(1.35f, 1.1f, 0.55f), 0.3f, 0.4f));
+    static readonly Lazy<Material> frameMat = new(() => Lit("catapultFrame", CarTextures.Metal, new Color(0.95f, 0.66f, 0.12f), 0.35f, 0.35f));
     static readonly Lazy<Material> spotMat = new(() => new Material(ShaderKind.Lit)
     {
         Name = "explosiveSpot", MainTexture = SpotTexture(), Smoothness = 0.25f, RenderMode = BlendMode.Transparent,
@@ -91,7 +91,8 @@ public static class PropModels
     static readonly Lazy<Material> pillarMat = new(() => Lit("pillar", ArenaTextures.Concrete, Color.White, 0.1f));
     static readonly Lazy<Material> beamMat = new(() => Lit("beam", ArenaTextures.Stripes, Color.White, 0.35f, 0.2f));
     static readonly Lazy<Material> towerMat = new(() => Lit("tower", CarTextures.Metal, new Color(0.45f, 0.47f, 0.5f), 0.4f, 0.7f));
-    static readonly Lazy<Material> turretMat = new(() => Lit("turret", ArenaTextures.RustyMetal, new Color(0.9f, 1.5f, 0.8f), 0.35f, 0.45f));
+    static readonly Lazy<Material> turretMat = new(() => Lit("turret", CarTextures.Metal, new Color(0.78f, 0.12f, 0.08f), 0.5f, 0.4f));
+    static readonly Lazy<Material> nozzleMat = new(() => Lit("nozzle", CarTextures.Metal, new Color(0.82f, 0.83f, 0.86f), 0.8f, 0.9f));
     static readonly Lazy<Material> postMat = new(() => Lit("sirenPost", CarTextures.Metal, new Color(0.6f, 0.6f, 0.62f), 0.45f, 0.7f));
     static readonly Lazy<Material> scorchMat = new(() => new Material(ShaderKind.Unlit)
     {
@@ -112,6 +113,7 @@ public static class PropModels
     public static Material BeamMaterial => beamMat.Value;
     public static Material TowerMaterial => towerMat.Value;
     public static Material TurretMaterial => turretMat.Value;
+    public static Material NozzleMaterial => nozzleMat.Value;
     public static Material PostMaterial => postMat.Value;
     public static Material ScorchMaterial => scorchMat.Value;
 
@@ -343,15 +345,18 @@ public static class PropModels
 
     static Mesh TurretMesh()
     {
-        var b = new MeshBuilder();
+        // sub-mesh 0 the painted body, 1 the bare metal nozzles
+        var b = new MeshBuilder(2);
         b.Box(0, new Vector3(0, 0, -0.1f), new Vector3(1.1f, 0.75f, 1.3f), 0.6f);
         b.Box(0, new Vector3(0, 0.45f, -0.3f), new Vector3(0.7f, 0.2f, 0.6f), 0.6f);
-        // twin nozzles along +z, and the water tank behind
-        b.Tube(0, new Vector3(-0.22f, 0.05f, 0.5f), new Vector3(-0.22f, 0.05f, 2.1f), 0.11f, 10);
-        b.Tube(0, new Vector3(0.22f, 0.05f, 0.5f), new Vector3(0.22f, 0.05f, 2.1f), 0.11f, 10);
-        b.Tube(0, new Vector3(-0.22f, 0.05f, 2.0f), new Vector3(-0.22f, 0.05f, 2.25f), 0.15f, 10);
-        b.Tube(0, new Vector3(0.22f, 0.05f, 2.0f), new Vector3(0.22f, 0.05f, 2.25f), 0.15f, 10);
         b.Tube(0, new Vector3(-0.55f, -0.1f, -0.95f), new Vector3(0.55f, -0.1f, -0.95f), 0.32f, 14);
+        // twin nozzles along +z, flared at the mouth
+        foreach (float x in new[] { -0.22f, 0.22f })
+        {
+            b.Tube(1, new Vector3(x, 0.05f, 0.5f), new Vector3(x, 0.05f, 2.1f), 0.09f, 10);
+            b.Tube(1, new Vector3(x, 0.05f, 2.0f), new Vector3(x, 0.05f, 2.25f), 0.14f, 10);
+            b.Tube(1, new Vector3(x, 0.05f, 0.45f), new Vector3(x, 0.05f, 0.7f), 0.13f, 10);
+        }
         return b.ToMesh("turret");
     }
 

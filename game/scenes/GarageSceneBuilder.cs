@@ -21,7 +21,7 @@ public sealed class GarageSceneBuilder : ISceneBuilder
 
     public void Prepare()
     {
-        Parallel.Invoke(GarageArt.PaintAll, ShowroomArt.PaintAll, CarTemplates.Prepare, () =>
+        Parallel.Invoke(GarageArt.PaintAll, ShowroomArt.PaintAll, CarTemplates.Prepare, GarageMenuExtras.Prepare, () =>
         {
             _ = ShowroomMeshes.Floor; _ = ShowroomMeshes.Wall; _ = ShowroomMeshes.Turntable; _ = ShowroomMeshes.Tyre; _ = ShowroomMeshes.Barrel;
         });
@@ -73,6 +73,7 @@ public sealed class GarageSceneBuilder : ISceneBuilder
 
         var motor = go.AddComponent<TurntableMotor>();
         motor.garage = garage;
+        GarageMenuExtras.Build(go, garage);
         _ = canvas;
         MoreGamesReader();
     }

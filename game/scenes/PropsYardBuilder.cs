@@ -55,6 +55,7 @@ public sealed class PropsYardBuilder : ISceneBuilder
         a.TyreStack(new Vector3(40f, 0, 30f), 3);
         a.TyreStack(new Vector3(30f, 0, 4f), 2);
         a.Ramp(new Vector3(30f, 0, -18f), 0, new Vector3(6, 1.4f, 8));
+        Furnish(a);
 
         var player = SpawnPlayer();
         var camera = BuildCamera(player);
@@ -74,6 +75,30 @@ public sealed class PropsYardBuilder : ISceneBuilder
         BuildSiren(new Vector3(-18f, 0, 28f), new Color(1f, 0.6f, 0.05f), 0.5f, 0.5f, camera.Transform);
 
         if (player != null) SpawnChasers(player);
+    }
+
+    /// <summary>A grandstand, stacked containers behind the walls, wrecks and drums in the corners.</summary>
+    static void Furnish(ArenaProps a)
+    {
+        a.Grandstand(new Vector3(0, 0, HalfDepth + 9f), 0, 72f);
+        var paints = new[] { new Color(0.75f, 0.28f, 0.18f), new Color(0.2f, 0.45f, 0.62f), new Color(0.3f, 0.55f, 0.3f), new Color(0.85f, 0.62f, 0.2f) };
+        var size = new Vector3(12f, 2.6f, 2.5f);
+        int k = 0;
+        foreach (float side in new[] { -1f, 1f })
+            for (float z = -HalfDepth + 7f; z <= HalfDepth - 6f; z += 12.4f, k++)
+            {
+                var mat = new Material(ShaderKind.Lit) { Name = "container", MainTexture = ArenaTextures.RustyMetal, Color = paints[k % 4] * 1.6f, Smoothness = 0.25f };
+                var at = new Vector3(side * (HalfWidth + 4f), 0, z);
+                a.Block("Container", at, size, 90f, mat, 0.3f);
+                if (k % 3 == 0) a.Block("Container", at + new Vector3(0, size.Y, 0.6f), size, 90f + (k % 2 == 0 ? 3f : -3f), mat, 0.3f);
+            }
+        a.Wreck(new Vector3(40f, 0, 14f), 80f, 1);
+        a.Wreck(new Vector3(-41f, 0, -16f), 100f, 2);
+        for (int i = 0; i < 6; i++)
+        {
+            a.Barrel(new Vector3(34f + (i % 3) * 0.9f, 0.5f, -31f + (i / 3) * 0.9f), i);
+            a.Barrel(new Vector3(-34f - (i % 3) * 0.9f, 0.5f, 31f - (i / 3) * 0.9f), i + 1);
+        }
     }
 
     // ----- the cars and the camera -----
@@ -364,7 +389,9 @@ public sealed class PropsYardBuilder : ISceneBuilder
     {
         var tower = Visual("turretTower", null, PropModels.Tower, PropModels.TowerMaterial, at);
         Box(tower, new Vector3(3f, PropModels.TowerHeight, 3f), new Vector3(0, PropModels.TowerHeight / 2f, 0));
-        var head = Visual("turret", tower.Transform, PropModels.Turret, PropModels.TurretMaterial, new Vector3(0, PropModels.TowerHeight + 0.65f, 0));
+        var head = Visual("turret", tower.Transform, PropModels.Turret, PropModels.TurretMaterial, new Vector3(0, PropModels.TowerHeight + 0.9f, 0));
+        head.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1.5f);
+        head.GetComponent<MeshRenderer>()!.SharedMaterials = new[] { PropModels.TurretMaterial, PropModels.NozzleMaterial };
         head.AddComponent<armScript>().target = target;
     }
 
