@@ -196,6 +196,23 @@ public class ServerRoomTests : IDisposable
     }
 
     [Fact]
+    public void A_client_that_disconnected_can_connect_again_and_its_room_is_gone()
+    {
+        var a = h.InRoom("r", "a", create: true);
+        a.Disconnect();
+        Assert.Equal(ClientState.Disconnected, a.State);
+        Assert.Null(a.Room);
+        Assert.True(h.PumpUntil(() => h.Server.Core.Rooms.Count == 0));
+        // the garage asks again on its next pass through the lobby
+        a.Connect("0.3NewCars", "a");
+        Assert.True(h.PumpUntil(() => a.InLobby));
+        Assert.Empty(a.RoomList);
+        // asking while connected changes nothing
+        a.Connect("0.1", "b");
+        Assert.Equal("0.3NewCars", a.GameVersion);
+    }
+
+    [Fact]
     public void A_client_without_a_server_ends_disconnected_with_a_warning()
     {
         var lines = new List<string>();
