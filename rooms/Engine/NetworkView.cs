@@ -14,7 +14,6 @@ public interface IRoomCallbacks
 {
     void OnJoinedLobby() { }
     void OnJoinedRoom() { }
-    void OnLeftRoom() { }
     void OnDisconnected() { }
 }
 
