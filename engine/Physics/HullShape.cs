@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -19,6 +21,10 @@ sealed class HullShape : RigidBodyShape
     readonly JVector centerOfMass;
     readonly float mass;
     readonly JVector localCentre, localHalf;
+    int hint;
+    // the vertices by coordinate, padded with copies of the first, for hulls small enough to scan
+    readonly float[]? xs, ys, zs;
+    const int ScanLimit = 192;
 
     public HullShape(ConvexHull hull)
     {
@@ -51,6 +57,17 @@ sealed class HullShape : RigidBodyShape
             if (v.Y > verts[extremes[3]].Y) extremes[3] = i;
             if (v.Z < verts[extremes[4]].Z) extremes[4] = i;
             if (v.Z > verts[extremes[5]].Z) extremes[5] = i;
+        }
+
+        if (n <= ScanLimit && Vector.IsHardwareAccelerated)
+        {
+            int w = Vector<float>.Count, padded = (n + w - 1) / w * w;
+            xs = new float[padded]; ys = new float[padded]; zs = new float[padded];
+            for (int i = 0; i < padded; i++)
+            {
+                var v = verts[i < n ? i : 0];
+                xs[i] = v.X; ys[i] = v.Y; zs[i] = v.Z;
+            }
         }
 
         var lo = verts[0]; var hi = verts[0];
@@ -90,14 +107,58 @@ sealed class HullShape : RigidBodyShape
 
     public override void SupportMap(in JVector direction, out JVector result)
     {
-        var d = direction;
-        int best = extremes[0];
-        float bd = JVector.Dot(verts[best], d);
-        for (int k = 1; k < 6; k++)
+        result = verts[xs != null ? ScanSupport(direction) : ClimbSupport(direction)];
+    }
+
+    /// <summary>Small hulls: every vertex, several at a time.</summary>
+    int ScanSupport(in JVector d)
+    {
+        var xsv = MemoryMarshal.Cast<float, Vector<float>>(xs!);
+        var ysv = MemoryMarshal.Cast<float, Vector<float>>(ys!);
+        var zsv = MemoryMarshal.Cast<float, Vector<float>>(zs!);
+        var dx = new Vector<float>(d.X); var dy = new Vector<float>(d.Y); var dz = new Vector<float>(d.Z);
+        var best = new Vector<float>(float.NegativeInfinity);
+        var bestAt = Vector<int>.Zero;
+        var at = Lanes;
+        var step = new Vector<int>(Vector<float>.Count);
+        for (int k = 0; k < xsv.Length; k++)
         {
-            int i = extremes[k];
-            float dd = JVector.Dot(verts[i], d);
-            if (dd > bd) { bd = dd; best = i; }
+            var dot = xsv[k] * dx + ysv[k] * dy + zsv[k] * dz;
+            var better = Vector.GreaterThan(dot, best);
+            best = Vector.ConditionalSelect(better, dot, best);
+            bestAt = Vector.ConditionalSelect(better, at, bestAt);
+            at += step;
+        }
+        float bd = best[0];
+        int bi = bestAt[0];
+        for (int l = 1; l < Vector<float>.Count; l++)
+            if (best[l] > bd || (best[l] == bd && bestAt[l] < bi)) { bd = best[l]; bi = bestAt[l]; }
+        return bi < verts.Length ? bi : 0; // a padding copy ties with the first vertex
+    }
+
+    static readonly Vector<int> Lanes = MakeLanes();
+
+    static Vector<int> MakeLanes()
+    {
+        Span<int> l = stackalloc int[Vector<int>.Count];
+        for (int i = 0; i < l.Length; i++) l[i] = i;
+        return new Vector<int>(l);
+    }
+
+    /// <summary>Big hulls: climb from vertex to better neighbouring vertex.</summary>
+    int ClimbSupport(in JVector d)
+    {
+        // start from the last answer (queries come in runs of similar directions) or from the extreme
+        // vertex along the direction's main axis, whichever is better
+        float ax = MathF.Abs(d.X), ay = MathF.Abs(d.Y), az = MathF.Abs(d.Z);
+        int axis = ax >= ay && ax >= az ? (d.X < 0 ? 0 : 1) : ay >= az ? (d.Y < 0 ? 2 : 3) : (d.Z < 0 ? 4 : 5);
+        int best = extremes[axis];
+        float bd = JVector.Dot(verts[best], d);
+        int h = hint;
+        if ((uint)h < (uint)verts.Length)
+        {
+            float hd = JVector.Dot(verts[h], d);
+            if (hd > bd) { bd = hd; best = h; }
         }
         // on a convex polyhedron a vertex with no better neighbour is a best vertex
         bool moved = true;
@@ -111,7 +172,9 @@ sealed class HullShape : RigidBodyShape
                 if (dd > bd) { bd = dd; best = i; moved = true; }
             }
         }
-        result = verts[best];
+        // only a starting guess: a stale value from another thread still climbs to the right vertex
+        hint = best;
+        return best;
     }
 
     public override void GetCenter(out JVector point) => point = centerOfMass;

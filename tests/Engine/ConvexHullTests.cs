@@ -122,16 +122,23 @@ public class ConvexHullTests
         Assert.Equal(-m * centre.X * centre.Z, inertia.M13, 3);
         Assert.Equal(-m * centre.Y * centre.Z, inertia.M23, 3);
 
+        // small hulls are scanned, big ones climbed: both find the farthest point
+        var rnd = new Random(4);
+        var sphere = Enumerable.Range(0, 900).Select(_ => Vector3.Normalize(new Vector3((float)rnd.NextDouble() - 0.5f, (float)rnd.NextDouble() - 0.5f, (float)rnd.NextDouble() - 0.5f))).ToArray();
+        foreach (var cloud in new[] { DentedBody(9), sphere, pts })
+        {
+            var hs = new HullShape(ConvexHull.Build(cloud)!);
+            for (int k = 0; k < 500; k++)
+            {
+                var d = new Vector3((float)rnd.NextDouble() - 0.5f, (float)rnd.NextDouble() - 0.5f, (float)rnd.NextDouble() - 0.5f);
+                if (k % 2 == 1) d = -d; // queries alternate sides, as contact searches do
+                hs.SupportMap(JConv.J(d), out var s);
+                float best = cloud.Max(p => Vector3.Dot(p, d));
+                Assert.True(best - Vector3.Dot(JConv.N(s), d) < 1e-5f, $"{hs.VertexCount} vertices: support along {d} falls short");
+            }
+        }
         var body = DentedBody(9);
         var dented = new HullShape(ConvexHull.Build(body)!);
-        var rnd = new Random(4);
-        for (int k = 0; k < 500; k++)
-        {
-            var d = new Vector3((float)rnd.NextDouble() - 0.5f, (float)rnd.NextDouble() - 0.5f, (float)rnd.NextDouble() - 0.5f);
-            dented.SupportMap(JConv.J(d), out var s);
-            float best = body.Max(p => Vector3.Dot(p, d));
-            Assert.True(best - Vector3.Dot(JConv.N(s), d) < 1e-5f, $"support along {d} falls short");
-        }
         dented.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
         Assert.True(Vector3.Distance(JConv.N(box.Min), body.Aggregate(Vector3.Min)) < 1e-5f);
         Assert.True(Vector3.Distance(JConv.N(box.Max), body.Aggregate(Vector3.Max)) < 1e-5f);
