@@ -43,6 +43,7 @@ sealed class ConvexHull
     {
         public int A, B, C;
         public int N0, N1, N2;   // neighbours across A-B, B-C, C-A
+        public double Nx, Ny, Nz; // (B - A) × (C - A): integers of up to 51 bits, so exact in doubles
         public int Head;         // first point of the conflict list, -1 when empty
         public int Far;          // the point of the list farthest above the face
         public double FarDist;
@@ -135,15 +136,30 @@ sealed class ConvexHull
         {
             if (faceCount == faces.Length) Array.Resize(ref faces, faces.Length * 2);
             int id = faceCount++;
-            faces[id] = new Face { A = a, B = b, C = c, N0 = -1, N1 = -1, N2 = -1, Head = -1, Far = -1, Alive = true };
+            double ux = x[b] - x[a], uy = y[b] - y[a], uz = z[b] - z[a];
+            double vx = x[c] - x[a], vy = y[c] - y[a], vz = z[c] - z[a];
+            faces[id] = new Face
+            {
+                A = a, B = b, C = c, N0 = -1, N1 = -1, N2 = -1, Head = -1, Far = -1, Alive = true,
+                Nx = uy * vz - uz * vy, Ny = uz * vx - ux * vz, Nz = ux * vy - uy * vx,
+            };
             return id;
         }
 
-        /// <summary>Whether point i lies strictly above face f; h is how far, in unscaled units of that face.</summary>
+        /// <summary>Whether point i lies strictly above face f (exactly); h is how far, in units of that face.</summary>
         bool Above(int f, int i, out double h)
         {
             ref var F = ref faces[f];
-            return Orient(F.A, F.B, F.C, i, out h) > 0;
+            int a = F.A;
+            double wx = x[i] - x[a], wy = y[i] - y[a], wz = z[i] - z[a];
+            double px = F.Nx * wx, py = F.Ny * wy, pz = F.Nz * wz;
+            h = px + py + pz;
+            // the normal and the differences are exact; this bounds the rounding of three products and two sums
+            double bound = 1e-15 * (Math.Abs(px) + Math.Abs(py) + Math.Abs(pz));
+            if (h > bound) return true;
+            if (h < -bound) return false;
+            Int128 exact = (Int128)(long)F.Nx * (long)wx + (Int128)(long)F.Ny * (long)wy + (Int128)(long)F.Nz * (long)wz;
+            return exact > 0;
         }
 
         void Assign(int f, int point, double h)
