@@ -14,12 +14,25 @@ public sealed class RoomServerCore
     public delegate void SendPacket(int peer, byte[] packet, bool reliable);
 
     readonly SendPacket send;
+    readonly Func<long> clockMs;
+    readonly Dictionary<int, long> lastStateAt = new();
     readonly Dictionary<int, ServerPlayer> players = new();
     readonly Dictionary<(string version, string name), ServerRoom> rooms = new();
     int nextActor = 1;
     int nextRoomNumber = 1;
 
-    public RoomServerCore(SendPacket send) => this.send = send;
+    /// <summary>States of one object closer together than this are not relayed: a flood from one peer is not multiplied to the room.</summary>
+    public const int MinStateIntervalMs = 10;
+    /// <summary>A master may change the room's scene at most this often; every change makes each member load.</summary>
+    public const int MinSceneChangeIntervalMs = 1000;
+
+    /// <param name="clockMs">Milliseconds from any start (tests pass their own clock).</param>
+    public RoomServerCore(SendPacket send, Func<long>? clockMs = null)
+    {
+        this.send = send;
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        this.clockMs = clockMs ?? (() => sw.ElapsedMilliseconds);
+    }
 
     public IReadOnlyCollection<ServerPlayer> Players => players.Values;
     public IReadOnlyCollection<ServerRoom> Rooms => rooms.Values;
@@ -156,7 +169,7 @@ public sealed class RoomServerCore
         p.Room = null;
         // a leaver's objects go with it
         var gone = room.objects.Values.Where(o => o.Owner == p.Actor).Select(o => o.ViewId).ToArray();
-        foreach (var id in gone) room.objects.Remove(id);
+        foreach (var id in gone) { room.objects.Remove(id); lastStateAt.Remove(id); }
         if (room.members.Count == 0)
         {
             rooms.Remove((room.GameVersion, room.Name));
@@ -181,10 +194,16 @@ public sealed class RoomServerCore
         if (room.MasterActor != p.Actor) { Fail(p, Operation.LoadLevel, FailureCode.NotMaster, "only the master picks the scene"); return; }
         if (l.Scene.Length == 0) { Drop(p, "load of an empty scene name"); return; }
         if (room.Scene == l.Scene) return;
+        long now = clockMs();
+        if (room.Scene.Length > 0 && now - room.SceneChangedAt < MinSceneChangeIntervalMs) { Drop(p, "scene changes too fast"); return; }
+        room.SceneChangedAt = now;
         room.Scene = l.Scene;
         // objects of the scene being left die with it on every device
         foreach (var id in room.objects.Values.Where(o => o.Scene != l.Scene).Select(o => o.ViewId).ToArray())
+        {
             room.objects.Remove(id);
+            lastStateAt.Remove(id);
+        }
         foreach (var m in room.members)
             if (m != p) Send(m, new LevelLoadMessage(l.Scene));
     }
@@ -215,6 +234,7 @@ public sealed class RoomServerCore
         if (room == null || !room.objects.TryGetValue(viewId, out var o)) return; // already gone with its scene
         if (o.Owner != p.Actor) { Drop(p, $"destroy of view {viewId}, owned by actor {o.Owner}"); return; }
         room.objects.Remove(viewId);
+        lastStateAt.Remove(viewId);
         foreach (var m in room.members)
             if (m != p) Send(m, new DestroyedMessage(viewId));
     }
@@ -225,6 +245,9 @@ public sealed class RoomServerCore
         if (room == null) { Drop(p, "state outside a room"); return; }
         if (!room.objects.TryGetValue(s.ViewId, out var o)) return; // destroyed or left with its scene: late packets are normal
         if (o.Owner != p.Actor) { Drop(p, $"state for view {s.ViewId}, owned by actor {o.Owner}"); return; }
+        long now = clockMs();
+        if (lastStateAt.TryGetValue(s.ViewId, out var last) && now - last < MinStateIntervalMs) return;
+        lastStateAt[s.ViewId] = now;
         // encoded once for every member
         var bytes = MessageCodec.Encode(new StateRelayMessage(s.ViewId, s.Sequence, s.Payload));
         foreach (var m in room.members)

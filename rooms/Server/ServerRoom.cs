@@ -32,6 +32,7 @@ public sealed class ServerRoom
     public byte MaxPlayers { get; }
     public string Scene { get; internal set; } = "";
     public int MasterActor { get; internal set; }
+    internal long SceneChangedAt;
     internal readonly List<ServerPlayer> members = new();
     internal readonly Dictionary<int, ObjectRecord> objects = new();
 

@@ -64,3 +64,55 @@ public class ServerCoreTests
         Assert.Contains(sent, s => s.message is OperationFailedMessage { Code: FailureCode.TooManyObjects });
     }
 }
+
+/// <summary>What one peer can make the server do to a room is bounded in rate.</summary>
+public class ServerCoreRateTests
+{
+    readonly List<(int peer, Message message)> sent = new();
+    long now = 1000;
+    readonly RoomServerCore core;
+
+    public ServerCoreRateTests()
+    {
+        Derby.Engine.Log.ToConsole = false;
+        core = new RoomServerCore((peer, bytes, reliable) => sent.Add((peer, MessageCodec.Decode(bytes))), () => now);
+        core.OnConnected(1);
+        core.OnConnected(2);
+        From(1, new HelloMessage("v", "a"));
+        From(2, new HelloMessage("v", "b"));
+        From(1, new CreateRoomMessage("r", 5));
+        From(2, new JoinRoomMessage("r"));
+    }
+
+    void From(int peer, Message m) => core.OnReceive(peer, MessageCodec.Encode(m));
+
+    int Actor(int peer) => core.Players.Single(p => p.Peer == peer).Actor;
+
+    [Fact]
+    public void A_flood_of_states_for_one_car_is_relayed_at_most_every_ten_milliseconds()
+    {
+        int view = Actor(1) * Limits.ViewIdsPerActor + 1;
+        From(1, new InstantiateMessage(new ObjectRecord(view, 0, "carJeep1Net", "", System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, 0)));
+        sent.Clear();
+        for (int i = 0; i < 50; i++)
+        {
+            From(1, new StateMessage(view, (uint)i + 1, new byte[] { 1 }));
+            now += 2;
+        }
+        // 100 ms of sending every 2 ms
+        Assert.InRange(sent.Count(s => s.peer == 2 && s.message is StateRelayMessage), 9, 11);
+    }
+
+    [Fact]
+    public void The_master_cannot_make_the_room_reload_more_than_once_a_second()
+    {
+        From(1, new LoadLevelMessage("derbytrack1"));
+        From(1, new LoadLevelMessage("derbytrack2"));
+        now += 500;
+        From(1, new LoadLevelMessage("derbytrack3"));
+        Assert.Equal(new[] { "derbytrack1" }, sent.Where(s => s.peer == 2).Select(s => s.message).OfType<LevelLoadMessage>().Select(m => m.Scene));
+        now += 600;
+        From(1, new LoadLevelMessage("derbytrack4"));
+        Assert.Equal("derbytrack4", core.Rooms.Single().Scene);
+    }
+}

@@ -186,7 +186,8 @@ public class ServerRoomTests : IDisposable
         Assert.Equal(FailureCode.NotMaster, failure!.Code);
         Assert.Equal("derbytrack3", h.Server.Core.FindRoom("0.3NewCars", "r")!.Scene);
 
-        // a new scene drops the objects of the old one
+        // a new scene (a second after the last change) drops the objects of the old one
+        h.Settle(RoomServerCore.MinSceneChangeIntervalMs + 50);
         var loads = new List<string>();
         b.LevelLoadRequested += loads.Add;
         a.SendLoadLevel("derbytrack2");
