@@ -83,6 +83,8 @@ public sealed class RoomsNetworkService : INetworkService, IDisposable
 
     void Broadcast(Action<INetworkCallbacks> call, string what)
     {
+        // a world being disposed hears nothing more
+        if (Session.IsDisposed) return;
         world.MakeCurrent();
         foreach (var b in world.Behaviours.ToArray())
         {

@@ -172,6 +172,7 @@ public sealed class RoomSession : IDisposable
     void DropRemoteViews()
     {
         waiting.Clear();
+        if (disposed) return;
         foreach (var v in views.Values.Where(v => !v.IsMine).ToArray())
             if (v.IsAlive) EngineObject.Destroy(v.GameObject);
     }
@@ -256,8 +257,12 @@ public sealed class RoomSession : IDisposable
         v.ReceivedUpdates++;
     }
 
+    /// <summary>Set once the session closed (with its world): nothing is handed to the game any more.</summary>
+    public bool IsDisposed => disposed;
+
     void Broadcast(Action<IRoomCallbacks> call, string what)
     {
+        if (disposed) return;
         world.MakeCurrent();
         foreach (var b in world.Behaviours.ToArray())
         {
