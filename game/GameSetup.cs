@@ -24,8 +24,11 @@ public static class GameSetup
             scenes.Register(new DerbyArenaBuilder("derbytrack3", ArenaKind.FigureEight));
             scenes.Register(new DerbyArenaBuilder("derbytrack4", ArenaKind.Junkyard));
             scenes.Register(new PropsYardBuilder());
+            scenes.Register(new TownSceneBuilder());
             CarTemplates.Register(templates);
             PropTemplates.Register(templates);
+            TrafficTemplates.Register(templates);
+            TruckTemplates.Register(templates);
             if (ReferenceEquals(scenes, SceneCatalog.Default)) done = true;
         }
     }

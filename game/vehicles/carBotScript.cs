@@ -56,6 +56,12 @@ public class carBotScript : Behaviour
     public bool firstRotation = true;
     public GameObject? visibleTrigger;
     public bool isObstacle;
+    /// <summary>
+    /// How far the look-ahead reaches. Unlimited (the default), a ray that meets nothing keeps the last
+    /// verdict; limited, nothing within reach means the way is clear, so a bot in an open town neither
+    /// stops for a parked car far down the road nor waits for ever once the car ahead has pulled away.
+    /// </summary>
+    public float lookAheadDistance = float.PositiveInfinity;
 
     /// <summary>Tags the look-ahead stops for.</summary>
     public static readonly string[] ObstacleTags = { "botTrigger", "Player", "stopSign" };
@@ -111,8 +117,14 @@ public class carBotScript : Behaviour
     public void CheckWay()
     {
         var origin = Transform.Position + new Vector3(0f, 0.5f, 0f);
-        if (!Physics.Raycast(origin, Transform.Forward, out var hit, float.PositiveInfinity, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Collide))
-            return; // nothing seen: keep the last verdict
+        bool limited = lookAheadDistance > 0f && float.IsFinite(lookAheadDistance);
+        float reach = limited ? lookAheadDistance : float.PositiveInfinity;
+        if (!Physics.Raycast(origin, Transform.Forward, out var hit, reach, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Collide))
+        {
+            // unlimited, nothing seen keeps the last verdict; within a limited reach it means a clear road
+            if (limited) isObstacle = false;
+            return;
+        }
         var tag = hit.Collider.Tag;
         isObstacle = Array.IndexOf(ObstacleTags, tag) >= 0;
     }

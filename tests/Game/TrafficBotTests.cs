@@ -201,6 +201,27 @@ public class TrafficBotTests : IDisposable
     }
 
     [Fact]
+    public void A_limited_look_ahead_ignores_what_lies_beyond_it_and_takes_an_empty_view_as_a_clear_road()
+    {
+        var bot = Bot(new Vector3(0, 0.8f, 0), enabled: false);
+        bot.lookAheadDistance = 14f;
+        var car = Wall(new Vector3(0, 1f, 20f), "botTrigger", trigger: true);
+        bot.isObstacle = true;
+        bot.CheckWay();
+        Assert.False(bot.isObstacle); // 20 away is beyond reach: nothing seen, the way is clear
+
+        car.Transform.Position = new Vector3(0, 1f, 10f);
+        host.Step();
+        bot.CheckWay();
+        Assert.True(bot.isObstacle);
+
+        car.Transform.Position = new Vector3(0, 1f, 30f); // the car ahead pulls away
+        host.Step();
+        bot.CheckWay();
+        Assert.False(bot.isObstacle);
+    }
+
+    [Fact]
     public void An_obstacle_brakes_every_wheel_fully_while_the_driven_wheels_keep_their_torque()
     {
         var bot = Bot(Vector3.Zero, enabled: false);
