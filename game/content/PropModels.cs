@@ -47,7 +47,7 @@ public static class PropModels
     public static Mesh Plate => plate.Value;
     /// <summary>The plate's spring board: its hinge line is the origin, the board reaches back along −z.</summary>
     public static Mesh Paddle => paddle.Value;
-    /// <summary>The catapult arm, centred on its origin, reaching ±x by half its length.</summary>
+    /// <summary>The catapult arm, centred on its origin, reaching ±x by half its length, with a lip on top of its +x end.</summary>
     public static Mesh Arm => arm.Value;
     /// <summary>The catapult's posts and buffers, origin on the ground under the hinge.</summary>
     public static Mesh CatapultFrame => catapultFrame.Value;
@@ -193,6 +193,8 @@ public static class PropModels
         b.Box(0, new Vector3(0, s.Y / 2 + 0.09f, -s.Z / 2 + 0.1f), new Vector3(s.X, 0.18f, 0.2f), 0.125f);
         for (int i = 0; i < 6; i++)
             b.Box(0, new Vector3(-s.X / 2 + 1f + i * 1.3f, s.Y / 2 + 0.025f, 0), new Vector3(0.12f, 0.05f, s.Z - 0.4f), 0.125f);
+        // the lip at the free end that holds a car through the swing
+        b.Box(0, new Vector3(s.X / 2 - 0.15f, s.Y / 2 + 0.25f, 0), new Vector3(0.3f, 0.5f, s.Z), 0.125f);
         // the hinge barrel along the pivot edge
         b.Tube(0, new Vector3(-s.X / 2, 0, -s.Z / 2), new Vector3(-s.X / 2, 0, s.Z / 2), 0.16f, 12);
         return b.ToMesh("catapultArm");
@@ -211,8 +213,6 @@ public static class PropModels
             b.Tube(0, new Vector3(-0.6f, 0.2f, z), new Vector3(-2.4f, 0f, z), 0.1f, 8);
             b.Tube(0, new Vector3(-0.6f, 3.6f, z), new Vector3(-2.4f, 0f, z), 0.1f, 8);
         }
-        // a beam high over the arm's path ties the posts together
-        b.Box(0, new Vector3(-0.6f, 5.3f, 0), new Vector3(0.35f, 0.3f, 2f * zr + 0.35f), 0.5f);
         return b.ToMesh("catapultFrame");
     }
 

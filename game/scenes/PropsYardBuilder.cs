@@ -194,9 +194,10 @@ public sealed class PropsYardBuilder : ISceneBuilder
     }
 
     /// <summary>
-    /// The catapult: an arm hinged along z at <paramref name="pivot"/>, lying flat towards +x. A car that rolls
-    /// on starts the swing; the volume meeting the "zatvorEnd" block at the top of the swing ends it, and
-    /// the arm falls back.
+    /// The catapult: an arm hinged along z at <paramref name="pivot"/>, lying flat towards +x, with a lip at its
+    /// free end. A car drives on over the hinge; reaching the outer half of the arm it starts the swing, is
+    /// pressed against the lip and thrown back over the hinge. The volume meeting the "zatvorEnd" block at
+    /// the top of the swing ends it, and the arm falls back.
     /// </summary>
     static GameObject BuildCatapult(Vector3 pivot, Transform camera)
     {
@@ -211,9 +212,10 @@ public sealed class PropsYardBuilder : ISceneBuilder
 
         var arm = Visual("catapultArm", null, PropModels.Arm, PropModels.ArmMaterial, pivot + new Vector3(s.X / 2f, 0, 0));
         var solid = Box(arm, s, Vector3.Zero);
+        var lip = Box(arm, new Vector3(0.3f, 0.5f, s.Z), new Vector3(s.X / 2f - 0.15f, s.Y / 2f + 0.25f, 0));
         var body = arm.AddComponent<Rigidbody>();
         // heavy enough that the catapult's torque turns it in even steps rather than jolts
-        body.Mass = 15000f;
+        body.Mass = 8000f;
         body.MaxAngularVelocity = 1.8f;
         body.AngularDrag = 0.2f;
         body.Interpolation = RigidbodyInterpolation.Interpolate;
@@ -224,10 +226,10 @@ public sealed class PropsYardBuilder : ISceneBuilder
         hinge.minAngle = 0f;
         hinge.maxAngle = 84f;
         hinge.bounce = 0.15f;
-        // the volume over the plate rides with the arm
+        // the volume over the outer half of the plate rides with the arm: a car is all on when its nose gets there
         var volume = new GameObject("catapultVolume");
         volume.Transform.SetParent(arm.Transform, false);
-        Box(volume, new Vector3(s.X, 1.6f, s.Z), new Vector3(0, s.Y / 2f + 0.8f, 0), trigger: true);
+        Box(volume, new Vector3(3.5f, 1.6f, s.Z), new Vector3(s.X / 2f - 1.75f, s.Y / 2f + 0.8f, 0), trigger: true);
         arm.AddComponent<catapultScript>();
 
         // where the swing ends: a block of space at the buffers, reached by the volume at about 70 degrees
@@ -236,11 +238,11 @@ public sealed class PropsYardBuilder : ISceneBuilder
         stop.Transform.LocalPosition = new Vector3(-0.1f, pivot.Y + 4.5f, 0);
         Box(stop, new Vector3(0.8f, 1.2f, s.Z + 0.4f), Vector3.Zero, trigger: true);
 
-        // a low wedge up to the arm's free end; the arm lies clear of the ground and of the wedge
-        var wedgeAt = new Vector3(pivot.X + s.X + 0.9f, 0, pivot.Z);
+        // a low wedge up to the hinged end, between the posts; the arm lies clear of the ground and of the wedge
+        var wedgeAt = new Vector3(pivot.X - 1.0f, 0, pivot.Z);
         var wedge = new GameObject("catapultWedge");
         wedge.Transform.SetParent(root.Transform, false);
-        wedge.Transform.SetPositionAndRotation(wedgeAt, Quat.Euler(0, -90f, 0));
+        wedge.Transform.SetPositionAndRotation(wedgeAt, Quat.Euler(0, 90f, 0));
         var wedgeMesh = WedgeMesh(new Vector3(s.Z, pivot.Y + s.Y / 2f, 1.8f));
         wedge.AddComponent<MeshFilter>().SharedMesh = wedgeMesh;
         wedge.AddComponent<MeshRenderer>().SharedMaterial = PropModels.PlateMaterial;
@@ -251,6 +253,7 @@ public sealed class PropsYardBuilder : ISceneBuilder
         slope.Transform.LocalPosition = new Vector3(0, rise / 2f, 0);
         var slopeBox = Box(slope, new Vector3(s.Z, 0.6f, MathF.Sqrt(rise * rise + run * run)), new Vector3(0, -0.3f, 0));
         Physics.IgnoreCollision(solid, slopeBox);
+        Physics.IgnoreCollision(lip, slopeBox);
         foreach (var g in World.Current.Objects)
             if (g.Name == "Ground" && g.GetComponent<BoxCollider>() is { } ground) Physics.IgnoreCollision(solid, ground);
 
