@@ -202,20 +202,16 @@ public class PropsYardTests : IDisposable
         var start = Player.Transform.Position;
         float turned = 0f;
         var last = beam.Transform.Forward;
-        float worst = 1f; int worstAt = -1;
         for (int i = 0; i < 60 * 6; i++)
         {
             host.Step();
-            float up = Vector3.Dot(beam.Transform.Up, Vector3.UnitY);
-            if (up < worst) { worst = up; worstAt = i; }
-            if (i % 30 == 0) Console.WriteLine($"frame {i} up {up:0.00000} car {Player.Transform.Position} beam {beam.Transform.Position}");
             var f = beam.Transform.Forward;
             turned += MathF.Acos(Math.Clamp(Vector3.Dot(f, last), -1f, 1f)) * Mathf.Rad2Deg;
             last = f;
         }
         Assert.True(turned > 180f, $"turned {turned} degrees");
         Assert.True(Vector3.Distance(hub, beam.Transform.Position) < 0.05f, "the hub stays on the pillar");
-        Assert.True(Vector3.Dot(beam.Transform.Up, Vector3.UnitY) > 0.999f, $"the beam stays level: up {Vector3.Dot(beam.Transform.Up, Vector3.UnitY)} worst {worst} at {worstAt}");
+        Assert.True(Vector3.Dot(beam.Transform.Up, Vector3.UnitY) > 0.999f, "the beam stays level");
         Assert.True(Vector3.Distance(start, Player.Transform.Position) > 1.5f, "the car was swept along");
         _ = rb;
     }
