@@ -1,0 +1,41 @@
+using System.Diagnostics;
+using Derby.Engine;
+using Derby.Game;
+using Derby.Game.Scenes;
+
+namespace Derby.Bench;
+
+sealed class TownBench : BenchGroup
+{
+    public override string Name => "town";
+    public override string Description => "the town: first preparation of its content, building the scene, and a headless physics step with its traffic awake";
+
+    public override void Run(Action<string, double, string> report)
+    {
+        var catalog = new SceneCatalog();
+        var templates = new TemplateCatalog();
+        GameSetup.Register(catalog, templates);
+        using var host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Seed = 1 });
+        host.FrameTime = 0.02f;
+
+        var builder = (TownSceneBuilder)catalog.Find(TownSceneBuilder.SceneName)!;
+        var sw = Stopwatch.StartNew();
+        builder.Prepare();
+        report("town.prepare_first_ms", sw.Elapsed.TotalMilliseconds, "ms");
+
+        sw.Restart();
+        host.LoadScene(TownSceneBuilder.SceneName);
+        report("town.build_ms", sw.Elapsed.TotalMilliseconds, "ms");
+
+        host.Step(5);
+        int awake = World.Current.FindObjectsOfType<carBotScript>().Count + World.Current.FindObjectsOfType<botWOPhysScript>().Count;
+        report("town.bots_running", awake, "bots");
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 2) host.Step(25);
+        // one frame of 0.02 s is one physics step
+        var samples = Sample(1500, () => host.Step());
+        report("town.step_us_median", Median(samples), "us");
+        samples.Sort();
+        report("town.step_us_p95", samples[(int)(samples.Count * 0.95)], "us");
+    }
+}
