@@ -120,21 +120,19 @@ public sealed class OnlineMatchTests : IDisposable
         ann.Host.KeyDown(KeyCode.UpArrow);
         StepBoth(() => false, 150);
         ann.Host.KeyUp(KeyCode.UpArrow);
-        StepBoth(() => false, 30);
-        var annNow = ann.Own.Transform.Position;
-        Assert.True(Vector3.Distance(annStart, annNow) > 4f, $"Ann's car moved {Vector3.Distance(annStart, annNow):0.00}");
+        Assert.True(Vector3.Distance(annStart, ann.Own.Transform.Position) > 4f, $"Ann's car moved {Vector3.Distance(annStart, ann.Own.Transform.Position):0.00}");
+        // the copy catches up with the car as the stream comes in (however slow the machine)
+        Assert.True(StepBoth(() => Vector3.Distance(ann.Own.Transform.Position, ben.Copy!.Transform.Position) < 1.5f),
+            $"copy is {Vector3.Distance(ann.Own.Transform.Position, ben.Copy!.Transform.Position):0.00} from the car");
         Assert.True(Vector3.Distance(copyStart, ben.Copy!.Transform.Position) > 4f, "Ben's copy of Ann's car moved");
-        Assert.True(Vector3.Distance(annNow, ben.Copy!.Transform.Position) < 1.5f, $"copy is {Vector3.Distance(annNow, ben.Copy!.Transform.Position):0.00} from the car");
 
         // and the other way round
         var benStart = ben.Own.Transform.Position;
         ben.Host.KeyDown(KeyCode.UpArrow);
         StepBoth(() => false, 150);
         ben.Host.KeyUp(KeyCode.UpArrow);
-        StepBoth(() => false, 30);
-        var benNow = ben.Own.Transform.Position;
-        Assert.True(Vector3.Distance(benStart, benNow) > 4f);
-        Assert.True(Vector3.Distance(benNow, ann.Copy!.Transform.Position) < 1.5f);
+        Assert.True(Vector3.Distance(benStart, ben.Own.Transform.Position) > 4f);
+        Assert.True(StepBoth(() => Vector3.Distance(ben.Own.Transform.Position, ann.Copy!.Transform.Position) < 1.5f));
 
         // hit points follow the owner
         ben.Own.GetComponent<CarControl>()!.hitPoints = 555f;

@@ -154,7 +154,7 @@ public class SessionTests : IDisposable
 
         w.SA.Disconnect();
         Assert.True(w.StepUntil(() => w.B.World.FindObjectsOfType<Beacon>().Count == 0));
-        // the master's role passes to the one left
-        Assert.True(w.SB.Client.IsMaster);
+        // the master's role passes to the one left (told right after the objects went)
+        Assert.True(w.StepUntil(() => w.SB.Client.IsMaster));
     }
 }
