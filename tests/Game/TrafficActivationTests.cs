@@ -72,6 +72,18 @@ public class TrafficActivationTests : IDisposable
     }
 
     [Fact]
+    public void activateCar_shows_the_car_and_frees_its_body_without_counting_it()
+    {
+        var zone = Volume<cameraTriggerScript>(Vector3.Zero, 5f);
+        var p = Proxy("car", Away);
+        p.car!.SetActive(false);
+        p.activateCar();
+        Assert.True(Awake(p));
+        Assert.False(p.isActive);
+        Assert.Equal(0, zone.visibleBots);
+    }
+
+    [Fact]
     public void The_activation_volume_wakes_six_cars_and_no_more()
     {
         var zone = Volume<cameraTriggerScript>(Vector3.Zero, 40f);

@@ -415,6 +415,39 @@ public class TrafficBotTests : IDisposable
         Assert.All(bot.wColAll, w => Assert.Equal((0f, 0f, 0f), (w!.BrakeTorque, w.MotorTorque, w.SteerAngle)));
     }
 
+    // ----- the visible wheels -----
+
+    [Fact]
+    public void A_wheel_model_sits_on_the_road_where_its_collider_touches_and_hangs_by_its_offset_in_the_air()
+    {
+        var ground = new GameObject("ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(20f, 1f, 20f);
+        var bot = Bot(new Vector3(0, 0.95f, 0), enabled: false); // wheel colliders 0.3 below the origin, radius 0.5
+        var wc = bot.wColAll[0]!;
+        var model = World.Current.Build(() =>
+        {
+            var m = new GameObject("wheelModel");
+            m.Transform.SetParent(bot.Transform, false);
+            m.Transform.LocalPosition = new Vector3(-0.8f, -0.45f, 1.3f);
+            return m.Add(new wheelAlign { wheelCol = wc, car = bot.GameObject, wheelOffset = 0.2f });
+        });
+        wc.SteerAngle = 25f;
+        host.Step(2);
+        Assert.True(wc.GetGroundHit(out var hit));
+        model.FixedUpdate();
+        AssertNear(hit.Point.Y + wc.Radius, model.Transform.Position.Y, 1e-3f);
+        AssertNear(-0.8f, model.Transform.LocalPosition.X);
+        AssertNear(25f, Mathf.DeltaAngle(0, model.Transform.LocalEulerAngles.Y), 0.01f);
+
+        ground.Transform.Position = new Vector3(0, -50f, 0);
+        host.Step(2);
+        Assert.False(wc.IsGrounded);
+        model.FixedUpdate();
+        AssertNear(-0.45f - 0.2f, model.Transform.LocalPosition.Y, 1e-4f);
+        Assert.InRange(model.SpinAngle, 0f, 360f);
+    }
+
     // ----- set-up and failures -----
 
     [Fact]
