@@ -18,6 +18,9 @@ public sealed partial class PhysicsWorld
         public IColliderShape A, B;
         public JVector PointA, PointB, Normal; // normal from A to B
         public float Penetration;
+        public long Key; // the collider pair
+        public ulong ShapeLo, ShapeHi;
+        public int Order;
     }
 
     sealed class ContactPair
@@ -68,12 +71,29 @@ public sealed partial class PhysicsWorld
 
     internal void RecordContact(RigidBodyShape sa, RigidBodyShape sb, IColliderShape a, IColliderShape b, in JVector pa, in JVector pb, in JVector n, float pen)
     {
-        contactRecords.Add(new ContactRecord { ShapeA = sa, ShapeB = sb, A = a, B = b, PointA = pa, PointB = pb, Normal = n, Penetration = pen });
+        ulong ia = sa.ShapeId, ib = sb.ShapeId;
+        contactRecords.Add(new ContactRecord
+        {
+            ShapeA = sa, ShapeB = sb, A = a, B = b, PointA = pa, PointB = pb, Normal = n, Penetration = pen,
+            Key = PairKey(a.Collider.InstanceId, b.Collider.InstanceId), ShapeLo = Math.Min(ia, ib), ShapeHi = Math.Max(ia, ib),
+            Order = contactRecords.Count,
+        });
     }
+
+    // Jitter finds contacts in the slot order of its pair hash set, whose hash seed changes from process
+    // to process: events in a fixed order keep a match (and what its scripts draw at random) repeatable
+    static readonly Comparison<ContactRecord> recordOrder = (x, y) =>
+    {
+        int c = x.Key.CompareTo(y.Key);
+        if (c == 0) c = x.ShapeLo.CompareTo(y.ShapeLo);
+        if (c == 0) c = x.ShapeHi.CompareTo(y.ShapeHi);
+        return c != 0 ? c : x.Order.CompareTo(y.Order);
+    };
 
     void BuildContactEvents(float dt)
     {
         int step = StepCount;
+        if (contactRecords.Count > 1) contactRecords.Sort(recordOrder);
         foreach (var r in contactRecords)
         {
             var ca = r.A.Collider; var cb = r.B.Collider;
