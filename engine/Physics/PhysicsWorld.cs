@@ -45,6 +45,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     JWorld CreateJitterWorld()
     {
+        PhysicsWarmup.Run();
         var w = new JWorld
         {
             Gravity = JConv.J(Physics.Gravity),

@@ -174,3 +174,16 @@ public class ConvexHullTests
         Assert.NotSame(mc.GetHull(Vector3.One), mc.GetHull(new Vector3(2, 1, 1)));
     }
 }
+
+public class PhysicsWarmupTests
+{
+    [Fact]
+    public void The_warm_up_simulation_runs_through_without_touching_any_world()
+    {
+        using var host = new HeadlessHost(new WorldOptions { Seed = 1 });
+        var before = host.World.PhysicsWorld.StepCount;
+        PhysicsWarmup.Simulate(); // throws if a part of it is set up wrongly
+        Assert.Equal(before, host.World.PhysicsWorld.StepCount);
+        Assert.Same(host.World, World.Current);
+    }
+}
