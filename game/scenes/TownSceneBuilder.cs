@@ -100,6 +100,47 @@ public sealed class TownSceneBuilder : ISceneBuilder
         return go;
     }
 
+    /// <summary>Many copies of small meshes merged into one drawn object (their colliders stay objects of their own).</summary>
+    sealed class Batch
+    {
+        readonly MeshBuilder mb;
+        readonly Material[] materials;
+        readonly string name;
+
+        public Batch(string name, params Material[] materials)
+        {
+            this.name = name;
+            this.materials = materials;
+            mb = new MeshBuilder(materials.Length);
+        }
+
+        public void Add(Mesh mesh, Vector3 pos, float yaw)
+        {
+            var saved = mb.Matrix;
+            mb.Matrix = Matrix4x4.CreateRotationY(yaw * Mathf.Deg2Rad) * Matrix4x4.CreateTranslation(pos);
+            int start = mb.VertexCount;
+            var v = mesh.VertexSpan;
+            var n = mesh.NormalSpan;
+            var uv = mesh.Uv;
+            for (int i = 0; i < v.Length; i++) mb.Vertex(v[i], i < n.Length ? n[i] : Vector3.UnitY, i < uv.Length ? uv[i] : Vector2.Zero);
+            for (int sub = 0; sub < Math.Min(mesh.SubMeshCount, materials.Length); sub++)
+            {
+                var t = mesh.GetTriangles(sub);
+                for (int k = 0; k + 2 < t.Length; k += 3) mb.Triangle(sub, start + t[k], start + t[k + 1], start + t[k + 2]);
+            }
+            mb.Matrix = saved;
+        }
+
+        public GameObject Finish(Transform parent)
+        {
+            var go = new GameObject(name);
+            go.Transform.SetParent(parent, false);
+            go.AddComponent<MeshFilter>().SharedMesh = mb.ToMesh(name);
+            go.AddComponent<MeshRenderer>().SharedMaterials = materials;
+            return go;
+        }
+    }
+
     // ----- the scene -----
 
     public void Build(Scene scene)
@@ -166,13 +207,15 @@ public sealed class TownSceneBuilder : ISceneBuilder
         roads.SetParent(town, false);
         float len = Spacing - 2f * TownModels.RoadHalfWidth;
         var stripes = new List<Vector4>();
+        var crossings = new Batch("crossings", asphalt.Value);
+        var strips = new Batch("roadStrips", road.Value);
         for (int i = -Half; i <= Half; i++)
             for (int j = -Half; j <= Half; j++)
             {
                 var node = new Vector3(i * Spacing, RoadY, j * Spacing);
-                Piece("crossing", roads, TownModels.Patch(10f, 10f), node, 0, asphalt.Value);
-                if (i < Half) Piece("road", roads, TownModels.Road(len), node + new Vector3(TownModels.RoadHalfWidth, 0, 0), 90f, road.Value);
-                if (j < Half) Piece("road", roads, TownModels.Road(len), node + new Vector3(0, 0, TownModels.RoadHalfWidth), 0f, road.Value);
+                crossings.Add(TownModels.Patch(10f, 10f), node, 0);
+                if (i < Half) strips.Add(TownModels.Road(len), node + new Vector3(TownModels.RoadHalfWidth, 0, 0), 90f);
+                if (j < Half) strips.Add(TownModels.Road(len), node + new Vector3(0, 0, TownModels.RoadHalfWidth), 0f);
                 // zebra crossings on every arm
                 foreach (var (dx, dz) in new[] { (1, 0), (-1, 0), (0, 1), (0, -1) })
                 {
@@ -187,6 +230,8 @@ public sealed class TownSceneBuilder : ISceneBuilder
                     }
                 }
             }
+        crossings.Finish(roads);
+        strips.Finish(roads);
         var zebra = Piece("zebras", roads, TownModels.Stripes("zebras", stripes), new Vector3(0, RoadY + 0.012f, 0), 0, roadPaint.Value);
         zebra.GetComponent<MeshRenderer>()!.CastShadows = false;
     }
@@ -329,19 +374,26 @@ public sealed class TownSceneBuilder : ISceneBuilder
         }
         Piece("fountain", parent, TownModels.Fountain, c, 0, stone.Value, water.Value).AddComponent<CapsuleCollider>().Radius = 3.4f;
         var rnd = new Random(5);
+        var trees = Trees("parkTrees");
         foreach (var (sx, sz) in new[] { (-1, -1), (-1, 1), (1, -1), (1, 1) })
             for (int k = 0; k < 4; k++)
             {
                 var p = c + new Vector3(sx * (5f + (float)rnd.NextDouble() * (e - 8f)), 0, sz * (5f + (float)rnd.NextDouble() * (e - 8f)));
-                Tree(parent, p, rnd.Next(3), (float)rnd.NextDouble() * 360f);
+                Tree(parent, trees, p, rnd.Next(3), (float)rnd.NextDouble() * 360f);
             }
+        trees.Finish(parent);
         foreach (var (x, z, yaw) in new[] { (0f, 6f, 180f), (0f, -6f, 0f), (6f, 0f, 270f), (-6f, 0f, 90f) })
             Piece("bench", parent, TownModels.Bench, c + new Vector3(x, 0, z), yaw, wood.Value, lampPaint.Value);
     }
 
-    static void Tree(Transform parent, Vector3 at, int variant, float yaw)
+    static Batch Trees(string name) => new(name, bark.Value, leaves.Value);
+
+    static void Tree(Transform parent, Batch batch, Vector3 at, int variant, float yaw)
     {
-        var t = Piece("tree", parent, TownModels.Tree(variant), at, yaw, bark.Value, leaves.Value);
+        batch.Add(TownModels.Tree(variant), at, yaw);
+        var t = new GameObject("tree");
+        t.Transform.SetParent(parent, false);
+        t.Transform.Position = at;
         var cap = t.AddComponent<CapsuleCollider>();
         cap.Direction = 1;
         cap.Radius = 0.25f;
@@ -395,6 +447,8 @@ public sealed class TownSceneBuilder : ISceneBuilder
         parent.SetParent(town, false);
         float kerbOff = TownModels.RoadHalfWidth + 0.8f;
         int n = 0;
+        var trees = Trees("streetTrees");
+        var lamps = new Batch("streetLamps", lampPaint.Value, lampGlow.Value);
         for (int i = -Half; i <= Half; i++)
             for (int j = -Half; j <= Half; j++)
             {
@@ -409,11 +463,13 @@ public sealed class TownSceneBuilder : ISceneBuilder
                             float s = 14f + k * 14f + (side > 0 ? 7f : 0f);
                             var p = node + along * s + cross * (side * kerbOff);
                             if (Entrances.Any(e => Vector3.Distance(new Vector3(p.X, 0, p.Z), e) < 7f)) continue;
-                            if (k % 2 == 0) Lamp(parent, p, Yaw(-cross * side));
-                            else Tree(parent, p + cross * side, n % 3, n * 47f);
+                            if (k % 2 == 0) Lamp(parent, lamps, p, Yaw(-cross * side));
+                            else Tree(parent, trees, p + cross * side, n % 3, n * 47f);
                         }
                 }
             }
+        trees.Finish(parent);
+        lamps.Finish(parent);
     }
 
     /// <summary>Where vehicles leave the car park and the freight yard for the road: kept free of lamps and trees.</summary>
@@ -421,9 +477,12 @@ public sealed class TownSceneBuilder : ISceneBuilder
 
     static float Yaw(Vector3 facing) => MathF.Atan2(facing.X, facing.Z) * Mathf.Rad2Deg;
 
-    static void Lamp(Transform parent, Vector3 at, float yaw)
+    static void Lamp(Transform parent, Batch batch, Vector3 at, float yaw)
     {
-        var l = Piece("streetLamp", parent, TownModels.StreetLamp, at, yaw, lampPaint.Value, lampGlow.Value);
+        batch.Add(TownModels.StreetLamp, at, yaw);
+        var l = new GameObject("streetLamp");
+        l.Transform.SetParent(parent, false);
+        l.Transform.Position = at;
         var cap = l.AddComponent<CapsuleCollider>();
         cap.Direction = 1;
         cap.Radius = 0.15f;
