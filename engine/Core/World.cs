@@ -491,6 +491,13 @@ public sealed partial class World
         catch (Exception e) { Log.Error($"{what} of {b.GetType().Name} on {SafeName(b)} failed: {e}"); }
     }
 
+    /// <summary>As above for a hook with an argument, without a closure per call (contact events run every step).</summary>
+    internal static void Safe<T>(Behaviour b, string what, Action<Behaviour, T> hook, T arg)
+    {
+        try { hook(b, arg); }
+        catch (Exception e) { Log.Error($"{what} of {b.GetType().Name} on {SafeName(b)} failed: {e}"); }
+    }
+
     /// <summary>Raised when the world is disposed, before its store and physics go (services close their sockets).</summary>
     public event Action<World>? Disposing;
 

@@ -407,7 +407,7 @@ public sealed partial class PhysicsWorld
 
     static bool AnyHook(GameObject go, Hooks flag)
     {
-        foreach (var c in go.Components)
+        foreach (var c in go.components)
             if (c is Behaviour b && (HooksOf(b.GetType()) & flag) != 0) return true;
         return false;
     }
@@ -432,20 +432,20 @@ public sealed partial class PhysicsWorld
     {
         if (go.destroyed || !go.ActiveInHierarchy) return;
         var flag = Flag(e.Kind);
-        foreach (var c in go.Components.ToArray())
+        foreach (var c in go.components.ToArray())
         {
             if (c is not Behaviour b || b.destroyed || !b.awoken || !b.Enabled) continue;
             if ((HooksOf(b.GetType()) & flag) == 0) continue;
             if (!go.ActiveInHierarchy) return;
             switch (e.Kind)
             {
-                case EventKind.CollisionEnter: World.Safe(b, "OnCollisionEnter", () => b.OnCollisionEnter(e.Collision!)); break;
-                case EventKind.CollisionStay: World.Safe(b, "OnCollisionStay", () => b.OnCollisionStay(e.Collision!)); break;
-                case EventKind.CollisionExit: World.Safe(b, "OnCollisionExit", () => b.OnCollisionExit(e.Collision!)); break;
-                case EventKind.TriggerEnter: World.Safe(b, "OnTriggerEnter", () => b.OnTriggerEnter(e.Other)); break;
-                case EventKind.TriggerStay: World.Safe(b, "OnTriggerStay", () => b.OnTriggerStay(e.Other)); break;
-                case EventKind.TriggerExit: World.Safe(b, "OnTriggerExit", () => b.OnTriggerExit(e.Other)); break;
-                case EventKind.JointBreak: World.Safe(b, "OnJointBreak", () => b.OnJointBreak(e.Force)); break;
+                case EventKind.CollisionEnter: World.Safe(b, "OnCollisionEnter", static (b, c) => b.OnCollisionEnter(c), e.Collision!); break;
+                case EventKind.CollisionStay: World.Safe(b, "OnCollisionStay", static (b, c) => b.OnCollisionStay(c), e.Collision!); break;
+                case EventKind.CollisionExit: World.Safe(b, "OnCollisionExit", static (b, c) => b.OnCollisionExit(c), e.Collision!); break;
+                case EventKind.TriggerEnter: World.Safe(b, "OnTriggerEnter", static (b, o) => b.OnTriggerEnter(o), e.Other); break;
+                case EventKind.TriggerStay: World.Safe(b, "OnTriggerStay", static (b, o) => b.OnTriggerStay(o), e.Other); break;
+                case EventKind.TriggerExit: World.Safe(b, "OnTriggerExit", static (b, o) => b.OnTriggerExit(o), e.Other); break;
+                case EventKind.JointBreak: World.Safe(b, "OnJointBreak", static (b, f) => b.OnJointBreak(f), e.Force); break;
             }
         }
     }
