@@ -58,7 +58,7 @@ sealed unsafe class GpuResources : IDisposable
             if (g.AttributeVersion != mesh.AttributeVersion)
             {
                 // colours or uvs that appear or vanish change the layout: rebuild
-                if ((mesh.ColorSpan.Length == mesh.VertexCount) != g.HasColors) Rebuild(mesh, g);
+                if (UsesColors(mesh) != g.HasColors) Rebuild(mesh, g);
                 else
                 {
                     UploadSub(g.Uv, UvsOf(mesh));
@@ -87,6 +87,19 @@ sealed unsafe class GpuResources : IDisposable
         return c.NormalSpan.ToArray();
     }
 
+    /// <summary>
+    /// True when the mesh has colours that change anything: all-white colours (what generated models carry by
+    /// default) are left out, so their vertices and pixels skip a whole interpolated attribute.
+    /// </summary>
+    static bool UsesColors(Mesh m)
+    {
+        var c = m.ColorSpan;
+        if (c.Length != m.VertexCount) return false;
+        foreach (var x in c)
+            if (x.R != 1f || x.G != 1f || x.B != 1f || x.A != 1f) return true;
+        return false;
+    }
+
     static ReadOnlySpan<Vector2> UvsOf(Mesh m) => m.UvSpan.Length == m.VertexCount ? m.UvSpan : new Vector2[m.VertexCount];
 
     void Rebuild(Mesh mesh, GpuMesh g)
@@ -99,7 +112,7 @@ sealed unsafe class GpuResources : IDisposable
         g.Pos = Buffer(mesh.VertexSpan, usage, 0, 3);
         g.Uv = Buffer(UvsOf(mesh), usage, 1, 2);
         g.Nrm = Buffer(NormalsOf(mesh), usage, 2, 3);
-        g.HasColors = mesh.ColorSpan.Length == n;
+        g.HasColors = UsesColors(mesh);
         if (g.HasColors) g.Col = Buffer(mesh.ColorSpan, usage, 3, 4);
         else { Gl.DisableVertexAttribArray(3); Gl.VertexAttrib4f(3, 1, 1, 1, 1); }
         // every sub-mesh in one index buffer

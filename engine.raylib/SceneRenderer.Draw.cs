@@ -12,9 +12,12 @@ sealed unsafe partial class SceneRenderer
         public Material Material;
         public Matrix4x4 Model;
         public float Distance;
+        /// <summary>Distance to the far side of the bounds: near, small things first, so they hide what is behind them.</summary>
+        public float Order;
     }
 
     readonly List<DrawItem> opaque = new(), transparent = new();
+    readonly List<(int from, int to, float order)> batches = new();
     /// <summary>Stopwatch ticks per part of a view: collecting, opaque, sky and transparent, particles and text.</summary>
     public static readonly long[] SectionTicks = new long[4];
     static readonly Material fallbackMaterial = new(ShaderKind.Lit) { Name = "default", Color = new Color(0.8f, 0.8f, 0.8f) };
@@ -85,7 +88,8 @@ sealed unsafe partial class SceneRenderer
                 Material? m = s < mats.Length ? mats[s] : null;
                 if (mats.Length == 0) m = fallbackMaterial;
                 if (m == null || !m.IsAlive) continue;
-                var item = new DrawItem { Renderer = mr, Gpu = gpu, Sub = s, Material = m, Model = model, Distance = Vector3.DistanceSquared(wb.Center, camPos) };
+                float d2 = Vector3.DistanceSquared(wb.Center, camPos);
+                var item = new DrawItem { Renderer = mr, Gpu = gpu, Sub = s, Material = m, Model = model, Distance = d2, Order = MathF.Sqrt(d2) + wb.Extents.Length() };
                 if (m.RenderMode == BlendMode.Opaque && m.Shader.Kind != ShaderKind.Glass) opaque.Add(item);
                 else transparent.Add(item);
             }
@@ -106,22 +110,30 @@ sealed unsafe partial class SceneRenderer
             c = a.Gpu.Id.CompareTo(b.Gpu.Id);
             if (c != 0) return c;
             c = a.Sub.CompareTo(b.Sub);
-            return c != 0 ? c : a.Distance.CompareTo(b.Distance);
+            return c != 0 ? c : a.Order.CompareTo(b.Order);
         });
-        var ctx = new ViewContext(world, cam, view, proj, vp, camPos, hdrOut, mirrored, ++viewStamp);
-        currentProgram = null;
-        long tq = System.Diagnostics.Stopwatch.GetTimestamp();
-        SectionTicks[0] += tq - tcollect;
+        // runs that can share a draw, nearest first: a software rasteriser then skips shading most hidden pixels
+        batches.Clear();
         for (int i = 0; i < opaque.Count;)
         {
             var it = opaque[i];
             int j = i + 1;
             while (j < opaque.Count && opaque[j].Gpu == it.Gpu && opaque[j].Sub == it.Sub && opaque[j].Material == it.Material
                    && opaque[j].Renderer.ReceiveShadows == it.Renderer.ReceiveShadows) j++;
-            if (j - i >= 2 && it.Material.Shader.Kind != ShaderKind.Custom) DrawMeshInstanced(ctx, i, j);
-            else for (int k = i; k < j; k++) DrawMesh(ctx, opaque[k]);
+            batches.Add((i, j, it.Order));
             i = j;
         }
+        batches.Sort((a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.from.CompareTo(b.from));
+        var ctx = new ViewContext(world, cam, view, proj, vp, camPos, hdrOut, mirrored, ++viewStamp);
+        currentProgram = null;
+        long tq = System.Diagnostics.Stopwatch.GetTimestamp();
+        SectionTicks[0] += tq - tcollect;
+        foreach (var (i, j, _) in batches)
+        {
+            if (j - i >= 2 && opaque[i].Material.Shader.Kind != ShaderKind.Custom) DrawMeshInstanced(ctx, i, j);
+            else for (int k = i; k < j; k++) DrawMesh(ctx, opaque[k]);
+        }
+        if (FinishSections) Gl.Finish();
         long tq2 = System.Diagnostics.Stopwatch.GetTimestamp();
         SectionTicks[1] += tq2 - tq;
         if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(ctx);
@@ -138,10 +150,12 @@ sealed unsafe partial class SceneRenderer
             else Gl.BlendFunc(Gl.SRC_ALPHA, Gl.ONE_MINUS_SRC_ALPHA);
             DrawMesh(ctx, it);
         }
+        if (FinishSections) Gl.Finish();
         long tt = System.Diagnostics.Stopwatch.GetTimestamp();
         SectionTicks[2] += tt - tq2;
         DrawParticles(ctx, planes);
         DrawWorldText(ctx);
+        if (FinishSections) Gl.Finish();
         SectionTicks[3] += System.Diagnostics.Stopwatch.GetTimestamp() - tt;
         Gl.DepthMask_(1);
         Gl.Disable(Gl.BLEND);

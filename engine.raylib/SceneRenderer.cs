@@ -46,6 +46,8 @@ sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
     public int Triangles { get; private set; }
     public int ParticlesDrawn { get; private set; }
     public static long ShadowTicks;
+    /// <summary>Profiling only: wait for the device at the end of each timed section, so the timers hold the drawing itself.</summary>
+    public static bool FinishSections;
 
     void BuildPrograms()
     {
@@ -135,6 +137,7 @@ sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
                 if (b.IsActiveAndEnabled && b != cam) World.Safe(b, "OnPreRender", b.OnPreRender);
             long ts = System.Diagnostics.Stopwatch.GetTimestamp();
             EnsureShadows(world, cam);
+            if (FinishSections) Gl.Finish();
             ShadowTicks += System.Diagnostics.Stopwatch.GetTimestamp() - ts;
             if (target != null && target.IsCubemap)
             {
