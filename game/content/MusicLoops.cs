@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Derby.Engine;
 
 namespace Derby.Game.Content;
@@ -25,6 +26,7 @@ public static class MusicLoops
     /// <summary>The loops, in a fixed order.</summary>
     public static AudioClip[] All => loops.Value;
 
+    [MethodImpl(Fast)]
     static float[] Render(Song song)
     {
         const int bars = 8;
@@ -77,93 +79,107 @@ public static class MusicLoops
 
     static float Freq(float baseHz, int semitones) => baseHz * MathF.Pow(2f, semitones / 12f);
 
-    static void Add(float[] mix, float start, float length, Func<float, float> voice)
+    // every voice writes straight into the mix, wrapping round its end; these loops run over millions of
+    // samples once at start-up, so they skip the JIT's slow first tier
+    const MethodImplOptions Fast = MethodImplOptions.AggressiveOptimization;
+
+    [MethodImpl(Fast)]
+    static void Kick(float[] mix, float t)
     {
-        int i0 = (int)(start * Rate), n = (int)(length * Rate);
+        int i0 = (int)(t * Rate), n = (int)(0.35f * Rate);
+        float phase = 0f;
         for (int i = 0; i < n; i++)
         {
-            int k = (i0 + i) % mix.Length;
-            mix[k] += voice(i / (float)Rate);
+            float x = i / (float)Rate;
+            float f = 48f + 110f * MathF.Exp(-x * 30f);
+            phase += 2f * MathF.PI * f / Rate;
+            mix[(i0 + i) % mix.Length] += MathF.Sin(phase) * MathF.Exp(-x * 9f) * 0.9f;
         }
     }
 
-    static void Kick(float[] mix, float t)
-    {
-        float phase = 0f;
-        Add(mix, t, 0.35f, x =>
-        {
-            float f = 48f + 110f * MathF.Exp(-x * 30f);
-            phase += 2f * MathF.PI * f / Rate;
-            return MathF.Sin(phase) * MathF.Exp(-x * 9f) * 0.9f;
-        });
-    }
-
+    [MethodImpl(Fast)]
     static void Snare(float[] mix, float t, Random rnd)
     {
+        int i0 = (int)(t * Rate), n = (int)(0.25f * Rate);
         float lp = 0f;
-        Add(mix, t, 0.25f, x =>
+        for (int i = 0; i < n; i++)
         {
+            float x = i / (float)Rate;
             float noise = (float)(rnd.NextDouble() * 2 - 1);
             lp += (noise - lp) * 0.5f;
             float tone = MathF.Sin(2f * MathF.PI * 185f * x) * MathF.Exp(-x * 25f);
-            return (lp * 0.55f * MathF.Exp(-x * 14f) + tone * 0.35f);
-        });
+            mix[(i0 + i) % mix.Length] += lp * 0.55f * MathF.Exp(-x * 14f) + tone * 0.35f;
+        }
     }
 
+    [MethodImpl(Fast)]
     static void Hat(float[] mix, float t, Random rnd, float level)
     {
+        int i0 = (int)(t * Rate), n = (int)(0.06f * Rate);
         float prev = 0f, hp = 0f;
-        Add(mix, t, 0.06f, x =>
+        for (int i = 0; i < n; i++)
         {
+            float x = i / (float)Rate;
             float noise = (float)(rnd.NextDouble() * 2 - 1);
             hp = 0.6f * (hp + noise - prev);
             prev = noise;
-            return hp * level * MathF.Exp(-x * 60f);
-        });
+            mix[(i0 + i) % mix.Length] += hp * level * MathF.Exp(-x * 60f);
+        }
     }
 
+    [MethodImpl(Fast)]
     static void Bass(float[] mix, float t, float f, float length)
     {
+        int i0 = (int)(t * Rate), n = (int)(length * Rate);
         float lp = 0f;
-        Add(mix, t, length, x =>
+        for (int i = 0; i < n; i++)
         {
+            float x = i / (float)Rate;
             // a saw through a closing low-pass: round and punchy
             float saw = 2f * ((x * f) % 1f) - 1f;
             float cut = 0.08f + 0.25f * MathF.Exp(-x * 12f);
             lp += (saw - lp) * cut;
             float env = MathF.Min(1f, x / 0.005f) * MathF.Min(1f, (length - x) / 0.02f);
-            return lp * 0.42f * env;
-        });
+            mix[(i0 + i) % mix.Length] += lp * 0.42f * env;
+        }
     }
 
+    [MethodImpl(Fast)]
     static void Pad(float[] mix, float t, float length, float f)
     {
-        Add(mix, t, length, x =>
+        int i0 = (int)(t * Rate), n = (int)(length * Rate);
+        for (int i = 0; i < n; i++)
         {
+            float x = i / (float)Rate;
             // two slightly detuned triangles swell in and fade out
             float a = Triangle(x * f) + Triangle(x * f * 1.004f);
             float env = MathF.Min(1f, x / 0.3f) * MathF.Min(1f, (length - x) / 0.3f);
-            return a * 0.028f * env;
-        });
+            mix[(i0 + i) % mix.Length] += a * 0.028f * env;
+        }
     }
 
+    [MethodImpl(Fast)]
     static void Lead(float[] mix, float t, float length, float f)
     {
-        Add(mix, t, length, x =>
+        int i0 = (int)(t * Rate), n = (int)(length * Rate);
+        for (int i = 0; i < n; i++)
         {
+            float x = i / (float)Rate;
             float vibrato = 1f + 0.004f * MathF.Sin(2f * MathF.PI * 5.5f * x);
             float sq = ((x * f * vibrato) % 1f) < 0.5f ? 1f : -1f;
             float env = MathF.Min(1f, x / 0.01f) * MathF.Exp(-x * 5f) * MathF.Min(1f, (length - x) / 0.02f);
-            return sq * 0.07f * env;
-        });
+            mix[(i0 + i) % mix.Length] += sq * 0.07f * env;
+        }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static float Triangle(float phase)
     {
         float p = phase % 1f;
         return 4f * MathF.Abs(p - 0.5f) - 1f;
     }
 
+    [MethodImpl(Fast)]
     static void Normalise(float[] s, float peak)
     {
         float m = 1e-6f;
