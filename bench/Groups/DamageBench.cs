@@ -7,7 +7,7 @@ namespace Derby.Bench;
 sealed class DamageBench : BenchGroup
 {
     public override string Name => "damage";
-    public override string Description => "one impact on a car with ~5,000 body vertices and ~500 collision-mesh vertices (whole contact handler, normals included)";
+    public override string Description => "one impact on a car with ~5,000 body vertices and ~500 collision-mesh vertices (whole contact handler, normals included), and the physics step after two real cars dent each other";
 
     /// <summary>A closed ellipsoid of rings by segments vertices (plus the two poles), sized like a derby car body.</summary>
     static Mesh Ellipsoid(int rings, int segments, Vector3 halfSize, string name)
@@ -55,6 +55,7 @@ sealed class DamageBench : BenchGroup
             car = new GameObject("car");
             var rb = car.AddComponent<Rigidbody>();
             rb.Mass = 1400f;
+            rb.UseGravity = false; // stays where the hits land (there is no floor)
             var bodyObj = new GameObject("body");
             bodyObj.Transform.SetParent(car.Transform, false);
             bodyObj.AddComponent<MeshFilter>().SharedMesh = body;
@@ -70,7 +71,10 @@ sealed class DamageBench : BenchGroup
                 DeformColliders = new[] { col },
                 DeformNodes = Array.Empty<Transform>(),
             });
-            wall = new GameObject("wall").AddComponent<BoxCollider>();
+            // the other side of the hits, out of the car's way (inside it, it would push the car off its hits)
+            var wallObj = new GameObject("wall");
+            wallObj.Transform.Position = new Vector3(0, 0, 50);
+            wall = wallObj.AddComponent<BoxCollider>();
         });
         host.Step();
 
@@ -98,5 +102,51 @@ sealed class DamageBench : BenchGroup
         report("damage.impact_and_step_ms_median", Median(samples) / 1000.0, "ms");
         samples = Sample(200, () => host.Step());
         report("damage.step_alone_ms_median", Median(samples) / 1000.0, "ms");
+        TwoCarCrash(report);
+    }
+
+    /// <summary>
+    /// Two real derby cars dented at once (every collision shell of both re-hulled), then the physics
+    /// step that rebuilds their bodies: the step a head-on crash costs.
+    /// </summary>
+    static void TwoCarCrash(Action<string, double, string> report)
+    {
+        var catalog = new SceneCatalog();
+        var templates = new TemplateCatalog();
+        GameSetup.Register(catalog, templates);
+        using var host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Seed = 3 });
+        host.FrameTime = 0.02f;
+        host.World.Build(() =>
+        {
+            var ground = new GameObject("ground");
+            ground.Transform.Position = new Vector3(0, -0.5f, 0);
+            ground.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
+        });
+        var a = Resources.Instantiate(Derby.Game.Scenes.CarTemplates.NameOf(1), new Vector3(0, 1, -10), Quaternion.Identity)!;
+        var b = Resources.Instantiate(Derby.Game.Scenes.CarTemplates.NameOf(4), new Vector3(0, 1, 10), Quaternion.CreateFromYawPitchRoll(MathF.PI, 0, 0))!;
+        host.Step(50);
+        var cars = new[] { a, b };
+        var rnd = new System.Random(5);
+        Collision HitOn(GameObject car, GameObject other)
+        {
+            // a hit somewhere on the nose, 10 to 20 m/s
+            var own = car.GetComponentInChildren<MeshCollider>()!;
+            var wall = other.GetComponentInChildren<MeshCollider>()!;
+            var local = new Vector3((float)rnd.NextDouble() * 1.6f - 0.8f, (float)rnd.NextDouble() * 0.6f, 1.6f + (float)rnd.NextDouble() * 0.5f);
+            var p = car.Transform.TransformPoint(local);
+            var v = car.Transform.TransformDirection(new Vector3(0, 0, -(10f + 10f * (float)rnd.NextDouble())));
+            return new Collision(wall, v, new[] { new ContactPoint { Point = p, Normal = -car.Transform.Forward, ThisCollider = own, OtherCollider = wall } });
+        }
+        var dents = cars.Select(c => c.GetComponent<CarDamageCharp>()!).ToArray();
+        for (int k = 0; k < 10; k++) { dents[0].OnCollisionEnter(HitOn(a, b)); dents[1].OnCollisionEnter(HitOn(b, a)); host.Step(); }
+        var steps = new List<double>();
+        for (int k = 0; k < 100; k++)
+        {
+            dents[0].OnCollisionEnter(HitOn(a, b));
+            dents[1].OnCollisionEnter(HitOn(b, a));
+            steps.AddRange(Sample(1, () => host.Step()));
+        }
+        report("damage.two_car_crash_step_ms_median", Median(steps) / 1000.0, "ms");
+        report("damage.two_car_crash_step_ms_max", steps.Max() / 1000.0, "ms");
     }
 }
