@@ -1,0 +1,230 @@
+using System.Numerics;
+using Derby.Engine;
+
+namespace Derby.Game;
+
+/// <summary>
+/// Keeps three environment cubemaps of the scene, seen from this object, up to date a few faces a
+/// frame and publishes them for reflecting materials: "_Cube" (plain), "_CubeHDR" (RGBM) and
+/// "_CubeBlurHDR" (small and blurred, RGBM). While off it publishes <see cref="blankCubemap"/> instead.
+/// </summary>
+public sealed class CubemapController : Behaviour
+{
+    public bool stopUpdate;
+    public int cubemapSize = 256;
+    public RefreshRate refreshRate = RefreshRate.Medium;
+    public float farClip = 100f;
+    public float nearClip = 0.1f;
+    public RenderingPath renderingPath = RenderingPath.UsePlayerSettings;
+    public ColorSpace colorSpace = ColorSpace.Uninitialized;
+    public int cullingMask = ~0;
+    public bool shadowed;
+    public Texture? blankCubemap;
+    public Shader? antialiasingShader;
+    public Shader? encodeShader;
+    public Shader? cubeShader;
+    public Shader? quadShader;
+    public Shader? blurShader;
+    public Shader? shadowShader;
+
+    internal Material? aaMat, encodeMat, cubeMat, quadMat, blurMat, shadowMat;
+    internal RenderTexture? cubemapLdr, cubemap, cubemapBlur;
+    internal RenderTexture? rtHdr, rtBlurHdr, rtEncode, rtBlurEncode;
+    internal Camera? cubemapCamera, cubemapCameraEncode;
+    internal CubemapFace? cubemapFace;
+    internal int faceToRender = 1;
+    internal int encodeMatPass;
+
+    public const string CubeName = "_Cube", CubeHdrName = "_CubeHDR", CubeBlurHdrName = "_CubeBlurHDR";
+    public const int BlurTargetSize = 256, BlurCubeSize = 128;
+    /// <summary>Share of the blurred picture's width left out on each side when it is copied into a face.</summary>
+    public const float BlurQuadOffset = 0.405f;
+
+    /// <summary>Euler angles of the six faces in the order +x, −x, +y, −y, +z, −z.</summary>
+    public static readonly Vector3[] FaceAngles =
+    {
+        new(0, 90, 0), new(0, 270, 0), new(270, 0, 0), new(90, 0, 0), new(0, 0, 0), new(180, 0, 180),
+    };
+
+    /// <summary>Scale of the drawing cube per face: stretched along the axis that points at the drawing camera.</summary>
+    static readonly Vector3[] cubeScales = { new(2, 1, 1), new(2, 1, 1), new(1, 2, 1), new(1, 2, 1), new(1, 1, 2), new(1, 1, 2) };
+
+    public override void OnEnable()
+    {
+        if (!CapabilitiesOk()) return;
+
+        encodeMat = new Material(encodeShader!) { Name = "cubemap encode" };
+        cubeMat = new Material(cubeShader!) { Name = "cubemap cube" };
+        quadMat = new Material(quadShader!) { Name = "cubemap quad" };
+        // blur and shadow are not checked above, but a missing one must not stop the rest
+        if (blurShader != null) blurMat = new Material(blurShader) { Name = "cubemap blur" };
+        if (shadowShader != null) shadowMat = new Material(shadowShader) { Name = "cubemap shadow" };
+        int size = Math.Max(1, cubemapSize);
+        rtHdr = new RenderTexture(size, size, 24, RenderTextureFormat.ARGBHalf) { Name = "rtHdr" };
+        rtEncode = new RenderTexture(size, size, 24, RenderTextureFormat.Default) { Name = "rtEncode" };
+        rtBlurHdr = new RenderTexture(BlurTargetSize, BlurTargetSize, 0, RenderTextureFormat.ARGBHalf) { Name = "rtBlurHdr" };
+        rtBlurEncode = new RenderTexture(BlurTargetSize, BlurTargetSize, 24, RenderTextureFormat.Default) { Name = "rtBlurEncode" };
+
+        var sceneGo = NewChild("cubemapCamera_", Transform);
+        cubemapCamera = sceneGo.AddComponent<Camera>();
+        cubemapCamera.FieldOfView = 90f;
+        cubemapCamera.Aspect = 1f;
+        cubemapCamera.BackgroundColor = Color.Black;
+        cubemapCamera.AllowHdr = true;
+        cubemapCamera.TargetTexture = rtHdr;
+        cubemapCamera.Enabled = false;
+
+        var drawGo = NewChild("cubemapCameraRgbm_", Transform);
+        drawGo.Layer = GameObject.Layer;
+        cubemapCameraEncode = drawGo.AddComponent<Camera>();
+        cubemapCameraEncode.CullingMask = 1 << GameObject.Layer;
+        cubemapCameraEncode.ClearFlags = CameraClearFlags.Nothing;
+        cubemapCameraEncode.FieldOfView = 45f;
+        cubemapCameraEncode.Aspect = 1f;
+        cubemapCameraEncode.RenderingPath = RenderingPath.VertexLit;
+        cubemapCameraEncode.Enabled = false;
+        cubemapCameraEncode.TargetTexture = rtEncode;
+        cubemapCameraEncode.Depth = 24;
+        cubemapFace = drawGo.AddComponent<CubemapFace>();
+        cubemapFace.matCube = cubeMat;
+        cubemapFace.matQuad = quadMat;
+        cubemapFace.Create();
+
+        cubemapLdr = NewCube(size, "cubemapLdr");
+        cubemap = NewCube(size, "cubemap");
+        cubemapBlur = NewCube(BlurCubeSize, "cubemapBlur");
+        Shader.SetGlobalTexture(CubeName, cubemapLdr);
+        Shader.SetGlobalTexture(CubeHdrName, cubemap);
+        Shader.SetGlobalTexture(CubeBlurHdrName, cubemapBlur);
+
+        if (antialiasingShader != null) aaMat = new Material(antialiasingShader) { Name = "cubemap smoothing" };
+        cubeMat.SetTexture("_CubeStatic", cubemap);
+    }
+
+    bool CapabilitiesOk()
+    {
+        string? problem = null;
+        if (cubeShader == null || encodeShader == null || quadShader == null) problem = "Not all shaders";
+        else if (SystemInfo.GraphicsShaderLevel < 30) problem = "Not supported Shader Model 3.0";
+        else if (!SystemInfo.SupportsRenderTextures) problem = "Not supported Render Textures";
+        else if (!SystemInfo.SupportsRenderTextureFormat(RenderTextureFormat.ARGBHalf)) problem = "Not supported ARGBHalf(Floating-point) Render Textures";
+        if (problem == null) return true;
+        Log.Info(problem);
+        Enabled = false;
+        return false;
+    }
+
+    static GameObject NewChild(string prefix, Transform parent)
+    {
+        var go = new GameObject(prefix);
+        go.Name = prefix + go.InstanceId;
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = Vector3.Zero;
+        go.Transform.LocalRotation = Quaternion.Identity;
+        return go;
+    }
+
+    static RenderTexture NewCube(int size, string name)
+        => new(size, size, 24, RenderTextureFormat.Default) { Name = name, IsCubemap = true, IsPowerOfTwo = true };
+
+    public override void Update()
+    {
+        if (colorSpace is ColorSpace.Uninitialized or ColorSpace.Gamma) encodeMatPass = 0;
+        else if (colorSpace == ColorSpace.Linear) encodeMatPass = 1;
+        if (stopUpdate || (int)refreshRate < 1) return;
+        for (int i = 0; i < (int)refreshRate; i++)
+        {
+            UpdateCubemap(faceToRender);
+            faceToRender = faceToRender >= 5 ? 0 : faceToRender + 1;
+        }
+    }
+
+    /// <summary>Renders one face (0 to 5, +x, −x, +y, −y, +z, −z) into all three cubemaps.</summary>
+    public void UpdateCubemap(int face)
+    {
+        if ((uint)face > 5 || cubemapCamera == null || cubemapCameraEncode == null || cubemapFace == null
+            || rtHdr == null || rtEncode == null || rtBlurHdr == null || rtBlurEncode == null || quadMat == null || encodeMat == null)
+            return;
+        var angles = FaceAngles[face];
+
+        cubemapCamera.FarClipPlane = farClip;
+        cubemapCamera.NearClipPlane = nearClip;
+        cubemapCamera.CullingMask = cullingMask;
+        cubemapCamera.RenderingPath = renderingPath;
+        cubemapCamera.Transform.Rotation = Quat.Euler(angles);
+        cubemapCamera.Render();
+
+        if (aaMat != null) Graphics.Blit(rtHdr, rtHdr, aaMat);
+        if (face == 3 && shadowed && shadowMat != null) Graphics.Blit(rtHdr, rtHdr, shadowMat);
+
+        var cube = cubemapFace.cube;
+        if (cube != null)
+        {
+            cube.LocalRotation = Quat.Euler(angles.X, angles.Y, angles.Z + 180f);
+            cube.LocalScale = cubeScales[face];
+        }
+
+        cubemapFace.renderQuad = true;
+        quadMat.SetTexture("_MainTex", rtHdr);
+        cubemapCameraEncode.RenderToCubemap(cubemapLdr!, 1 << face);
+        cubemapFace.renderQuad = false;
+
+        Graphics.Blit(rtHdr, rtEncode, encodeMat, encodeMatPass);
+
+        cubemapFace.renderQuad = true;
+        quadMat.SetTexture("_MainTex", rtEncode);
+        cubemapCameraEncode.RenderToCubemap(cubemap!, 1 << face);
+        cubemapFace.renderQuad = false;
+
+        cubemapCameraEncode.TargetTexture = rtBlurHdr;
+        cubemapCameraEncode.Render();
+
+        if (blurMat != null)
+        {
+            blurMat.SetFloat("blurSize", 1.66f / rtBlurHdr.Width);
+            for (int i = 0; i < 2; i++)
+            {
+                Graphics.Blit(rtBlurHdr, rtBlurHdr, blurMat, 0);
+                Graphics.Blit(rtBlurHdr, rtBlurHdr, blurMat, 1);
+            }
+        }
+
+        Graphics.Blit(rtBlurHdr, rtBlurEncode, encodeMat, encodeMatPass);
+
+        quadMat.SetTexture("_MainTex", rtBlurEncode);
+        cubemapFace.offset = BlurQuadOffset;
+        cubemapFace.renderBlurQuad = true;
+        cubemapFace.renderQuad = true;
+        cubemapCameraEncode.RenderToCubemap(cubemapBlur!, 1 << face);
+        cubemapFace.renderQuad = false;
+        cubemapFace.renderBlurQuad = false;
+    }
+
+    /// <summary>Publishes one texture under all three names.</summary>
+    public static void PublishAll(Texture? cube)
+    {
+        Shader.SetGlobalTexture(CubeName, cube);
+        Shader.SetGlobalTexture(CubeHdrName, cube);
+        Shader.SetGlobalTexture(CubeBlurHdrName, cube);
+    }
+
+    public override void OnDisable()
+    {
+        PublishAll(blankCubemap);
+
+        Release(ref rtHdr); Release(ref rtEncode); Release(ref rtBlurHdr); Release(ref rtBlurEncode);
+        if (cubemapFace != null && cubemapFace.cube != null) DestroyImmediate(cubemapFace.cube.GameObject);
+        Release(ref quadMat);
+        if (cubemapCamera != null) Destroy(cubemapCamera.GameObject);
+        if (cubemapCameraEncode != null) Destroy(cubemapCameraEncode.GameObject);
+        cubemapCamera = null; cubemapCameraEncode = null; cubemapFace = null;
+        Release(ref cubemapLdr); Release(ref cubemap); Release(ref cubemapBlur);
+        Release(ref aaMat); Release(ref encodeMat); Release(ref cubeMat); Release(ref blurMat); Release(ref shadowMat);
+    }
+
+    static void Release<T>(ref T? obj) where T : EngineObject
+    {
+        if (obj is not null) DestroyImmediate(obj);
+        obj = null;
+    }
+}

@@ -1,0 +1,260 @@
+using System.Numerics;
+using Derby.Engine;
+
+namespace Derby.Game;
+
+/// <summary>
+/// HDR image effect of a camera: measures the scene's average luminance by down-sampling to one pixel,
+/// lets an adapted luminance follow it over time, blurs the bright parts into a bloom and composes the
+/// tone-mapped picture with it, all in passes of one effect shader.
+/// </summary>
+public sealed class PostProcessing : Behaviour
+{
+    public float keyValue = 1f;
+    public float adaptaionSpeed = 1f;
+    public float gammaValue = 2.2f;
+    public float offsetValue = 0.002f;
+    public float bloomScale = 1f;
+    public float bloomSize = 1f;
+    public float bloomThreshold = 1f;
+    public Shader? shader;
+
+    internal Material? material;
+    internal RenderTexture? sourceScaled, brightPass, adaptedLuminanceCur, adaptedLuminanceLast, swap, bloomSource;
+    internal RenderTexture?[] bloom = new RenderTexture?[3];
+    internal RenderTexture?[] toneMap = new RenderTexture?[4];
+    /// <summary>Number of sample slots of the shader.</summary>
+    internal const int samples = 16;
+
+    // every target made by Create, so each is released once whatever the exchange did to the fields
+    readonly List<RenderTexture> created = new();
+    bool warnedNoShader;
+    readonly Vector2[] scratchOffsets = new Vector2[samples];
+    readonly Vector4[] scratchWeights = new Vector4[samples];
+
+    public override bool OnRenderImage(RenderTexture source, RenderTexture destination)
+    {
+        if (sourceScaled == null) Create(new Vector2(source.Width, source.Height));
+        if (material == null) return false;
+        Graphics.Blit(source, source, material, 11);
+        DownSample4x(source, sourceScaled!);
+        MeasureLuminance();
+        CalculateAdaptation();
+        SourceScaledToBrightPass();
+        BrightPassToBloomSource();
+        RenderBloom();
+
+        material.SetTexture("_SecondTex", adaptedLuminanceCur);
+        material.SetFloat("_MiddleGray", keyValue);
+        material.SetFloat("_AdaptaionSpeed", adaptaionSpeed);
+        material.SetFloat("_GammaValue", gammaValue);
+        material.SetFloat("_Offset", offsetValue);
+        material.SetTexture("_BloomSourceTex", bloomSource);
+        material.SetTexture("_BloomTex", bloom[0]);
+        material.SetFloat("_BloomScale", bloomScale);
+        material.SetFloat("_BloomBlurSizeV", bloomSize / source.Height);
+        material.SetFloat("_BloomBlurSizeH", bloomSize / source.Width);
+        material.SetFloat("_BrightPassThreshold", bloomThreshold);
+        material.SetFloat("_BrightPassOffset", bloomThreshold * 2f);
+        Graphics.Blit(source, destination, material, 5);
+        return true;
+    }
+
+    void Create(Vector2 size)
+    {
+        int w = (int)size.X, h = (int)size.Y;
+        if (GetComponent<Camera>() is Camera cam) cam.AllowHdr = true;
+        if (shader != null) material = new Material(shader) { Name = "post processing" };
+        else if (!warnedNoShader)
+        {
+            warnedNoShader = true;
+            Log.Warning($"PostProcessing on {GameObject.Name} has no shader; the picture passes unchanged");
+        }
+        sourceScaled = Target(w / 4, h / 4, "sourceScaled");
+        brightPass = Target(w / 4 + 2, h / 4 + 2, "brightPass");
+        bloomSource = Target(w / 8 + 2, h / 8 + 2, "bloomSource");
+        adaptedLuminanceCur = Target(1, 1, "adaptedLuminanceCur");
+        adaptedLuminanceLast = Target(1, 1, "adaptedLuminanceLast");
+        swap = Target(1, 1, "swap");
+        for (int i = 0; i < toneMap.Length; i++)
+        {
+            int s = 1 << (2 * i);
+            toneMap[i] = Target(s, s, "toneMap" + i);
+        }
+        for (int i = 0; i < bloom.Length; i++) bloom[i] = Target(w / 8 + 2, h / 8 + 2, "bloom" + i);
+        if (material != null)
+        {
+            Graphics.Blit(null, swap, material, 12);
+            // both luminance targets start from the empty history: whichever is read first must not hold garbage
+            Graphics.Blit(swap, adaptedLuminanceCur);
+            Graphics.Blit(swap, adaptedLuminanceLast);
+        }
+    }
+
+    RenderTexture Target(int w, int h, string name)
+    {
+        var rt = new RenderTexture(w, h, 0, RenderTextureFormat.ARGBHalf) { Name = name };
+        created.Add(rt);
+        return rt;
+    }
+
+    void DownSample4x(RenderTexture source, RenderTexture dest)
+    {
+        SetSampleOffsets(GetSampleOffsets_DownScale4x4(source.Width, source.Height));
+        Graphics.Blit(source, dest, material, 2);
+    }
+
+    void SourceToSourceScaled(RenderTexture source) => DownSample4x(source, sourceScaled!);
+
+    void MeasureLuminance()
+    {
+        var offsets = scratchOffsets;
+        Array.Clear(offsets);
+        float u = 1f / (3f * toneMap[3]!.Width), v = 1f / (3f * toneMap[3]!.Height);
+        int k = 0;
+        for (int x = -1; x <= 1; x++)
+            for (int y = -1; y <= 1; y++)
+                offsets[k++] = new Vector2(x * u, y * v);
+        SetSampleOffsets(offsets);
+        Graphics.Blit(sourceScaled, toneMap[3], material, 1);
+        for (int i = 2; i >= 1; i--)
+        {
+            SetSampleOffsets(GetSampleOffsets_DownScale4x4(toneMap[i]!.Width, toneMap[i]!.Height));
+            Graphics.Blit(toneMap[i + 1], toneMap[i], material, 2);
+        }
+        SetSampleOffsets(GetSampleOffsets_DownScale4x4(toneMap[1]!.Width, toneMap[1]!.Height));
+        Graphics.Blit(toneMap[1], toneMap[0], material, 3);
+    }
+
+    void CalculateAdaptation()
+    {
+        swap = adaptedLuminanceLast;
+        adaptedLuminanceLast = adaptedLuminanceCur;
+        adaptedLuminanceCur = swap;
+        material!.SetTexture("_SecondTex", toneMap[0]);
+        material.SetFloat("_ElapsedTime", Time.DeltaTime);
+        Graphics.Blit(adaptedLuminanceLast, adaptedLuminanceCur, material, 4);
+    }
+
+    void SourceScaledToBrightPass()
+    {
+        material!.SetTexture("_SecondTex", adaptedLuminanceCur);
+        Graphics.Blit(sourceScaled, brightPass, material, 6);
+    }
+
+    void BrightPassToBloomSource()
+    {
+        var offsets = scratchOffsets;
+        var weights = scratchWeights;
+        Array.Clear(offsets); Array.Clear(weights);
+        GetSampleOffsets_GaussBlur5x5(brightPass!.Width, brightPass.Height, offsets, weights, 1f);
+        SetSampleOffsets(offsets);
+        SetSampleWeights(weights);
+        Graphics.Blit(brightPass, brightPass, material, 7);
+        var down = scratchOffsets;
+        Array.Clear(down);
+        GetSampleOffsets_DownScale2x2(brightPass.Width, brightPass.Height, down);
+        SetSampleOffsets(down);
+        Graphics.Blit(brightPass, bloomSource, material, 8);
+    }
+
+    void RenderBloom()
+    {
+        var offsets = scratchOffsets;
+        var weights = scratchWeights;
+        Array.Clear(offsets); Array.Clear(weights);
+        GetSampleOffsets_GaussBlur5x5(bloomSource!.Width, bloomSource.Height, offsets, weights, 1f);
+        SetSampleOffsets(offsets);
+        SetSampleWeights(weights);
+        Graphics.Blit(bloomSource, bloom[2], material, 7);
+        Graphics.Blit(bloom[2], bloom[1], material, 9);
+        Graphics.Blit(bloom[1], bloom[0], material, 10);
+    }
+
+    // ----- sample tables -----
+
+    internal static Vector2[] GetSampleOffsets_DownScale4x4(int dwWidth, int dwHeight)
+    {
+        float tu = 1f / dwWidth, tv = 1f / dwHeight;
+        var offsets = new Vector2[samples];
+        int k = 0;
+        for (int y = 0; y < 4; y++)
+            for (int x = 0; x < 4; x++)
+                offsets[k++] = new Vector2((x - 1.5f) * tu, (y - 1.5f) * tv);
+        return offsets;
+    }
+
+    internal static void GetSampleOffsets_DownScale2x2(int dwWidth, int dwHeight, Vector2[] avSampleOffsets)
+    {
+        float tu = 1f / dwWidth, tv = 1f / dwHeight;
+        int k = 0;
+        for (int y = 0; y < 2; y++)
+            for (int x = 0; x < 2; x++)
+                avSampleOffsets[k++] = new Vector2((x - 0.5f) * tu, (y - 0.5f) * tv);
+    }
+
+    internal static void GetSampleOffsets_GaussBlur5x5(int dwD3DTexWidth, int dwD3DTexHeight, Vector2[] avTexCoordOffset, Vector4[] avSampleWeight, float fMultiplier)
+    {
+        float tu = 1f / dwD3DTexWidth, tv = 1f / dwD3DTexHeight;
+        float total = 0f;
+        int index = 0;
+        for (int x = -2; x <= 2; x++)
+            for (int y = -2; y <= 2; y++)
+            {
+                if (Math.Abs(x) + Math.Abs(y) > 2) continue;
+                avTexCoordOffset[index] = new Vector2(x * tu, y * tv);
+                avSampleWeight[index] = Vector4.One * GaussianDistribution(x, y, 1f);
+                total += avSampleWeight[index].X;
+                index++;
+            }
+        for (int i = 0; i < index; i++) avSampleWeight[i] = avSampleWeight[i] / total * fMultiplier;
+    }
+
+    internal static float GaussianDistribution(float x, float y, float rho)
+    {
+        float g = 1f / MathF.Sqrt(2f * MathF.PI * rho * rho);
+        return g * MathF.Exp(-(x * x + y * y) / (2f * rho * rho));
+    }
+
+    void SetSampleOffsets(Vector2[] avSampleOffsets)
+    {
+        for (int k = 0; k < samples / 2; k++)
+        {
+            var a = Slot(avSampleOffsets, 2 * k);
+            var b = Slot(avSampleOffsets, 2 * k + 1);
+            material!.SetVector(offsetNames[k], new Vector4(a.X, a.Y, b.X, b.Y));
+        }
+    }
+
+    void SetSampleWeights(Vector4[] avSampleWeights)
+    {
+        for (int i = 0; i < samples; i++)
+            material!.SetVector(weightNames[i], i < avSampleWeights.Length ? avSampleWeights[i] : Vector4.Zero);
+    }
+
+    static Vector2 Slot(Vector2[] values, int i) => i < values.Length ? values[i] : Vector2.Zero;
+
+    internal static string SwitchIntToString(int i) => i switch
+    {
+        0 => "0", 1 => "1", 2 => "2", 3 => "3", 4 => "4", 5 => "5", 6 => "6", 7 => "7",
+        8 => "8", 9 => "9", 10 => "10", 11 => "11", 12 => "12", 13 => "13", 14 => "14", 15 => "15",
+        _ => "",
+    };
+
+    // property names built once: the chain sets them many times a frame
+    static readonly string[] offsetNames = Enumerable.Range(0, samples / 2).Select(k => "avSampleOffsets" + SwitchIntToString(k)).ToArray();
+    static readonly string[] weightNames = Enumerable.Range(0, samples).Select(i => "avSampleWeights" + SwitchIntToString(i)).ToArray();
+
+    public override void OnDisable()
+    {
+        if (material != null) DestroyImmediate(material);
+        material = null;
+        // in the order the targets are named, then any the exchange left unnamed
+        foreach (var rt in new[] { bloomSource, sourceScaled, adaptedLuminanceCur, adaptedLuminanceLast, swap }.Concat(toneMap).Concat(bloom).Append(brightPass).Concat(created))
+            if (rt is not null && rt.IsAlive) DestroyImmediate(rt);
+        created.Clear();
+        sourceScaled = brightPass = adaptedLuminanceCur = adaptedLuminanceLast = swap = bloomSource = null;
+        Array.Clear(bloom);
+        Array.Clear(toneMap);
+    }
+}

@@ -1,0 +1,59 @@
+using Derby.Engine;
+using Derby.Game.Content;
+using Derby.VehicleKit;
+
+namespace Derby.Game;
+
+/// <summary>How the scenes furnish themselves with the rendering extras.</summary>
+public static class SceneEffects
+{
+    /// <summary>The layer only the reflection probe's drawing cube lives on.</summary>
+    public const int ReflectionLayer = 31;
+    public const string ReflectionLayerName = "Reflections";
+
+    /// <summary>
+    /// A reflection probe riding above the car the camera shows: live cubemaps at medium and high
+    /// quality, the scene's painted sky below. The near clip leaves the car itself out of its own
+    /// reflection; things on the probe's layer are never rendered into it.
+    /// </summary>
+    public static CubemapController AddReflections(VehicleCamera viewer, float height, float nearClip, float farClip, Cubemap blank)
+    {
+        LayerMask.SetLayerName(ReflectionLayer, ReflectionLayerName);
+        var go = new GameObject("reflectionProbe") { Layer = ReflectionLayer };
+        go.Transform.Position = viewer.Transform.Position;
+        var follow = go.AddComponent<FollowViewedCar>();
+        follow.viewer = viewer;
+        follow.height = height;
+        var c = go.AddComponent<CubemapController>();
+        // the quality component switches it on with the size and rate of the level
+        c.Enabled = false;
+        c.nearClip = nearClip;
+        c.farClip = farClip;
+        c.colorSpace = ColorSpace.Gamma;
+        c.cullingMask = ~(1 << ReflectionLayer);
+        c.shadowed = true;
+        c.blankCubemap = blank;
+        c.encodeShader = EffectShaders.Encode;
+        c.cubeShader = EffectShaders.Cube;
+        c.quadShader = EffectShaders.Quad;
+        c.blurShader = EffectShaders.Blur;
+        c.shadowShader = EffectShaders.Shadow;
+        go.AddComponent<ReflectionQuality>().controller = c;
+        return c;
+    }
+
+    /// <summary>The HDR tone mapping and bloom on a camera (the renderer runs image effects from medium quality up).</summary>
+    public static PostProcessing AddPostProcessing(GameObject cameraObject, float keyValue, float bloomThreshold, float bloomScale)
+    {
+        // keyValue: the scene's usual average luminance, so exposure stays near 1 there and the picture
+        // matches the plain path of the lower levels; gamma 2 is the renderer's own display transform
+        if (cameraObject.GetComponent<Camera>() is Camera cam) cam.AllowHdr = true;
+        var pp = cameraObject.AddComponent<PostProcessing>();
+        pp.shader = EffectShaders.PostProcessing;
+        pp.keyValue = keyValue;
+        pp.bloomThreshold = bloomThreshold;
+        pp.bloomScale = bloomScale;
+        pp.gammaValue = 2f;
+        return pp;
+    }
+}

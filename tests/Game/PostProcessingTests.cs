@@ -1,0 +1,221 @@
+using System.Numerics;
+using Derby.Engine;
+using Derby.Game.Content;
+
+namespace Derby.Game.Tests;
+
+/// <summary>The HDR tone mapping and bloom effect: its targets, the chain of passes, the sample tables, adaptation inputs and release.</summary>
+public sealed class PostProcessingTests : RenderTestBase
+{
+    readonly RenderTexture source = new(1280, 720, 24, RenderTextureFormat.ARGBHalf) { Name = "source" };
+    readonly RenderTexture destination = new(1280, 720, 0, RenderTextureFormat.ARGBHalf) { Name = "destination" };
+
+    PostProcessing Effect(Action<PostProcessing>? set = null)
+    {
+        var go = new GameObject("Camera");
+        return World.Current.Build(() =>
+        {
+            go.AddComponent<Camera>();
+            var pp = go.AddComponent<PostProcessing>();
+            pp.shader = EffectShaders.PostProcessing;
+            set?.Invoke(pp);
+            return pp;
+        });
+    }
+
+    /// <summary>One frame of the camera: the frame's time step, then the image-effect step.</summary>
+    bool Frame(PostProcessing pp, RenderTexture? src = null)
+    {
+        host.Step();
+        backend.Events.Clear();
+        return pp.OnRenderImage(src ?? source, destination);
+    }
+
+    static (int, int) Size(RenderTexture? rt) => (rt!.Width, rt.Height);
+
+    [Fact]
+    public void A_1280_by_720_source_gives_quarter_and_eighth_size_targets_with_borders()
+    {
+        var pp = Effect();
+        Frame(pp);
+        Assert.Equal((320, 180), Size(pp.sourceScaled));
+        Assert.Equal((322, 182), Size(pp.brightPass));
+        Assert.Equal((162, 92), Size(pp.bloomSource));
+        Assert.All(pp.bloom, b => Assert.Equal((162, 92), Size(b)));
+        Assert.Equal(new[] { (1, 1), (4, 4), (16, 16), (64, 64) }, pp.toneMap.Select(Size));
+        foreach (var rt in new[] { pp.adaptedLuminanceCur, pp.adaptedLuminanceLast, pp.swap }) Assert.Equal((1, 1), Size(rt));
+        var all = pp.bloom.Concat(pp.toneMap).Concat(new[] { pp.sourceScaled, pp.brightPass, pp.bloomSource, pp.adaptedLuminanceCur, pp.adaptedLuminanceLast, pp.swap });
+        Assert.All(all, rt => Assert.Equal((RenderTextureFormat.ARGBHalf, 0), (rt!.Format, rt.Depth)));
+        Assert.True(pp.GetComponent<Camera>()!.AllowHdr, "the camera is switched to HDR output");
+    }
+
+    [Fact]
+    public void Each_frame_runs_the_chain_of_passes_in_order_and_the_first_fills_the_adaptation_history()
+    {
+        var pp = Effect();
+        host.Step();
+        backend.Events.Clear();
+        Assert.True(pp.OnRenderImage(source, destination));
+        var chain = new[] { 11, 2, 1, 2, 2, 3, 4, 6, 7, 8, 7, 9, 10, 5 };
+        var passes = backend.Blits.Select(e => e.Pass).ToList();
+        // the history starts empty in both luminance targets (plain copies of the filled swap target)
+        Assert.Equal(new[] { 12, -1, -1 }.Concat(chain), passes);
+        Assert.Null(backend.Blits.First().Source);
+        Assert.True(Frame(pp));
+        Assert.Equal(chain, backend.Blits.Select(e => e.Pass));
+        var blits = backend.Blits.ToList();
+        Assert.Equal((source, source), (blits[0].Source, blits[0].Target));
+        Assert.Equal((source, pp.sourceScaled), (blits[1].Source, blits[1].Target));
+        Assert.Equal((pp.sourceScaled, pp.toneMap[3]), (blits[2].Source, blits[2].Target));
+        Assert.Equal((pp.toneMap[3], pp.toneMap[2]), (blits[3].Source, blits[3].Target));
+        Assert.Equal((pp.toneMap[1], pp.toneMap[0]), (blits[5].Source, blits[5].Target));
+        Assert.Equal((pp.sourceScaled, pp.brightPass), (blits[7].Source, blits[7].Target));
+        Assert.Equal((pp.brightPass, pp.brightPass), (blits[8].Source, blits[8].Target));
+        Assert.Equal((pp.brightPass, pp.bloomSource), (blits[9].Source, blits[9].Target));
+        Assert.Equal((pp.bloomSource, pp.bloom[2]), (blits[10].Source, blits[10].Target));
+        Assert.Equal((pp.bloom[1], pp.bloom[0]), (blits[12].Source, blits[12].Target));
+        Assert.Equal((source, destination), (blits[13].Source, blits[13].Target));
+        Assert.All(blits, b => Assert.Same(pp.material, b.Material));
+    }
+
+    [Fact]
+    public void The_adapted_luminance_targets_trade_places_each_frame_so_adaptation_reads_the_last_result()
+    {
+        var pp = Effect(pp => pp.adaptaionSpeed = 0.5f);
+        host.FrameTime = 1f / 30f;
+        Frame(pp);
+        for (int frame = 0; frame < 3; frame++)
+        {
+            var (cur, last) = (pp.adaptedLuminanceCur, pp.adaptedLuminanceLast);
+            Frame(pp);
+            Assert.Same(last, pp.adaptedLuminanceCur);
+            Assert.Same(cur, pp.adaptedLuminanceLast);
+            Assert.NotSame(pp.adaptedLuminanceCur, pp.adaptedLuminanceLast);
+            var adapt = backend.Blits.Single(e => e.Pass == 4);
+            Assert.Equal((cur, last), (adapt.Source, adapt.Target));
+            Assert.Same(last, pp.swap);
+        }
+        // what pass 4 computes with: last frame's time and the speed, the measured luminance as second texture
+        Assert.Equal(1f / 30f, pp.material!.GetFloat("_ElapsedTime"), 5);
+        Assert.Equal(0.5f, pp.material.GetFloat("_AdaptaionSpeed"));
+        // the bright pass and the final pass see the new adapted value
+        Assert.Same(pp.adaptedLuminanceCur, pp.material.GetTexture("_SecondTex"));
+        host.World.Time.timeScale = 0f;
+        Frame(pp);
+        Assert.Equal(0f, pp.material.GetFloat("_ElapsedTime"));
+    }
+
+    [Theory]
+    [InlineData(1f, 1f, 1f, 2f)]
+    [InlineData(2.5f, 0.5f, 1.5f, 3f)]
+    public void The_settings_reach_the_shader_properties(float bloomSize, float key, float threshold, float offset)
+    {
+        var pp = Effect(pp => { pp.bloomSize = bloomSize; pp.keyValue = key; pp.bloomThreshold = threshold; pp.gammaValue = 2f; pp.offsetValue = 0.01f; pp.bloomScale = 0.7f; });
+        Frame(pp);
+        var m = pp.material!;
+        Assert.Equal(bloomSize / 720f, m.GetFloat("_BloomBlurSizeV"), 6);
+        Assert.Equal(bloomSize / 1280f, m.GetFloat("_BloomBlurSizeH"), 6);
+        Assert.Equal((threshold, offset), (m.GetFloat("_BrightPassThreshold"), m.GetFloat("_BrightPassOffset")));
+        Assert.Equal((key, 2f, 0.01f, 0.7f), (m.GetFloat("_MiddleGray"), m.GetFloat("_GammaValue"), m.GetFloat("_Offset"), m.GetFloat("_BloomScale")));
+        Assert.Same(pp.bloomSource, m.GetTexture("_BloomSourceTex"));
+        Assert.Same(pp.bloom[0], m.GetTexture("_BloomTex"));
+    }
+
+    // ----- sample tables -----
+
+    [Fact]
+    public void The_5x5_gaussian_has_13_taps_that_sum_to_the_multiplier()
+    {
+        var offsets = new Vector2[16];
+        var weights = new Vector4[16];
+        PostProcessing.GetSampleOffsets_GaussBlur5x5(162, 92, offsets, weights, 1f);
+        Assert.Equal(1f, weights.Take(13).Sum(w => w.X), 5);
+        Assert.All(weights.Skip(13), w => Assert.Equal(Vector4.Zero, w));
+        Assert.All(weights.Take(13), w => Assert.True(w.X == w.Y && w.Y == w.Z && w.Z == w.W));
+        // x outside, y inside, the diamond |x| + |y| <= 2
+        Assert.Equal(new Vector2(-2f / 162, 0), offsets[0]);
+        Assert.Equal(new Vector2(-1f / 162, -1f / 92), offsets[1]);
+        Assert.Equal(Vector2.Zero, offsets[6]);
+        Assert.Equal(new Vector2(2f / 162, 0), offsets[12]);
+        Assert.True(weights[6].X > weights[5].X && weights[5].X > weights[1].X && weights[1].X > weights[4].X);
+        PostProcessing.GetSampleOffsets_GaussBlur5x5(162, 92, offsets, weights, 2f);
+        Assert.Equal(2f, weights.Take(13).Sum(w => w.X), 5);
+        Assert.Equal(1f / MathF.Sqrt(2f * MathF.PI), PostProcessing.GaussianDistribution(0, 0, 1), 6);
+        Assert.Equal(MathF.Exp(-1f) / MathF.Sqrt(2f * MathF.PI), PostProcessing.GaussianDistribution(1, 1, 1), 6);
+    }
+
+    [Fact]
+    public void Down_sampling_tables_hit_the_texel_centres_around_each_target_texel()
+    {
+        var four = PostProcessing.GetSampleOffsets_DownScale4x4(64, 32);
+        Assert.Equal(16, four.Length);
+        Assert.Equal(new Vector2(-1.5f / 64, -1.5f / 32), four[0]);
+        Assert.Equal(new Vector2(1.5f / 64, -1.5f / 32), four[3]);
+        Assert.Equal(new Vector2(-1.5f / 64, -0.5f / 32), four[4]);
+        Assert.Equal(new Vector2(1.5f / 64, 1.5f / 32), four[15]);
+        var two = new Vector2[16];
+        PostProcessing.GetSampleOffsets_DownScale2x2(10, 20, two);
+        Assert.Equal(new[] { new Vector2(-0.05f, -0.025f), new Vector2(0.05f, -0.025f), new Vector2(-0.05f, 0.025f), new Vector2(0.05f, 0.025f) }, two.Take(4));
+        Assert.All(two.Skip(4), o => Assert.Equal(Vector2.Zero, o));
+    }
+
+    [Fact]
+    public void Tables_go_two_offsets_to_a_vector_and_leave_unused_slots_zero()
+    {
+        var pp = Effect();
+        Frame(pp);
+        var m = pp.material!;
+        // the last table set is the Gaussian of the bloom source (162 by 92): 13 offsets, 13 weights
+        var offsets = new Vector2[16];
+        var weights = new Vector4[16];
+        PostProcessing.GetSampleOffsets_GaussBlur5x5(162, 92, offsets, weights, 1f);
+        for (int k = 0; k < 8; k++)
+            Assert.Equal(new Vector4(offsets[2 * k].X, offsets[2 * k].Y, offsets[2 * k + 1].X, offsets[2 * k + 1].Y), m.GetVector("avSampleOffsets" + k));
+        Assert.Equal(Vector4.Zero, m.GetVector("avSampleOffsets7"));
+        for (int i = 0; i < 16; i++) Assert.Equal(weights[i], m.GetVector("avSampleWeights" + i));
+    }
+
+    [Theory]
+    [InlineData(0, "0")]
+    [InlineData(9, "9")]
+    [InlineData(15, "15")]
+    [InlineData(16, "")]
+    [InlineData(-1, "")]
+    public void Slot_numbers_become_their_decimal_text_and_others_nothing(int i, string text)
+        => Assert.Equal(text, PostProcessing.SwitchIntToString(i));
+
+    // ----- lifecycle -----
+
+    [Fact]
+    public void Disabling_releases_every_target_once_and_the_next_frame_rebuilds_at_the_new_size()
+    {
+        var pp = Effect();
+        Frame(pp);
+        Frame(pp);
+        var old = new List<EngineObject> { pp.material! };
+        old.AddRange(pp.bloom.Concat(pp.toneMap).Concat(new[] { pp.sourceScaled, pp.brightPass, pp.bloomSource, pp.adaptedLuminanceCur, pp.adaptedLuminanceLast }).Select(r => (EngineObject)r!));
+        pp.Enabled = false;
+        Assert.All(old, o => Assert.False(o.IsAlive, $"{o.Name} still alive"));
+        Assert.Null(pp.sourceScaled);
+        Assert.DoesNotContain(Log.Recent, l => l.level != LogLevel.Info);
+        pp.Enabled = true;
+        var small = new RenderTexture(640, 360, 24, RenderTextureFormat.ARGBHalf);
+        Assert.True(Frame(pp, small));
+        Assert.Equal((160, 90), Size(pp.sourceScaled));
+        Assert.Equal((82, 47), Size(pp.bloomSource));
+        Assert.Equal(12, backend.Blits.First().Pass);
+        // the size stays while the component stays on
+        Frame(pp);
+        Assert.Equal((160, 90), Size(pp.sourceScaled));
+    }
+
+    [Fact]
+    public void Without_a_shader_the_picture_passes_unchanged_with_one_warning()
+    {
+        var pp = Effect(pp => pp.shader = null);
+        Assert.False(Frame(pp));
+        Assert.False(Frame(pp));
+        Assert.Empty(backend.Blits);
+        Assert.Single(Log.Recent, l => l.level == LogLevel.Warning && l.text.Contains("no shader"));
+    }
+}
