@@ -19,6 +19,11 @@ public sealed partial class World
 
     public static bool HasCurrent => (threadCurrent ?? globalCurrent) != null;
 
+    /// <summary>The current worlds (this thread's and the process's), for code that briefly runs a world of its own.</summary>
+    internal static (World? thread, World? global) SaveCurrent() => (threadCurrent, globalCurrent);
+
+    internal static void RestoreCurrent((World? thread, World? global) saved) => (threadCurrent, globalCurrent) = saved;
+
     /// <summary>Makes this world the current one for the calling thread and the process.</summary>
     public void MakeCurrent()
     {

@@ -20,8 +20,111 @@ static class PhysicsWarmup
     public static void Run()
     {
         if (Interlocked.Exchange(ref done, 1) != 0) return;
-        try { Simulate(); }
+        try
+        {
+            Simulate();
+            SimulateWorld();
+        }
         catch (Exception e) { Log.Warning($"physics warm-up skipped: {e.Message}"); }
+    }
+
+    /// <summary>
+    /// The same through the engine: a throwaway world of its own whose bodies crash, touch a trigger and
+    /// answer queries, so contact records, events and their delivery are compiled too. The current world
+    /// is put back afterwards; the random source is not touched.
+    /// </summary>
+    /// <returns>How many contact and trigger calls the probes heard.</returns>
+    internal static int SimulateWorld()
+    {
+        var saved = World.SaveCurrent();
+        World? w = null;
+        try
+        {
+            w = new World(new WorldOptions { DataDir = Path.GetTempPath(), Store = new MemoryProgressStore() });
+            Rigidbody? fast = null;
+            w.Build(() =>
+            {
+                var ground = new GameObject("warm-ground");
+                ground.Transform.Position = new Vector3(0, -0.5f, 0);
+                ground.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
+
+                var ramp = new GameObject("warm-ramp");
+                ramp.AddComponent<MeshCollider>().SharedMesh = new Mesh("warm-ramp")
+                {
+                    Vertices = new[] { new Vector3(-3, 0, 6), new Vector3(3, 0, 6), new Vector3(3, 1.5f, 10), new Vector3(-3, 1.5f, 10) },
+                    Triangles = new[] { 0, 2, 1, 0, 3, 2 },
+                };
+
+                var shell = new List<Vector3>();
+                for (int i = 0; i < 40; i++) shell.Add(new Vector3(MathF.Cos(i * 0.7f), MathF.Sin(i * 1.3f) * 0.6f, MathF.Sin(i * 0.7f) * 2f));
+                GameObject Car(string name, Vector3 at)
+                {
+                    var go = new GameObject(name);
+                    go.Transform.Position = at;
+                    var rb = go.AddComponent<Rigidbody>();
+                    rb.Mass = 1000f;
+                    var hull = go.AddComponent<MeshCollider>();
+                    hull.Convex = true;
+                    hull.SharedMesh = new Mesh(name) { Vertices = shell.ToArray() };
+                    go.AddComponent<WarmupProbe>();
+                    return go;
+                }
+                var a = Car("warm-a", new Vector3(0, 1.2f, -8));
+                var b = Car("warm-b", new Vector3(0.5f, 1.2f, 0));
+                var sensor = new GameObject("warm-sensor");
+                sensor.Transform.SetParent(b.Transform, false);
+                var box = sensor.AddComponent<BoxCollider>();
+                box.IsTrigger = true;
+                box.Size = new Vector3(3, 2, 5);
+                sensor.AddComponent<WarmupProbe>();
+                fast = a.GetComponent<Rigidbody>();
+            });
+            MeshCollider? dented = null;
+            foreach (var mc in w.FindObjectsOfType<MeshCollider>()) if (mc.Convex) dented = mc;
+            for (int i = 0; i < 60; i++)
+            {
+                if (i == 2 && fast != null) fast.Velocity = new Vector3(0, 0, 25f);
+                if (i % 20 == 10 && dented?.SharedMesh is { } m)
+                {
+                    // a dent: the body is rebuilt around a new hull
+                    var v = m.Vertices;
+                    v[i % v.Length] *= 0.9f;
+                    dented.SharedMesh = new Mesh(m.Name) { Vertices = v };
+                }
+                w.Frame(0.02f);
+                Physics.Raycast(new Vector3(0, 5, i * 0.2f - 6f), -Vector3.UnitY, out _, 10f);
+                Physics.RaycastAll(new Vector3(0, 1, -12), Vector3.UnitZ, 20f);
+                Physics.SphereCast(new Vector3(0, 1, -12), 0.4f, Vector3.UnitZ, out _, 20f);
+                Physics.OverlapSphere(new Vector3(0, 1, 0), 2f);
+            }
+            int heard = 0;
+            foreach (var p in w.FindObjectsOfType<WarmupProbe>()) heard += p.seen;
+            return heard;
+        }
+        finally
+        {
+            w?.Dispose();
+            World.RestoreCurrent(saved);
+        }
+    }
+
+    sealed class WarmupProbe : Behaviour
+    {
+        public int seen;
+
+        void Touch(Collision c)
+        {
+            seen += c.Contacts.Length;
+            if (c.Contacts.Length > 0) seen += c.GetContact(0).ThisCollider != null ? 1 : 0;
+            _ = c.RelativeVelocity;
+        }
+
+        public override void OnCollisionEnter(Collision collision) => Touch(collision);
+        public override void OnCollisionStay(Collision collision) => Touch(collision);
+        public override void OnCollisionExit(Collision collision) => seen++;
+        public override void OnTriggerEnter(Collider other) => seen++;
+        public override void OnTriggerStay(Collider other) => seen++;
+        public override void OnTriggerExit(Collider other) => seen++;
     }
 
     internal static void Simulate()

@@ -91,6 +91,8 @@ public class CarDamageCharp : Behaviour
             if (mesh == null) Log.Warning($"CarDamageCharp on {Name}: visible mesh {i} is missing and will not dent");
             else mesh.MarkDynamic();
             m_meshData[i] = new VertexData { permaVerts = mesh?.Vertices ?? Array.Empty<Vector3>() };
+            // made now rather than on the first hit, which would otherwise stall that physics step
+            if (weldSeams && m_meshData[i].permaVerts.Length > 0) welds[i] = WeldMap(m_meshData[i].permaVerts);
         }
 
         m_colliderData = new VertexData[DeformColliders.Length];

@@ -185,5 +185,15 @@ public class PhysicsWarmupTests
         PhysicsWarmup.Simulate(); // throws if a part of it is set up wrongly
         Assert.Equal(before, host.World.PhysicsWorld.StepCount);
         Assert.Same(host.World, World.Current);
+
+        // the run through a world of its own: its bodies really crash and touch the trigger, and
+        // afterwards the current world and the random sequence are what they were
+        Rng.InitState(5);
+        float expected = Rng.Value;
+        Rng.InitState(5);
+        Assert.True(PhysicsWarmup.SimulateWorld() > 10);
+        Assert.Same(host.World, World.Current);
+        Assert.Equal(expected, Rng.Value);
+        Assert.Equal(before, host.World.PhysicsWorld.StepCount);
     }
 }
