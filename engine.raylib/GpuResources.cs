@@ -24,6 +24,10 @@ sealed unsafe class GpuResources : IDisposable
         public int VertexCount, Capacity;
         public int TopologyVersion = -1, VertexVersion = -1, NormalVersion = -1, AttributeVersion = -1;
         public (int Offset, int Count)[] SubMeshes = Array.Empty<(int, int)>();
+        /// <summary>The mesh's cheaper version per sub-mesh, in the same index buffer (null without one).</summary>
+        public (int Offset, int Count)[]? LodSubMeshes;
+        /// <summary>Every sub-mesh in one run (they lie side by side), and the same for the cheaper version.</summary>
+        public (int Offset, int Count) All, LodAll;
         public bool HasColors;
         public bool Dynamic;
 
@@ -115,27 +119,35 @@ sealed unsafe class GpuResources : IDisposable
         g.HasColors = UsesColors(mesh);
         if (g.HasColors) g.Col = Buffer(mesh.ColorSpan, usage, 3, 4);
         else { Gl.DisableVertexAttribArray(3); Gl.VertexAttrib4f(3, 1, 1, 1, 1); }
-        // every sub-mesh in one index buffer
-        var subs = new (int, int)[mesh.SubMeshCount];
+        // every sub-mesh in one index buffer, then the cheaper version's
+        int subCount = mesh.SubMeshCount;
+        var subs = new (int, int)[subCount];
+        var lods = mesh.HasLod ? new (int, int)[subCount] : null;
         int total = 0;
-        for (int s = 0; s < subs.Length; s++) total += mesh.TriangleSpan(s).Length;
+        for (int s = 0; s < subCount; s++) total += mesh.TriangleSpan(s).Length + mesh.LodTriangleSpan(s).Length;
         var idx = new int[total];
         int off = 0;
-        for (int s = 0; s < subs.Length; s++)
+        (int, int) Put(ReadOnlySpan<int> t)
         {
-            var t = mesh.TriangleSpan(s);
             int count = t.Length - t.Length % 3;
             for (int i = 0; i < count; i++)
             {
                 int v = t[i];
                 idx[off + i] = (uint)v < (uint)n ? v : 0; // bad indices would read outside the buffers
             }
-            subs[s] = (off, count);
-            off += t.Length;
+            var range = (off, count);
+            off += count;
+            return range;
         }
+        for (int s = 0; s < subCount; s++) subs[s] = Put(mesh.TriangleSpan(s));
+        int fullEnd = off;
+        if (lods != null) for (int s = 0; s < subCount; s++) lods[s] = Put(mesh.LodTriangleSpan(s));
+        g.All = (0, fullEnd);
+        g.LodAll = lods != null ? (fullEnd, off - fullEnd) : g.All;
+        g.LodSubMeshes = lods;
         g.Ebo = Gl.Gen(Gl.GenBuffers);
         Gl.BindBuffer(Gl.ELEMENT_ARRAY_BUFFER, g.Ebo);
-        fixed (int* p = idx) Gl.BufferData(Gl.ELEMENT_ARRAY_BUFFER, idx.Length * 4, p, Gl.STATIC_DRAW);
+        fixed (int* p = idx) Gl.BufferData(Gl.ELEMENT_ARRAY_BUFFER, Math.Max(4, off * 4), p, Gl.STATIC_DRAW);
         Gl.BindVertexArray(0);
         g.SubMeshes = subs;
         g.VertexCount = n;

@@ -14,6 +14,9 @@ sealed unsafe partial class SceneRenderer
         public float Distance;
         /// <summary>Distance to the far side of the bounds: near, small things first, so they hide what is behind them.</summary>
         public float Order;
+        /// <summary>Drawn with the mesh's cheaper version (it looks small on screen).</summary>
+        public bool Lod;
+        public readonly (int Offset, int Count) Range => Lod ? Gpu.LodSubMeshes![Sub] : Gpu.SubMeshes[Sub];
     }
 
     readonly List<DrawItem> opaque = new(), transparent = new();
@@ -73,23 +76,28 @@ sealed unsafe partial class SceneRenderer
             if (mesh.Bounds.Extents == Vector3.Zero) mesh.RecalculateBounds();
             var wb = Renderer.TransformBounds(mesh.Bounds, model);
             if (!Visible(planes, wb)) continue;
-            // details that would cover less than a pixel are not worth their vertices
+            // details that would cover less than a pixel are not worth their vertices, small-looking meshes
+            // with a cheaper version use that
+            float rows = float.MaxValue;
             if (!cam.Orthographic)
             {
                 float dist = Vector3.Distance(wb.Center, camPos);
-                if (dist > 1f && wb.Extents.Length() * pixelsPerRadian / dist < 0.75f) continue;
+                if (dist > 1f) rows = 2f * wb.Extents.Length() * pixelsPerRadian / dist;
+                if (rows < 1.5f) continue;
             }
             var gpu = res.Mesh(mesh);
             if (gpu == null) continue;
+            bool lod = gpu.LodSubMeshes != null && rows < mesh.LodPixels;
             var mats = mr.MaterialSpan;
             for (int s = 0; s < gpu.SubMeshes.Length; s++)
             {
-                if (gpu.SubMeshes[s].Count == 0) continue;
                 Material? m = s < mats.Length ? mats[s] : null;
                 if (mats.Length == 0) m = fallbackMaterial;
                 if (m == null || !m.IsAlive) continue;
+                bool useLod = lod && m.Shader.Kind != ShaderKind.Custom;
+                if ((useLod ? gpu.LodSubMeshes![s] : gpu.SubMeshes[s]).Count == 0) continue;
                 float d2 = Vector3.DistanceSquared(wb.Center, camPos);
-                var item = new DrawItem { Renderer = mr, Gpu = gpu, Sub = s, Material = m, Model = model, Distance = d2, Order = MathF.Sqrt(d2) + wb.Extents.Length() };
+                var item = new DrawItem { Renderer = mr, Gpu = gpu, Sub = s, Material = m, Model = model, Distance = d2, Order = MathF.Sqrt(d2) + wb.Extents.Length(), Lod = useLod };
                 if (m.RenderMode == BlendMode.Opaque && m.Shader.Kind != ShaderKind.Glass) opaque.Add(item);
                 else transparent.Add(item);
             }
@@ -110,6 +118,8 @@ sealed unsafe partial class SceneRenderer
             c = a.Gpu.Id.CompareTo(b.Gpu.Id);
             if (c != 0) return c;
             c = a.Sub.CompareTo(b.Sub);
+            if (c != 0) return c;
+            c = a.Lod.CompareTo(b.Lod);
             return c != 0 ? c : a.Order.CompareTo(b.Order);
         });
         // runs that can share a draw, nearest first: a software rasteriser then skips shading most hidden pixels
@@ -118,7 +128,7 @@ sealed unsafe partial class SceneRenderer
         {
             var it = opaque[i];
             int j = i + 1;
-            while (j < opaque.Count && opaque[j].Gpu == it.Gpu && opaque[j].Sub == it.Sub && opaque[j].Material == it.Material
+            while (j < opaque.Count && opaque[j].Gpu == it.Gpu && opaque[j].Sub == it.Sub && opaque[j].Lod == it.Lod && opaque[j].Material == it.Material
                    && opaque[j].Renderer.ReceiveShadows == it.Renderer.ReceiveShadows) j++;
             batches.Add((i, j, it.Order));
             i = j;
@@ -327,7 +337,7 @@ sealed unsafe partial class SceneRenderer
         bool twoSided = m.DoubleSided;
         if (twoSided) Gl.Disable(Gl.CULL_FACE);
         BindTexture(0, res.Texture(m.MainTexture));
-        var (off, count) = it.Gpu.SubMeshes[it.Sub];
+        var (off, count) = it.Range;
         Gl.BindVertexArray(it.Gpu.Vao);
         Gl.DrawElements(Gl.TRIANGLES, count, Gl.UNSIGNED_INT, off * 4);
         if (twoSided) Gl.Enable(Gl.CULL_FACE);
@@ -389,7 +399,7 @@ sealed unsafe partial class SceneRenderer
         int n = to - from;
         for (int k = 0; k < n; k++) PutMatrix(k, opaque[from + k].Model);
         BindInstances(it.Gpu.Vao, n);
-        var (off, count) = it.Gpu.SubMeshes[it.Sub];
+        var (off, count) = it.Range;
         Gl.DrawElementsInstanced(Gl.TRIANGLES, count, Gl.UNSIGNED_INT, off * 4, n);
         UnbindInstances();
         if (m.DoubleSided) Gl.Enable(Gl.CULL_FACE);
@@ -500,33 +510,52 @@ sealed unsafe partial class SceneRenderer
             var model = mr.Transform.LocalToWorldMatrix;
             if (mesh.Bounds.Extents == Vector3.Zero) mesh.RecalculateBounds();
             var wb = Renderer.TransformBounds(mesh.Bounds, model);
-            // parts smaller than a few shadow texels (lamps, mirrors, bolts) cast nothing one would see
-            if (MathF.Max(wb.Extents.X, MathF.Max(wb.Extents.Y, wb.Extents.Z)) < texel * 1.5f) continue;
+            // parts a few shadow texels across (lamps, mirrors, bolts) cast nothing one would see beside the body they sit on
+            if (MathF.Max(wb.Extents.X, MathF.Max(wb.Extents.Y, wb.Extents.Z)) < texel * 2.5f) continue;
             if (!Visible(planes, wb)) continue;
             var gpu = res.Mesh(mesh);
             if (gpu == null) continue;
+            // the cheaper version where there is one: a shadow texel is several centimetres wide
+            var ranges = gpu.LodSubMeshes ?? gpu.SubMeshes;
             var mats = mr.MaterialSpan;
-            for (int s = 0; s < gpu.SubMeshes.Length; s++)
+            int cast = 0, twoSidedCount = 0;
+            for (int s = 0; s < ranges.Length; s++)
             {
-                var m = s < mats.Length ? mats[s] : mats.Length == 0 ? fallbackMaterial : null;
-                if (m == null || m.RenderMode != BlendMode.Opaque || m.Shader.Kind is ShaderKind.Unlit or ShaderKind.Particle or ShaderKind.Sky) continue;
-                if (gpu.SubMeshes[s].Count == 0) continue;
-                casters.Add((gpu, s, m.DoubleSided, model));
+                var m = CasterMaterial(mats, s);
+                if (m == null || ranges[s].Count == 0) continue;
+                cast++;
+                if (m.DoubleSided) twoSidedCount++;
+            }
+            if (cast == 0) continue;
+            if (cast == ranges.Length && (twoSidedCount == 0 || twoSidedCount == cast))
+            {
+                // the whole mesh in one draw
+                var all = gpu.LodSubMeshes != null ? gpu.LodAll : gpu.All;
+                casters.Add((gpu, all.Offset, all.Count, twoSidedCount > 0, model));
+                continue;
+            }
+            for (int s = 0; s < ranges.Length; s++)
+            {
+                var m = CasterMaterial(mats, s);
+                if (m == null || ranges[s].Count == 0) continue;
+                casters.Add((gpu, ranges[s].Offset, ranges[s].Count, m.DoubleSided, model));
             }
         }
         casters.Sort((a, b) =>
         {
             int c = a.gpu.Id.CompareTo(b.gpu.Id);
             if (c != 0) return c;
-            c = a.sub.CompareTo(b.sub);
+            c = a.offset.CompareTo(b.offset);
+            if (c != 0) return c;
+            c = a.count.CompareTo(b.count);
             return c != 0 ? c : a.twoSided.CompareTo(b.twoSided);
         });
         for (int i = 0; i < casters.Count;)
         {
             var c0 = casters[i];
             int j = i + 1;
-            while (j < casters.Count && casters[j].gpu == c0.gpu && casters[j].sub == c0.sub && casters[j].twoSided == c0.twoSided) j++;
-            var (off, count) = c0.gpu.SubMeshes[c0.sub];
+            while (j < casters.Count && casters[j].gpu == c0.gpu && casters[j].offset == c0.offset && casters[j].count == c0.count && casters[j].twoSided == c0.twoSided) j++;
+            var (off, count) = (c0.offset, c0.count);
             if (c0.twoSided) Gl.Disable(Gl.CULL_FACE);
             if (j - i >= 2)
             {
@@ -548,6 +577,7 @@ sealed unsafe partial class SceneRenderer
             }
             if (c0.twoSided) Gl.Enable(Gl.CULL_FACE);
             DrawCalls++;
+            ShadowTriangles += count / 3 * (j - i);
             i = j;
         }
         Gl.Disable(Gl.POLYGON_OFFSET_FILL);
@@ -557,7 +587,15 @@ sealed unsafe partial class SceneRenderer
         shadowReady = true;
     }
 
-    readonly List<(GpuResources.GpuMesh gpu, int sub, bool twoSided, Matrix4x4 model)> casters = new();
+    readonly List<(GpuResources.GpuMesh gpu, int offset, int count, bool twoSided, Matrix4x4 model)> casters = new();
+
+    /// <summary>The material of a sub-mesh when it casts into the shadow map (opaque and lit), else null.</summary>
+    static Material? CasterMaterial(ReadOnlySpan<Material?> mats, int s)
+    {
+        var m = s < mats.Length ? mats[s] : mats.Length == 0 ? fallbackMaterial : null;
+        if (m == null || m.RenderMode != BlendMode.Opaque || m.Shader.Kind is ShaderKind.Unlit or ShaderKind.Particle or ShaderKind.Sky) return null;
+        return m;
+    }
 
     void CreateShadowMap(int size)
     {

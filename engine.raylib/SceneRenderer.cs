@@ -44,6 +44,8 @@ sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
     // statistics of the last frame
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
+    /// <summary>Triangles sent into the sun's shadow map in the last frame.</summary>
+    public int ShadowTriangles { get; private set; }
     public int ParticlesDrawn { get; private set; }
     public static long ShadowTicks;
     /// <summary>Profiling only: wait for the device at the end of each timed section, so the timers hold the drawing itself.</summary>
@@ -85,7 +87,7 @@ sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
     public void RenderFrame(World world)
     {
         FrameNumber++;
-        DrawCalls = 0; Triangles = 0; ParticlesDrawn = 0;
+        DrawCalls = 0; Triangles = 0; ShadowTriangles = 0; ParticlesDrawn = 0;
         res.BeginFrame();
         RL.Rlgl.DrawRenderBatchActive();
         var cams = world.Rendering.Cameras.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToList();

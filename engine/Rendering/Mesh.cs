@@ -60,7 +60,7 @@ public sealed class Mesh
     public Vector3[] Vertices
     {
         get => (Vector3[])vertices.Clone();
-        set { bool countChanged = value.Length != vertices.Length; vertices = (Vector3[])value.Clone(); VertexVersion++; if (countChanged) TopologyVersion++; }
+        set { bool countChanged = value.Length != vertices.Length; vertices = (Vector3[])value.Clone(); VertexVersion++; if (countChanged) { lod = null; TopologyVersion++; } }
     }
 
     public Vector3[] Normals
@@ -85,7 +85,7 @@ public sealed class Mesh
     public int[] Triangles
     {
         get => subMeshes.Count == 1 ? (int[])subMeshes[0].Clone() : subMeshes.SelectMany(s => s).ToArray();
-        set { subMeshes.Clear(); subMeshes.Add((int[])value.Clone()); TopologyVersion++; }
+        set { subMeshes.Clear(); subMeshes.Add((int[])value.Clone()); lod = null; TopologyVersion++; }
     }
 
     public int SubMeshCount
@@ -95,16 +95,48 @@ public sealed class Mesh
         {
             while (subMeshes.Count < value) subMeshes.Add(Array.Empty<int>());
             while (subMeshes.Count > Math.Max(1, value)) subMeshes.RemoveAt(subMeshes.Count - 1);
+            lod = null;
             TopologyVersion++;
         }
     }
 
     public int[] GetTriangles(int subMesh) => (int[])subMeshes[subMesh].Clone();
 
+    int[][]? lod;
+
+    /// <summary>Screen height in pixels below which a mesh with a <see cref="SetLod">cheaper version</see> is drawn with it.</summary>
+    public const float DefaultLodPixels = 90f;
+
+    /// <summary>
+    /// Gives the mesh a cheaper version over the same vertices, one triangle list per sub-mesh (null removes it).
+    /// The renderer draws it where the mesh covers fewer than <paramref name="pixels"/> rows of the screen and
+    /// into the shadow map; sharing the vertices means it follows every change of them (dents). Cleared when the
+    /// vertex count or the full triangle lists change.
+    /// </summary>
+    public void SetLod(int[][]? subMeshTriangles, float pixels = DefaultLodPixels)
+    {
+        if (subMeshTriangles == null) { lod = null; TopologyVersion++; return; }
+        var copy = new int[subMeshes.Count][];
+        for (int s = 0; s < copy.Length; s++)
+            copy[s] = s < subMeshTriangles.Length && subMeshTriangles[s] != null ? (int[])subMeshTriangles[s].Clone() : Array.Empty<int>();
+        lod = copy;
+        LodPixels = Math.Max(0f, pixels);
+        TopologyVersion++;
+    }
+
+    public bool HasLod => lod != null;
+
+    /// <summary>See <see cref="SetLod"/>.</summary>
+    public float LodPixels { get; private set; } = DefaultLodPixels;
+
+    /// <summary>The cheaper version's triangles of a sub-mesh (empty without one).</summary>
+    public ReadOnlySpan<int> LodTriangleSpan(int subMesh) => lod != null && subMesh < lod.Length ? lod[subMesh] : ReadOnlySpan<int>.Empty;
+
     public void SetTriangles(int[] triangles, int subMesh)
     {
         if (subMesh >= subMeshes.Count) SubMeshCount = subMesh + 1;
         subMeshes[subMesh] = (int[])triangles.Clone();
+        lod = null;
         TopologyVersion++;
     }
 
@@ -118,7 +150,7 @@ public sealed class Mesh
     /// <summary>Writes vertex positions in place from a span of the same length (no allocation).</summary>
     public void SetVertices(ReadOnlySpan<Vector3> values)
     {
-        if (values.Length != vertices.Length) { vertices = values.ToArray(); TopologyVersion++; }
+        if (values.Length != vertices.Length) { vertices = values.ToArray(); lod = null; TopologyVersion++; }
         else values.CopyTo(vertices);
         VertexVersion++;
     }
@@ -155,6 +187,22 @@ public sealed class Mesh
                 normals[a] += n; normals[b] += n; normals[c] += n;
             }
         }
+        if (lod != null)
+        {
+            // vertices only the cheaper version uses take their normals from it
+            var own = new bool[vertices.Length];
+            for (int i = 0; i < own.Length; i++) own[i] = normals[i] == Vector3.Zero;
+            foreach (var tris in lod)
+                for (int i = 0; i + 2 < tris.Length; i += 3)
+                {
+                    int a = tris[i], b = tris[i + 1], c = tris[i + 2];
+                    if ((uint)a >= vertices.Length || (uint)b >= vertices.Length || (uint)c >= vertices.Length) continue;
+                    var n = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
+                    if (own[a]) normals[a] += n;
+                    if (own[b]) normals[b] += n;
+                    if (own[c]) normals[c] += n;
+                }
+        }
         for (int i = 0; i < normals.Length; i++)
         {
             float l = normals[i].Length();
@@ -174,6 +222,8 @@ public sealed class Mesh
             colors = (Color[])colors.Clone(),
             Bounds = Bounds,
             IsDynamic = IsDynamic,
+            lod = lod, // never changed in place: shared
+            LodPixels = LodPixels,
         };
         m.subMeshes.Clear();
         foreach (var s in subMeshes) m.subMeshes.Add((int[])s.Clone());

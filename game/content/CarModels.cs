@@ -220,6 +220,9 @@ public static class CarModels
         return m;
     }
 
+    /// <summary>Grid lines of the body and cabin kept in their cheaper version (every second).</summary>
+    const int BodyLodStep = 2;
+
     static CarModel Build(CarDesign d)
     {
         float hz = d.Length / 2f, hx = d.Width / 2f;
@@ -228,7 +231,8 @@ public static class CarModels
         // ---- hull (dense) ----
         var hullMb = new MeshBuilder(1);
         var hull = HullBlock(d, 16, 10, 44, arches: true);
-        hull.Build(hullMb);
+        // with a coarser grid over the same vertices for distant views and the shadow map
+        hull.Build(hullMb, BodyLodStep);
         float cabinRearZ = d.CabinZ - d.CabinLength / 2f;
         if (pickup)
         {
@@ -241,13 +245,13 @@ public static class CarModels
             {
                 var wall = new RoundedBlock(new Vector3(sx * (hx * 0.955f - wallT / 2f), y, (z0 + z1) / 2f), half, 0.03f, 3, 5, 18, 1);
                 wall.Uv = r => new Vector2((r.Z / half.Z + 1f) * 0.5f * 0.4f, sx > 0 ? 0.66f : 0.34f);
-                wall.Build(hullMb);
+                wall.Build(hullMb, BodyLodStep * 2);
             }
             var gateHalf = new Vector3(hx * 0.955f, wallH / 2f, wallT / 2f);
             var gate = new RoundedBlock(new Vector3(0, y, z0 + wallT / 2f), gateHalf, 0.03f, 14, 5, 2, 1);
             // plain paint from low on the flank, clear of stripes and numbers
             gate.Uv = r => new Vector2(0.03f + (r.X / gateHalf.X + 1f) * 0.02f, 0.24f + r.Y / gateHalf.Y * 0.04f);
-            gate.Build(hullMb);
+            gate.Build(hullMb, BodyLodStep * 2);
         }
         var hullMesh = hullMb.ToMesh($"hull{d.Number}", recalculateNormals: true);
         hullMesh.MarkDynamic();
@@ -255,7 +259,7 @@ public static class CarModels
         // ---- cabin (dense) ----
         var cabMb = new MeshBuilder(2);
         var (cab, windows) = CabinBlock(d, 14, 10, pickup ? 16 : 24);
-        cab.Build(cabMb);
+        cab.Build(cabMb, BodyLodStep);
         var cabinMesh = cabMb.ToMesh($"cabin{d.Number}", recalculateNormals: true);
         cabinMesh.MarkDynamic();
 
@@ -583,38 +587,42 @@ public static class CarModels
         mb.Patch(sub, seg, 1, (u, v) => P(a0 + (a1 - a0) * u, radius, xi + (xo - xi) * v), flip: xo > 0);
     }
 
+    /// <summary>Screen height (pixels) below which wheels are drawn with their plain ten-sided version.</summary>
+    public const float WheelLodPixels = 45f;
+
     static Mesh WheelMesh(CarDesign d)
     {
         float R = d.WheelRadius, w = d.WheelWidth / 2f, rim = R * 0.62f;
-        var mb = new MeshBuilder(2);
+        var mb = new MeshBuilder(2) { LodPixels = WheelLodPixels, Level = DetailLevel.Full };
+        // tyre: sidewalls from the rim's lips to rounded shoulders; v puts the tread band and the sidewall lettering of the texture in place
         var tyre = new[]
         {
-            new Vector2(-w + 0.025f, rim - 0.01f), new Vector2(-w, rim + 0.04f), new Vector2(-w - 0.005f, R - 0.09f),
-            new Vector2(-w + 0.01f, R - 0.035f), new Vector2(-w + 0.045f, R), new Vector2(0f, R + 0.004f), new Vector2(w - 0.045f, R),
-            new Vector2(w - 0.01f, R - 0.035f), new Vector2(w + 0.005f, R - 0.09f), new Vector2(w, rim + 0.04f), new Vector2(w - 0.025f, rim - 0.01f),
+            new Vector2(-w + 0.025f, rim - 0.01f), new Vector2(-w - 0.005f, R - 0.09f), new Vector2(-w + 0.045f, R),
+            new Vector2(w - 0.045f, R), new Vector2(w + 0.005f, R - 0.09f), new Vector2(w - 0.025f, rim - 0.01f),
         };
-        mb.Lathe(0, tyre, 36, 3f);
+        mb.Lathe(0, tyre, 18, 3f, v: new[] { 0f, 0.2f, 0.32f, 0.68f, 0.8f, 1f });
         // rim dish facing +X, and a back plate so the inside is closed
         var dish = new[]
         {
             new Vector2(w - 0.02f, rim), new Vector2(w - 0.005f, rim - 0.015f), new Vector2(w - 0.03f, rim - 0.04f),
-            new Vector2(w - 0.08f, rim * 0.8f), new Vector2(w - 0.085f, rim * 0.35f), new Vector2(w - 0.05f, rim * 0.28f),
-            new Vector2(w - 0.035f, rim * 0.12f), new Vector2(w - 0.03f, 0f),
+            new Vector2(w - 0.08f, rim * 0.8f), new Vector2(w - 0.085f, rim * 0.35f), new Vector2(w - 0.04f, rim * 0.22f), new Vector2(w - 0.03f, 0f),
         };
         // walking from the lip to the hub keeps the lathe's normals on the +X side
-        mb.Lathe(1, dish, 28, 1f);
-        mb.Lathe(1, new[] { new Vector2(-w + 0.03f, 0f), new Vector2(-w + 0.03f, rim) }, 28, 1f, smooth: false);
+        mb.Lathe(1, dish, 16, 1f);
+        mb.Lathe(1, new[] { new Vector2(-w + 0.03f, 0f), new Vector2(-w + 0.03f, rim) }, 10, 1f, smooth: false);
         // spokes
         for (int k = 0; k < 6; k++)
         {
-            float a = k / 6f * MathF.PI * 2f;
-            mb.Matrix = Matrix4x4.CreateRotationX(a);
+            mb.Matrix = Matrix4x4.CreateRotationX(k / 6f * MathF.PI * 2f);
             mb.Box(1, new Vector3(w - 0.07f, rim * 0.58f, 0), new Vector3(0.035f, rim * 0.5f, 0.06f));
-            // lug nut
-            mb.Matrix = Matrix4x4.CreateRotationX(a + MathF.PI / 6f);
-            mb.Box(1, new Vector3(w - 0.045f, rim * 0.2f, 0), new Vector3(0.03f, 0.025f, 0.025f));
         }
         mb.Matrix = Matrix4x4.Identity;
+
+        // from afar and in the shadow map: a plain closed drum
+        mb.Level = DetailLevel.Lod;
+        mb.Lathe(0, new[] { new Vector2(-w, rim), new Vector2(-w + 0.03f, R), new Vector2(w - 0.03f, R), new Vector2(w, rim) }, 10, 3f, v: new[] { 0.1f, 0.32f, 0.68f, 0.9f });
+        mb.Lathe(1, new[] { new Vector2(w - 0.01f, rim), new Vector2(w - 0.05f, 0f) }, 10, 1f, smooth: false);
+        mb.Lathe(0, new[] { new Vector2(-w, 0f), new Vector2(-w, rim) }, 10, 1f, smooth: false);
         return mb.ToMesh($"wheel{d.Number}");
     }
 }

@@ -3,9 +3,22 @@ using Derby.Engine;
 
 namespace Derby.Game.Content;
 
+/// <summary>Which version of a mesh added geometry goes into (see <see cref="MeshBuilder.Level"/>).</summary>
+public enum DetailLevel
+{
+    /// <summary>The full mesh and its cheaper version alike (parts already cheap).</summary>
+    Both,
+    /// <summary>Only the full mesh: detail that does not show from afar.</summary>
+    Full,
+    /// <summary>Only the cheaper version drawn from afar and into the shadow map.</summary>
+    Lod,
+}
+
 /// <summary>
 /// Collects vertices and triangles (one list per sub-mesh) for generated models. Triangles are wound so
-/// that Cross(b - a, c - a) points out of the surface, as the renderer expects.
+/// that Cross(b - a, c - a) points out of the surface, as the renderer expects. Geometry added with
+/// <see cref="Level"/> set to <see cref="DetailLevel.Full"/> or <see cref="DetailLevel.Lod"/> gives the mesh a
+/// cheaper version over the same vertices (<see cref="Mesh.SetLod"/>).
 /// </summary>
 public sealed class MeshBuilder
 {
@@ -14,6 +27,8 @@ public sealed class MeshBuilder
     readonly List<Vector2> uvs = new();
     readonly List<Color> colors = new();
     readonly List<List<int>> subMeshes = new();
+    readonly List<List<int>> lodSubMeshes = new();
+    bool split;
 
     public MeshBuilder(int subMeshCount = 1)
     {
@@ -27,6 +42,18 @@ public sealed class MeshBuilder
 
     /// <summary>Transform applied to geometry added from now on (row-vector convention).</summary>
     public Matrix4x4 Matrix { get; set; } = Matrix4x4.Identity;
+
+    DetailLevel level;
+
+    /// <summary>Version that triangles added from now on go into (both by default).</summary>
+    public DetailLevel Level
+    {
+        get => level;
+        set { level = value; if (value != DetailLevel.Both) split = true; }
+    }
+
+    /// <summary>Screen height in pixels below which the cheaper version is drawn.</summary>
+    public float LodPixels { get; set; } = Mesh.DefaultLodPixels;
 
     public int Vertex(Vector3 p, Vector3 n, Vector2 uv)
     {
@@ -43,13 +70,20 @@ public sealed class MeshBuilder
     void EnsureSub(int sub)
     {
         while (subMeshes.Count <= sub) subMeshes.Add(new List<int>());
+        while (lodSubMeshes.Count <= sub) lodSubMeshes.Add(new List<int>());
     }
 
     public void Triangle(int sub, int a, int b, int c)
     {
         EnsureSub(sub);
-        var l = subMeshes[sub];
-        if (Matrix.GetDeterminant() < 0f) { l.Add(a); l.Add(c); l.Add(b); }
+        bool mirrored = Matrix.GetDeterminant() < 0f;
+        if (level != DetailLevel.Lod) Add(subMeshes[sub], a, b, c, mirrored);
+        if (level != DetailLevel.Full) Add(lodSubMeshes[sub], a, b, c, mirrored);
+    }
+
+    static void Add(List<int> l, int a, int b, int c, bool mirrored)
+    {
+        if (mirrored) { l.Add(a); l.Add(c); l.Add(b); }
         else { l.Add(a); l.Add(b); l.Add(c); }
     }
 
@@ -117,9 +151,10 @@ public sealed class MeshBuilder
 
     /// <summary>
     /// A surface of revolution about the X axis: profile points (x, radius) from one end to the other,
-    /// with outward normals. Closed ends when the first or last radius is 0.
+    /// with outward normals. Closed ends when the first or last radius is 0. Texture v runs along the profile
+    /// (evenly, or as given per point in <paramref name="v"/>).
     /// </summary>
-    public void Lathe(int sub, IReadOnlyList<Vector2> profile, int segments, float uMax = 1f, bool smooth = true)
+    public void Lathe(int sub, IReadOnlyList<Vector2> profile, int segments, float uMax = 1f, bool smooth = true, IReadOnlyList<float>? v = null)
     {
         if (smooth)
         {
@@ -140,7 +175,7 @@ public sealed class MeshBuilder
                     float cy = MathF.Cos(a), sz = MathF.Sin(a);
                     var pos = new Vector3(p.X, p.Y * cy, p.Y * sz);
                     var n = new Vector3(pn.X, pn.Y * cy, pn.Y * sz);
-                    Vertex(pos, n, new Vector2(s / (float)segments * uMax, k / (float)(profile.Count - 1)));
+                    Vertex(pos, n, new Vector2(s / (float)segments * uMax, v != null && k < v.Count ? v[k] : k / (float)(profile.Count - 1)));
                 }
             }
             int ring = segments + 1;
@@ -213,9 +248,15 @@ public sealed class MeshBuilder
         };
         m.SubMeshCount = subMeshes.Count;
         for (int i = 0; i < subMeshes.Count; i++) m.SetTriangles(subMeshes[i].ToArray(), i);
+        // normals from the full triangles only, so the cheaper version shades like the full one
         if (recalculateNormals) m.RecalculateNormals();
         else m.Normals = normals.ToArray();
         m.RecalculateBounds();
+        if (split)
+        {
+            EnsureSub(subMeshes.Count - 1);
+            m.SetLod(lodSubMeshes.Take(subMeshes.Count).Select(l => l.ToArray()).ToArray(), LodPixels);
+        }
         return m;
     }
 }

@@ -10,12 +10,14 @@ namespace Derby.Game.Content;
 public sealed class RoundedBlock
 {
     readonly float[] xs, ys, zs;
+    readonly int roundSegments;
 
     public RoundedBlock(Vector3 center, Vector3 halfExtents, float radius, int segX, int segY, int segZ, int roundSegments = 3)
     {
         Center = center;
         Half = halfExtents;
         Radius = MathF.Min(radius, MathF.Min(halfExtents.X, MathF.Min(halfExtents.Y, halfExtents.Z)) * 0.95f);
+        this.roundSegments = roundSegments;
         xs = Lattice(Half.X, Radius, segX, roundSegments);
         ys = Lattice(Half.Y, Radius, segY, roundSegments);
         zs = Lattice(Half.Z, Radius, segZ, roundSegments);
@@ -84,8 +86,31 @@ public sealed class RoundedBlock
         return (t1, t2);
     }
 
+    /// <summary>
+    /// Lattice indices of a coarser grid over the same points: the ends, one step across each rounded
+    /// edge and about every <paramref name="step"/>-th line of the flat middle.
+    /// </summary>
+    static int[] Coarse(int points, int roundSeg, int step)
+    {
+        int n = points - 1;
+        int lo = Math.Min(roundSeg, n), hi = Math.Max(lo, n - roundSeg);
+        var list = new List<int> { 0 };
+        if (lo > 0) list.Add(lo);
+        int k = Math.Max(1, (int)MathF.Round((hi - lo) / (float)Math.Max(1, step)));
+        for (int i = 1; i <= k; i++) list.Add(lo + (int)MathF.Round((hi - lo) * i / (float)k));
+        if (n > hi) list.Add(n);
+        return list.Distinct().OrderBy(x => x).ToArray();
+    }
+
     /// <summary>Adds the block's welded surface to the builder; normals are smooth across the whole shell.</summary>
-    public void Build(MeshBuilder mb)
+    public void Build(MeshBuilder mb) => Build(mb, 0);
+
+    /// <summary>
+    /// As <see cref="Build(MeshBuilder)"/>; with <paramref name="lodStep"/> of 2 or more the fine grid goes into the
+    /// full mesh and a grid of about every <paramref name="lodStep"/>-th line, over the same vertices, into its
+    /// cheaper version (so a dent moves both).
+    /// </summary>
+    public void Build(MeshBuilder mb, int lodStep)
     {
         int nx = xs.Length - 1, ny = ys.Length - 1, nz = zs.Length - 1;
         var index = new Dictionary<long, int>();
@@ -105,10 +130,15 @@ public sealed class RoundedBlock
             return id;
         }
 
+        int[] all0 = Enumerable.Range(0, xs.Length).ToArray(), all1 = Enumerable.Range(0, ys.Length).ToArray(), all2 = Enumerable.Range(0, zs.Length).ToArray();
+        int[] gx = all0, gy = all1, gz = all2;
+
         void Face(int axis, bool positive)
         {
-            int n0 = axis == 0 ? ny : axis == 1 ? nx : nx;
-            int n1 = axis == 0 ? nz : axis == 1 ? nz : ny;
+            // the grid lines along the face's two axes
+            int[] la = axis == 0 ? gy : gx;
+            int[] lb = axis == 0 ? gz : axis == 1 ? gz : gy;
+            int n0 = la.Length - 1, n1 = lb.Length - 1;
             int fixedIdx = positive ? (axis == 0 ? nx : axis == 1 ? ny : nz) : 0;
             var faceN = axis == 0 ? Vector3.UnitX : axis == 1 ? Vector3.UnitY : Vector3.UnitZ;
             if (!positive) faceN = -faceN;
@@ -118,10 +148,11 @@ public sealed class RoundedBlock
                 1 => (a, fixedIdx, b),
                 _ => (a, b, fixedIdx),
             };
-            for (int a = 0; a < n0; a++)
-                for (int b = 0; b < n1; b++)
+            for (int ia = 0; ia < n0; ia++)
+                for (int ib = 0; ib < n1; ib++)
                 {
-                    var c00 = Ijk(a, b); var c10 = Ijk(a + 1, b); var c11 = Ijk(a + 1, b + 1); var c01 = Ijk(a, b + 1);
+                    int a = la[ia], a1 = la[ia + 1], b = lb[ib], b1 = lb[ib + 1];
+                    var c00 = Ijk(a, b); var c10 = Ijk(a1, b); var c11 = Ijk(a1, b1); var c01 = Ijk(a, b1);
                     var p00 = LatticePoint(c00.Item1, c00.Item2, c00.Item3);
                     var p10 = LatticePoint(c10.Item1, c10.Item2, c10.Item3);
                     var p11 = LatticePoint(c11.Item1, c11.Item2, c11.Item3);
@@ -134,11 +165,26 @@ public sealed class RoundedBlock
                 }
         }
 
+        var saved = mb.Level;
+        if (lodStep >= 2) mb.Level = DetailLevel.Full;
         for (int axis = 0; axis < 3; axis++)
         {
             Face(axis, true);
             Face(axis, false);
         }
+        if (lodStep >= 2)
+        {
+            gx = Coarse(xs.Length, roundSegments, lodStep);
+            gy = Coarse(ys.Length, roundSegments, lodStep);
+            gz = Coarse(zs.Length, roundSegments, lodStep);
+            mb.Level = DetailLevel.Lod;
+            for (int axis = 0; axis < 3; axis++)
+            {
+                Face(axis, true);
+                Face(axis, false);
+            }
+        }
+        mb.Level = saved;
     }
 
     /// <summary>

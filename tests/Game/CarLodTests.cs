@@ -1,0 +1,88 @@
+using System.Numerics;
+using Derby.Engine;
+using Derby.Game.Content;
+using Derby.Game.Scenes;
+
+namespace Derby.Game.Tests;
+
+/// <summary>The cheaper versions of the car models drawn from afar and into the shadow map.</summary>
+public class CarLodTests
+{
+    public CarLodTests() => Log.ToConsole = false;
+
+    public static IEnumerable<object[]> Numbers() => Enumerable.Range(1, CarTemplates.Count).Select(n => new object[] { n });
+
+    static int Full(Mesh m) => Enumerable.Range(0, m.SubMeshCount).Sum(s => m.TriangleSpan(s).Length / 3);
+    static int Lod(Mesh m) => Enumerable.Range(0, m.SubMeshCount).Sum(s => m.LodTriangleSpan(s).Length / 3);
+
+    static HashSet<int> Used(Mesh m, bool lod)
+    {
+        var set = new HashSet<int>();
+        for (int s = 0; s < m.SubMeshCount; s++)
+            foreach (var i in lod ? m.LodTriangleSpan(s) : m.TriangleSpan(s)) set.Add(i);
+        return set;
+    }
+
+    static Bounds BoundsOf(Mesh m, IEnumerable<int> used)
+    {
+        var v = m.VertexSpan;
+        var b = new Bounds(v[used.First()], Vector3.Zero);
+        foreach (var i in used) b.Encapsulate(v[i]);
+        return b;
+    }
+
+    [Theory]
+    [MemberData(nameof(Numbers))]
+    public void Body_and_cabin_have_a_coarse_grid_over_their_own_vertices(int number)
+    {
+        var model = CarModels.Get(number);
+        foreach (var mesh in new[] { model.Hull, model.Cabin })
+        {
+            Assert.True(mesh.HasLod, $"{mesh.Name} has a cheaper version");
+            int full = Full(mesh), lod = Lod(mesh);
+            Assert.InRange(lod, 200, full / 4);
+            // only vertices the full mesh uses, so a dent moves the far view and the shadow with it
+            var usedFull = Used(mesh, false);
+            var usedLod = Used(mesh, true);
+            Assert.All(usedLod, i => Assert.Contains(i, usedFull));
+            // the same outline
+            var a = BoundsOf(mesh, usedFull);
+            var b = BoundsOf(mesh, usedLod);
+            Assert.True(Vector3.Distance(a.Min, b.Min) < 0.02f && Vector3.Distance(a.Max, b.Max) < 0.02f, $"{mesh.Name}: {a.Min}..{a.Max} vs {b.Min}..{b.Max}");
+            // every sub-mesh keeps its part (the cabin's paint and the dark interior behind the glass)
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+                Assert.True(mesh.LodTriangleSpan(s).Length > 0, $"{mesh.Name} sub-mesh {s}");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Numbers))]
+    public void Wheels_are_light_near_and_a_plain_drum_far(int number)
+    {
+        var wheel = CarModels.Get(number).Wheel;
+        Assert.InRange(Full(wheel), 300, 500);
+        Assert.True(wheel.HasLod);
+        Assert.InRange(Lod(wheel), 40, 120);
+        Assert.Equal(CarModels.WheelLodPixels, wheel.LodPixels);
+        // tyre and rim in both versions
+        for (int s = 0; s < 2; s++)
+        {
+            Assert.NotEmpty(wheel.GetTriangles(s));
+            Assert.True(wheel.LodTriangleSpan(s).Length > 0);
+        }
+        // the drum is as big as the tyre
+        var near = BoundsOf(wheel, Used(wheel, false));
+        var far = BoundsOf(wheel, Used(wheel, true));
+        Assert.InRange(far.Size.Y, near.Size.Y - 0.03f, near.Size.Y + 0.01f);
+        Assert.InRange(far.Size.X, near.Size.X - 0.03f, near.Size.X + 0.01f);
+        // vertices the drum alone uses still face outwards
+        var n = wheel.NormalSpan;
+        var v = wheel.VertexSpan;
+        foreach (var i in Used(wheel, true).Except(Used(wheel, false)))
+        {
+            var radial = new Vector3(0, v[i].Y, v[i].Z);
+            var side = new Vector3(v[i].X, 0, 0);
+            Assert.True(Vector3.Dot(n[i], radial) >= -1e-3f || Vector3.Dot(n[i], side) > 0, $"vertex {i} at {v[i]} has normal {n[i]}");
+        }
+    }
+}
