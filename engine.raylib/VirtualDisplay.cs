@@ -9,6 +9,9 @@ namespace Derby.Engine.Raylib;
 public sealed class VirtualDisplay : IDisposable
 {
     readonly Process process;
+    // the process's display before this one was put in its place, given back when this one stops
+    string? previousDisplay;
+    bool usedForProcess;
 
     VirtualDisplay(Process p, string display) { process = p; Display = display; }
 
@@ -58,9 +61,14 @@ public sealed class VirtualDisplay : IDisposable
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
     static extern int SetEnv(string name, string value, int overwrite);
 
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "unsetenv")]
+    static extern int UnsetEnv(string name);
+
     /// <summary>Points this process's native environment (which the window library reads) at the display.</summary>
     public void UseForThisProcess()
     {
+        if (!usedForProcess) previousDisplay = Environment.GetEnvironmentVariable("DISPLAY");
+        usedForProcess = true;
         Environment.SetEnvironmentVariable("DISPLAY", Display);
         if (OperatingSystem.IsLinux()) SetEnv("DISPLAY", Display, 1);
     }
@@ -70,5 +78,15 @@ public sealed class VirtualDisplay : IDisposable
         try { if (!process.HasExited) { process.Kill(); process.WaitForExit(3000); } }
         catch (InvalidOperationException) { }
         process.Dispose();
+        // a display that is gone must not stay in the environment: the next user would try to open it
+        if (usedForProcess && Environment.GetEnvironmentVariable("DISPLAY") == Display)
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", previousDisplay);
+            if (OperatingSystem.IsLinux())
+            {
+                if (string.IsNullOrEmpty(previousDisplay)) UnsetEnv("DISPLAY");
+                else SetEnv("DISPLAY", previousDisplay, 1);
+            }
+        }
     }
 }
