@@ -37,3 +37,21 @@ public abstract partial class Joint : Component
 public sealed class FixedJoint : Joint
 {
 }
+
+/// <summary>
+/// Lets the body turn about one axis through its anchor, against another body or the world, optionally
+/// only between two angles (degrees from the pose the joint was made in; positive turns about +axis).
+/// The joint is made at the first physics step after it is added: set the axis and limits before then.
+/// </summary>
+public sealed partial class HingeJoint : Joint
+{
+    /// <summary>The hinge axis in this object's local space.</summary>
+    public Vector3 Axis { get; set; } = Vector3.UnitY;
+
+    public bool UseLimits { get; set; }
+    public float MinAngle { get; set; }
+    public float MaxAngle { get; set; }
+
+    /// <summary>The current angle about the axis in degrees, 0 where the joint was made.</summary>
+    public float Angle => CurrentAngle();
+}

@@ -57,13 +57,12 @@ public static class PropPieces
         body.MaxAngularVelocity = 1.8f;
         body.AngularDrag = 0.2f;
         body.Interpolation = RigidbodyInterpolation.Interpolate;
-        var hinge = arm.AddComponent<PropHinge>();
-        hinge.pivot = pivot;
-        hinge.axis = Vector3.UnitZ;
-        hinge.useLimits = true;
-        hinge.minAngle = 0f;
-        hinge.maxAngle = 84f;
-        hinge.bounce = 0.15f;
+        var hinge = arm.AddComponent<HingeJoint>();
+        hinge.Anchor = new Vector3(-s.X / 2f, 0, 0);
+        hinge.Axis = Vector3.UnitZ;
+        hinge.UseLimits = true;
+        hinge.MinAngle = 0f;
+        hinge.MaxAngle = 80f; // the arm's momentum carries it a few degrees into the limit, still short of upright
         // the volume over the outer half of the plate rides with the arm: a car is all on when its nose gets there
         var volume = new GameObject("catapultVolume");
         volume.Transform.SetParent(arm.Transform, false);
@@ -221,15 +220,15 @@ public static class PropPieces
         var bs = PropModels.BeamSize;
         var solid = Box(beam, bs + new Vector3(0.9f, 0, 0), Vector3.Zero);
         var body = beam.AddComponent<Rigidbody>();
-        body.Mass = 2500f;
+        // heavy, so a car wedged against it moves the car rather than tipping the beam off its hinge
+        body.Mass = 12000f;
         body.UseGravity = false;
         body.MaxAngularVelocity = 1.1f;
         body.AngularDrag = 0.3f;
         body.Interpolation = RigidbodyInterpolation.Interpolate;
         Physics.IgnoreCollision(solid, core);
-        var hinge = beam.AddComponent<PropHinge>();
-        hinge.pivot = hub;
-        hinge.axis = Vector3.UnitY;
+        var hinge = beam.AddComponent<HingeJoint>();
+        hinge.Axis = Vector3.UnitY;
         beam.AddComponent<rotateScript>().Axis = torque;
         return beam;
     }

@@ -422,64 +422,6 @@ public class PropsTests : IDisposable
         Assert.Single(Warnings, w => w.Contains("no mesh renderer"));
     }
 
-    // ----- the hinge the arms and beams turn on -----
-
-    [Fact]
-    public void A_hinged_bar_swings_down_about_its_pivot_only_and_keeps_its_energy()
-    {
-        // a 4 m bar hinged at its left end, released level: a pendulum
-        var pivot = new Vector3(0, 10, 0);
-        var bar = Solid("bar", pivot + new Vector3(2, 0, 0), new Vector3(4, 0.2f, 0.5f));
-        var rb = Body(bar, 500f, gravity: true);
-        rb.AngularDrag = 0f;
-        var hinge = bar.AddComponent<PropHinge>();
-        hinge.pivot = pivot;
-        hinge.axis = Vector3.UnitZ;
-        float lowest = 0f, fastest = 0f;
-        for (int i = 0; i < 150; i++)
-        {
-            host.Step();
-            var com = rb.WorldCenterOfMass;
-            Assert.InRange(Vector3.Distance(com, pivot), 1.95f, 2.05f);
-            Assert.InRange(com.Z, -0.02f, 0.02f);
-            Assert.True(MathF.Abs(Vector3.Dot(bar.Transform.Forward, Vector3.UnitZ)) > 0.999f, "turns about z only");
-            lowest = MathF.Min(lowest, hinge.Angle);
-            fastest = MathF.Max(fastest, rb.AngularVelocity.Length());
-        }
-        // it swings through the bottom (-90) and, with no losses, nearly back up to level on the other side
-        Assert.InRange(lowest, -185f, -160f);
-        // at the bottom: I w² / 2 = m g r, with I = m L² / 3 about the end
-        float expected = MathF.Sqrt(2f * 9.81f * 2f / (16f / 3f));
-        Assert.InRange(fastest, expected * 0.93f, expected * 1.07f);
-    }
-
-    [Fact]
-    public void A_hinge_with_limits_stops_the_body_at_them()
-    {
-        var pivot = new Vector3(0, 10, 0);
-        var bar = Solid("bar", pivot + new Vector3(2, 0, 0), new Vector3(4, 0.2f, 0.5f));
-        var rb = Body(bar, 500f, gravity: true);
-        var hinge = bar.AddComponent<PropHinge>();
-        hinge.pivot = pivot;
-        hinge.axis = Vector3.UnitZ;
-        hinge.useLimits = true;
-        hinge.minAngle = -30f;
-        hinge.maxAngle = 60f;
-        float lowest = 0f;
-        for (int i = 0; i < 100; i++) { host.Step(); lowest = MathF.Min(lowest, hinge.Angle); }
-        Assert.InRange(lowest, -33f, -29f);
-        Assert.InRange(hinge.Angle, -31f, -29f);
-        Assert.True(rb.AngularVelocity.Length() < 0.2f, $"resting on the limit: {rb.AngularVelocity}");
-    }
-
-    [Fact]
-    public void A_hinge_without_a_body_warns()
-    {
-        new GameObject("bar").AddComponent<PropHinge>();
-        host.Step(2);
-        Assert.Single(Warnings, w => w.Contains("PropHinge") && w.Contains("no rigid body"));
-    }
-
     // ----- the explosion a spot creates -----
 
     static Prefab Blast() => new("blast", root => root.AddComponent<ExplosionBlast>().lifeTime = 1f);

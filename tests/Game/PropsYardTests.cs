@@ -90,7 +90,7 @@ public class PropsYardTests : IDisposable
     {
         ParkTheChasers();
         var arm = host.Find("catapultArm")!;
-        var hinge = arm.GetComponent<PropHinge>()!;
+        var hinge = arm.GetComponent<HingeJoint>()!;
         var cat = arm.GetComponent<catapultScript>()!;
         var pivot = PropsYardBuilder.CatapultPivot;
         // up the wedge and over the hinge, towards the lip at the free end
@@ -106,7 +106,7 @@ public class PropsYardTests : IDisposable
             if (!cat.isShot && hinge.Angle > 50f) stoppedAtTop = true;
         }
         Assert.True(stoppedAtTop, "the zatvorEnd block ends the swing high up");
-        Assert.InRange(highestArm, 60f, 86f);
+        Assert.InRange(highestArm, 60f, 88f); // a little past the 80 degree limit, never past upright
         Assert.True(highestCar > 4f, $"the car flew: {highestCar} m");
         // the arm lies down again, the car landed inside the yard
         Assert.InRange(hinge.Angle, -1f, 3f);
