@@ -32,7 +32,7 @@ public sealed class PropsYardBuilder : ISceneBuilder
     /// <summary>The kick plate's push per entering collider: sideways, towards −x.</summary>
     public static readonly Vector3 KickPush = new(-120_000f, 30_000f, 0f);
     /// <summary>The spinning beam's torque, world axes.</summary>
-    public static readonly Vector3 SpinTorque = new(0f, 90_000f, 0f);
+    public static readonly Vector3 SpinTorque = new(0f, 430_000f, 0f);
 
     public void Prepare()
     {
