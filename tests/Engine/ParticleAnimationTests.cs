@@ -36,8 +36,10 @@ public sealed class ParticleAnimationTests : EngineTestBase
         Assert.Equal(0, sparks.ParticleCount);
         sparks.Burst(30);
         Assert.Equal(30, sparks.ParticleCount);
+        // each spark's own launch speed is random: compare it with itself
+        float launched = sparks.Particles[0].Velocity.Y;
         Host.Step(3);
-        Assert.True(sparks.Particles[0].Velocity.Y < sparks.StartSpeed, "sparks fall under gravity");
+        Assert.True(sparks.Particles[0].Velocity.Y < launched, "sparks fall under gravity");
     }
 
     [Fact]
