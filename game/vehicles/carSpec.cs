@@ -2,7 +2,7 @@ using Derby.Engine;
 
 namespace Derby.Game;
 
-/// <summary>Specification figures of a car for shop screens. Carries settings only.</summary>
+/// <summary>Figures of a car for shop screens (mass, mobility, strength, power, price). Carries settings only.</summary>
 public class carSpec : Behaviour
 {
     public float carMass;
