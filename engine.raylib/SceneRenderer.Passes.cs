@@ -78,6 +78,27 @@ sealed unsafe partial class SceneRenderer
     public void Blit(Texture? source, RenderTexture? dest, Material? material, int pass)
     {
         Engine.Raylib.RaylibBatch.Flush();
+        if (source is RenderTexture { IsCubemap: false } self && ReferenceEquals(self, dest))
+        {
+            // a pass onto its own source draws into a twin target that then trades storage with it:
+            // one full-screen pass instead of a copy and the pass
+            var twin = res.GetTemporary(self.Width, self.Height, self.Format, self.Depth);
+            if (twin.FilterMode == self.FilterMode)
+            {
+                if (material != null && pass < 0 && material.PassCount > 1)
+                    for (int i = 0; i < material.PassCount; i++) BlitOnce(self, twin, material, i);
+                else BlitOnce(self, twin, material, Math.Max(0, pass));
+                var a = res.Target(self);
+                var b = res.Target(twin);
+                (a.Fbo, b.Fbo) = (b.Fbo, a.Fbo);
+                (a.Color, b.Color) = (b.Color, a.Color);
+                (a.DepthRb, b.DepthRb) = (b.DepthRb, a.DepthRb);
+                res.ReleaseTemporary(twin);
+                RestoreRaylibState();
+                return;
+            }
+            res.ReleaseTemporary(twin);
+        }
         // a pass reading and writing the same target goes through a temporary copy
         Texture? src = source;
         RenderTexture? tmp = null;
