@@ -48,11 +48,16 @@ sealed unsafe partial class SceneRenderer
         spriteFloats = 0;
     }
 
-    GlProgram sprite = null!;
+    GlProgram sprite = null!, softSprite = null!;
 
     void BeginSprites(in ViewContext ctx)
     {
-        sprite = Variant("sprite", ShaderSources.SpriteVertex, ShaderSources.SpriteFragment, Defines(("FOG", FogVariant(ctx.World)), ("HDR", ctx.HdrOut ? 1 : 0)));
+        var defines = Defines(("FOG", FogVariant(ctx.World)), ("HDR", ctx.HdrOut ? 1 : 0));
+        softSprite = Variant("soft sprite", "#version 330\n" + defines + ShaderSources.SoftSpriteVertex, ShaderSources.SoftSpriteFragment, defines);
+        softSprite.Use();
+        SetCommon(softSprite, ctx);
+        softSprite.Set("viewProj", ctx.ViewProj);
+        sprite = Variant("sprite", ShaderSources.SpriteVertex, ShaderSources.SpriteFragment, defines);
         sprite.Use();
         currentProgram = sprite;
         SetCommon(sprite, ctx);
@@ -85,10 +90,16 @@ sealed unsafe partial class SceneRenderer
             bool additive = ps.BlendMode == BlendMode.Additive;
             if (additive) Gl.BlendFunc(Gl.ONE, Gl.ONE);
             else Gl.BlendFunc(Gl.SRC_ALPHA, Gl.ONE_MINUS_SRC_ALPHA);
-            sprite.Set("additive", additive ? 1 : 0);
             bool textured = ps.Texture != null && ps.Texture.IsAlive;
-            sprite.Set("mode", textured ? 1 : 0);
-            BindTexture(0, res.Texture(textured ? ps.Texture : null));
+            // soft round spots (smoke, fire, sparks) take the program that lights them per corner
+            var prog = textured ? sprite : softSprite;
+            if (currentProgram != prog) { prog.Use(); currentProgram = prog; }
+            prog.Set("additive", additive ? 1 : 0);
+            if (textured)
+            {
+                prog.Set("mode", 1);
+                BindTexture(0, res.Texture(ps.Texture));
+            }
             var parts = ps.Particles;
             bool local = ps.SimulationSpace == ParticleSimulationSpace.Local;
             var toWorld = local ? ps.Transform.LocalToWorldMatrix : Matrix4x4.Identity;
@@ -149,6 +160,8 @@ sealed unsafe partial class SceneRenderer
             if (!begun)
             {
                 BeginSprites(ctx);
+                sprite.Use();
+                currentProgram = sprite;
                 sprite.Set("mode", 1);
                 sprite.Set("additive", 0);
                 Gl.BlendFunc(Gl.SRC_ALPHA, Gl.ONE_MINUS_SRC_ALPHA);

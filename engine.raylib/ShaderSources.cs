@@ -151,7 +151,12 @@ static class ShaderSources
         #else
             // the sun's projection is orthographic: no divide
             vec3 p = (lightVP * vec4(fragPosition, 1.0)).xyz * 0.5 + 0.5;
-            float ndl = clamp(dot(n, sunDir), 0.0, 1.0);
+            float ndl = dot(n, sunDir);
+            // fade out towards the edge of the shadowed area
+            vec2 e = min(p.xy, 1.0 - p.xy);
+            float edge = clamp(min(e.x, e.y) * 12.0, 0.0, 1.0) * step(p.z, 1.0) * float(receiveShadows);
+            // faces turned from the sun get no sunlight to shade, and past the shadowed area there is nothing to read
+            if (ndl <= 0.0 || edge <= 0.0) return 1.0;
             float bias = shadowTexel * (1.5 + 3.0 * (1.0 - ndl));
             float z = p.z - bias;
         #if TAPS == 1
@@ -168,9 +173,6 @@ static class ShaderSources
                     lit += texture(shadowMap, vec3(p.xy + vec2(x, y) * shadowTexel * 1.25, z));
             lit /= 9.0;
         #endif
-            // fade out towards the edge of the shadowed area
-            vec2 e = min(p.xy, 1.0 - p.xy);
-            float edge = clamp(min(e.x, e.y) * 12.0, 0.0, 1.0) * step(p.z, 1.0) * float(receiveShadows);
             return mix(1.0, lit, shadowStrength * edge);
         #endif
         }
@@ -377,6 +379,47 @@ static class ShaderSources
                 finalColor = vec4(o.rgb, 1.0);
             }
             else finalColor = outputFogged(lin, c.a, fragPosition);
+        }
+        """;
+
+    /// <summary>
+    /// Untextured particles: soft round spots whose colour is constant per particle, so the lighting of the
+    /// colour (linear space, fog, tone curve) is done per corner and a pixel only shapes the spot. Prefixed with
+    /// the version and the FOG and HDR defines.
+    /// </summary>
+    public const string SoftSpriteVertex = Common + """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 viewProj;
+        uniform int additive;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord * 2.0 - 1.0;
+            vec3 lin = toLinear(vertexColor.rgb);
+            if (additive == 1)
+            {
+                // additive light fades with fog instead of tinting towards it; the tone curve comes per pixel
+                fragColor = vec4(lin * (vertexColor.a * 1.6 * (1.0 - fogFactor(vertexPosition))), 1.0);
+            }
+            else fragColor = outputFogged(lin, vertexColor.a, vertexPosition);
+            gl_Position = viewProj * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SoftSpriteFragment = Common + """
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform int additive;
+        out vec4 finalColor;
+        void main()
+        {
+            float a = clamp(1.0 - length(fragTexCoord), 0.0, 1.0);
+            float spot = a * a * (3.0 - 2.0 * a);
+            if (additive == 1) finalColor = vec4(outputColor(fragColor.rgb * spot, 1.0).rgb, 1.0);
+            else finalColor = vec4(fragColor.rgb, fragColor.a * spot);
         }
         """;
 
