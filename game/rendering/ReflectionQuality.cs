@@ -3,8 +3,8 @@ using Derby.Engine;
 namespace Derby.Game;
 
 /// <summary>
-/// Runs the reflection cubemaps only at medium quality and above, smaller and slower at medium, and
-/// shows the blank cubemap below that.
+/// Runs the reflection cubemaps only at medium quality and above, smaller and slower at medium (a face
+/// every few frames, so the match keeps its frame rate), and shows the blank cubemap below that.
 /// </summary>
 public sealed class ReflectionQuality : Behaviour
 {
@@ -13,6 +13,10 @@ public sealed class ReflectionQuality : Behaviour
     public RefreshRate mediumRate = RefreshRate.Slow;
     public int highSize = 256;
     public RefreshRate highRate = RefreshRate.Medium;
+    /// <summary>At medium, faces are rendered on every this many frames (3: a full refresh in eighteen frames).</summary>
+    public int mediumFrameInterval = 3;
+
+    int frame;
 
     int appliedLevel = -1;
 
@@ -22,6 +26,9 @@ public sealed class ReflectionQuality : Behaviour
     public override void Update()
     {
         if (QualitySettings.GetQualityLevel() != appliedLevel) Apply();
+        // the controller updates before this component: the switch counts for its next frame
+        frame++;
+        if (controller != null) controller.stopUpdate = appliedLevel < 4 && mediumFrameInterval > 1 && frame % mediumFrameInterval != 0;
     }
 
     internal void Apply()

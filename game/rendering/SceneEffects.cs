@@ -42,8 +42,11 @@ public static class SceneEffects
         return c;
     }
 
-    /// <summary>The HDR tone mapping and bloom on a camera (the renderer runs image effects from medium quality up).</summary>
-    public static PostProcessing AddPostProcessing(GameObject cameraObject, float keyValue, float bloomThreshold, float bloomScale)
+    /// <summary>
+    /// The HDR tone mapping and bloom on a camera from a quality level up (the renderer runs image effects
+    /// from medium, 3, at the earliest).
+    /// </summary>
+    public static PostProcessing AddPostProcessing(GameObject cameraObject, float keyValue, float bloomThreshold, float bloomScale, int minQuality = 3)
     {
         // keyValue: the scene's usual average luminance, so exposure stays near 1 there and the picture
         // matches the plain path of the lower levels; gamma 2 is the renderer's own display transform
@@ -54,6 +57,9 @@ public static class SceneEffects
         pp.bloomThreshold = bloomThreshold;
         pp.bloomScale = bloomScale;
         pp.gammaValue = 2f;
+        var gate = cameraObject.AddComponent<QualityGate>();
+        gate.target = pp;
+        gate.minLevel = minQuality;
         return pp;
     }
 }

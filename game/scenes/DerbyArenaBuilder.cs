@@ -164,6 +164,11 @@ public sealed class DerbyArenaBuilder : ISceneBuilder
         var rig = camObj.AddComponent<CarCameras>();
         rig.Enabled = false;
         camObj.AddComponent<CarCamerasKeys>().otherRig = vcam;
+        // paint that reflects the arena around the car; bloom on the bright sky and sun glints at high
+        // quality only, as its passes would cost the match its frame rate at medium on a software GL
+        SceneEffects.AddPostProcessing(camObj, keyValue: 0.42f, bloomThreshold: 1.5f, bloomScale: 0.6f, minQuality: 4);
+        SceneEffects.AddReflections(vcam, height: 3f, nearClip: 3.2f, farClip: 100f,
+            EnvironmentCubes.Gradient(RenderSettings.SkyTop, RenderSettings.SkyHorizon, RenderSettings.SkyGround));
 
         // the opponents' floating bars
         for (int k = 1; k <= 4; k++)

@@ -198,8 +198,8 @@ public sealed class RenderingExtrasTests
             probe.Enabled = false;
             probe.GameObject.AddComponent<ReflectionQuality>().controller = probe;
         }
-        // medium quality renders a face every other frame: twelve frames for all six, and a round more
-        var live = At(Render(Build, frames: 26, quality: 3), W / 2, H / 2);
+        // medium quality renders a face every third frame: eighteen frames for all six, and the first again
+        var live = At(Render(Build, frames: 22, quality: 3), W / 2, H / 2);
         var low = At(Render(Build, frames: 6, quality: 0), W / 2, H / 2);
         Assert.True(live.R > live.B + 0.15f, $"the panel should show the red wall: {live}");
         Assert.True(MathF.Abs(low.R - low.B) < 0.08f, $"at low quality the panel shows the grey blank cubemap: {low}");
