@@ -238,12 +238,12 @@ sealed unsafe partial class SceneRenderer
         };
         int taps = shadowReady && kind != 1 ? QualitySettings.ShadowFilterTaps : 0;
         int points = pointsThisView && kind != 1 ? 1 : 0;
-        int spec = m.Smoothness >= 0.15f || m.Metallic > 0 ? 1 : 0;
+        int shine = m.Smoothness >= 0.15f || m.Metallic > 0 ? 1 : 0;
         int fog = FogVariant(ctx.World), hdr = ctx.HdrOut ? 1 : 0;
-        int key = kind | taps << 2 | points << 4 | (cutout ? 1 : 0) << 5 | (m.DoubleSided ? 1 : 0) << 6 | spec << 7 | fog << 8 | hdr << 10 | (instanced ? 1 : 0) << 11 | (colors ? 1 : 0) << 12;
+        int key = kind | taps << 2 | points << 4 | (cutout ? 1 : 0) << 5 | (m.DoubleSided ? 1 : 0) << 6 | shine << 7 | fog << 8 | hdr << 10 | (instanced ? 1 : 0) << 11 | (colors ? 1 : 0) << 12;
         if (litByKey.TryGetValue(key, out var p)) return p;
         var defines = Defines(("KIND", kind), ("TAPS", taps), ("POINTS", points), ("CUTOUT", cutout ? 1 : 0),
-            ("TWO_SIDED", m.DoubleSided ? 1 : 0), ("SPEC", spec), ("FOG", fog), ("HDR", hdr), ("VERTEX_COLORS", colors ? 1 : 0));
+            ("TWO_SIDED", m.DoubleSided ? 1 : 0), ("SHINE", shine), ("FOG", fog), ("HDR", hdr), ("VERTEX_COLORS", colors ? 1 : 0));
         var vs = "#version 330\n#define INSTANCED " + (instanced ? 1 : 0) + "\n#define VERTEX_COLORS " + (colors ? 1 : 0) + "\n" + ShaderSources.MeshVertexBody;
         p = GlProgram.Compile(vs, "#version 330\n" + defines + ShaderSources.LitFragment, $"lit ({defines.Replace('\n', ' ').Trim()})");
         litByKey[key] = p;

@@ -116,7 +116,7 @@ static class ShaderSources
         """;
 
     /// <summary>Defines: KIND (0 lit, 1 unlit, 2 car paint, 3 glass), TAPS (0 no shadow, 1, 2 or 3 per side),
-    /// POINTS (point lights), CUTOUT (alpha-tested), TWO_SIDED, SPEC (sun highlight), plus FOG and HDR.</summary>
+    /// POINTS (point lights), CUTOUT (alpha-tested), TWO_SIDED, SHINE (sun highlight), plus FOG and HDR.</summary>
     public const string LitFragment = Common + """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
@@ -203,12 +203,12 @@ static class ShaderSources
             vec3 diffuse = albedo * (1.0 - metallic * 0.8);
             vec3 c = diffuse * (hemi + sunColor * (ndl * sh));
             vec3 h = normalize(sunDir + v);
-        #if SPEC == 1
+        #if SHINE == 1
             // sun highlight (rough surfaces skip it)
             float specPow = exp2(10.0 * smoothness + 1.0);
-            float spec = pow(max(dot(n, h), 0.0), specPow) * (specPow + 8.0) / 25.0;
+            float shine = pow(max(dot(n, h), 0.0), specPow) * (specPow + 8.0) / 25.0;
             vec3 specCol = mix(vec3(0.04), albedo, metallic);
-            c += specCol * sunColor * (spec * ndl * sh * smoothness);
+            c += specCol * sunColor * (shine * ndl * sh * smoothness);
         #endif
         #if POINTS == 1
             for (int i = 0; i < pointCount; i++)
