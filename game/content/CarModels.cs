@@ -294,14 +294,19 @@ public static class CarModels
             var pos = hull.Map(bp);
             var n = hull.NormalAt(bp, Vector3.UnitZ);
             var rot = Quat.LookRotation(n, Vector3.UnitY);
-            var lens = new MeshBuilder(1);
+            var lens = new MeshBuilder(1) { LodPixels = 24f };
             if (round)
             {
                 lens.Matrix = Matrix4x4.CreateFromQuaternion(Quat.FromToRotation(Vector3.UnitX, Vector3.UnitZ));
+                lens.Level = DetailLevel.Full;
                 lens.Lathe(0, new[] { new Vector2(0.0f, 0.105f), new Vector2(0.02f, 0.1f), new Vector2(0.035f, 0.07f), new Vector2(0.042f, 0.0f) }, 20);
+                lens.Level = DetailLevel.Lod;
+                lens.Lathe(0, new[] { new Vector2(0.0f, 0.105f), new Vector2(0.035f, 0.07f), new Vector2(0.042f, 0.0f) }, 8);
                 // chrome bezel on the trim, in car space
                 trim.Matrix = Matrix4x4.CreateFromQuaternion(Quat.FromToRotation(Vector3.UnitX, Vector3.UnitZ)) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
+                trim.Level = DetailLevel.Full;
                 trim.Lathe(1, new[] { new Vector2(-0.01f, 0.135f), new Vector2(0.03f, 0.13f), new Vector2(0.035f, 0.108f), new Vector2(0.0f, 0.1f) }, 20, 1f, smooth: false);
+                trim.Level = DetailLevel.Both;
                 trim.Matrix = Matrix4x4.Identity;
             }
             else
@@ -327,7 +332,9 @@ public static class CarModels
             var g0 = HullFront(-(hx - 0.5f), lampY - 0.1f);
             var g1 = HullFront(hx - 0.5f, lampY - 0.1f);
             var g2 = HullFront(-(hx - 0.5f), lampY + 0.08f);
+            trim.Level = DetailLevel.Full;
             hull.Panel(trim, 3, Vector3.UnitZ, g0, g1, g2, 4, 2, 0.012f);
+            trim.Level = DetailLevel.Both;
         }
 
         // fender flares over each wheel, black plastic
@@ -341,7 +348,12 @@ public static class CarModels
             var wc = wheelCentres[i];
             float sx = MathF.Sign(wc.X);
             float extra = i < 2 ? 0.1f : 0.06f;
+            // smooth near, six steps in the cheaper version
+            trim.Level = DetailLevel.Full;
             Flare(trim, 0, wc, d.WheelRadius + extra, 0.09f, sx * (hx - 0.06f), sx * (d.Track + d.WheelWidth / 2f + 0.03f));
+            trim.Level = DetailLevel.Lod;
+            Flare(trim, 0, wc, d.WheelRadius + extra, 0.09f, sx * (hx - 0.06f), sx * (d.Track + d.WheelWidth / 2f + 0.03f), 6);
+            trim.Level = DetailLevel.Both;
         }
 
         // rear bumper
@@ -351,19 +363,26 @@ public static class CarModels
             trim.Box(0, new Vector3(sx * (hx - 0.05f), bumpY, -hz + 0.12f), new Vector3(0.16f, 0.2f, 0.4f));
         // exhaust
         var exhaust = new Vector3(hx * 0.55f, d.HullBottom - 0.02f, -hz - 0.08f);
+        // details too small to see from afar or in a shadow: exhaust, axles, door handles
+        trim.Level = DetailLevel.Full;
         trim.Tube(1, exhaust + new Vector3(0, 0, 0.5f), exhaust, 0.04f, 10);
+        trim.Level = DetailLevel.Both;
 
         // chassis rails, skid plate and axles underneath
         trim.Box(2, new Vector3(0, d.HullBottom - 0.06f, 0), new Vector3(d.Width * 0.55f, 0.14f, d.Length * 0.82f));
+        trim.Level = DetailLevel.Full;
         trim.Tube(2, wheelCentres[0] + new Vector3(0.1f, 0, 0), wheelCentres[1] - new Vector3(0.1f, 0, 0), 0.06f, 8);
         trim.Tube(2, wheelCentres[2] + new Vector3(0.1f, 0, 0), wheelCentres[3] - new Vector3(0.1f, 0, 0), 0.07f, 8);
         trim.Box(2, new Vector3(0, d.WheelY + 0.02f, d.RearAxle), new Vector3(0.32f, 0.26f, 0.3f)); // differential
+        trim.Level = DetailLevel.Both;
 
         // door handles
         foreach (float sx in new[] { -1f, 1f })
         {
             float zh = d.CabinZ + d.CabinLength * 0.05f - 0.12f;
+            trim.Level = DetailLevel.Full;
             trim.Box(1, new Vector3(sx * (hx * (1 - 0.045f) + 0.01f), d.HullTop - 0.1f, zh), new Vector3(0.03f, 0.04f, 0.16f));
+            trim.Level = DetailLevel.Both;
         }
 
         if (d.Features.HasFlag(CarFeatures.SideSteps))
@@ -387,11 +406,14 @@ public static class CarModels
                 new Vector3(-roofHx + 0.1f, y, roofRear), new Vector3(-roofHx + 0.1f, y, roofFront),
                 new Vector3(roofHx - 0.1f, y, roofFront), new Vector3(roofHx - 0.1f, y, roofRear), new Vector3(-roofHx + 0.1f, y, roofRear),
             };
+            // the thin tubes vanish from afar; the luggage stays
+            trim.Level = DetailLevel.Full;
             trim.TubeChain(1, pts, 0.025f, 8);
             for (float z = roofRear + 0.3f; z < roofFront - 0.1f; z += 0.35f)
                 trim.Tube(1, new Vector3(-roofHx + 0.1f, y, z), new Vector3(roofHx - 0.1f, y, z), 0.018f, 6, false);
             foreach (var (cx, cz) in new[] { (-roofHx + 0.1f, roofFront), (roofHx - 0.1f, roofFront), (-roofHx + 0.1f, roofRear), (roofHx - 0.1f, roofRear) })
                 trim.Tube(1, new Vector3(cx, roofY - 0.04f, cz), new Vector3(cx, y, cz), 0.022f, 6, false);
+            trim.Level = DetailLevel.Both;
             // luggage: a crate and a jerry can
             trim.Box(2, new Vector3(-0.2f, y + 0.14f, (roofRear + roofFront) / 2f - 0.1f), new Vector3(0.55f, 0.26f, 0.6f));
             trim.Box(0, new Vector3(0.35f, y + 0.12f, roofRear + 0.35f), new Vector3(0.2f, 0.22f, 0.34f));
@@ -404,13 +426,20 @@ public static class CarModels
             float z = roofFront + 0.05f;
             trim.Box(0, new Vector3(0, y, z), new Vector3(roofHx * 1.6f, 0.1f, 0.1f));
             foreach (float sx in new[] { -1f, 1f })
+            {
+                trim.Level = DetailLevel.Full;
                 trim.Tube(1, new Vector3(sx * roofHx * 0.75f, roofY - 0.05f, z - 0.05f), new Vector3(sx * roofHx * 0.75f, y - 0.03f, z), 0.02f, 6, false);
-            var lb = new MeshBuilder(1);
+                trim.Level = DetailLevel.Both;
+            }
+            var lb = new MeshBuilder(1) { LodPixels = 40f };
             for (int k = 0; k < 4; k++)
             {
                 float x = (k - 1.5f) * roofHx * 0.38f;
                 lb.Matrix = Matrix4x4.CreateFromQuaternion(Quat.FromToRotation(Vector3.UnitX, Vector3.UnitZ)) * Matrix4x4.CreateTranslation(new Vector3(x, 0, 0));
+                lb.Level = DetailLevel.Full;
                 lb.Lathe(0, new[] { new Vector2(0f, 0.045f), new Vector2(0.012f, 0.04f), new Vector2(0.018f, 0f) }, 14);
+                lb.Level = DetailLevel.Lod;
+                lb.Lathe(0, new[] { new Vector2(0f, 0.045f), new Vector2(0.018f, 0f) }, 6);
             }
             extraLights.Add(new CarPartModel("lightBar", lb.ToMesh($"lightBar{d.Number}"), new Vector3(0, y, z + 0.055f), Quaternion.Identity));
         }
@@ -425,7 +454,11 @@ public static class CarModels
                 new Vector3(x * d.CabinTaper * 0.92f + 0.02f, roofY - 0.04f, roofFront + 0.2f),
                 new Vector3(x * d.CabinTaper * 0.9f, roofY + 0.08f, roofFront + 0.16f),
             };
+            trim.Level = DetailLevel.Full;
             trim.TubeChain(4, pts, 0.055f, 10);
+            trim.Level = DetailLevel.Lod;
+            trim.TubeChain(4, pts, 0.055f, 4);
+            trim.Level = DetailLevel.Both;
             trim.Box(4, pts[^1] + new Vector3(0, 0.04f, 0.06f), new Vector3(0.13f, 0.12f, 0.16f));
         }
 
@@ -451,8 +484,12 @@ public static class CarModels
                     new Vector3(-hx * 0.82f, y0, z), new Vector3(-hx * 0.75f, y1, z - 0.05f),
                     new Vector3(hx * 0.75f, y1, z - 0.05f), new Vector3(hx * 0.82f, y0, z),
                 };
+                trim.Level = DetailLevel.Full;
                 trim.TubeChain(1, pts, 0.04f, 10);
                 trim.Tube(1, new Vector3(-hx * 0.78f, (y0 + y1) / 2f, z), new Vector3(hx * 0.78f, (y0 + y1) / 2f, z), 0.03f, 8, false);
+                trim.Level = DetailLevel.Lod;
+                trim.TubeChain(1, pts, 0.04f, 4);
+                trim.Level = DetailLevel.Both;
             }
             else
             {
@@ -463,10 +500,17 @@ public static class CarModels
                     new Vector3(-hx * 0.9f, d.HullTop - 0.02f, roofFront + 0.45f), new Vector3(-roofHx + 0.02f, y, roofFront),
                     new Vector3(-roofHx + 0.02f, y, roofRear), new Vector3(-hx * 0.9f, d.HullTop - 0.02f, roofRear - 0.4f),
                 };
-                trim.TubeChain(1, left, 0.035f, 8);
-                trim.TubeChain(1, left.Select(p => p with { X = -p.X }).ToArray(), 0.035f, 8);
-                trim.Tube(1, new Vector3(-roofHx + 0.02f, y, roofFront), new Vector3(roofHx - 0.02f, y, roofFront), 0.035f, 8, false);
-                trim.Tube(1, new Vector3(-roofHx + 0.02f, y, roofRear), new Vector3(roofHx - 0.02f, y, roofRear), 0.035f, 8, false);
+                for (int level = 0; level < 2; level++)
+                {
+                    // eight sides near, four in the cheaper version
+                    int seg = level == 0 ? 8 : 4;
+                    trim.Level = level == 0 ? DetailLevel.Full : DetailLevel.Lod;
+                    trim.TubeChain(1, left, 0.035f, seg);
+                    trim.TubeChain(1, left.Select(p => p with { X = -p.X }).ToArray(), 0.035f, seg);
+                    trim.Tube(1, new Vector3(-roofHx + 0.02f, y, roofFront), new Vector3(roofHx - 0.02f, y, roofFront), 0.035f, seg, false);
+                    trim.Tube(1, new Vector3(-roofHx + 0.02f, y, roofRear), new Vector3(roofHx - 0.02f, y, roofRear), 0.035f, seg, false);
+                }
+                trim.Level = DetailLevel.Both;
             }
         }
 
@@ -484,7 +528,7 @@ public static class CarModels
 
         // ---- front bumper (detachable), with the bull bar when there is one ----
         var bumperPos = new Vector3(0, bumpY + 0.02f, hz + 0.02f);
-        var bmb = new MeshBuilder(2);
+        var bmb = new MeshBuilder(2) { LodPixels = 60f };
         var bumperSize = new Vector3(d.Width * 1.0f, 0.22f, 0.2f);
         bmb.Box(0, Vector3.Zero, bumperSize);
         bmb.Box(0, new Vector3(0, -0.02f, 0.1f), new Vector3(d.Width * 0.6f, 0.12f, 0.04f));
@@ -496,10 +540,17 @@ public static class CarModels
                 new Vector3(-hx * 0.55f, 0.05f, 0.12f), new Vector3(-hx * 0.5f, top, 0.16f),
                 new Vector3(hx * 0.5f, top, 0.16f), new Vector3(hx * 0.55f, 0.05f, 0.12f),
             };
-            bmb.TubeChain(1, outline, 0.035f, 10);
-            bmb.Tube(1, new Vector3(-hx * 0.52f, top * 0.55f, 0.14f), new Vector3(hx * 0.52f, top * 0.55f, 0.14f), 0.028f, 8, false);
-            foreach (float sx in new[] { -0.18f, 0.18f })
-                bmb.Tube(1, new Vector3(sx, 0.08f, 0.13f), new Vector3(sx, top, 0.16f), 0.025f, 8, false);
+            for (int level = 0; level < 2; level++)
+            {
+                // round near, four-sided in the cheaper version
+                bmb.Level = level == 0 ? DetailLevel.Full : DetailLevel.Lod;
+                int seg = level == 0 ? 10 : 4;
+                bmb.TubeChain(1, outline, 0.035f, seg);
+                bmb.Tube(1, new Vector3(-hx * 0.52f, top * 0.55f, 0.14f), new Vector3(hx * 0.52f, top * 0.55f, 0.14f), 0.028f, Math.Min(seg, 8), false);
+                foreach (float sx in new[] { -0.18f, 0.18f })
+                    bmb.Tube(1, new Vector3(sx, 0.08f, 0.13f), new Vector3(sx, top, 0.16f), 0.025f, Math.Min(seg, 8), false);
+            }
+            bmb.Level = DetailLevel.Both;
             bumperSize = bumperSize with { Z = 0.3f };
         }
         var bumper = new CarPartModel("frontBumper", bmb.ToMesh($"frontBumper{d.Number}"), bumperPos, Quaternion.Identity);
@@ -574,9 +625,8 @@ public static class CarModels
     }
 
     /// <summary>An arch of plastic over a wheel: a curved strip from inner x0 to outer x1.</summary>
-    static void Flare(MeshBuilder mb, int sub, Vector3 wheelCentre, float radius, float thickness, float x0, float x1)
+    static void Flare(MeshBuilder mb, int sub, Vector3 wheelCentre, float radius, float thickness, float x0, float x1, int seg = 16)
     {
-        const int seg = 16;
         float a0 = -0.15f, a1 = MathF.PI + 0.15f; // angles in the z-y plane, 0 pointing forward
         float xo = MathF.Max(MathF.Abs(x0), MathF.Abs(x1)) * MathF.Sign(x1);
         float xi = MathF.Min(MathF.Abs(x0), MathF.Abs(x1)) * MathF.Sign(x1);

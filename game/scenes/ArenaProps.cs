@@ -21,8 +21,15 @@ public sealed class ArenaProps
         }
     }
 
-    static Material Lit(Texture2D tex, Color tint, float smoothness = 0.15f)
-        => new() { Shader = ShaderKind.Lit, MainTexture = tex, Color = tint, Smoothness = smoothness };
+    readonly Dictionary<(Texture2D, Color, float), Material> materials = new();
+
+    /// <summary>One material per look within an arena, so repeated props (tyres, wall segments) share a draw.</summary>
+    Material Lit(Texture2D tex, Color tint, float smoothness = 0.15f)
+    {
+        if (!materials.TryGetValue((tex, tint, smoothness), out var m))
+            materials[(tex, tint, smoothness)] = m = new() { Shader = ShaderKind.Lit, MainTexture = tex, Color = tint, Smoothness = smoothness };
+        return m;
+    }
 
     GameObject Piece(string name, Mesh mesh, Material material, Vector3 pos, float yaw, Transform? parent = null)
     {
@@ -211,7 +218,12 @@ public sealed class ArenaProps
             float a = i / 10f * MathF.PI;
             prof.Add(new Vector2(-0.25f + (1 - MathF.Cos(a)) * 0.25f, 0.48f + MathF.Sin(a) * 0.16f));
         }
+        b.Level = DetailLevel.Full;
         b.Lathe(0, prof, 18, 4);
+        // from afar and in the shadow map: fewer sides and a coarser profile
+        b.Level = DetailLevel.Lod;
+        b.Lathe(0, prof.Where((_, i) => i % 3 == 0 || i == prof.Count - 1).ToList(), 10, 4);
+        b.LodPixels = 60f;
         return b.ToMesh("tyre");
     });
 

@@ -57,6 +57,26 @@ public class CarLodTests
 
     [Theory]
     [MemberData(nameof(Numbers))]
+    public void Trim_and_loose_parts_drop_their_fine_details_from_afar(int number)
+    {
+        var model = CarModels.Get(number);
+        var parts = new List<Mesh> { model.Trim, model.FrontBumper.Mesh };
+        parts.AddRange(model.HeadLights.Concat(model.ExtraLights).Select(p => p.Mesh));
+        foreach (var mesh in parts.Where(m => m.HasLod))
+        {
+            Assert.InRange(Lod(mesh), 1, Full(mesh) / 2);
+            Assert.All(Used(mesh, true), i => Assert.InRange(i, 0, mesh.VertexCount - 1));
+            Assert.True(mesh.LodPixels <= Mesh.DefaultLodPixels, $"{mesh.Name} switches when small");
+        }
+        Assert.True(model.Trim.HasLod, "the trim has a cheaper version");
+        // the cheaper trim still has the flares and bumpers: it spans nearly the whole car
+        var near = BoundsOf(model.Trim, Used(model.Trim, false));
+        var far = BoundsOf(model.Trim, Used(model.Trim, true));
+        Assert.True(far.Size.X > near.Size.X * 0.9f && far.Size.Z > near.Size.Z * 0.9f, $"{far.Size} vs {near.Size}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Numbers))]
     public void Wheels_are_light_near_and_a_plain_drum_far(int number)
     {
         var wheel = CarModels.Get(number).Wheel;
@@ -84,5 +104,38 @@ public class CarLodTests
             var side = new Vector3(v[i].X, 0, 0);
             Assert.True(Vector3.Dot(n[i], radial) >= -1e-3f || Vector3.Dot(n[i], side) > 0, $"vertex {i} at {v[i]} has normal {n[i]}");
         }
+    }
+}
+
+/// <summary>Arena props that repeat share their material (one draw for many) and carry a cheaper version.</summary>
+public class ArenaPropsDrawTests : IDisposable
+{
+    readonly HeadlessHost host;
+
+    public ArenaPropsDrawTests()
+    {
+        Log.ToConsole = false;
+        var catalog = new SceneCatalog();
+        var templates = new TemplateCatalog();
+        GameSetup.Register(catalog, templates);
+        host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Seed = 5 });
+    }
+
+    public void Dispose() => host.Dispose();
+
+    [Theory]
+    [InlineData("derbytrack1")]
+    [InlineData("derbytrack2")]
+    [InlineData("derbytrack3")]
+    [InlineData("derbytrack4")]
+    public void Tyres_of_an_arena_share_one_material_and_a_cheaper_mesh(string track)
+    {
+        host.LoadScene(track);
+        var tyres = host.World.Rendering.Renderers.OfType<MeshRenderer>().Where(r => r.GameObject.Name == "Tyre").ToList();
+        Assert.NotEmpty(tyres);
+        Assert.Single(tyres.Select(r => r.SharedMaterial).Distinct());
+        var mesh = tyres[0].Mesh!;
+        Assert.True(mesh.HasLod);
+        Assert.InRange(mesh.LodTriangleSpan(0).Length / 3, 1, mesh.TriangleSpan(0).Length / 3 / 3);
     }
 }
