@@ -36,7 +36,7 @@ public sealed class VirtualDisplay : IDisposable
         if (xvfb == null) { reason = "Xvfb is not installed (apt-get install xvfb)"; return null; }
         for (int n = 90 + Environment.ProcessId % 200; n < 400; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (!IsFree(n)) continue;
             var psi = new ProcessStartInfo(xvfb, $":{n} -screen 0 {width}x{height}x24 -nolisten tcp")
             {
                 UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
@@ -56,6 +56,25 @@ public sealed class VirtualDisplay : IDisposable
         }
         reason = "no free display number for Xvfb";
         return null;
+    }
+
+    /// <summary>
+    /// A display number is taken while the server named in its lock file lives; a killed server leaves its lock
+    /// and socket behind, and those are cleared (otherwise every killed run would use up a number for good).
+    /// </summary>
+    public static bool IsFree(int n)
+    {
+        string lockFile = $"/tmp/.X{n}-lock", socket = $"/tmp/.X11-unix/X{n}";
+        if (!File.Exists(lockFile)) return !File.Exists(socket);
+        try
+        {
+            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || pid <= 0) return false;
+            if (Directory.Exists($"/proc/{pid}")) return false;
+            File.Delete(lockFile);
+            if (File.Exists(socket)) File.Delete(socket);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
