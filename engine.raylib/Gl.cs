@@ -47,6 +47,7 @@ static unsafe class Gl
     public static delegate* unmanaged<int, int, void> BlendFunc, PixelStorei;
     public static delegate* unmanaged<int, void> BlendEquation;
     public static delegate* unmanaged<void> Finish;
+    public static delegate* unmanaged<void> Flush;
     public static delegate* unmanaged<float, float, float, float, void> ClearColor;
     public static delegate* unmanaged<int, int, int, int, void> Viewport, Scissor;
     public static delegate* unmanaged<byte, byte, byte, byte, void> ColorMask;
@@ -110,6 +111,7 @@ static unsafe class Gl
         PixelStorei = (delegate* unmanaged<int, int, void>)P("glPixelStorei");
         BlendEquation = (delegate* unmanaged<int, void>)P("glBlendEquation");
         Finish = (delegate* unmanaged<void>)P("glFinish");
+        Flush = (delegate* unmanaged<void>)P("glFlush");
         ClearColor = (delegate* unmanaged<float, float, float, float, void>)P("glClearColor");
         Viewport = (delegate* unmanaged<int, int, int, int, void>)P("glViewport");
         Scissor = (delegate* unmanaged<int, int, int, int, void>)P("glScissor");

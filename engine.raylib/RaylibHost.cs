@@ -85,6 +85,7 @@ public sealed class RaylibHost : IScriptHost, IDisposable
 
         world.Platform = new DesktopPlatform(this);
         world.RenderCameras = RenderCameras;
+        world.BeginRendering = _ => { if (inFrame) BeginDrawingFrame(); };
         world.FramePresented += PresentGui;
         UpdateScreenSize();
         lastTime = clock.Elapsed.TotalSeconds;
@@ -139,7 +140,11 @@ public sealed class RaylibHost : IScriptHost, IDisposable
         for (int i = 0; i < maxFrames && !ShouldClose; i++) RunFrame();
     }
 
-    /// <summary>One frame: input, the world's frame (cameras, GUI), present.</summary>
+    /// <summary>
+    /// One frame: input, the world's frame (cameras, GUI), present. The finished picture is handed to the GL and
+    /// shown only when the next frame starts drawing, so a software GL shades it while the next frame's game
+    /// logic runs instead of keeping this thread waiting.
+    /// </summary>
     public void RunFrame()
     {
         if (disposed) return;
@@ -151,23 +156,55 @@ public sealed class RaylibHost : IScriptHost, IDisposable
         UpdateScreenSize();
         if (options.RealInput) input.Poll(World.Input);
         long t0 = Stopwatch.GetTimestamp();
-        RL.Raylib.BeginDrawing();
-        drawing = true;
-        RL.Raylib.ClearBackground(new RL.Color(12, 12, 14, 255));
-        renderTicks = guiTicks = 0;
-        World.Frame(dt);
+        renderTicks = guiTicks = presentTicks = 0;
+        inFrame = true;
+        try { World.Frame(dt); }
+        finally { inFrame = false; }
+        // a frame that drew nothing still shows a cleared window
+        BeginDrawingFrame();
         if (pendingScreenshot != null)
         {
             WritePng(pendingScreenshot);
             pendingScreenshot = null;
         }
         long t1 = Stopwatch.GetTimestamp();
-        RL.Raylib.EndDrawing();
+        RL.Rlgl.DrawRenderBatchActive();
+        if (Pipelined) { unsafe { Gl.Flush(); } swapPending = true; }
+        else EndDrawingFrame();
         drawing = false;
         long t2 = Stopwatch.GetTimestamp();
         Timings = new FrameTimings(
-            Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds - TicksMs(renderTicks) - TicksMs(guiTicks),
-            TicksMs(renderTicks), TicksMs(guiTicks), Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
+            Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds - TicksMs(renderTicks) - TicksMs(guiTicks) - TicksMs(presentTicks),
+            TicksMs(renderTicks), TicksMs(guiTicks), Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds + TicksMs(presentTicks));
+    }
+
+    /// <summary>Show each frame as soon as it is drawn instead of at the start of the next (one frame less delay).</summary>
+    public static bool Pipelined { get; set; } = true;
+
+    bool swapPending, inFrame;
+    long presentTicks;
+
+    /// <summary>Starts drawing this frame: shows the previous one first if it still waits.</summary>
+    void BeginDrawingFrame()
+    {
+        if (drawing) return;
+        if (swapPending)
+        {
+            long t = Stopwatch.GetTimestamp();
+            EndDrawingFrame();
+            presentTicks += Stopwatch.GetTimestamp() - t;
+            // showing the frame reads the window's events: a resize lands before this frame draws
+            UpdateScreenSize();
+        }
+        RL.Raylib.BeginDrawing();
+        drawing = true;
+        RL.Raylib.ClearBackground(new RL.Color(12, 12, 14, 255));
+    }
+
+    void EndDrawingFrame()
+    {
+        swapPending = false;
+        RL.Raylib.EndDrawing();
     }
 
     static double TicksMs(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
@@ -180,7 +217,8 @@ public sealed class RaylibHost : IScriptHost, IDisposable
 
     void RenderCameras(World w)
     {
-        if (!drawing) return;
+        if (!inFrame) return;
+        BeginDrawingFrame();
         long t = Stopwatch.GetTimestamp();
         renderer.RenderFrame(w);
         renderTicks += Stopwatch.GetTimestamp() - t;
@@ -188,7 +226,8 @@ public sealed class RaylibHost : IScriptHost, IDisposable
 
     void PresentGui(World w)
     {
-        if (!drawing) return;
+        if (!inFrame) return;
+        BeginDrawingFrame();
         long t = Stopwatch.GetTimestamp();
         try { gui.Draw(w.GuiDrawList, renderer.WindowWidth, renderer.WindowHeight); }
         catch (Exception e) { Log.Error($"drawing the GUI failed: {e.Message}"); }
@@ -255,6 +294,7 @@ public sealed class RaylibHost : IScriptHost, IDisposable
         if (disposed) return;
         disposed = true;
         World.RenderCameras = null;
+        World.BeginRendering = null;
         World.FramePresented -= PresentGui;
         if (ReferenceEquals(Graphics.Backend, renderer)) Graphics.Backend = new RecordingRenderBackend();
         if (ReferenceEquals(Gui.FontMetrics, fonts)) Gui.FontMetrics = ApproximateFontMetrics.Instance;

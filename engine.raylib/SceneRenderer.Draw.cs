@@ -343,6 +343,24 @@ sealed unsafe partial class SceneRenderer
         if (twoSided) Gl.Enable(Gl.CULL_FACE);
         DrawCalls++;
         Triangles += count / 3;
+        Submitted(count / 3);
+    }
+
+    /// <summary>
+    /// A software rasteriser bins a whole batch of work before any thread shades it; handing it over every few
+    /// thousand triangles lets its threads shade the first part while this thread sends the rest.
+    /// 0 sends it all at the end of the frame; much below a few thousand, the hand-overs cost more than they win.
+    /// </summary>
+    public static int FlushTriangles { get; set; } = 8000;
+    int sinceFlush;
+
+    void Submitted(int triangles)
+    {
+        if (FlushTriangles <= 0) return;
+        sinceFlush += triangles;
+        if (sinceFlush < FlushTriangles) return;
+        sinceFlush = 0;
+        Gl.Flush();
     }
 
     uint instanceVbo;
@@ -405,6 +423,7 @@ sealed unsafe partial class SceneRenderer
         if (m.DoubleSided) Gl.Enable(Gl.CULL_FACE);
         DrawCalls++;
         Triangles += count / 3 * n;
+        Submitted(count / 3 * n);
     }
 
     /// <summary>The sky where the opaque pass left the far plane.</summary>
@@ -416,14 +435,13 @@ sealed unsafe partial class SceneRenderer
         Gl.DepthMask_(0);
         Gl.Disable(Gl.CULL_FACE);
         Gl.Disable(Gl.BLEND);
-        var sky = Variant("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment, Defines(("FOG", FogVariant(ctx.World)), ("HDR", ctx.HdrOut ? 1 : 0)));
+        bool tex = s.Skybox is Texture2D && s.Skybox.IsAlive;
+        var sky = Variant("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment, Defines(("FOG", FogVariant(ctx.World)), ("HDR", ctx.HdrOut ? 1 : 0), ("SKY_TEX", tex ? 1 : 0)));
         sky.Use();
         currentProgram = sky;
         SetCommon(sky, ctx);
         Matrix4x4.Invert(ctx.ViewProj, out var inv);
         sky.Set("invViewProj", inv);
-        bool tex = s.Skybox is Texture2D && s.Skybox.IsAlive;
-        sky.Set("hasSkyTex", tex ? 1 : 0);
         sky.Set("skyTex", 0);
         BindTexture(0, res.Texture(tex ? s.Skybox : null));
         DrawQuadGeometry();

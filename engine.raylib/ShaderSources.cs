@@ -286,35 +286,32 @@ static class ShaderSources
         }
         """;
 
+    /// <summary>The sky behind everything opaque. SKY_TEX 1 wraps the scene's panorama round the camera; 0 paints the
+    /// gradient. The view direction comes interpolated from the corners, so a pixel only normalises it.</summary>
     public const string SkyFragment = Common + """
-        in vec2 fragTexCoord;
-        uniform mat4 invViewProj;
-        uniform int hasSkyTex;
+        in vec3 fragDir;
         uniform sampler2D skyTex;
         out vec4 finalColor;
         void main()
         {
-            vec2 ndc = fragTexCoord * 2.0 - 1.0;
-            vec4 p = invViewProj * vec4(ndc, 1.0, 1.0);
-            vec3 dir = normalize(p.xyz / p.w - camPos);
+            vec3 dir = normalize(fragDir);
+        #if SKY_TEX == 1
+            float u = atan(dir.x, dir.z) / 6.2831853 + 0.5;
+            float v = asin(clamp(dir.y, -1.0, 1.0)) / 3.14159265 + 0.5;
+            vec3 c = toLinear(texture(skyTex, vec2(u, v)).rgb);
+        #else
             vec3 c = skyColor(dir);
-            if (hasSkyTex == 1)
-            {
-                float u = atan(dir.x, dir.z) / 6.2831853 + 0.5;
-                float v = asin(clamp(dir.y, -1.0, 1.0)) / 3.14159265 + 0.5;
-                c = toLinear(texture(skyTex, vec2(u, v)).rgb);
-            }
+        #endif
             // the fog colour gathers at the horizon so distant ground melts into the sky
         #if FOG == 0
             float haze = 0.0;
         #else
             float haze = 0.6 * exp(-abs(dir.y) * 9.0);
         #endif
-            vec4 o = outputColor(c, 1.0);
         #if HDR == 1
             finalColor = vec4(mix(c, fogColorLin, haze), 1.0);
         #else
-            finalColor = vec4(mix(o.rgb, fogColor, haze), 1.0);
+            finalColor = vec4(mix(tonemap(c), fogColor, haze), 1.0);
         #endif
         }
         """;
@@ -322,13 +319,17 @@ static class ShaderSources
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        out vec2 fragTexCoord;
+        uniform mat4 invViewProj;
+        uniform vec3 camPos;
+        out vec3 fragDir;
         void main()
         {
-            fragTexCoord = vertexTexCoord;
+            vec2 ndc = vertexPosition.xy * 2.0 - 1.0;
+            // the far-plane point under this corner, seen from the camera: directions interpolate linearly across the quad
+            vec4 p = invViewProj * vec4(ndc, 1.0, 1.0);
+            fragDir = p.xyz / p.w - camPos;
             // on the far plane: drawn only where nothing opaque is
-            gl_Position = vec4(vertexPosition.xy * 2.0 - 1.0, 1.0, 1.0);
+            gl_Position = vec4(ndc, 1.0, 1.0);
         }
         """;
 

@@ -8,7 +8,7 @@ namespace Derby.Bench;
 sealed class MatchBench : BenchGroup
 {
     public override string Name => "match";
-    public override string Description => "a five-car derby: headless simulated seconds per wall second, and the window's median frame rate at 1280x720, medium quality";
+    public override string Description => "a five-car derby: headless simulated seconds per wall second, and the window's median frame rate at 1280x720, medium quality, over the same twenty seconds of match each run";
 
     public override void Run(Action<string, double, string> report)
     {
@@ -66,20 +66,27 @@ sealed class MatchBench : BenchGroup
             using var host = new RaylibHost(world, new RaylibHostOptions { Width = 1280, Height = 720, VSync = false, RealInput = false, Audio = false, Resizable = false });
             QualitySettings.SetQualityLevel(3);
             world.LoadSceneImmediate("derbytrack1");
+            // the same match on every run: each frame passes a sixtieth of a second of game time, however long it took
+            host.FixedFrameTime = 1f / 60f;
             for (int i = 0; i < 120; i++) host.RunFrame(); // uploads, shadow map, the first crashes
             var frameMs = new List<double>();
+            double game = 0, cameras = 0, present = 0;
             var sw = Stopwatch.StartNew();
-            var total = Stopwatch.StartNew();
-            while (total.Elapsed.TotalSeconds < 20)
+            for (int i = 0; i < 1200; i++)
             {
                 sw.Restart();
                 host.RunFrame();
                 frameMs.Add(sw.Elapsed.TotalMilliseconds);
+                game += host.Timings.Game; cameras += host.Timings.Cameras; present += host.Timings.Present;
             }
             double median = Median(frameMs);
             report("match.fps_medium", 1000.0 / median, "fps");
             frameMs.Sort();
             report("match.frame_ms_p95", frameMs[(int)(frameMs.Count * 0.95)], "ms");
+            // where a frame's time goes on this thread: game logic, sending the cameras' drawing, waiting to show the frame
+            report("match.frame_game_ms", game / frameMs.Count, "ms");
+            report("match.frame_cameras_ms", cameras / frameMs.Count, "ms");
+            report("match.frame_present_ms", present / frameMs.Count, "ms");
             world.Dispose();
         }
         finally { display?.Dispose(); }

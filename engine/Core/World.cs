@@ -82,6 +82,20 @@ public sealed partial class World
     /// <summary>Render step: called once per frame between after-frame updates and GUI passes.</summary>
     public Action<World>? RenderCameras { get; set; }
 
+    /// <summary>
+    /// Called at the start of the render step, before <see cref="BeforeCameras"/> work and the cameras: a window
+    /// shows the previous frame here (it is drawn while this frame's game logic runs).
+    /// </summary>
+    public Action<World>? BeginRendering { get; set; }
+
+    readonly List<(Behaviour owner, Action draw)> beforeCameras = new();
+
+    /// <summary>
+    /// Runs drawing into a component's own targets in this frame's render step, before the cameras (and not in its
+    /// update, where the previous frame may still be reading those targets). Skipped if the component is off by then.
+    /// </summary>
+    public void BeforeCameras(Behaviour owner, Action draw) => beforeCameras.Add((owner, draw));
+
     readonly List<GameObject> objects = new();
     readonly List<Behaviour> behaviours = new();
     readonly List<Behaviour> pendingStart = new();
@@ -405,6 +419,8 @@ public sealed partial class World
             ForEachActive(FrameHooks.Update, b => b.Update(), "Update");
             StepRoutines();
             ForEachActive(FrameHooks.LateUpdate, b => b.LateUpdate(), "LateUpdate");
+            BeginRendering?.Invoke(this);
+            RunBeforeCameras();
             RenderCameras?.Invoke(this);
             Gui.BeginPass(this);
             ForEachActive(FrameHooks.OnGUI, b => { Gui.BeginBehaviour(this, b); b.OnGUI(); }, "OnGUI");
@@ -414,6 +430,7 @@ public sealed partial class World
         else
         {
             t.deltaTime = 0f;
+            beforeCameras.Clear();
             Gui.BeginPass(this);
             OverlayGui?.Invoke(this);
             Gui.EndPass(this);
@@ -423,6 +440,15 @@ public sealed partial class World
         EndOfFrame();
         t.frameCount++;
         Input.EndFrame();
+    }
+
+    void RunBeforeCameras()
+    {
+        if (beforeCameras.Count == 0) return;
+        var work = beforeCameras.ToArray();
+        beforeCameras.Clear();
+        foreach (var (owner, draw) in work)
+            if (owner.IsActiveAndEnabled) Safe(owner, "drawing before the cameras", draw);
     }
 
     void RunPendingStarts()

@@ -31,8 +31,8 @@ public static class QualitySettings
     /// <summary>Edge of the sun's shadow map in pixels (0 when off).</summary>
     public static int ShadowMapSize => level switch { <= 1 => 0, 2 or 3 => 1024, 4 => 2048, _ => 4096 };
 
-    /// <summary>Taps of the soft shadow filter per side (1 = hard).</summary>
-    public static int ShadowFilterTaps => level switch { <= 2 => 1, 3 or 4 => 2, _ => 3 };
+    /// <summary>Taps of the soft shadow filter per side (1 = one filtered comparison; more cost a software GL dearly).</summary>
+    public static int ShadowFilterTaps => level switch { <= 3 => 1, 4 => 2, _ => 3 };
 
     /// <summary>Image effects (bloom, reflections) run from level 3 up.</summary>
     public static bool EffectsEnabled => level >= 3;

@@ -132,11 +132,16 @@ public sealed class CubemapController : Behaviour
         if (colorSpace is ColorSpace.Uninitialized or ColorSpace.Gamma) encodeMatPass = 0;
         else if (colorSpace == ColorSpace.Linear) encodeMatPass = 1;
         if (stopUpdate || (int)refreshRate < 1) return;
-        for (int i = 0; i < (int)refreshRate; i++)
+        // the faces are drawn in this frame's render step, before the cameras that show them
+        int faces = (int)refreshRate;
+        World.Current.BeforeCameras(this, () =>
         {
-            UpdateCubemap(faceToRender);
-            faceToRender = faceToRender >= 5 ? 0 : faceToRender + 1;
-        }
+            for (int i = 0; i < faces; i++)
+            {
+                UpdateCubemap(faceToRender);
+                faceToRender = faceToRender >= 5 ? 0 : faceToRender + 1;
+            }
+        });
     }
 
     /// <summary>Renders one face (0 to 5, +x, −x, +y, −y, +z, −z) into all three cubemaps.</summary>

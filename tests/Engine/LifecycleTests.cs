@@ -345,3 +345,59 @@ public class LifecycleTests : EngineTestBase
         Assert.Equal(0, go.Layer);
     }
 }
+
+/// <summary>Drawing a component hands to the render step: after every late update, before the cameras.</summary>
+public class BeforeCamerasTests : EngineTestBase
+{
+    readonly List<string> journal = new();
+
+    sealed class Drawer : Behaviour
+    {
+        public List<string> journal = null!;
+        public Action? draw;
+        public bool offInLateUpdate;
+        public override void Update() => World.Current.BeforeCameras(this, draw ?? (() => journal.Add("draw")));
+        public override void LateUpdate()
+        {
+            journal.Add("LateUpdate");
+            if (offInLateUpdate) Enabled = false;
+        }
+    }
+
+    Drawer Make(Action<Drawer>? set = null)
+    {
+        var go = new GameObject("drawer");
+        var d = World.Build(() => go.Add(new Drawer { journal = journal }));
+        set?.Invoke(d);
+        var cameras = World.RenderCameras;
+        World.BeginRendering = _ => journal.Add("begin");
+        World.RenderCameras = w => { journal.Add("cameras"); cameras?.Invoke(w); };
+        return d;
+    }
+
+    [Theory]
+    [InlineData("on", new[] { "LateUpdate", "begin", "draw", "cameras" })]
+    [InlineData("switched off in its late update", new[] { "LateUpdate", "begin", "cameras" })]
+    [InlineData("suspended", new string[0])]
+    public void Work_runs_between_the_start_of_the_render_step_and_the_cameras(string situation, string[] expected)
+    {
+        Make(d => d.offInLateUpdate = situation.StartsWith("switched"));
+        World.Suspended = situation == "suspended";
+        Host.Step();
+        Assert.Equal(expected, journal);
+        // nothing queued while suspended turns up later
+        World.Suspended = false;
+        journal.Clear();
+        Host.Step();
+        Assert.Equal(situation.StartsWith("switched") ? new[] { "begin", "cameras" } : new[] { "LateUpdate", "begin", "draw", "cameras" }, journal);
+    }
+
+    [Fact]
+    public void A_failing_drawing_is_logged_and_the_frame_goes_on()
+    {
+        Make(d => d.draw = () => throw new InvalidOperationException("no target"));
+        Host.Step(2);
+        Assert.Equal(new[] { "LateUpdate", "begin", "cameras", "LateUpdate", "begin", "cameras" }, journal);
+        Assert.Equal(2, Log.Recent.Count(l => l.level == LogLevel.Error && l.text.Contains("no target")));
+    }
+}
