@@ -230,7 +230,7 @@ public static class CarModels
 
         // ---- hull (dense) ----
         var hullMb = new MeshBuilder(1);
-        var hull = HullBlock(d, 16, 10, 44, arches: true);
+        var hull = HullBlock(d, 13, 8, 34, arches: true);
         // with a coarser grid over the same vertices for distant views and the shadow map
         hull.Build(hullMb, BodyLodStep);
         float cabinRearZ = d.CabinZ - d.CabinLength / 2f;
@@ -258,7 +258,7 @@ public static class CarModels
 
         // ---- cabin (dense) ----
         var cabMb = new MeshBuilder(2);
-        var (cab, windows) = CabinBlock(d, 14, 10, pickup ? 16 : 24);
+        var (cab, windows) = CabinBlock(d, 12, 8, pickup ? 13 : Math.Max(16, (int)MathF.Round(d.CabinLength * 7f)));
         cab.Build(cabMb, BodyLodStep);
         var cabinMesh = cabMb.ToMesh($"cabin{d.Number}", recalculateNormals: true);
         cabinMesh.MarkDynamic();

@@ -103,7 +103,19 @@ public class CarTemplatesTests : IDisposable
     {
         var m = CarModels.Get(number);
         int dentable = m.Hull.VertexCount + m.Cabin.VertexCount;
-        Assert.InRange(dentable, 3000, 8000);
+        Assert.InRange(dentable, 2000, 8000);
+        // a dent (a metre in radius) bends the panels smoothly: nine in ten body triangles span under a third of it
+        foreach (var body in new[] { m.Hull, m.Cabin })
+        {
+            var v = body.Vertices;
+            var t = body.Triangles;
+            var longest = new List<float>();
+            for (int i = 0; i < t.Length; i += 3)
+                longest.Add(MathF.Max(Vector3.Distance(v[t[i]], v[t[i + 1]]), MathF.Max(Vector3.Distance(v[t[i + 1]], v[t[i + 2]]), Vector3.Distance(v[t[i + 2]], v[t[i]]))));
+            longest.Sort();
+            float p90 = longest[longest.Count * 9 / 10];
+            Assert.True(p90 < 0.33f, $"{body.Name}: nine in ten edges up to {p90:0.00}");
+        }
         Assert.InRange(m.HullCollision.Sum(c => c.VertexCount) + m.CabinCollision.VertexCount, 300, 900);
         // thrown wheels fall free: no body shell comes within a thrown wheel's radius of a wheel centre
         foreach (var shell in m.HullCollision.Append(m.CabinCollision))
