@@ -71,6 +71,7 @@ static unsafe class Gl
     public static delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> TexSubImage2D;
     public static delegate* unmanaged<int, int, int, void> TexParameteri;
     public static delegate* unmanaged<int, int, float, void> TexParameterf;
+    public static delegate* unmanaged<int, int, float*, void> GetTexParameterfv;
     public static delegate* unmanaged<int, int, int, uint, int, void> FramebufferTexture2D;
     public static delegate* unmanaged<int, int, int, uint, void> FramebufferRenderbuffer;
     public static delegate* unmanaged<int, int, int, int, void> RenderbufferStorage;
@@ -152,6 +153,7 @@ static unsafe class Gl
         TexSubImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)P("glTexSubImage2D");
         TexParameteri = (delegate* unmanaged<int, int, int, void>)P("glTexParameteri");
         TexParameterf = (delegate* unmanaged<int, int, float, void>)P("glTexParameterf");
+        GetTexParameterfv = (delegate* unmanaged<int, int, float*, void>)P("glGetTexParameterfv");
         FramebufferTexture2D = (delegate* unmanaged<int, int, int, uint, int, void>)P("glFramebufferTexture2D");
         FramebufferRenderbuffer = (delegate* unmanaged<int, int, int, uint, void>)P("glFramebufferRenderbuffer");
         RenderbufferStorage = (delegate* unmanaged<int, int, int, int, void>)P("glRenderbufferStorage");

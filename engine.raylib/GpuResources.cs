@@ -177,6 +177,7 @@ sealed unsafe class GpuResources : IDisposable
         public int Version = -1, Width, Height, Target = Gl.TEXTURE_2D;
         public FilterMode Filter; public TextureWrapMode Wrap;
         public bool HasAlpha;
+        public int Aniso = 1;
         public void Free() { Gl.Delete(Gl.DeleteTextures, Id); Id = 0; }
         public bool OwnerGone(object owner) => owner is Texture t && !t.IsAlive;
     }
@@ -259,7 +260,8 @@ sealed unsafe class GpuResources : IDisposable
                 fixed (byte* p = t.RawData) Gl.TexSubImage2D(Gl.TEXTURE_2D, 0, 0, 0, t.Width, t.Height, Gl.RGBA, Gl.UNSIGNED_BYTE, p);
             }
             if (mip) Gl.GenerateMipmap(Gl.TEXTURE_2D);
-            SetParams(Gl.TEXTURE_2D, t.FilterMode, t.WrapMode, mip, t.AnisoLevel);
+            g.Aniso = EffectiveAniso(t);
+            SetParams(Gl.TEXTURE_2D, t.FilterMode, t.WrapMode, mip, g.Aniso);
             g.HasAlpha = false;
             var raw = t.RawData;
             for (int i = 3; i < raw.Length; i += 4) if (raw[i] < 250) { g.HasAlpha = true; break; }
@@ -268,13 +270,24 @@ sealed unsafe class GpuResources : IDisposable
             UploadsThisFrame++;
             BytesUploadedThisFrame += t.RawData.Length;
         }
-        else if (g.Filter != t.FilterMode || g.Wrap != t.WrapMode)
+        else if (g.Filter != t.FilterMode || g.Wrap != t.WrapMode || g.Aniso != EffectiveAniso(t))
         {
             Gl.BindTexture(Gl.TEXTURE_2D, g.Id);
-            SetParams(Gl.TEXTURE_2D, t.FilterMode, t.WrapMode, t.MipMaps && t.FilterMode != FilterMode.Point && g.Filter != FilterMode.Point, t.AnisoLevel);
+            g.Aniso = EffectiveAniso(t);
+            SetParams(Gl.TEXTURE_2D, t.FilterMode, t.WrapMode, t.MipMaps && t.FilterMode != FilterMode.Point && g.Filter != FilterMode.Point, g.Aniso);
             g.Filter = t.FilterMode; g.Wrap = t.WrapMode;
         }
         return g.Id;
+    }
+
+    /// <summary>The anisotropy the GL filters the texture with now (read back, for tests).</summary>
+    internal float AnisotropyOf(Texture2D t)
+    {
+        Gl.BindTexture(Gl.TEXTURE_2D, Texture2D(t));
+        float a;
+        Gl.GetTexParameterfv(Gl.TEXTURE_2D, Gl.TEXTURE_MAX_ANISOTROPY, &a);
+        Gl.BindTexture(Gl.TEXTURE_2D, 0);
+        return a;
     }
 
     /// <summary>True when the image has see-through pixels (opaque surfaces then cut them out).</summary>
@@ -313,6 +326,9 @@ sealed unsafe class GpuResources : IDisposable
         return g.Id;
     }
 
+    /// <summary>A texture's anisotropic level where the quality level allows it, else plain (trilinear) filtering.</summary>
+    static int EffectiveAniso(Texture2D t) => QualitySettings.AnisotropicFiltering ? Math.Clamp(t.AnisoLevel, 1, 8) : 1;
+
     public static void SetParams(int target, FilterMode filter, TextureWrapMode wrap, bool mip, int aniso = 1)
     {
         int mag = filter == FilterMode.Point ? Gl.NEAREST : Gl.LINEAR;
@@ -323,7 +339,8 @@ sealed unsafe class GpuResources : IDisposable
         Gl.TexParameteri(target, Gl.TEXTURE_WRAP_S, w);
         Gl.TexParameteri(target, Gl.TEXTURE_WRAP_T, w);
         if (target == Gl.TEXTURE_CUBE_MAP) Gl.TexParameteri(target, Gl.TEXTURE_WRAP_R, Gl.CLAMP_TO_EDGE);
-        if (mip && aniso > 1) Gl.TexParameterf(target, Gl.TEXTURE_MAX_ANISOTROPY, Math.Min(8, aniso));
+        // set back to 1 as well: a level change may turn it off again
+        if (mip) Gl.TexParameterf(target, Gl.TEXTURE_MAX_ANISOTROPY, Math.Clamp(aniso, 1, 8));
     }
 
     // ----- render targets -----

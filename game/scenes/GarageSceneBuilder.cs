@@ -215,7 +215,8 @@ public sealed class GarageSceneBuilder : ISceneBuilder
         kit.OrbitSpeed = 6f;
         kit.CameraMode = CameraMode.Cinematic;
         // the showroom lamps and rim glow; paint reflects the room from just above the car
-        SceneEffects.AddPostProcessing(go, keyValue: 0.06f, bloomThreshold: 1.2f, bloomScale: 0.6f);
+        // from high quality, like the match: at medium its passes would halve the showroom's frame rate
+        SceneEffects.AddPostProcessing(go, keyValue: 0.06f, bloomThreshold: 1.2f, bloomScale: 0.6f, minQuality: 4);
         SceneEffects.AddReflections(kit, height: 2.6f, nearClip: 2.9f, farClip: 40f,
             Content.EnvironmentCubes.Gradient(new Color(0.22f, 0.23f, 0.26f), new Color(0.12f, 0.2f, 0.38f), new Color(0.42f, 0.43f, 0.45f)));
         return go;

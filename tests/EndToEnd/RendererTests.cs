@@ -380,4 +380,24 @@ public sealed class RendererTests
         fx.Host.RunFrame();
         Assert.Equal(0, res.UploadsThisFrame);
     }
+
+    [WindowFact]
+    public void Textures_filter_anisotropically_only_from_high_quality()
+    {
+        var tex = new Texture2D(64, 64) { AnisoLevel = 4, WrapMode = TextureWrapMode.Repeat };
+        tex.Apply();
+        Render(() => Show(BoxMesh(1f), new Material(ShaderKind.Lit) { MainTexture = tex }, Vector3.Zero));
+        int saved = QualitySettings.GetQualityLevel();
+        var res = fx.Host!.Resources;
+        try
+        {
+            foreach (var (level, expected) in new[] { (3, 1f), (4, 4f), (2, 1f) })
+            {
+                QualitySettings.SetQualityLevel(level);
+                fx.Host.RunFrame();
+                Assert.Equal(expected, res.AnisotropyOf(tex));
+            }
+        }
+        finally { QualitySettings.SetQualityLevel(saved); }
+    }
 }

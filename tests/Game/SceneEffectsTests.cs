@@ -45,7 +45,7 @@ public sealed class SceneEffectsTests : IDisposable
     [InlineData("derbytrack3", 4, 256, RefreshRate.Medium)]
     [InlineData("garage", 3, 128, RefreshRate.Slow)]
     [InlineData("garage", 4, 256, RefreshRate.Medium)]
-    public void From_medium_quality_the_scene_reflects_live_cubemaps_and_blooms(string scene, int quality, int size, RefreshRate rate)
+    public void From_medium_quality_the_scene_reflects_live_cubemaps_and_from_high_it_blooms(string scene, int quality, int size, RefreshRate rate)
     {
         var c = Load(scene, quality);
         Assert.True(c.Enabled);
@@ -59,8 +59,7 @@ public sealed class SceneEffectsTests : IDisposable
         var pp = cam.GetComponent<PostProcessing>()!;
         Assert.NotNull(pp.shader);
         Assert.True(cam.AllowHdr);
-        // the match blooms from high quality, the garage from medium
-        Assert.Equal(quality >= 4 || scene == "garage", pp.Enabled);
+        Assert.Equal(quality >= 4, pp.Enabled);
         // the probe rides above the car the camera shows, high enough that its near clip leaves the car out
         var car = cam.GetComponent<VehicleCamera>()!.PlayerCar!;
         Assert.Equal(car.Position.X, c.Transform.Position.X, 3);
