@@ -295,7 +295,7 @@ public sealed class ArenaProps
 
     public void Grandstand(Vector3 center, float yaw, float width)
     {
-        var mesh = CachedMesh($"stand{width}", () =>
+        var steps = CachedMesh($"stand{width}", () =>
         {
             var b = new MeshBuilder();
             for (int row = 0; row < 6; row++)
@@ -303,7 +303,12 @@ public sealed class ArenaProps
                 b.Tint = row % 2 == 0 ? new Color(0.85f, 0.85f, 0.88f) : new Color(0.7f, 0.72f, 0.78f);
                 b.Box(0, new Vector3(0, 0.5f + row * 0.7f, row * 1.1f), new Vector3(width, 1f + row * 1.4f, 1.1f), 0.3f);
             }
-            // a crowd: small coloured blocks on the steps
+            return b.ToMesh("grandstand");
+        });
+        var crowd = CachedMesh($"crowd{width}", () =>
+        {
+            // small coloured blocks on the steps
+            var b = new MeshBuilder();
             var rnd = new System.Random(7);
             var shirts = new[] { new Color(0.9f, 0.2f, 0.2f), new Color(0.2f, 0.4f, 0.9f), new Color(0.95f, 0.85f, 0.2f), new Color(0.95f, 0.95f, 0.95f), new Color(0.2f, 0.7f, 0.3f) };
             for (int row = 0; row < 6; row++)
@@ -313,9 +318,13 @@ public sealed class ArenaProps
                     b.Tint = shirts[rnd.Next(shirts.Length)];
                     b.Box(0, new Vector3(x + (float)rnd.NextDouble() * 0.3f, 1.3f + row * 1.4f, row * 1.1f - 0.1f), new Vector3(0.45f, 0.6f, 0.35f));
                 }
-            return b.ToMesh("grandstand");
+            return b.ToMesh("crowd");
         });
-        Piece("Grandstand", mesh, new Material(ShaderKind.Lit) { Color = Color.White, Smoothness = 0.1f }, center, yaw);
+        var material = new Material(ShaderKind.Lit) { Color = Color.White, Smoothness = 0.1f };
+        var stand = Piece("Grandstand", steps, material, center, yaw);
+        // hundreds of spectators would double the stand's cost in the shadow map for shadows no one sees from the arena
+        var people = Piece("Crowd", crowd, material, center, yaw, stand.Transform);
+        people.GetComponent<MeshRenderer>()!.CastShadows = false;
     }
 
     public void Wreck(Vector3 basePos, float yaw, int seed)
