@@ -251,6 +251,9 @@ public sealed class RaylibHost : IScriptHost, IDisposable
 
     public bool IsFullScreen => RL.Raylib.IsWindowFullscreen();
 
+    /// <summary>Asks the window system for a new window size (it arrives with the window's events).</summary>
+    internal void SetWindowSize(int width, int height) => RL.Raylib.SetWindowSize(Math.Max(320, width), Math.Max(240, height));
+
     // ----- screenshots -----
 
     bool IScriptHost.CanScreenshot => true;

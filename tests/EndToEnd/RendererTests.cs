@@ -400,4 +400,31 @@ public sealed class RendererTests
         }
         finally { QualitySettings.SetQualityLevel(saved); }
     }
+
+    [WindowFact]
+    public void A_resized_window_is_drawn_whole_at_its_new_size()
+    {
+        var red = new Color(0.9f, 0.1f, 0.1f);
+        Render(() => Camera.Main!.BackgroundColor = red);
+        var host = fx.Host!;
+        try
+        {
+            host.SetWindowSize(480, 360);
+            for (int i = 0; i < 60 && fx.World!.ScreenWidth != 480; i++) { host.RunFrame(); Thread.Sleep(5); }
+            Assert.Equal((480, 360), (fx.World!.ScreenWidth, fx.World.ScreenHeight));
+            host.RunFrame();
+            var path = Path.Combine(AppContext.BaseDirectory, "artifacts", "renderer-resized.png");
+            host.Screenshot(path);
+            var shot = Texture2D.LoadImage(File.ReadAllBytes(path))!;
+            Assert.Equal((480, 360), (shot.Width, shot.Height));
+            // the camera fills the new window to its far corner
+            Near(red, At(shot, 475, 355), what: "far corner");
+            Near(red, At(shot, 2, 2), what: "near corner");
+        }
+        finally
+        {
+            host.SetWindowSize(RendererFixture.W, RendererFixture.H);
+            for (int i = 0; i < 60 && fx.World!.ScreenWidth != RendererFixture.W; i++) { host.RunFrame(); Thread.Sleep(5); }
+        }
+    }
 }
