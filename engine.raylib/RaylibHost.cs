@@ -178,7 +178,10 @@ public sealed class RaylibHost : IScriptHost, IDisposable
             TicksMs(renderTicks), TicksMs(guiTicks), Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds + TicksMs(presentTicks));
     }
 
-    /// <summary>Show each frame as soon as it is drawn instead of at the start of the next (one frame less delay).</summary>
+    /// <summary>
+    /// On (the default), a frame is shown when the next one starts drawing, and the GL shades it meanwhile. Off, it is
+    /// shown as soon as it is drawn: one frame less delay, but a software GL then keeps the game waiting.
+    /// </summary>
     public static bool Pipelined { get; set; } = true;
 
     bool swapPending, inFrame;
