@@ -427,4 +427,20 @@ public sealed class RendererTests
             for (int i = 0; i < 60 && fx.World!.ScreenWidth != RendererFixture.W; i++) { host.RunFrame(); Thread.Sleep(5); }
         }
     }
+
+    [WindowTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Frames_show_the_scene_whether_or_not_they_wait_for_the_next(bool pipelined)
+    {
+        bool saved = RaylibHost.Pipelined;
+        RaylibHost.Pipelined = pipelined;
+        try
+        {
+            var blue = new Color(0.1f, 0.2f, 0.9f);
+            var shot = Render(() => Camera.Main!.BackgroundColor = blue);
+            Near(blue, At(shot, 10, 10), what: "backdrop");
+        }
+        finally { RaylibHost.Pipelined = saved; }
+    }
 }

@@ -14,6 +14,16 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases that needs a screen, skipped the same way.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && VirtualDisplay.XvfbPath() == null)
+            Skip = "needs a display: DISPLAY is unset and Xvfb is not installed (apt-get install xvfb)";
+    }
+}
+
 /// <summary>
 /// The screen the tests share: the caller's DISPLAY, or an Xvfb started on a free display number for
 /// the test run and stopped after it.
