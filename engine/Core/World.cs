@@ -88,7 +88,7 @@ public sealed partial class World
     /// </summary>
     public Action<World>? BeginRendering { get; set; }
 
-    readonly List<(Behaviour owner, Action draw)> beforeCameras = new();
+    List<(Behaviour owner, Action draw)> beforeCameras = new();
 
     /// <summary>
     /// Runs drawing into a component's own targets in this frame's render step, before the cameras (and not in its
@@ -442,13 +442,16 @@ public sealed partial class World
         Input.EndFrame();
     }
 
+    List<(Behaviour owner, Action draw)> beforeCamerasRunning = new();
+
     void RunBeforeCameras()
     {
         if (beforeCameras.Count == 0) return;
-        var work = beforeCameras.ToArray();
-        beforeCameras.Clear();
-        foreach (var (owner, draw) in work)
+        // swapped, not copied: work queued while this runs waits for the next frame
+        (beforeCamerasRunning, beforeCameras) = (beforeCameras, beforeCamerasRunning);
+        foreach (var (owner, draw) in beforeCamerasRunning)
             if (owner.IsActiveAndEnabled) Safe(owner, "drawing before the cameras", draw);
+        beforeCamerasRunning.Clear();
     }
 
     void RunPendingStarts()

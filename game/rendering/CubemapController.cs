@@ -133,15 +133,21 @@ public sealed class CubemapController : Behaviour
         else if (colorSpace == ColorSpace.Linear) encodeMatPass = 1;
         if (stopUpdate || (int)refreshRate < 1) return;
         // the faces are drawn in this frame's render step, before the cameras that show them
-        int faces = (int)refreshRate;
-        World.Current.BeforeCameras(this, () =>
+        facesDue = (int)refreshRate;
+        World.Current.BeforeCameras(this, drawDueFaces ??= DrawDueFaces);
+    }
+
+    int facesDue;
+    Action? drawDueFaces;
+
+    void DrawDueFaces()
+    {
+        for (int i = 0; i < facesDue; i++)
         {
-            for (int i = 0; i < faces; i++)
-            {
-                UpdateCubemap(faceToRender);
-                faceToRender = faceToRender >= 5 ? 0 : faceToRender + 1;
-            }
-        });
+            UpdateCubemap(faceToRender);
+            faceToRender = faceToRender >= 5 ? 0 : faceToRender + 1;
+        }
+        facesDue = 0;
     }
 
     /// <summary>Renders one face (0 to 5, +x, −x, +y, −y, +z, −z) into all three cubemaps.</summary>
