@@ -2,7 +2,8 @@ using Derby.Engine;
 
 namespace Derby.Game;
 
-/// <summary>Figures of a car for shop screens (mass, mobility, strength, power, price). Carries settings only.</summary>
+/// <summary>Figures of a car for shop screens (mass, mobility, strength, power, price). Carries settings only;
+/// the component keeps the name its scenes know it by, the file says what it holds.</summary>
 public class carSpec : Behaviour
 {
     public float carMass;
