@@ -7,21 +7,21 @@ namespace Derby.EndToEnd.Tests;
 /// <summary>A test that needs a screen: skipped, saying why, only when there is no display and no Xvfb.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && VirtualDisplay.XvfbPath() == null)
-            Skip = "needs a display: DISPLAY is unset and Xvfb is not installed (apt-get install xvfb)";
-    }
+    public WindowFactAttribute() => Skip = NoScreen.Reason;
 }
 
 /// <summary>A table of cases that needs a screen, skipped the same way.</summary>
 public sealed class WindowTheoryAttribute : TheoryAttribute
 {
-    public WindowTheoryAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && VirtualDisplay.XvfbPath() == null)
-            Skip = "needs a display: DISPLAY is unset and Xvfb is not installed (apt-get install xvfb)";
-    }
+    public WindowTheoryAttribute() => Skip = NoScreen.Reason;
+}
+
+static class NoScreen
+{
+    /// <summary>Why window tests cannot run here, or null when they can.</summary>
+    public static string? Reason => string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && VirtualDisplay.XvfbPath() == null
+        ? "needs a display: DISPLAY is unset and Xvfb is not installed (apt-get install xvfb)"
+        : null;
 }
 
 /// <summary>
