@@ -1,7 +1,7 @@
 using System.Numerics;
 using Derby.Engine;
 
-namespace Derby.Game;
+namespace Derby.Game.Content;
 
 /// <summary>
 /// A small software painter for the garage's generated images: anti-aliased shapes from signed distances,

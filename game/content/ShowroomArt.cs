@@ -1,6 +1,6 @@
 using Derby.Engine;
 
-namespace Derby.Game;
+namespace Derby.Game.Content;
 
 /// <summary>The showroom's surface textures, painted once per process.</summary>
 public static class ShowroomArt

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Derby.Engine;
 
-namespace Derby.Game;
+namespace Derby.Game.Content;
 
 /// <summary>
 /// The garage's images, painted in code once per process: the dialog backdrop, the two flags, the exit

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Derby.Engine;
 
-namespace Derby.Game;
+namespace Derby.Game.Content;
 
 /// <summary>
 /// Generated images of the bonus and social buttons: round tiles in the garage's look, each in a normal,
