@@ -176,9 +176,6 @@ public class changeCarScript : Behaviour, INetworkCallbacks
     /// <summary>The store key that records a bought car: "car" + number + "open".</summary>
     public static string CarOpenKey(int index) => string.Format(CultureInfo.InvariantCulture, LockedKeyFormat, index + 1);
 
-    /// <summary>The template resource of a local car by index.</summary>
-    public static string CarTemplateName(int index) => "carJeep" + (index + 1).ToString(CultureInfo.InvariantCulture) + CarTemplates.LocalSuffix;
-
     /// <summary>The advert manager of the scene, when there is one (rewarded videos).</summary>
     internal AdsScript? Ads => adsScript;
 
@@ -186,7 +183,7 @@ public class changeCarScript : Behaviour, INetworkCallbacks
 
     void SpawnCar()
     {
-        string name = CarTemplateName(carIndex);
+        string name = Cars.NameOf(carIndex + 1);
         currentVhicle = Resources.Instantiate(name, Transform.Position, Transform.Rotation);
         if (currentVhicle == null) Log.Warning($"garage: no car to show for car number {carIndex + 1} ('{name}')");
     }

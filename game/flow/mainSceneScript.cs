@@ -40,9 +40,6 @@ public class mainSceneScript : Behaviour
     [NonSerialized] AdsScript? ads;
     [NonSerialized] AsyncOperation? garageLoad;
 
-    /// <summary>Template resource name of a car number (index + 1).</summary>
-    public static string LocalTemplate(int carNumber) => "carJeep" + carNumber + CarTemplates.LocalSuffix;
-
     public override void Awake()
     {
         if (!Prefs.HasKey("language")) Prefs.SetInt("language", 0);
@@ -64,7 +61,7 @@ public class mainSceneScript : Behaviour
     {
         if (playerResps.Length == 0) { Log.Error("the track has no spawn points"); return; }
         var resp = playerResps[0].Transform;
-        currentVhicle = Resources.Instantiate(LocalTemplate(currentVehicleIndex + 1), resp.Position, resp.Rotation);
+        currentVhicle = Resources.Instantiate(Cars.NameOf(currentVehicleIndex + 1), resp.Position, resp.Rotation);
         if (currentVhicle == null) return;
         sceneCars.Add(currentVhicle);
         camera?.GetComponent<VehicleCamera>()?.SetTarget(currentVhicle);
@@ -77,7 +74,7 @@ public class mainSceneScript : Behaviour
         {
             int number = Rng.Range(1, Math.Max(1, vehicles.Length) + 1);
             var r = playerResps[k].Transform;
-            var bot = Resources.Instantiate(LocalTemplate(number), r.Position, r.Rotation);
+            var bot = Resources.Instantiate(Cars.NameOf(number), r.Position, r.Rotation);
             if (bot == null) continue;
             bots.Add(bot);
             var ai = bot.AddComponent<AiController>();

@@ -180,7 +180,7 @@ public sealed class DerbyArenaBuilder : ISceneBuilder
         var main = new GameObject("mainSceneObject");
         var ms = main.AddComponent<mainSceneScript>();
         ms.botsCount = botsCount;
-        ms.vehicles = new GameObject[CarTemplates.Count];
+        ms.vehicles = new GameObject[Cars.Count];
         ms.playerResps = a.SpawnPoints.ToArray();
         ms.camera = camObj;
         MatchHud.Build(ms);
