@@ -42,13 +42,13 @@ public class mainSceneScript : Behaviour
 
     public override void Awake()
     {
-        if (!Prefs.HasKey("language")) Prefs.SetInt("language", 0);
-        language = Prefs.GetInt("language");
+        if (!Prefs.HasKey(StoreKeys.Language)) Prefs.SetInt(StoreKeys.Language, 0);
+        language = Prefs.GetInt(StoreKeys.Language);
         place = botsCount + 1;
-        if (!Prefs.HasKey("carIndex")) Prefs.SetInt("carIndex", 0);
-        if (!Prefs.HasKey("isMultiplayer")) Prefs.SetInt("isMultiplayer", 0);
-        isMultiplayer = Prefs.GetInt("isMultiplayer");
-        currentVehicleIndex = Prefs.GetInt("carIndex");
+        if (!Prefs.HasKey(StoreKeys.CarIndex)) Prefs.SetInt(StoreKeys.CarIndex, 0);
+        if (!Prefs.HasKey(StoreKeys.IsMultiplayer)) Prefs.SetInt(StoreKeys.IsMultiplayer, 0);
+        isMultiplayer = Prefs.GetInt(StoreKeys.IsMultiplayer);
+        currentVehicleIndex = Prefs.GetInt(StoreKeys.CarIndex);
 
         if (isMultiplayer == 0) SpawnSinglePlayer();
         else SpawnOnline();
@@ -147,7 +147,7 @@ public class mainSceneScript : Behaviour
                     Time.TimeScale = 1f;
                     isPaused = false;
                     ads?.ShowRewardedVideo(0);
-                    Prefs.SetInt("scene", 1);
+                    Prefs.SetInt(StoreKeys.Scene, 1);
                     SceneManager.LoadScene("garage");
                 }
             }
@@ -156,7 +156,7 @@ public class mainSceneScript : Behaviour
                 Time.TimeScale = 1f;
                 isPaused = false;
                 ads?.ShowRewardedVideo(0);
-                Prefs.SetInt("scene", 0);
+                Prefs.SetInt(StoreKeys.Scene, 0);
                 LeaveOnline();
                 SceneManager.LoadScene("garage");
             }
@@ -167,7 +167,7 @@ public class mainSceneScript : Behaviour
             isGameOver = true;
             if (Gui.Button(new Rect(120, 80, 240, 160), Loc(PlaceText(place)), overMessageStyle))
             {
-                Prefs.SetInt("scene", 1);
+                Prefs.SetInt(StoreKeys.Scene, 1);
                 garageLoad ??= SceneManager.LoadSceneAsync("garage");
             }
         }
@@ -177,7 +177,7 @@ public class mainSceneScript : Behaviour
             isGameOver = true;
             if (Gui.Button(new Rect(120, 80, 240, 160), Loc(PlaceText(place)), overMessageStyle))
             {
-                Prefs.SetInt("scene", 1);
+                Prefs.SetInt(StoreKeys.Scene, 1);
                 garageLoad ??= SceneManager.LoadSceneAsync("garage");
             }
         }
@@ -199,7 +199,7 @@ public class mainSceneScript : Behaviour
         _ => youLoseText,
     };
 
-    string Loc(string[] texts) => texts.Length == 0 ? "" : texts[Math.Clamp(language, 0, texts.Length - 1)];
+    string Loc(string[] texts) => Languages.Pick(texts, language);
 
     /// <summary>Puts the player's car back on its wheels 3 units higher, heading kept, at rest.</summary>
     public void ResetCar()
@@ -232,7 +232,7 @@ public class mainSceneScript : Behaviour
         {
             ads?.ShowRewardedVideo(0);
             LeaveOnline();
-            Prefs.SetInt("scene", 0);
+            Prefs.SetInt(StoreKeys.Scene, 0);
             SceneManager.LoadScene("garage");
         }
         if (currentVhicle != null) currentVhicle.GetComponent<CarController>()?.Repair();

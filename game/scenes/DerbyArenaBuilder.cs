@@ -152,7 +152,7 @@ public sealed class DerbyArenaBuilder : ISceneBuilder
         cam.FarClipPlane = 1000;
         camObj.AddComponent<AudioListener>();
         var vcam = camObj.AddComponent<VehicleCamera>();
-        float far = Prefs.HasKey("cameraFar") ? Prefs.GetFloat("cameraFar") : 1000f;
+        float far = Prefs.HasKey(StoreKeys.CameraFar) ? Prefs.GetFloat(StoreKeys.CameraFar) : 1000f;
         vcam.FarClip = Math.Clamp(far, 100f, 1000f);
         // the player drives whatever car the camera follows, with the steering chosen in the garage
         camObj.AddComponent<CarPlayerInput>();

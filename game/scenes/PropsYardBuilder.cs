@@ -105,7 +105,7 @@ public sealed class PropsYardBuilder : ISceneBuilder
 
     static GameObject? SpawnPlayer()
     {
-        int number = Math.Clamp(Prefs.GetInt("carIndex") + 1, 1, Cars.Count);
+        int number = Math.Clamp(Prefs.GetInt(StoreKeys.CarIndex) + 1, 1, Cars.Count);
         var player = Resources.Instantiate(Cars.NameOf(number), PlayerSpawn, Quaternion.Identity);
         if (player == null) return null;
         player.GetComponent<CarControl>()!.human = true;

@@ -56,7 +56,7 @@ public sealed class TestDriveSceneBuilder : ISceneBuilder
         BuildWalls();
         BuildObstacles();
 
-        int playerNumber = Math.Clamp(Prefs.GetInt("carIndex") + 1, 1, Cars.Count);
+        int playerNumber = Math.Clamp(Prefs.GetInt(StoreKeys.CarIndex) + 1, 1, Cars.Count);
         var player = Resources.Instantiate(Cars.NameOf(playerNumber), new Vector3(0, 0.9f, -22f), Quaternion.Identity);
         if (player == null) return;
         var control = player.GetComponent<CarControl>()!;

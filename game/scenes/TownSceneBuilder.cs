@@ -495,7 +495,7 @@ public sealed class TownSceneBuilder : ISceneBuilder
     /// <summary>The six derby cars in their bays (car-index order); the stored "carIndex" picks the player's.</summary>
     static GameObject[] ParkedCars(Transform carPark, out int playerIndex)
     {
-        playerIndex = Math.Clamp(Prefs.HasKey("carIndex") ? Prefs.GetInt("carIndex") : 0, 0, Cars.Count - 1);
+        playerIndex = Math.Clamp(Prefs.HasKey(StoreKeys.CarIndex) ? Prefs.GetInt(StoreKeys.CarIndex) : 0, 0, Cars.Count - 1);
         var cars = new List<GameObject>();
         for (int k = 0; k < Cars.Count; k++)
         {
