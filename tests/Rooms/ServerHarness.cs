@@ -1,6 +1,16 @@
-using Derby.Engine;
-
 namespace Derby.Rooms.Tests;
+
+/// <summary>Collects the room service's log lines, so tests can read them and count them.</summary>
+public sealed class TestLog
+{
+    readonly List<(RoomLogLevel level, string text)> lines = new();
+
+    public void Write(RoomLogLevel level, string text) { lock (lines) lines.Add((level, text)); }
+
+    public List<(RoomLogLevel level, string text)> Lines { get { lock (lines) return new(lines); } }
+
+    public int Count(string contains) => Lines.Count(l => l.text.Contains(contains, StringComparison.Ordinal));
+}
 
 /// <summary>A room server on 127.0.0.1 at a free port and clients for it, all polled on the test's thread.</summary>
 public sealed class ServerHarness : IDisposable
@@ -8,14 +18,17 @@ public sealed class ServerHarness : IDisposable
     public readonly RoomServer Server;
     readonly List<RoomClient> clients = new();
 
-    public ServerHarness()
+    public readonly TestLog ServerLog = new(), ClientLog = new();
+
+    public ServerHarness(Action<RoomServerSettings>? configure = null)
     {
-        Log.ToConsole = false;
-        Server = new RoomServer(new RoomServerSettings { Port = 0 });
+        var settings = new RoomServerSettings { Port = 0, Log = ServerLog.Write };
+        configure?.Invoke(settings);
+        Server = new RoomServer(settings);
         Assert.True(Server.Start());
     }
 
-    public RoomClientSettings ClientSettings => new() { Port = Server.Port };
+    public RoomClientSettings ClientSettings => new() { Port = Server.Port, Log = ClientLog.Write };
 
     public RoomClient Client(string version = "0.3NewCars", string name = "p")
     {
