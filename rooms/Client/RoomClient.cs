@@ -76,6 +76,8 @@ public sealed class RoomClient : IDisposable
             // the library's send tick: its 15 ms default would add up to two ticks to every state's way
             UpdateTime = 5,
             AutoRecycle = true,
+            // a server's packets are no larger than the client's own limit either
+            MaxFragmentsCount = RoomServer.MaxFragments,
         };
         listener.PeerConnectedEvent += p =>
         {
@@ -158,7 +160,8 @@ public sealed class RoomClient : IDisposable
     {
         if (!InLobby) { log.Warning($"rooms: cannot create a room while {State}"); return false; }
         name ??= "";
-        if (name.Length > Limits.MaxNameLength) { log.Warning($"rooms: room name of {name.Length} characters is too long"); return false; }
+        if (name.Length > Limits.MaxNameLength || System.Text.Encoding.UTF8.GetByteCount(name) > Limits.MaxRoomNameBytes)
+        { log.Warning($"rooms: room name of {name.Length} characters is too long"); return false; }
         State = ClientState.Joining;
         Send(new CreateRoomMessage(name, maxPlayers));
         return true;
