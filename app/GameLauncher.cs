@@ -35,7 +35,7 @@ static class GameLauncher
     static int RunRoomServer(CommandLine cl)
     {
         int port = cl.RoomsPort ?? Derby.Rooms.RoomServerSettings.DefaultPort;
-        using var host = new Derby.Rooms.RoomServerHost(new Derby.Rooms.RoomServerSettings { Port = port });
+        using var host = new Derby.Rooms.RoomServerHost(new Derby.Rooms.RoomServerSettings { Port = port, Log = Derby.Game.RoomSession.ToEngineLog });
         if (!host.Start())
         {
             Console.Error.WriteLine($"cannot listen on udp 127.0.0.1:{port}");
