@@ -2,6 +2,9 @@ using Derby.App;
 using Derby.Engine;
 using Derby.Game;
 
+// a full disk or a file-size limit makes writes fail, never the game end
+FileSizeLimit.FailWritesInsteadOfExiting();
+
 CommandLine cl;
 try { cl = CommandLine.Parse(args); }
 catch (ArgumentException e)
