@@ -18,8 +18,8 @@ static class GameLauncher
             DataDir = dataDir,
             Store = store,
             Seed = cl.Seed,
-            ScreenWidth = cl.Width,
-            ScreenHeight = cl.Height,
+            ScreenWidth = cl.Width ?? CommandLine.DefaultWidth,
+            ScreenHeight = cl.Height ?? CommandLine.DefaultHeight,
         };
         string scene = cl.Scene ?? GameSetup.BootScene;
         if (SceneCatalog.Default.Find(scene) == null)
@@ -58,8 +58,8 @@ static class GameLauncher
         {
             host = new RaylibHost(world, new RaylibHostOptions
             {
-                Width = cl.Width,
-                Height = cl.Height,
+                Width = cl.Width ?? CommandLine.DefaultWidth,
+                Height = cl.Height ?? CommandLine.DefaultHeight,
                 Title = "Derby",
                 FontRegular = GameFonts.Regular,
                 FontBold = GameFonts.Bold,
