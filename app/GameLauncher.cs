@@ -69,7 +69,8 @@ static class GameLauncher
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {
-            Console.Error.WriteLine($"cannot open the window: {e.Message} (use --headless to run without one)");
+            // one line, on standard error and in the log
+            Log.Error($"cannot open the window: {e.Message}; --headless runs without one");
             world.Dispose();
             return 2;
         }
