@@ -1,4 +1,5 @@
 using Derby.Engine;
+using Derby.Game.Content;
 
 namespace Derby.Game;
 

@@ -241,7 +241,7 @@ public static class CarTemplates
         // ---- online: the view and the car's stream, ahead of CarControl so received hit points are in place before its health check ----
         if (networked)
         {
-            root.AddComponent<Derby.Rooms.NetworkView>();
+            root.AddComponent<NetworkView>();
             root.AddComponent<networkCarSync>();
         }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Derby.Engine;
+using Derby.Game.Content;
 using Derby.VehicleKit;
 
 namespace Derby.Game.Scenes;
