@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Derby.Engine;
 
@@ -19,7 +20,7 @@ public static class GarageArt
     static readonly Lazy<ButtonImages> exit = new(ExitVariants);
     static readonly Lazy<ButtonImages> arrowLeft = new(() => ArrowVariants(true));
     static readonly Lazy<ButtonImages> arrowRight = new(() => ArrowVariants(false));
-    static readonly Lazy<ButtonImages>[] tracks = Enumerable.Range(1, 4).Select(n => new Lazy<ButtonImages>(() => TrackVariants(n))).ToArray();
+    static readonly ConcurrentDictionary<string, Lazy<ButtonImages>> previews = new();
 
     public static Texture2D Background => background.Value;
     public static ButtonImages EnglishFlag => english.Value;
@@ -28,19 +29,18 @@ public static class GarageArt
     public static ButtonImages ArrowLeft => arrowLeft.Value;
     public static ButtonImages ArrowRight => arrowRight.Value;
 
-    /// <summary>The preview of track 1 to 4 (scene "derbytrack" + number).</summary>
-    public static ButtonImages Track(int number)
-    {
-        if (number < 1 || number > 4) throw new ArgumentOutOfRangeException(nameof(number), "tracks are numbered 1 to 4");
-        return tracks[number - 1].Value;
-    }
+    /// <summary>
+    /// The button images of a scene's preview, painted once per scene name: a card with the scene seen
+    /// from above (<paramref name="paint"/> fills the card), lit from the upper left, with its number badge.
+    /// </summary>
+    public static ButtonImages Preview(string sceneName, int number, Action<TexturePainter> paint)
+        => previews.GetOrAdd(sceneName, n => new Lazy<ButtonImages>(() => PreviewVariants(n, number, paint))).Value;
 
     /// <summary>Paints every image now, several at a time.</summary>
     public static void PaintAll()
         => Parallel.Invoke(
             () => _ = Background, () => _ = EnglishFlag, () => _ = RussianFlag, () => _ = ExitButton,
-            () => _ = ArrowLeft, () => _ = ArrowRight,
-            () => _ = Track(1), () => _ = Track(2), () => _ = Track(3), () => _ = Track(4));
+            () => _ = ArrowLeft, () => _ = ArrowRight);
 
     static ButtonImages Variants(TexturePainter normal, string name)
     {
@@ -198,14 +198,13 @@ public static class GarageArt
 
     // ----- arena previews -----
 
-    static ButtonImages TrackVariants(int number)
+    static ButtonImages PreviewVariants(string n, int number, Action<TexturePainter> paint)
     {
-        var normal = PaintTrack(number, 360, 300);
+        var normal = PaintPreview(number, paint, 360, 300);
         var hover = normal.Shaded(1.1f, 0.03f);
         hover.RoundedFrame(0, 0, hover.Width, hover.Height, 18, 7, Color.FromHex("#ffb347"));
         var active = normal.Shaded(0.75f);
         active.RoundedFrame(0, 0, active.Width, active.Height, 18, 7, Color.FromHex("#e07a10"));
-        string n = "derbytrack" + number;
         return new ButtonImages(normal.ToImageTexture(n + "Preview"), hover.ToImageTexture(n + "PreviewHover"), active.ToImageTexture(n + "PreviewActive"));
     }
 
@@ -240,16 +239,10 @@ public static class GarageArt
         return (MathF.Sin(r) * radius, MathF.Cos(r) * radius);
     }
 
-    static TexturePainter PaintTrack(int number, int w, int h)
+    static TexturePainter PaintPreview(int number, Action<TexturePainter> paint, int w, int h)
     {
         var c = new TexturePainter(w, h);
-        switch (number)
-        {
-            case 1: PaintDustBowl(c); break;
-            case 2: PaintStadium(c); break;
-            case 3: PaintFigureEight(c); break;
-            default: PaintJunkyard(c); break;
-        }
+        paint(c);
         // low sun from the upper left: a soft falloff over the whole picture
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
@@ -305,7 +298,7 @@ public static class GarageArt
     }
 
     // derbytrack1: a round sand bowl in a striped concrete ring, a block in the middle, six tyre stacks
-    static void PaintDustBowl(TexturePainter c)
+    internal static void PaintDustBowl(TexturePainter c)
     {
         int w = c.Width, h = c.Height;
         var m = new Map(w / 2f + 8, h / 2f + 6, 3.2f);
@@ -336,7 +329,7 @@ public static class GarageArt
     }
 
     // derbytrack2: an asphalt stadium boxed in by tyres, grandstands north and south, two ramps facing each other
-    static void PaintStadium(TexturePainter c)
+    internal static void PaintStadium(TexturePainter c)
     {
         int w = c.Width, h = c.Height;
         var m = new Map(w / 2f, h / 2f + 4, 3.1f);
@@ -402,7 +395,7 @@ public static class GarageArt
     }
 
     // derbytrack3: two loops round two tyre-ringed islands, crossing in the middle
-    static void PaintFigureEight(TexturePainter c)
+    internal static void PaintFigureEight(TexturePainter c)
     {
         int w = c.Width, h = c.Height;
         var m = new Map(w / 2f, h / 2f + 6, 2.95f);
@@ -438,7 +431,7 @@ public static class GarageArt
     }
 
     // derbytrack4: a dirt yard walled in by shipping containers, wrecks, drums and a tyre pile in the middle
-    static void PaintJunkyard(TexturePainter c)
+    internal static void PaintJunkyard(TexturePainter c)
     {
         int w = c.Width, h = c.Height;
         var m = new Map(w / 2f, h / 2f + 6, 3.05f);

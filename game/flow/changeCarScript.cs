@@ -49,8 +49,8 @@ public class changeCarScript : Behaviour, INetworkCallbacks
     public bool isFreerideOpen;
 
     // ----- track selection -----
-    public GuiStyle?[] tracks = new GuiStyle?[4];
-    public Texture2D?[] trackOpenTexture = new Texture2D?[4];
+    public GuiStyle?[] tracks = new GuiStyle?[Arenas.All.Count];
+    public Texture2D?[] trackOpenTexture = new Texture2D?[Arenas.All.Count];
     public string[] loadingText = { "Loading...", "Загрузка..." };
     public GuiStyle? loadingStyle;
     public bool isLoading;
@@ -90,11 +90,7 @@ public class changeCarScript : Behaviour, INetworkCallbacks
     public GuiStyle? moneyStyle;
     public string[] titleText = { "Demolition Derby", "Дерби на выживание" };
     public string[] chooseTrackText = { "Choose an arena", "Выберите арену" };
-    public string[][] trackNames =
-    {
-        new[] { "Dust Bowl", "Пыльная чаша" }, new[] { "Stadium", "Стадион" },
-        new[] { "Figure Eight", "Восьмёрка" }, new[] { "Junkyard", "Свалка" },
-    };
+    public string[][] trackNames = Arenas.All.Select(a => a.Names).ToArray();
     public string[] metresText = { " m", " м" };
     public GuiStyle? titleStyle, headingStyle, trackNameStyle, panelStyle;
     /// <summary>The skin of the garage's GUI (its boxes frame the dialog backdrop); the engine's default when unset.</summary>
@@ -153,9 +149,9 @@ public class changeCarScript : Behaviour, INetworkCallbacks
         Prefs.SetInt("isRain", Rng.Range(0, 3));
         Prefs.SetInt("isDay", Rng.Range(0, 3));
         // 13. every track is open
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < tracks.Length; i++)
         {
-            if (i < tracks.Length && tracks[i] != null && i < trackOpenTexture.Length)
+            if (tracks[i] != null && i < trackOpenTexture.Length)
                 tracks[i]!.Normal.Background = trackOpenTexture[i];
         }
         // 14, 15. options chosen earlier
@@ -295,7 +291,7 @@ public class changeCarScript : Behaviour, INetworkCallbacks
     /// <summary>The room is ours (created or joined): its track loads through the service for every member.</summary>
     public void OnJoinedRoom()
     {
-        NetworkServices.Current.LoadLevel(OnlineSettings.TrackScene(track));
+        NetworkServices.Current.LoadLevel(Arenas.SceneOf(World.Current.Catalog, track));
     }
 
     /// <summary>
