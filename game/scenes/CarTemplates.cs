@@ -53,9 +53,9 @@ public static class CarTemplates
                          CarMaterials.SpotLamp, CarMaterials.BrokenLamp, CarMaterials.BrokenTailLamp })
                 _ = m.Name;
         });
-        for (int n = 1; n <= Count; n++)
+        foreach (var car in Cars.All)
         {
-            var voice = CarModels.Get(n).Design.Engine;
+            var voice = car.Design.Engine;
             jobs.Add(() => _ = CarSounds.Engine(voice));
         }
         jobs.Add(() => _ = CarSounds.Crashes);
