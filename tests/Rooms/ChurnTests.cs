@@ -7,8 +7,10 @@ namespace Derby.Rooms.Tests;
 /// <summary>One peer floods create and leave while an honest room of five streams its cars and twenty players wait in the lobby.</summary>
 public class ChurnTests(Xunit.Abstractions.ITestOutputHelper output)
 {
-    [Fact]
-    public void A_create_and_leave_flood_starves_neither_an_honest_room_nor_the_lobby()
+    [Theory]
+    [InlineData(20_000, true)]  // over the message budget: the flooder is closed
+    [InlineData(1_500, false)]  // under it: every request is read and the lobby's limits hold it back
+    public void A_create_and_leave_flood_starves_neither_an_honest_room_nor_the_lobby(int pairsPerSecond, bool closed)
     {
         using var h = new ServerHarness(s => s.MaxConnectionsPerAddress = 64);
         var members = new List<RoomClient> { h.InRoom("honest", "h0", create: true) };
@@ -48,7 +50,9 @@ public class ChurnTests(Xunit.Abstractions.ITestOutputHelper output)
         // bounded in time and in count
         while (clock.Elapsed - start < TimeSpan.FromSeconds(2) && rounds < 200)
         {
-            for (int k = 0; k < 200 && pairs < 40_000; k++, pairs++)
+            // paced by the clock: the flood keeps its rate whatever the machine's load
+            int due = (int)Math.Min(40_000, (clock.Elapsed - start).TotalSeconds * pairsPerSecond);
+            for (; pairs < due && flooder.Gone == null; pairs++)
             {
                 flooder.Send(create, DeliveryMethod.Unreliable);
                 flooder.Send(leave, DeliveryMethod.Unreliable);
@@ -87,6 +91,7 @@ public class ChurnTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.True(lists <= lobby.Count * 4 * 4, $"{lists} room lists to {lobby.Count} lobby members");
         Assert.True(h.ServerLog.Lines.Count < 100, $"{h.ServerLog.Lines.Count} server log lines");
         Assert.True(h.Server.Core.RateLimited > 0);
+        Assert.Equal(closed, flooder.Gone != null);
         Assert.NotEmpty(delaysMs);
         delaysMs.Sort();
         output.WriteLine($"delivery {delivery:P1}, p99 {delaysMs[(int)(delaysMs.Count * 0.99)]:F1} ms, {pairs} pairs, {lists} lists, {h.Server.Core.RateLimited} refused");
