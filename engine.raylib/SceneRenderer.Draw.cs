@@ -217,12 +217,7 @@ sealed unsafe partial class SceneRenderer
         return p;
     }
 
-    static string Defines(params (string name, int value)[] d)
-    {
-        var sb = new System.Text.StringBuilder();
-        foreach (var (n, v) in d) sb.Append("#define ").Append(n).Append(' ').Append(v).Append('\n');
-        return sb.ToString();
-    }
+    static string Defines(params (string Name, int Value)[] d) => GlslFiles.Defines(d);
 
     bool pointsThisView;
     readonly Dictionary<int, GlProgram> litByKey = new();
