@@ -21,8 +21,6 @@ sealed unsafe partial class SceneRenderer
 
     readonly List<DrawItem> opaque = new(), transparent = new();
     readonly List<(int from, int to, float order)> batches = new();
-    /// <summary>Stopwatch ticks per part of a view: collecting, opaque, sky and transparent, particles and text.</summary>
-    public static readonly long[] SectionTicks = new long[4];
     static readonly Material fallbackMaterial = new(ShaderKind.Lit) { Name = "default", Color = new Color(0.8f, 0.8f, 0.8f) };
 
     static Vector3 Lin(Color c) => new(Math.Max(0, c.R) * c.R, Math.Max(0, c.G) * c.G, Math.Max(0, c.B) * c.B);
@@ -137,15 +135,15 @@ sealed unsafe partial class SceneRenderer
         var ctx = new ViewContext(world, cam, view, proj, vp, camPos, hdrOut, mirrored, ++viewStamp);
         currentProgram = null;
         long tq = System.Diagnostics.Stopwatch.GetTimestamp();
-        SectionTicks[0] += tq - tcollect;
+        stats.SectionTicks[0] += tq - tcollect;
         foreach (var (i, j, _) in batches)
         {
             if (j - i >= 2 && opaque[i].Material.Shader.Kind != ShaderKind.Custom) DrawMeshInstanced(ctx, i, j);
             else for (int k = i; k < j; k++) DrawMesh(ctx, opaque[k]);
         }
-        if (FinishSections) Gl.Finish();
+        if (stats.FinishSections) Gl.Finish();
         long tq2 = System.Diagnostics.Stopwatch.GetTimestamp();
-        SectionTicks[1] += tq2 - tq;
+        stats.SectionTicks[1] += tq2 - tq;
         if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(ctx);
         Gl.Enable(Gl.DEPTH_TEST);
         Gl.Enable(Gl.CULL_FACE);
@@ -160,13 +158,13 @@ sealed unsafe partial class SceneRenderer
             else Gl.BlendFunc(Gl.SRC_ALPHA, Gl.ONE_MINUS_SRC_ALPHA);
             DrawMesh(ctx, it);
         }
-        if (FinishSections) Gl.Finish();
+        if (stats.FinishSections) Gl.Finish();
         long tt = System.Diagnostics.Stopwatch.GetTimestamp();
-        SectionTicks[2] += tt - tq2;
+        stats.SectionTicks[2] += tt - tq2;
         DrawParticles(ctx, planes);
         DrawWorldText(ctx);
-        if (FinishSections) Gl.Finish();
-        SectionTicks[3] += System.Diagnostics.Stopwatch.GetTimestamp() - tt;
+        if (stats.FinishSections) Gl.Finish();
+        stats.SectionTicks[3] += System.Diagnostics.Stopwatch.GetTimestamp() - tt;
         Gl.DepthMask_(1);
         Gl.Disable(Gl.BLEND);
         Gl.Disable(Gl.SCISSOR_TEST);
@@ -336,8 +334,8 @@ sealed unsafe partial class SceneRenderer
         Gl.BindVertexArray(it.Gpu.Vao);
         Gl.DrawElements(Gl.TRIANGLES, count, Gl.UNSIGNED_INT, off * 4);
         if (twoSided) Gl.Enable(Gl.CULL_FACE);
-        DrawCalls++;
-        Triangles += count / 3;
+        stats.DrawCalls++;
+        stats.Triangles += count / 3;
         Submitted(count / 3);
     }
 
@@ -416,8 +414,8 @@ sealed unsafe partial class SceneRenderer
         Gl.DrawElementsInstanced(Gl.TRIANGLES, count, Gl.UNSIGNED_INT, off * 4, n);
         UnbindInstances();
         if (m.DoubleSided) Gl.Enable(Gl.CULL_FACE);
-        DrawCalls++;
-        Triangles += count / 3 * n;
+        stats.DrawCalls++;
+        stats.Triangles += count / 3 * n;
         Submitted(count / 3 * n);
     }
 
@@ -589,8 +587,8 @@ sealed unsafe partial class SceneRenderer
                 Gl.DrawElements(Gl.TRIANGLES, count, Gl.UNSIGNED_INT, off * 4);
             }
             if (c0.twoSided) Gl.Enable(Gl.CULL_FACE);
-            DrawCalls++;
-            ShadowTriangles += count / 3 * (j - i);
+            stats.DrawCalls++;
+            stats.ShadowTriangles += count / 3 * (j - i);
             i = j;
         }
         Gl.Disable(Gl.POLYGON_OFFSET_FILL);
