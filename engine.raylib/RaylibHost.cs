@@ -88,8 +88,8 @@ public sealed class RaylibHost : IScriptHost, IDisposable
         if (regular == null) Log.Error("no game font given and DejaVu Sans is not installed; text will not show");
         fonts = new FontCache(regular ?? Array.Empty<byte>(), bold);
         if (regular != null) { fonts.Load(); Gui.FontMetrics = fonts; }
-        renderer = new SceneRenderer(res, fonts);
-        gui = new GuiRenderer(res, fonts);
+        renderer = new SceneRenderer(res, fonts, Stats);
+        gui = new GuiRenderer(res, fonts, Stats);
         Graphics.Backend = renderer;
 
         if (options.Audio && SoundDeviceLikely())
@@ -109,6 +109,8 @@ public sealed class RaylibHost : IScriptHost, IDisposable
     }
 
     public World World { get; }
+    /// <summary>What the renderers did in the last frame, and where their time went.</summary>
+    public RenderStats Stats { get; } = new();
     internal SceneRenderer Renderer => renderer;
     internal GuiRenderer GuiRenderer => gui;
     internal GpuResources Resources => res;
