@@ -38,7 +38,7 @@ static class GameLauncher
     static int RunRoomServer(CommandLine cl)
     {
         int port = cl.RoomsPort ?? Derby.Rooms.RoomServerSettings.DefaultPort;
-        using var host = new Derby.Rooms.RoomServerHost(new Derby.Rooms.RoomServerSettings { Port = port });
+        using var host = new Derby.Rooms.RoomServerHost(new Derby.Rooms.RoomServerSettings { Port = port, Log = Derby.Game.RoomSession.ToEngineLog });
         if (!host.Start())
         {
             Console.Error.WriteLine($"cannot listen on udp 127.0.0.1:{port}");
@@ -59,8 +59,7 @@ static class GameLauncher
     static int RunWindowed(CommandLine cl, WorldOptions options, string scene, DesktopSettings loaded)
     {
         var world = new World(options);
-        var settings = KeepSettings(world, loaded);
-        var place = settings.Loaded.Window;
+        var place = loaded.Window;
         RaylibHost host;
         try
         {
@@ -70,7 +69,7 @@ static class GameLauncher
                 Height = options.ScreenHeight,
                 X = place?.X,
                 Y = place?.Y,
-                FullScreen = settings.Loaded.FullScreen,
+                FullScreen = loaded.FullScreen,
                 Title = "Derby",
                 FontRegular = GameFonts.Regular,
                 FontBold = GameFonts.Bold,
@@ -80,18 +79,20 @@ static class GameLauncher
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {
-            Console.Error.WriteLine($"cannot open the window: {e.Message} (use --headless to run without one)");
-            settings.Dispose();
+            // one line, on standard error and in the log
+            Log.Error($"cannot open the window: {e.Message}; --headless runs without one");
             world.Dispose();
             return 2;
         }
         using (host)
         {
+            // kept from here on: a window that did not open leaves the settings as they were
+            var settings = KeepSettings(world, loaded);
             Log.Info($"windowed start in scene '{scene}', data in {options.DataDir}");
-            world.MakeCurrent();
-            world.LoadSceneImmediate(scene);
             try
             {
+                world.MakeCurrent();
+                world.LoadSceneImmediate(scene);
                 if (cl.Script != null) return ScriptRunner.RunFile(host, cl.Script);
                 host.Run(cl.Frames ?? int.MaxValue);
                 return 0;

@@ -4,6 +4,9 @@ using Derby.Cli;
 using Derby.Engine;
 using Derby.Game;
 
+// a full disk or a file-size limit makes writes fail, never the game end
+FileSizeLimit.FailWritesInsteadOfExiting();
+
 var cl = new CommandLine();
 if (CommandLine.Parser(cl).ParseOrExit(args, Console.Out, Console.Error, typeof(CommandLine).Assembly) is int exit) return exit;
 

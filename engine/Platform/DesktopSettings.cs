@@ -113,12 +113,15 @@ public sealed record DesktopSettings
         }
     }
 
-    /// <summary>The settings as the world has them now (the window's placement only while windowed; else the last one).</summary>
+    /// <summary>
+    /// The settings as the world has them now. The window's come from a platform with a window (its placement only
+    /// while windowed); a run without one keeps what the last window left.
+    /// </summary>
     public static DesktopSettings Capture(World world, DesktopSettings previous) => previous with
     {
         Quality = QualitySettings.GetQualityLevel(),
-        FullScreen = world.Platform.FullScreen,
-        Window = !world.Platform.FullScreen && world.Platform.Placement is WindowPlacement p ? p : previous.Window,
+        FullScreen = world.Platform.HasWindow ? world.Platform.FullScreen : previous.FullScreen,
+        Window = world.Platform.HasWindow && !world.Platform.FullScreen && world.Platform.Placement is WindowPlacement p ? p : previous.Window,
         MasterVolume = Round(AudioSettings.MasterVolume),
         MusicVolume = Round(AudioSettings.MusicVolume),
         EffectsVolume = Round(AudioSettings.EffectsVolume),

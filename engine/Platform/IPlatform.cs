@@ -18,7 +18,8 @@ public interface IPlatform
 public sealed class HeadlessPlatform : IPlatform
 {
     public bool FullScreen { get; set; }
-    public bool HasWindow => false;
+    /// <summary>False: no window. Tests that play one (its full screen and placement) set it.</summary>
+    public bool HasWindow { get; set; }
     public bool Focused { get; set; } = true;
     public bool Minimized { get; set; }
     /// <summary>A pretend window placement (tests of remembered settings); null by default.</summary>

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Derby.Engine;
+using Derby.Engine.Tests;
 using Microsoft.Data.Sqlite;
 
 namespace Derby.App.Tests;
@@ -40,14 +41,7 @@ public sealed class AppProcessTests : IDisposable
 
     sealed record Result(int Code, string[] Out, string Err);
 
-    static Result RunApp(params string[] args)
-    {
-        using var p = Process.Start(StartInfo(args))!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the app did not exit"); }
-        return new Result(p.ExitCode, output.Split('\n', StringSplitOptions.RemoveEmptyEntries), err.Result);
-    }
+    static Result RunApp(params string[] args) => Run(StartInfo(args));
 
     string Script(params string[] lines)
     {
@@ -236,5 +230,55 @@ public sealed class AppProcessTests : IDisposable
         Assert.Contains("damaged", File.ReadAllText(Path.Combine(DataDir, "derby.log")));
         using var store = SqliteProgressStore.Open(DbPath);
         Assert.True(store.HasKey("menuIndex"));
+    }
+
+    [SmallDiskFact]
+    public void On_a_full_disk_a_script_that_writes_keys_exits_0_and_the_store_stays_readable()
+    {
+        using var disk = SmallDisk.Mount(2048);
+        var data = Path.Combine(disk.Path, "data");
+        Assert.Equal(0, RunApp("--headless", "--data-dir", data, "--script", Script("set-key playerMoney int 5", "quit")).Code);
+        disk.Fill();
+        FullDiskRun(RunApp("--headless", "--data-dir", data, "--script", WritingScript()), data);
+    }
+
+    [Fact]
+    public void Under_a_file_size_limit_a_script_that_writes_keys_exits_0_and_the_store_stays_readable()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Assert.Equal(0, RunScript("set-key playerMoney int 5", "quit").Code);
+        // the log is already at the limit, and the store's side files cannot grow to their size
+        File.AppendAllText(Path.Combine(DataDir, "derby.log"), new string('x', 20 * 1024));
+        var psi = StartInfo(["--headless", "--data-dir", DataDir, "--script", WritingScript()]);
+        // sh -c 'ulimit -f 20; exec "$@"' sh dotnet Derby.dll ...
+        string[] command = [psi.FileName, .. psi.ArgumentList];
+        psi.ArgumentList.Clear();
+        foreach (var a in (string[])["-c", "ulimit -f 20; exec \"$@\"", "sh", .. command]) psi.ArgumentList.Add(a);
+        psi.FileName = "/bin/sh";
+        // the runtime's executable-memory file would meet the limit before the game does
+        psi.Environment["DOTNET_EnableWriteXorExecute"] = "0";
+        FullDiskRun(Run(psi), DataDir);
+    }
+
+    string WritingScript() => Script("set-key playerMoney int 6", "set-key playerName string Ann", "wait 1",
+        "expect-key playerMoney 6", "log done", "quit");
+
+    static void FullDiskRun(Result r, string data)
+    {
+        Assert.True(r.Code == 0, $"exit {r.Code}\n{string.Join('\n', r.Out)}\n{r.Err}");
+        Assert.DoesNotContain("   at ", r.Err);   // no stack trace for the player
+        Assert.Contains("will not be kept", string.Join('\n', r.Out) + r.Err);
+        Assert.Empty(Directory.GetFiles(data, "*damaged*"));
+        using var store = SqliteProgressStore.Open(Path.Combine(data, "progress.db"));
+        Assert.Equal(5, store.GetInt("playerMoney"));
+    }
+
+    static Result Run(ProcessStartInfo psi)
+    {
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the app did not exit"); }
+        return new Result(p.ExitCode, output.Split('\n', StringSplitOptions.RemoveEmptyEntries), err.Result);
     }
 }

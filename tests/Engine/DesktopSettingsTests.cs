@@ -31,6 +31,7 @@ public sealed class DesktopSettingsTests : IDisposable
         using (var keeper = new DesktopSettingsKeeper(host.World, FilePath))
         {
             var platform = (HeadlessPlatform)host.World.Platform;
+            platform.HasWindow = true;
             QualitySettings.SetQualityLevel(0);
             AudioSettings.MasterVolume = 0.8f;
             AudioSettings.MusicVolume = 0.25f;
@@ -56,6 +57,23 @@ public sealed class DesktopSettingsTests : IDisposable
             Assert.True(keeper.Loaded.FullScreen);
             Assert.Equal(window, keeper.Loaded.Window);
         }
+    }
+
+    [Fact]
+    public void A_run_without_a_window_keeps_what_the_last_window_left()
+    {
+        var window = new DesktopSettings { FullScreen = true, Window = new WindowPlacement(10, 20, 1024, 768) };
+        Assert.True(window.Save(FilePath));
+        using (var host = NewHost())
+        using (new DesktopSettingsKeeper(host.World, FilePath))
+        {
+            AudioSettings.EffectsVolume = 0.5f;
+            host.RunFor(1f);
+        }
+        var after = DesktopSettings.Load(FilePath);
+        Assert.Equal(0.5f, after.EffectsVolume);
+        Assert.True(after.FullScreen);
+        Assert.Equal(window.Window, after.Window);
     }
 
     [Fact]
