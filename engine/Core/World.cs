@@ -387,6 +387,7 @@ public sealed partial class World
         t.unscaledDeltaTime = unscaledDelta;
         t.unscaledTime += unscaledDelta;
         Input.BeginFrame(unscaledDelta);
+        UpdateBackground();
         FrameStarting?.Invoke(this);
         RunPosted();
 

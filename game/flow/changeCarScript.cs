@@ -92,6 +92,13 @@ public class changeCarScript : Behaviour, INetworkCallbacks
     public string[][] trackNames = Arenas.All.Select(a => a.Names).ToArray();
     public string[] metresText = { " m", " м" };
     public GuiStyle? titleStyle, headingStyle, trackNameStyle, panelStyle;
+    // ----- the options window's sound panel, and the version in the main menu's corner -----
+    public string[] soundText = { "Sound", "Звук" };
+    public string[] masterVolumeText = { "Volume", "Громкость" };
+    public string[] musicVolumeText = { "Music", "Музыка" };
+    public string[] effectsVolumeText = { "Effects", "Эффекты" };
+    public string[] muteText = { "Mute", "Без звука" };
+    public GuiStyle? smallTextStyle, versionStyle;
     /// <summary>The skin of the garage's GUI (its boxes frame the dialog backdrop); the engine's default when unset.</summary>
     public GuiSkin? skin;
 
@@ -277,6 +284,8 @@ public class changeCarScript : Behaviour, INetworkCallbacks
             else if (!go.ActiveSelf) go.SetActive(true);
         }
         if (scene == 5) (playerNameWindow ??= new(this)).Draw();
+        if (scene is 0 or 3 && !isFreerideOpen && versionStyle != null)
+            Gui.Label(new Rect(404, 306, 74, 13), "v" + GameVersion.Number, versionStyle);
     }
 
     /// <summary>The room is ours (created or joined): its track loads through the service for every member.</summary>

@@ -185,6 +185,7 @@ public sealed class DerbyArenaBuilder : ISceneBuilder
         ms.camera = camObj;
         MatchHud.Build(ms);
         main.AddComponent<MatchKeys>();
+        main.AddComponent<BackgroundPause>();
     }
 
     static Mesh? healthBarMesh;
