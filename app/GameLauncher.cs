@@ -18,8 +18,8 @@ static class GameLauncher
             DataDir = dataDir,
             Store = store,
             Seed = cl.Seed,
-            ScreenWidth = cl.Width,
-            ScreenHeight = cl.Height,
+            ScreenWidth = cl.Width ?? CommandLine.DefaultWidth,
+            ScreenHeight = cl.Height ?? CommandLine.DefaultHeight,
         };
         string scene = cl.Scene ?? GameSetup.BootScene;
         if (SceneCatalog.Default.Find(scene) == null)
@@ -35,7 +35,7 @@ static class GameLauncher
     static int RunRoomServer(CommandLine cl)
     {
         int port = cl.RoomsPort ?? Derby.Rooms.RoomServerSettings.DefaultPort;
-        using var host = new Derby.Rooms.RoomServerHost(new Derby.Rooms.RoomServerSettings { Port = port });
+        using var host = new Derby.Rooms.RoomServerHost(new Derby.Rooms.RoomServerSettings { Port = port, Log = Derby.Game.RoomSession.ToEngineLog });
         if (!host.Start())
         {
             Console.Error.WriteLine($"cannot listen on udp 127.0.0.1:{port}");
@@ -58,8 +58,8 @@ static class GameLauncher
         {
             host = new RaylibHost(world, new RaylibHostOptions
             {
-                Width = cl.Width,
-                Height = cl.Height,
+                Width = cl.Width ?? CommandLine.DefaultWidth,
+                Height = cl.Height ?? CommandLine.DefaultHeight,
                 Title = "Derby",
                 FontRegular = GameFonts.Regular,
                 FontBold = GameFonts.Bold,
@@ -69,7 +69,8 @@ static class GameLauncher
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {
-            Console.Error.WriteLine($"cannot open the window: {e.Message} (use --headless to run without one)");
+            // one line, on standard error and in the log
+            Log.Error($"cannot open the window: {e.Message}; --headless runs without one");
             world.Dispose();
             return 2;
         }

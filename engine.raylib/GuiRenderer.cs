@@ -21,6 +21,10 @@ sealed class GuiRenderer
         RollShapeCache();
         if (list.Count == 0) return;
         RL.Rlgl.DrawRenderBatchActive();
+        // the draw list is in render pixels: drop the window's logical-to-render scale (identity at scale 1)
+        RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
+        RL.Rlgl.PushMatrix();
+        RL.Rlgl.LoadIdentity();
         RL.Rlgl.DisableBackfaceCulling();
         RL.Rlgl.DisableDepthTest();
         var full = new Rect(0, 0, screenW, screenH);
@@ -33,8 +37,8 @@ sealed class GuiRenderer
             bool needScissor = clip != full;
             if (needScissor != scissor.HasValue || (needScissor && scissor!.Value != clip))
             {
-                if (scissor.HasValue) RL.Raylib.EndScissorMode();
-                if (needScissor) RL.Raylib.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+                if (scissor.HasValue) EndScissor();
+                if (needScissor) BeginScissor(clip, screenH);
                 scissor = needScissor ? clip : null;
             }
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -47,9 +51,25 @@ sealed class GuiRenderer
             KindTicks[(int)cmd.Kind] += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
             CommandsDrawn++;
         }
-        if (scissor.HasValue) RL.Raylib.EndScissorMode();
+        if (scissor.HasValue) EndScissor();
         RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.PopMatrix();
         RL.Rlgl.EnableBackfaceCulling();
+    }
+
+    // in render pixels (raylib's own scissor would scale them again on a scaled screen)
+    static void BeginScissor(Rect clip, int screenH)
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableScissorTest();
+        int x = (int)MathF.Floor(clip.X), y = (int)MathF.Floor(clip.Y), w = (int)MathF.Ceiling(clip.Width), h = (int)MathF.Ceiling(clip.Height);
+        RL.Rlgl.Scissor(x, screenH - (y + h), w, h);
+    }
+
+    static void EndScissor()
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.DisableScissorTest();
     }
 
     static Rect Grow(Rect r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);

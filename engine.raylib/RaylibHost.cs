@@ -48,19 +48,35 @@ public sealed class RaylibHost : IScriptHost, IDisposable
         this.options = options ??= new RaylibHostOptions();
         World = world;
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
-        var flags = (RL.ConfigFlags)0;
+        var system = GlEntryPoints.Detect();
+        // the window library crashes in its start-up without a display, so ask first
+        var noDisplay = DisplayCheck.Problem(system);
+        if (noDisplay != null) throw new GraphicsUnavailableException("no usable display: " + noDisplay);
+        var flags = RL.ConfigFlags.HighDpiWindow; // sharp text on a scaled screen; the GUI works in render pixels
         if (options.Resizable) flags |= RL.ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= RL.ConfigFlags.VSyncHint;
         if (options.Hidden) flags |= RL.ConfigFlags.HiddenWindow;
         RL.Raylib.SetConfigFlags(flags);
-        RL.Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(240, options.Height), options.Title);
-        if (!RL.Raylib.IsWindowReady()) throw new InvalidOperationException("cannot open the window (is a display available?)");
+        try { RL.Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(240, options.Height), options.Title); }
+        finally { DisplayCheck.Release(); }
+        if (!RL.Raylib.IsWindowReady()) throw new GraphicsUnavailableException("the window could not be opened (the display offers no OpenGL 3.3 window)");
+        try
+        {
+            Gl.Load(new GlEntryPoints(system));
+            string version = Gl.VersionString();
+            if (!GlVersion.AtLeast(version, 3, 3))
+                throw new GraphicsUnavailableException($"OpenGL 3.3 is needed, the display offers \"{version}\"");
+            SystemInfo.GraphicsDeviceName = "OpenGL " + version;
+        }
+        catch
+        {
+            RL.Raylib.CloseWindow();
+            throw;
+        }
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null); // Escape belongs to the game
         RL.Raylib.SetWindowMinSize(320, 240);
-        Gl.Load();
         int maxTex;
         unsafe { Gl.GetIntegerv(Gl.MAX_TEXTURE_SIZE, &maxTex); }
-        SystemInfo.GraphicsDeviceName = "OpenGL " + RL.Rlgl.GetVersion();
         SystemInfo.GraphicsShaderLevel = 45;
         SystemInfo.SupportsRenderTextures = true;
         SystemInfo.SupportsHalfFloatTargets = true;
@@ -122,13 +138,18 @@ public sealed class RaylibHost : IScriptHost, IDisposable
         return server || Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd").Any(p => Path.GetFileName(p).StartsWith("pcm", StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// The game sees the window in render pixels: on a scaled screen the window's logical size is smaller,
+    /// and the GUI laid out in render pixels draws its text at full resolution.
+    /// </summary>
     void UpdateScreenSize()
     {
-        int w = Math.Max(1, RL.Raylib.GetScreenWidth()), h = Math.Max(1, RL.Raylib.GetScreenHeight());
-        World.ScreenWidth = w;
-        World.ScreenHeight = h;
-        renderer.WindowWidth = RL.Raylib.GetRenderWidth();
-        renderer.WindowHeight = RL.Raylib.GetRenderHeight();
+        var size = WindowPixels.Of(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight(), RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight());
+        World.ScreenWidth = size.RenderWidth;
+        World.ScreenHeight = size.RenderHeight;
+        renderer.WindowWidth = size.RenderWidth;
+        renderer.WindowHeight = size.RenderHeight;
+        input.Pixels = size;
     }
 
     /// <summary>True once the user closed the window or the game asked to quit.</summary>

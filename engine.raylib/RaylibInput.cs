@@ -15,6 +15,9 @@ sealed class RaylibInput
     readonly bool[] padWas = new bool[14];
     Vector2 lastMouse = new(float.NaN);
 
+    /// <summary>The window's sizes: the pointer arrives in logical units and is passed on in render pixels.</summary>
+    public WindowPixels Pixels { get; set; } = WindowPixels.Of(1, 1, 1, 1);
+
     static (KeyCode, RL.KeyboardKey)[] BuildKeys()
     {
         var list = new List<(KeyCode, RL.KeyboardKey)>();
@@ -61,7 +64,7 @@ sealed class RaylibInput
             else if (down && RL.Raylib.IsKeyPressedRepeat(key) && code is KeyCode.Backspace or KeyCode.Delete or KeyCode.LeftArrow or KeyCode.RightArrow)
                 input.TapKey(code); // held editing keys repeat in text fields
         }
-        var mp = RL.Raylib.GetMousePosition();
+        var mp = Pixels.ToRender(RL.Raylib.GetMousePosition());
         if (mp != lastMouse) { input.SetMousePosition(mp); lastMouse = mp; }
         for (int b = 0; b < 3; b++)
         {

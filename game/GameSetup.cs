@@ -11,7 +11,10 @@ public static class GameSetup
 
     public const string BootScene = "boot";
 
-    public static void Register(SceneCatalog scenes, TemplateCatalog templates)
+    public static void Register(SceneCatalog scenes, TemplateCatalog templates) => Register(scenes, templates, Arenas.All);
+
+    /// <summary>Registers the game with another set of arenas (the menus and the room service offer whichever a catalog holds).</summary>
+    public static void Register(SceneCatalog scenes, TemplateCatalog templates, IEnumerable<Arena> arenas)
     {
         lock (gate)
         {
@@ -19,10 +22,7 @@ public static class GameSetup
             scenes.Register(new BootSceneBuilder());
             scenes.Register(new GarageSceneBuilder());
             scenes.Register(new TestDriveSceneBuilder());
-            scenes.Register(new DerbyArenaBuilder("derbytrack1", ArenaKind.DustBowl));
-            scenes.Register(new DerbyArenaBuilder("derbytrack2", ArenaKind.Stadium));
-            scenes.Register(new DerbyArenaBuilder("derbytrack3", ArenaKind.FigureEight));
-            scenes.Register(new DerbyArenaBuilder("derbytrack4", ArenaKind.Junkyard));
+            foreach (var arena in arenas) scenes.Register(new DerbyArenaBuilder(arena));
             scenes.Register(new PropsYardBuilder());
             scenes.Register(new TownSceneBuilder());
             CarTemplates.Register(templates);

@@ -1,4 +1,7 @@
+using System.Globalization;
 using Derby.Engine;
+using Derby.Game.Content;
+using Derby.Game.Scenes;
 
 namespace Derby.Game;
 
@@ -51,10 +54,9 @@ public static class GarageStyles
     }
 
     /// <summary>A track button: its normal image is put in at garage start (every track shows as open).</summary>
-    public static GuiStyle Track(int number)
+    public static GuiStyle Track(Arena arena)
     {
-        var images = GarageArt.Track(number);
-        var s = Image("track" + number, images);
+        var s = Image("track" + arena.Number.ToString(CultureInfo.InvariantCulture), arena.Preview);
         s.Normal = new() { TextColor = Light };
         return s;
     }

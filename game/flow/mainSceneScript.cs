@@ -71,6 +71,7 @@ public class mainSceneScript : Behaviour
         var cc = currentVhicle.GetComponent<CarControl>();
         if (cc != null) cc.human = true;
 
+        var profile = Opponents.Profile;
         int count = Math.Min(botsCount, playerResps.Length - 1);
         if (count < botsCount) Log.Error($"the track has {playerResps.Length} spawn points for {botsCount + 1} cars");
         for (int k = 1; k <= count; k++)
@@ -80,10 +81,8 @@ public class mainSceneScript : Behaviour
             var bot = Resources.Instantiate(LocalTemplate(number), r.Position, r.Rotation);
             if (bot == null) continue;
             bots.Add(bot);
-            var ai = bot.AddComponent<AiController>();
-            ai.Mode = AiMode.ChaseTarget;
+            Opponents.Drive(bot, profile);
             sceneCars.Add(bot);
-            ai.ObstacleLayers = LayerMask.GetMask("Default");
             var bc = bot.GetComponent<CarControl>();
             if (bc != null)
             {

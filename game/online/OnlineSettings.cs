@@ -1,4 +1,4 @@
-using System.Globalization;
+using Derby.Engine;
 using Derby.Game.Scenes;
 
 namespace Derby.Game;
@@ -21,8 +21,6 @@ public static class OnlineSettings
     public static string NetworkedCarTemplate(int carNumber)
         => CarTemplates.NameOf(carNumber, CarTemplates.NetworkedSuffix);
 
-    public static string TrackScene(int track) => "derbytrack" + track.ToString(CultureInfo.InvariantCulture);
-
     /// <summary>Only the networked cars may be made on this device by another player.</summary>
     public static bool IsNetworkedTemplate(string name)
     {
@@ -31,11 +29,6 @@ public static class OnlineSettings
         return false;
     }
 
-    /// <summary>Only the derby tracks may be loaded for a room.</summary>
-    public static bool IsRoomScene(string name)
-    {
-        for (int t = 1; t <= 4; t++)
-            if (name == TrackScene(t)) return true;
-        return false;
-    }
+    /// <summary>Only the derby arenas of the world's catalog may be loaded for a room.</summary>
+    public static bool IsRoomScene(SceneCatalog catalog, string name) => Arenas.IsArena(catalog, name);
 }

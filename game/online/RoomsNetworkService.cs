@@ -17,7 +17,7 @@ public sealed class RoomsNetworkService : INetworkService, IDisposable
         {
             SendRate = OnlineSettings.SendRate,
             AllowTemplate = OnlineSettings.IsNetworkedTemplate,
-            AllowScene = OnlineSettings.IsRoomScene,
+            AllowScene = name => OnlineSettings.IsRoomScene(world.Catalog, name),
         };
         Session.Client.RoomListUpdated += () => rooms = Session.Client.RoomList.Select(r => new NetworkRoomInfo(r.Name, r.PlayerCount, r.MaxPlayers)).ToList();
         Session.Client.Disconnected += _ => rooms = new List<NetworkRoomInfo>();

@@ -62,6 +62,11 @@ public static class CarTemplates
                          CarMaterials.SpotLamp, CarMaterials.BrokenLamp, CarMaterials.BrokenTailLamp })
                 _ = m.Name;
         });
+        for (int n = 1; n <= Count; n++)
+        {
+            var voice = CarModels.Get(n).Design.Engine;
+            jobs.Add(() => _ = CarSounds.Engine(voice));
+        }
         jobs.Add(() => _ = CarSounds.Crashes);
         jobs.Add(() => _ = CarSounds.Glass);
         jobs.Add(() => _ = CarSounds.LampBreak);
@@ -175,6 +180,7 @@ public static class CarTemplates
         kit.PeakTorque = 360f;
         kit.CenterOfMass = new Vector3(0f, d.WheelY + 0.1f, 0.05f);
         kit.SkidmarkCreated = AgeSkidmark;
+        kit.EngineNote = CarSounds.Engine(d.Engine);
         string[] names = { "FL", "FR", "RL", "RR" };
         const float travel = 0.26f;
         for (int i = 0; i < 4; i++)
@@ -235,7 +241,7 @@ public static class CarTemplates
         // ---- online: the view and the car's stream, ahead of CarControl so received hit points are in place before its health check ----
         if (networked)
         {
-            root.AddComponent<Derby.Rooms.NetworkView>();
+            root.AddComponent<NetworkView>();
             root.AddComponent<networkCarSync>();
         }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Derby.Engine;
+using Derby.Game.Content;
 using Derby.VehicleKit;
 
 namespace Derby.Game.Scenes;
@@ -21,7 +22,8 @@ public sealed class GarageSceneBuilder : ISceneBuilder
 
     public void Prepare()
     {
-        Parallel.Invoke(GarageArt.PaintAll, ShowroomArt.PaintAll, CarTemplates.Prepare, GarageMenuExtras.Prepare, () =>
+        Parallel.Invoke(GarageArt.PaintAll, ShowroomArt.PaintAll, CarTemplates.Prepare, GarageMenuExtras.Prepare,
+            () => Parallel.ForEach(Arenas.All, a => _ = a.Preview), () =>
         {
             _ = ShowroomMeshes.Floor; _ = ShowroomMeshes.Wall; _ = ShowroomMeshes.Turntable; _ = ShowroomMeshes.Tyre; _ = ShowroomMeshes.Barrel;
         });
@@ -54,11 +56,11 @@ public sealed class GarageSceneBuilder : ISceneBuilder
         garage.englishButton = GarageStyles.Image("englishButton", GarageArt.EnglishFlag);
         garage.russianButton = GarageStyles.Image("russianButton", GarageArt.RussianFlag);
         garage.exitButton = GarageStyles.Image("exitButton", GarageArt.ExitButton);
-        for (int i = 0; i < 4; i++)
-        {
-            garage.tracks[i] = GarageStyles.Track(i + 1);
-            garage.trackOpenTexture[i] = GarageArt.Track(i + 1).Normal;
-        }
+        // the arenas this world builds, each with its button and name
+        var arenas = Arenas.In(scene.World.Catalog);
+        garage.tracks = arenas.Select(a => (GuiStyle?)GarageStyles.Track(a)).ToArray();
+        garage.trackOpenTexture = arenas.Select(a => (Texture2D?)a.Preview.Normal).ToArray();
+        garage.trackNames = arenas.Select(a => a.Names).ToArray();
         garage.loadingStyle = GarageStyles.Caption("loadingStyle", 14);
         garage.camDistStyle = GarageStyles.Plain("camDistStyle", 13);
         garage.panelStyle = GarageStyles.Panel();

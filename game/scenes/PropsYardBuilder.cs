@@ -142,10 +142,7 @@ public sealed class PropsYardBuilder : ISceneBuilder
             var bot = Resources.Instantiate(CarTemplates.NameOf(number), spots[k], face);
             if (bot == null) continue;
             bot.Name = "bot" + (k + 1);
-            var ai = bot.AddComponent<AiController>();
-            ai.Mode = AiMode.ChaseTarget;
-            ai.ObstacleLayers = LayerMask.GetMask("Default");
-            ai.ChaseTarget = player.Transform;
+            Opponents.Drive(bot, Opponents.Profile, player.Transform);
             var control = bot.GetComponent<CarControl>()!;
             control.human = false;
             control.carHealth = HealthBar("bot" + (k + 1) + "health");

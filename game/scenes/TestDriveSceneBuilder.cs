@@ -85,10 +85,7 @@ public sealed class TestDriveSceneBuilder : ISceneBuilder
             var bot = Resources.Instantiate(CarTemplates.NameOf(botNumbers[k]), botSpots[k], face);
             if (bot == null) continue;
             bot.Name = "bot" + (k + 1);
-            var ai = bot.AddComponent<AiController>();
-            ai.Mode = AiMode.ChaseTarget;
-            ai.ObstacleLayers = LayerMask.GetMask("Default");
-            ai.ChaseTarget = player.Transform;
+            Opponents.Drive(bot, Opponents.Profile, player.Transform);
             bot.GetComponent<CarControl>()!.human = false;
             bot.GetComponent<CarControl>()!.carHealth = HealthBar("bot" + (k + 1) + "health");
         }

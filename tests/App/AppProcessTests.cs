@@ -86,6 +86,9 @@ public sealed class AppProcessTests : IDisposable
 
     [Theory]
     [InlineData("--frames")]
+    [InlineData("--frames=-3")]
+    [InlineData("--width", "wide")]
+    [InlineData("--headless=1")]
     [InlineData("--unknown")]
     [InlineData("--scene", "nowhere", "--frames", "1")]
     [InlineData("--script", "/nonexistent/derby-script.txt")]
@@ -94,6 +97,30 @@ public sealed class AppProcessTests : IDisposable
         var r = RunApp([.. args, "--headless", "--data-dir", Path.Combine(dir, "d2")]);
         Assert.Equal(2, r.Code);
         Assert.NotEqual("", (r.Err + string.Join("", r.Out)).Trim());
+    }
+
+    [Fact]
+    public void Version_prints_the_release_and_the_log_starts_with_it()
+    {
+        var v = RunApp("--version");
+        Assert.Equal(0, v.Code);
+        var line = Assert.Single(v.Out);
+        Assert.Matches(@"^Derby \d+\.\d+\.\d+", line);
+        string number = line.Split(' ')[1];
+
+        Assert.Equal(0, RunApp("--headless", "--frames=1", $"--data-dir={DataDir}").Code);
+        var first = File.ReadLines(Path.Combine(DataDir, "derby.log")).First();
+        Assert.Contains($"Derby {number}", first);
+    }
+
+    [Fact]
+    public void Help_lists_the_options_and_exits_0()
+    {
+        var r = RunApp("--help");
+        Assert.Equal(0, r.Code);
+        Assert.Contains(r.Out, l => l.Contains("--data-dir DIR"));
+        Assert.Contains(r.Out, l => l.Contains("--version"));
+        Assert.False(Directory.Exists(DataDir), "help must not start the game");
     }
 
     [Fact]

@@ -65,6 +65,8 @@ public class CarTemplatesTests : IDisposable
         Assert.InRange(body.Mass, 1300f, 1500f);
 
         var kit = car.GetComponent<CarController>()!;
+        Assert.Same(CarSounds.Engine(CarModels.Get(number).Design.Engine).Clip, kit.EngineAudioSource!.Clip);
+        Assert.Single(car.GetComponentsInChildren<AudioSource>(true), a => a.GameObject.Name == "engineSound");
         Assert.Equal(4, kit.Wheels.Count);
         Assert.Equal(2, kit.Wheels.Count(w => w.IsFront));
         Assert.All(kit.Wheels, w => { Assert.NotNull(w.Collider); Assert.NotNull(w.Model); Assert.Same(body, w.Collider.AttachedRigidbody); });

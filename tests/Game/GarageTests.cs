@@ -27,10 +27,12 @@ public class GarageTests : IDisposable
         [At.Career] = (380, 155), [At.Multiplayer] = (380, 205), [At.Options] = (380, 255), [At.Exit] = (452, 62),
         [At.Left] = (35, 145), [At.Right] = (445, 145), [At.Back] = (40, 300), [At.Next] = (440, 300),
         [At.Buy] = (240, 295), [At.Yes] = (180, 200), [At.No] = (300, 200), [At.NotEnoughOk] = (245, 202),
-        [At.Track1] = (140, 100), [At.Track2] = (340, 100), [At.Track3] = (140, 230), [At.Track4] = (340, 230),
         [At.Low] = (240, 30), [At.Medium] = (240, 80), [At.High] = (240, 130), [At.Tilt] = (145, 180), [At.Buttons] = (325, 180),
         [At.NameField] = (240, 162), [At.NameOk] = (245, 207),
+        [At.Track1] = Track(0), [At.Track2] = Track(1), [At.Track3] = Track(2), [At.Track4] = Track(3),
     };
+
+    static (float x, float y) Track(int index) => (TrackButtons.Middle(index).X, TrackButtons.Middle(index).Y);
 
     readonly SceneCatalog catalog = new();
     readonly TemplateCatalog templates = new();

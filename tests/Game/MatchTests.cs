@@ -97,6 +97,7 @@ public class MatchTests : IDisposable
             Assert.NotNull(ai.ChaseTarget);
             Assert.NotSame(bot.Transform, ai.ChaseTarget);
             Assert.Equal(LayerMask.GetMask("Default"), ai.ObstacleLayers);
+            Assert.Same(Opponents.Profile, ai.Profile);
             var cc = bot.GetComponent<CarControl>()!;
             Assert.False(cc.human);
             Assert.Equal("bot" + k + "health", cc.carHealth?.Name);

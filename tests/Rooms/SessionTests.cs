@@ -1,5 +1,6 @@
 using System.Numerics;
 using Derby.Engine;
+using Derby.Game;
 
 namespace Derby.Rooms.Tests;
 
