@@ -374,15 +374,6 @@ sealed class DesktopPlatform : IPlatform
         Log.Info($"open link: {url}");
         // the game never reaches the network on its own; a browser opens only when the player's setup allows it
         if (Environment.GetEnvironmentVariable("DERBY_OPEN_LINKS") != "1") return;
-        try
-        {
-            var psi = OperatingSystem.IsWindows() ? new ProcessStartInfo(url) { UseShellExecute = true }
-                : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open", url) { UseShellExecute = false };
-            Process.Start(psi)?.Dispose();
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            Log.Warning($"cannot open {url}: {e.Message}");
-        }
+        LinkOpener.Desktop().Open(url)?.Dispose();
     }
 }

@@ -142,11 +142,7 @@ public class changeCarScript : Behaviour, INetworkCallbacks
         kitCamera = mainCamera != null ? mainCamera.GetComponent<VehicleCamera>() : null;
         if (mainCamera != null && kitCamera == null) Log.Warning("garage: the main camera carries no vehicle camera");
         SpawnCar();
-        if (currentVhicle != null && kitCamera != null)
-        {
-            kitCamera.PlayerCar = currentVhicle.Transform;
-            kitCamera.SetTarget(currentVhicle);
-        }
+        FollowShownCar();
         Cinematic();
         setCarParameters();
         // 12. weather and daytime draws for the match
@@ -194,8 +190,18 @@ public class changeCarScript : Behaviour, INetworkCallbacks
     {
         if (currentVhicle != null) Destroy(currentVhicle);
         SpawnCar();
+        // the camera must not keep watching the car just destroyed: its orbit would stop for the rest of the visit
+        FollowShownCar();
         setCarParameters();
         Cinematic();
+    }
+
+    /// <summary>Hands the car on the turntable to the kit camera.</summary>
+    void FollowShownCar()
+    {
+        if (currentVhicle == null || kitCamera == null) return;
+        kitCamera.PlayerCar = currentVhicle.Transform;
+        kitCamera.SetTarget(currentVhicle);
     }
 
     internal void Cinematic() => kitCamera?.SetCinematic();

@@ -75,6 +75,7 @@ public sealed class GarageSceneBuilder : ISceneBuilder
         var motor = go.AddComponent<TurntableMotor>();
         motor.garage = garage;
         GarageMenuExtras.Build(go, garage);
+        go.AddComponent<StoreNotice>().style = GarageStyles.Caption("storeNoticeStyle", 9, Color.FromHex("#ffb070"));
         _ = canvas;
         MoreGamesReader();
     }
