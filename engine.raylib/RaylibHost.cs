@@ -60,26 +60,27 @@ public sealed class RaylibHost : IScriptHost, IDisposable
         Gl.Load();
         int maxTex;
         unsafe { Gl.GetIntegerv(Gl.MAX_TEXTURE_SIZE, &maxTex); }
-        SystemInfo.GraphicsDeviceName = "OpenGL " + RL.Rlgl.GetVersion();
-        SystemInfo.GraphicsShaderLevel = 45;
-        SystemInfo.SupportsRenderTextures = true;
-        SystemInfo.SupportsHalfFloatTargets = true;
-        SystemInfo.MaxTextureSize = maxTex;
+        var device = world.GraphicsDevice;
+        device.GraphicsDeviceName = "OpenGL " + RL.Rlgl.GetVersion();
+        device.GraphicsShaderLevel = 45;
+        device.SupportsRenderTextures = true;
+        device.SupportsHalfFloatTargets = true;
+        device.MaxTextureSize = maxTex;
 
         res = new GpuResources();
         var regular = options.FontRegular ?? TryReadSystemFont("DejaVuSans.ttf");
         var bold = options.FontBold ?? TryReadSystemFont("DejaVuSans-Bold.ttf");
         if (regular == null) Log.Error("no game font given and DejaVu Sans is not installed; text will not show");
         fonts = new FontCache(regular ?? Array.Empty<byte>(), bold);
-        if (regular != null) { fonts.Load(); Gui.FontMetrics = fonts; }
+        if (regular != null) { fonts.Load(); world.FontMetrics = fonts; }
         renderer = new SceneRenderer(res, fonts);
         gui = new GuiRenderer(res, fonts);
-        Graphics.Backend = renderer;
+        device.Backend = renderer;
 
         if (options.Audio && SoundDeviceLikely())
         {
             audio = RaylibAudioDevice.TryOpen();
-            if (audio != null) AudioSettings.Device = audio;
+            if (audio != null) world.AudioSettings.Device = audio;
         }
         if (audio == null) Log.Info("no sound device: sound runs silently");
 
@@ -89,7 +90,7 @@ public sealed class RaylibHost : IScriptHost, IDisposable
         world.FramePresented += PresentGui;
         UpdateScreenSize();
         lastTime = clock.Elapsed.TotalSeconds;
-        Log.Info($"window {World.ScreenWidth}x{World.ScreenHeight}, {SystemInfo.GraphicsDeviceName}");
+        Log.Info($"window {World.ScreenWidth}x{World.ScreenHeight}, {device.GraphicsDeviceName}");
     }
 
     public World World { get; }
@@ -302,9 +303,9 @@ public sealed class RaylibHost : IScriptHost, IDisposable
         World.RenderCameras = null;
         World.BeginRendering = null;
         World.FramePresented -= PresentGui;
-        if (ReferenceEquals(Graphics.Backend, renderer)) Graphics.Backend = new RecordingRenderBackend();
-        if (ReferenceEquals(Gui.FontMetrics, fonts)) Gui.FontMetrics = ApproximateFontMetrics.Instance;
-        if (audio != null && ReferenceEquals(AudioSettings.Device, audio)) AudioSettings.Device = new NullAudioDevice();
+        if (ReferenceEquals(World.GraphicsDevice.Backend, renderer)) World.GraphicsDevice.Backend = new RecordingRenderBackend();
+        if (ReferenceEquals(World.FontMetrics, fonts)) World.FontMetrics = ApproximateFontMetrics.Instance;
+        if (audio != null && ReferenceEquals(World.AudioSettings.Device, audio)) World.AudioSettings.Device = new NullAudioDevice();
         audio?.Dispose();
         renderer.Dispose();
         fonts.Dispose();

@@ -58,7 +58,7 @@ public sealed class AudioEngine
     internal AudioEngine(World world)
     {
         this.world = world;
-        world.FramePresented += w => AudioSettings.Device.Pump(this, w.Time.unscaledDeltaTime);
+        world.FramePresented += w => w.AudioSettings.Device.Pump(this, w.Time.unscaledDeltaTime);
     }
 
     public IReadOnlyList<AudioVoice> Voices => voices;
@@ -87,7 +87,7 @@ public sealed class AudioEngine
         }
     }
 
-    static bool IsListenerPaused(AudioVoice v) => AudioListener.Pause && !(v.Source?.IgnoreListenerPause ?? false);
+    bool IsListenerPaused(AudioVoice v) => world.AudioSettings.ListenerPaused && !(v.Source?.IgnoreListenerPause ?? false);
 
     bool Alive(AudioVoice v)
     {
@@ -113,7 +113,7 @@ public sealed class AudioEngine
         int frames = stereo.Length / 2;
         if (frames == 0) return;
         GetListener(out var lpos, out var lright);
-        float master = AudioSettings.Muted ? 0f : AudioSettings.MasterVolume;
+        float master = world.AudioSettings.Muted ? 0f : world.AudioSettings.MasterVolume;
         int mixed = 0;
         for (int i = voices.Count - 1; i >= 0; i--)
         {

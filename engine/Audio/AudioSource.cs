@@ -85,26 +85,49 @@ public sealed class AudioSource : Behaviour
 /// <summary>Where the game hears from; without one the main camera is the ears.</summary>
 public sealed class AudioListener : Behaviour
 {
-    /// <summary>Pauses every source that does not ignore it (the game's pause).</summary>
-    public static bool Pause { get; set; }
+    /// <summary>Pauses every source of the current world that does not ignore it (the game's pause).</summary>
+    public static bool Pause { get => World.Current.AudioSettings.ListenerPaused; set => World.Current.AudioSettings.ListenerPaused = value; }
 
     public static float Volume { get => AudioSettings.MasterVolume; set => AudioSettings.MasterVolume = value; }
 }
 
-/// <summary>Global sound settings and the output device.</summary>
-public static class AudioSettings
+/// <summary>A world's sound settings and its output device.</summary>
+public sealed class AudioSettingsState
 {
-    static float masterVolume = 1f;
-    static IAudioDevice device = new NullAudioDevice();
+    float masterVolume = 1f;
+    IAudioDevice device = new NullAudioDevice();
 
-    public static float MasterVolume { get => masterVolume; set => masterVolume = Math.Clamp(value, 0f, 1f); }
+    public float MasterVolume { get => masterVolume; set => masterVolume = Math.Clamp(value, 0f, 1f); }
 
     /// <summary>Silences everything (an advert covering the game sets it).</summary>
-    public static bool Muted { get; set; }
+    public bool Muted { get; set; }
 
-    /// <summary>Output sample rate of the device.</summary>
-    public static int OutputSampleRate => device.SampleRate;
+    /// <summary>The listener's pause: sources that do not ignore it hold still.</summary>
+    public bool ListenerPaused { get; set; }
 
     /// <summary>The sound output: the window backend installs the real one; otherwise nothing is heard and time still runs.</summary>
-    public static IAudioDevice Device { get => device; set => device = value ?? new NullAudioDevice(); }
+    public IAudioDevice Device { get => device; set => device = value ?? new NullAudioDevice(); }
+}
+
+public sealed partial class World
+{
+    /// <summary>Volume, mute, the listener's pause and the output device of this world's sound.</summary>
+    public AudioSettingsState AudioSettings { get; } = new();
+}
+
+/// <summary>The current world's sound settings and output device.</summary>
+public static class AudioSettings
+{
+    static AudioSettingsState S => World.Current.AudioSettings;
+
+    public static float MasterVolume { get => S.MasterVolume; set => S.MasterVolume = value; }
+
+    /// <summary>Silences everything (an advert covering the game sets it).</summary>
+    public static bool Muted { get => S.Muted; set => S.Muted = value; }
+
+    /// <summary>Output sample rate of the device.</summary>
+    public static int OutputSampleRate => S.Device.SampleRate;
+
+    /// <summary>The sound output: the window backend installs the real one; otherwise nothing is heard and time still runs.</summary>
+    public static IAudioDevice Device { get => S.Device; set => S.Device = value; }
 }
