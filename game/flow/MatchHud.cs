@@ -50,13 +50,13 @@ public static class MatchHud
         canvasObj.AddComponent<UiCanvas>();
         var canvasRect = canvasObj.AddComponent<UiRect>().Stretch();
 
-        var frame = Child(canvasObj, "healthFrame");
+        var frame = canvasObj.CreateChild("healthFrame");
         frame.AddComponent<UiRect>().SetRect(120, 8, 240, 16);
         var fi = frame.AddComponent<Image>();
         fi.Color = new Color(0.05f, 0.05f, 0.07f, 0.75f);
         fi.CornerRadius = 6;
 
-        var bar = Child(frame, "healthBar");
+        var bar = frame.CreateChild("healthBar");
         bar.AddComponent<UiRect>().Stretch(2, 2, 2, 2);
         var bi = bar.AddComponent<Image>();
         bi.Color = Hex("#4fd05a");
@@ -71,16 +71,9 @@ public static class MatchHud
         MakeButton(canvasObj, "cameraButton", 428, 46, 44, 32, "CAM", ms.OnCameraClick);
     }
 
-    static GameObject Child(GameObject parent, string name)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, false);
-        return go;
-    }
-
     static void MakeButton(GameObject canvas, string name, float x, float y, float w, float h, string label, Action onClick)
     {
-        var go = Child(canvas, name);
+        var go = canvas.CreateChild(name);
         go.AddComponent<UiRect>().SetRect(x, y, w, h);
         var img = go.AddComponent<Image>();
         img.Color = new Color(0.16f, 0.2f, 0.28f, 0.85f);
@@ -89,7 +82,7 @@ public static class MatchHud
         var btn = go.AddComponent<UiButton>();
         btn.TargetGraphic = img;
         btn.OnClick.AddPersistentListener(onClick);
-        var textObj = Child(go, "Text");
+        var textObj = go.CreateChild("Text");
         textObj.AddComponent<UiRect>().Stretch();
         var t = textObj.AddComponent<UiText>();
         t.Text = label;

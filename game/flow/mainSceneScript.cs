@@ -131,17 +131,17 @@ public class mainSceneScript : Behaviour
         {
             Time.TimeScale = 0f;
             Gui.Box(new Rect(120, 80, 240, 140), "", winLosePause);
-            Gui.Label(new Rect(170, 100, 140, 50), Loc(pauseText), winLosePause);
+            Gui.Label(new Rect(170, 100, 140, 50), T(pauseText), winLosePause);
             if (isMultiplayer == 0)
             {
-                if (Gui.Button(new Rect(140, 180, 80, 30), Loc(restartText), buttons))
+                if (Gui.Button(new Rect(140, 180, 80, 30), T(restartText), buttons))
                 {
                     Time.TimeScale = 1f;
                     isPaused = false;
                     ads?.ShowRewardedVideo(0);
                     SceneManager.LoadScene(SceneManager.GetActiveScene().Name);
                 }
-                if (Gui.Button(new Rect(260, 180, 80, 30), Loc(garageText), buttons))
+                if (Gui.Button(new Rect(260, 180, 80, 30), T(garageText), buttons))
                 {
                     Time.TimeScale = 1f;
                     isPaused = false;
@@ -150,7 +150,7 @@ public class mainSceneScript : Behaviour
                     SceneManager.LoadScene("garage");
                 }
             }
-            else if (Gui.Button(new Rect(200, 180, 80, 30), Loc(garageText), buttons))
+            else if (Gui.Button(new Rect(200, 180, 80, 30), T(garageText), buttons))
             {
                 Time.TimeScale = 1f;
                 isPaused = false;
@@ -164,7 +164,7 @@ public class mainSceneScript : Behaviour
         if (isMultiplayer == 0 && currentVhicle != null && (!PlayerAlive || place == 1))
         {
             isGameOver = true;
-            if (Gui.Button(new Rect(120, 80, 240, 160), Loc(PlaceText(place)), overMessageStyle))
+            if (Gui.Button(new Rect(120, 80, 240, 160), T(PlaceText(place)), overMessageStyle))
             {
                 Prefs.SetInt(StoreKeys.Scene, 1);
                 garageLoad ??= SceneManager.LoadSceneAsync("garage");
@@ -174,7 +174,7 @@ public class mainSceneScript : Behaviour
         {
             // no car could be spawned and no opponent fights: the match is decided at once
             isGameOver = true;
-            if (Gui.Button(new Rect(120, 80, 240, 160), Loc(PlaceText(place)), overMessageStyle))
+            if (Gui.Button(new Rect(120, 80, 240, 160), T(PlaceText(place)), overMessageStyle))
             {
                 Prefs.SetInt(StoreKeys.Scene, 1);
                 garageLoad ??= SceneManager.LoadSceneAsync("garage");
@@ -198,7 +198,7 @@ public class mainSceneScript : Behaviour
         _ => youLoseText,
     };
 
-    string Loc(string[] texts) => Languages.Pick(texts, language);
+    string T(string[] texts) => Languages.Pick(texts, language);
 
     /// <summary>
     /// Puts the player's car back on its wheels 3 units higher, heading kept, at rest; a car that has left
@@ -230,13 +230,13 @@ public class mainSceneScript : Behaviour
     {
         if (PlayerAlive) return;
         Gui.Box(new Rect(120, 80, 240, 140), "", winLosePause);
-        Gui.Label(new Rect(170, 100, 140, 50), Loc(pauseText), winLosePause);
-        if (Gui.Button(new Rect(140, 180, 80, 30), Loc(restartText), buttons))
+        Gui.Label(new Rect(170, 100, 140, 50), T(pauseText), winLosePause);
+        if (Gui.Button(new Rect(140, 180, 80, 30), T(restartText), buttons))
         {
             ads?.ShowRewardedVideo(0);
             OnlineMatch.Respawn(this);
         }
-        if (Gui.Button(new Rect(260, 180, 80, 30), Loc(garageText), buttons))
+        if (Gui.Button(new Rect(260, 180, 80, 30), T(garageText), buttons))
         {
             ads?.ShowRewardedVideo(0);
             LeaveOnline();
