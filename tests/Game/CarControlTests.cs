@@ -65,10 +65,7 @@ public class CarControlTests : IDisposable
     public CarControlTests()
     {
         Log.ToConsole = false;
-        var catalog = new SceneCatalog();
-        var templates = new TemplateCatalog();
-        GameSetup.Register(catalog, templates);
-        host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Seed = 7 });
+        host = GameWorlds.Headless(7);
     }
 
     public void Dispose() => host.Dispose();

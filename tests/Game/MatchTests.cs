@@ -10,15 +10,15 @@ namespace Derby.Game.Tests;
 public class MatchTests : IDisposable
 {
     readonly HeadlessHost host;
-    readonly SceneCatalog catalog = new();
+    readonly SceneCatalog catalog;
 
     public MatchTests()
     {
         Log.ToConsole = false;
-        var templates = new TemplateCatalog();
-        GameSetup.Register(catalog, templates);
+        var options = GameWorlds.Options(3);
+        catalog = options.Catalog!;
         catalog.Register(new DerbyArenaBuilder("arena0", ArenaKind.DustBowl, botsCount: 0));
-        host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Seed = 3 });
+        host = new HeadlessHost(options);
     }
 
     public void Dispose() => host.Dispose();
@@ -237,11 +237,7 @@ public class MatchTests : IDisposable
         int decided = 0;
         foreach (int seed in new[] { 3, 5, 8 })
         {
-            var templates = new TemplateCatalog();
-            var scenes = new SceneCatalog();
-            GameSetup.Register(scenes, templates);
-            using var h = new HeadlessHost(new WorldOptions { Catalog = scenes, Templates = templates, Seed = seed });
-            h.LoadScene("derbytrack2");
+            using var h = GameWorlds.Headless(seed, "derbytrack2");
             var ms = h.Find<mainSceneScript>()!;
             bool ok = h.RunUntil(() => ms.isGameOver, 180f);
             results.Add($"seed {seed}: {(ok ? "decided" : "open")} at place {ms.place} after {h.World.Time.time:0} s");
