@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using RL = Raylib_cs;
 
 namespace Derby.Engine.Raylib;
@@ -106,22 +105,6 @@ sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
         RestoreRaylibState();
     }
 
-    static readonly Dictionary<Type, bool> effectTypes = new();
-
-    static bool HasImageEffect(Behaviour b)
-    {
-        var t = b.GetType();
-        lock (effectTypes)
-        {
-            if (!effectTypes.TryGetValue(t, out var has))
-            {
-                var m = t.GetMethod(nameof(Behaviour.OnRenderImage), BindingFlags.Public | BindingFlags.Instance, new[] { typeof(RenderTexture), typeof(RenderTexture) });
-                effectTypes[t] = has = m != null && m.DeclaringType != typeof(Behaviour);
-            }
-            return has;
-        }
-    }
-
     void RenderCameraInternal(Camera cam, RenderTexture? target, int faceMask)
     {
         var world = cam.GameObject.World;
@@ -130,7 +113,7 @@ sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
         try
         {
             foreach (var b in cam.GameObject.GetComponents<Behaviour>())
-                if (b.IsActiveAndEnabled && b != cam) World.Safe(b, "OnPreRender", b.OnPreRender);
+                if (b.Has(BehaviourHooks.OnPreRender) && b.IsActiveAndEnabled && b != cam) World.Safe(b, "OnPreRender", b.OnPreRender);
             long ts = System.Diagnostics.Stopwatch.GetTimestamp();
             EnsureShadows(world, cam);
             if (stats.FinishSections) Gl.Finish();
@@ -149,7 +132,7 @@ sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
                 return;
             }
             var effects = QualitySettings.EffectsEnabled
-                ? cam.GameObject.GetComponents<Behaviour>().Where(b => b.IsActiveAndEnabled && HasImageEffect(b)).ToList()
+                ? cam.GameObject.GetComponents<Behaviour>().Where(b => b.IsActiveAndEnabled && b.Has(BehaviourHooks.OnRenderImage)).ToList()
                 : new List<Behaviour>();
             bool aa = QualitySettings.AntiAliasing && target == null;
             Vector2 tsize = target != null ? new Vector2(target.Width, target.Height) : new Vector2(WindowWidth, WindowHeight);
@@ -203,7 +186,7 @@ sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
     void RunPostRender(Camera cam)
     {
         foreach (var b in cam.GameObject.GetComponents<Behaviour>())
-            if (b.IsActiveAndEnabled && b != cam) World.Safe(b, "OnPostRender", b.OnPostRender);
+            if (b.Has(BehaviourHooks.OnPostRender) && b.IsActiveAndEnabled && b != cam) World.Safe(b, "OnPostRender", b.OnPostRender);
     }
 
     static Rect ViewportOf(Camera cam, Vector2 size)

@@ -24,6 +24,8 @@ public sealed class AudioSource : Behaviour
     public float PanStereo;
     /// <summary>Plays on while the game is paused (time scale 0) – menus and music.</summary>
     public bool IgnoreListenerPause;
+    /// <summary>Which of the player's volume sliders scales this source.</summary>
+    public AudioGroup Group;
 
     public float Volume { get => volume; set => volume = Math.Clamp(value, 0f, 1f); }
     public float Pitch { get => pitch; set => pitch = float.IsFinite(value) ? Math.Clamp(value, -3f, 3f) : 1f; }
@@ -91,16 +93,29 @@ public sealed class AudioListener : Behaviour
     public static float Volume { get => AudioSettings.MasterVolume; set => AudioSettings.MasterVolume = value; }
 }
 
+/// <summary>The player's volume groups: music loops, and every other sound.</summary>
+public enum AudioGroup { Effects, Music }
+
 /// <summary>Global sound settings and the output device.</summary>
 public static class AudioSettings
 {
-    static float masterVolume = 1f;
+    static float masterVolume = 1f, musicVolume = 1f, effectsVolume = 1f;
     static IAudioDevice device = new NullAudioDevice();
 
-    public static float MasterVolume { get => masterVolume; set => masterVolume = Math.Clamp(value, 0f, 1f); }
+    public static float MasterVolume { get => masterVolume; set => masterVolume = Level(value); }
+    public static float MusicVolume { get => musicVolume; set => musicVolume = Level(value); }
+    public static float EffectsVolume { get => effectsVolume; set => effectsVolume = Level(value); }
+
+    static float Level(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
+
+    /// <summary>Volume of a group before the master volume.</summary>
+    public static float GroupVolume(AudioGroup group) => group == AudioGroup.Music ? musicVolume : effectsVolume;
 
     /// <summary>Silences everything (an advert covering the game sets it).</summary>
     public static bool Muted { get; set; }
+
+    /// <summary>The player's mute switch (kept apart from <see cref="Muted"/>, which adverts set and clear).</summary>
+    public static bool MasterMuted { get; set; }
 
     /// <summary>Output sample rate of the device.</summary>
     public static int OutputSampleRate => device.SampleRate;

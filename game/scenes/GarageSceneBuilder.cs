@@ -1,5 +1,6 @@
 using System.Numerics;
 using Derby.Engine;
+using Derby.Game.Content;
 using Derby.VehicleKit;
 
 namespace Derby.Game.Scenes;
@@ -16,12 +17,10 @@ public sealed class GarageSceneBuilder : ISceneBuilder
     /// <summary>Height of the car's origin when its wheels rest on the turntable.</summary>
     public const float CarHeight = ShowroomMeshes.TurntableHeight + 0.85f;
 
-    /// <summary>Prices by car index; car 1 is the one the shop sells (the others open at every start).</summary>
-    public static readonly int[] Prices = { 1500, 400, 800, 1200, 1800, 2500 };
-
     public void Prepare()
     {
-        Parallel.Invoke(GarageArt.PaintAll, ShowroomArt.PaintAll, CarTemplates.Prepare, GarageMenuExtras.Prepare, () =>
+        Parallel.Invoke(GarageArt.PaintAll, ShowroomArt.PaintAll, CarTemplates.Prepare, GarageMenuExtras.Prepare,
+            () => Parallel.ForEach(Arenas.All, a => _ = a.Preview), () =>
         {
             _ = ShowroomMeshes.Floor; _ = ShowroomMeshes.Wall; _ = ShowroomMeshes.Turntable; _ = ShowroomMeshes.Tyre; _ = ShowroomMeshes.Barrel;
         });
@@ -40,9 +39,9 @@ public sealed class GarageSceneBuilder : ISceneBuilder
         var garage = go.AddComponent<changeCarScript>();
         garage.mainCamera = camera;
         garage.circle = circle;
-        garage.cars = new GameObject?[CarTemplates.Count];
-        garage.carPrices = (int[])Prices.Clone();
-        garage.carLocked = new int[CarTemplates.Count];
+        garage.cars = new GameObject?[Cars.Count];
+        garage.carPrices = Cars.All.Select(c => c.Price).ToArray();
+        garage.carLocked = new int[Cars.Count];
         garage.carLocked[0] = 1;
         garage.background = GarageArt.Background;
         garage.skin = GarageStyles.Skin();
@@ -54,13 +53,15 @@ public sealed class GarageSceneBuilder : ISceneBuilder
         garage.englishButton = GarageStyles.Image("englishButton", GarageArt.EnglishFlag);
         garage.russianButton = GarageStyles.Image("russianButton", GarageArt.RussianFlag);
         garage.exitButton = GarageStyles.Image("exitButton", GarageArt.ExitButton);
-        for (int i = 0; i < 4; i++)
-        {
-            garage.tracks[i] = GarageStyles.Track(i + 1);
-            garage.trackOpenTexture[i] = GarageArt.Track(i + 1).Normal;
-        }
+        // the arenas this world builds, each with its button and name
+        var arenas = Arenas.In(scene.World.Catalog);
+        garage.tracks = arenas.Select(a => (GuiStyle?)GarageStyles.Track(a)).ToArray();
+        garage.trackOpenTexture = arenas.Select(a => (Texture2D?)a.Preview.Normal).ToArray();
+        garage.trackNames = arenas.Select(a => a.Names).ToArray();
         garage.loadingStyle = GarageStyles.Caption("loadingStyle", 14);
         garage.camDistStyle = GarageStyles.Plain("camDistStyle", 13);
+        garage.smallTextStyle = GarageStyles.Small("smallTextStyle", 10, TextAnchor.MiddleLeft);
+        garage.versionStyle = GarageStyles.Small("versionStyle", 8, TextAnchor.MiddleRight, alpha: 0.6f);
         garage.panelStyle = GarageStyles.Panel();
         garage.moneyStyle = GarageStyles.Caption("moneyStyle", 13, Color.FromHex("#ffd36b"));
         garage.textStyle = GarageStyles.Text();
@@ -74,6 +75,7 @@ public sealed class GarageSceneBuilder : ISceneBuilder
         var motor = go.AddComponent<TurntableMotor>();
         motor.garage = garage;
         GarageMenuExtras.Build(go, garage);
+        go.AddComponent<StoreNotice>().style = GarageStyles.Caption("storeNoticeStyle", 9, Color.FromHex("#ffb070"));
         _ = canvas;
         MoreGamesReader();
     }

@@ -83,17 +83,8 @@ public static class TrafficTemplates
         Name = "trafficPaint", Color = col, MainTexture = TownTextures.PaintGrain, Smoothness = 0.82f, Metallic = 0.3f,
     });
 
-    static AudioClip? engineClip;
-    static readonly object clipGate = new();
-
-    /// <summary>The engine note of the traffic (the kit's generated loop).</summary>
-    public static AudioClip EngineClip
-    {
-        get
-        {
-            lock (clipGate) return engineClip ??= AudioClip.FromSamples("trafficEngine", EngineAudio.Samples, EngineAudio.SampleRate);
-        }
-    }
+    /// <summary>The engine note of the traffic.</summary>
+    public static AudioClip EngineClip => CarSounds.Engine(EngineVoice.FourCylinder).Clip;
 
     static GameObject Child(GameObject parent, string name, Vector3 local, Quaternion? rot = null)
     {

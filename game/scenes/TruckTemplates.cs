@@ -203,6 +203,7 @@ public static class TruckTemplates
         headBox.Size = new Vector3(1.2f, 0.4f, 1.2f);
 
         var kit = root.AddComponent<CarController>();
+        kit.EngineNote = CarSounds.Engine(EngineVoice.FourCylinder);
         kit.AutoTuneWheels = false;
         kit.Drive = Derby.VehicleKit.DriveType.RearWheels;
         kit.CenterOfMass = new Vector3(0, 0.1f, 0.6f);

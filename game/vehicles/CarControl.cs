@@ -50,7 +50,7 @@ public class CarControl : Behaviour
         mainSceneObject = GameObject.Find("mainSceneObject");
         fivePoints = GameObject.Find("5points");
         if (fivePoints != null) fivePoints.SetActive(false);
-        gameMode = Prefs.GetInt("gameMode");
+        gameMode = Prefs.GetInt(StoreKeys.GameMode);
         kit = GetComponent<CarController>();
     }
 

@@ -97,6 +97,7 @@ public class MatchTests : IDisposable
             Assert.NotNull(ai.ChaseTarget);
             Assert.NotSame(bot.Transform, ai.ChaseTarget);
             Assert.Equal(LayerMask.GetMask("Default"), ai.ObstacleLayers);
+            Assert.Same(Opponents.Profile, ai.Profile);
             var cc = bot.GetComponent<CarControl>()!;
             Assert.False(cc.human);
             Assert.Equal("bot" + k + "health", cc.carHealth?.Name);
@@ -109,7 +110,7 @@ public class MatchTests : IDisposable
         host.World.Store.SetInt("carIndex", 2);
         var ms = Start();
         Assert.Equal(2, ms.currentVehicleIndex);
-        Assert.StartsWith(CarTemplates.NameOf(3), ms.currentVhicle!.Name);
+        Assert.StartsWith(Cars.NameOf(3), ms.currentVhicle!.Name);
         Assert.Equal(0, host.World.Store.GetInt("isMultiplayer"));
         Assert.True(host.World.Store.HasKey("language"));
     }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Derby.Engine;
 
-namespace Derby.Game;
+namespace Derby.Game.Content;
 
 /// <summary>
 /// Generated images of the bonus and social buttons: round tiles in the garage's look, each in a normal,
@@ -24,11 +24,11 @@ public static class MenuIcons
 
     const int Size = 96;
 
-    static GarageArt.ButtonImages Variants(string name, Color top, Color bottom, Action<PixelCanvas> symbol)
+    static GarageArt.ButtonImages Variants(string name, Color top, Color bottom, Action<TexturePainter> symbol)
     {
-        PixelCanvas Paint(Color t, Color b, float glow)
+        TexturePainter Paint(Color t, Color b, float glow)
         {
-            var c = new PixelCanvas(Size, Size);
+            var c = new TexturePainter(Size, Size);
             float m = Size / 2f;
             c.Circle(m, m + 3, m - 2, new Color(0, 0, 0, 0.35f)); // drop shadow
             c.Circle(m, m, m - 2, Color.FromHex("#0a0d12"));
@@ -39,9 +39,9 @@ public static class MenuIcons
             return c;
         }
         return new GarageArt.ButtonImages(
-            GarageArt.ToTexture(Paint(top, bottom, 0f), name),
-            GarageArt.ToTexture(Paint(Lighter(top), Lighter(bottom), 0.9f), name + "Hover"),
-            GarageArt.ToTexture(Paint(bottom, top, 0.9f), name + "Active"));
+            Paint(top, bottom, 0f).ToImageTexture(name),
+            Paint(Lighter(top), Lighter(bottom), 0.9f).ToImageTexture(name + "Hover"),
+            Paint(bottom, top, 0.9f).ToImageTexture(name + "Active"));
     }
 
     static Color Lighter(Color c) => new(MathF.Min(1f, c.R * 1.15f + 0.04f), MathF.Min(1f, c.G * 1.15f + 0.04f), MathF.Min(1f, c.B * 1.15f + 0.04f), c.A);
@@ -49,7 +49,7 @@ public static class MenuIcons
     static readonly Color Ink = new(1f, 1f, 1f, 0.97f);
     static readonly Color Shade = new(0f, 0f, 0f, 0.3f);
 
-    static void PaintGift(PixelCanvas c)
+    static void PaintGift(TexturePainter c)
     {
         // a box with a lid, a ribbon both ways and a bow on top
         var box = Color.FromHex("#d8261c");
@@ -69,7 +69,7 @@ public static class MenuIcons
         Star(c, 72, 24, 9, 3.5f, Ink);
     }
 
-    static void Star(PixelCanvas c, float cx, float cy, float outer, float inner, Color color)
+    static void Star(TexturePainter c, float cx, float cy, float outer, float inner, Color color)
     {
         var pts = new List<Vector2>();
         for (int i = 0; i < 8; i++)
@@ -81,7 +81,7 @@ public static class MenuIcons
         c.Polygon(pts, color);
     }
 
-    static void PaintChat(PixelCanvas c)
+    static void PaintChat(TexturePainter c)
     {
         // a large bubble with its tail, and a smaller one behind it
         var back = new Color(1f, 1f, 1f, 0.55f);
@@ -93,7 +93,7 @@ public static class MenuIcons
         foreach (float x in new[] { 30f, 40f, 50f }) c.Circle(x, 50, 3.6f, dots);
     }
 
-    static void PaintShare(PixelCanvas c)
+    static void PaintShare(TexturePainter c)
     {
         var a = new Vector2(32, 48);
         var b = new Vector2(64, 30);

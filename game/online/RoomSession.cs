@@ -1,7 +1,8 @@
 using System.Numerics;
 using Derby.Engine;
+using Derby.Rooms;
 
-namespace Derby.Rooms;
+namespace Derby.Game;
 
 /// <summary>
 /// The room service inside one game world: polls the client at the start of every frame (so every
@@ -14,17 +15,20 @@ public sealed class RoomSession : IDisposable
     readonly World world;
     readonly Dictionary<int, NetworkView> views = new();
     readonly List<ObjectRecord> waiting = new();
+    readonly RoomLog log;
     string? pendingScene;
     bool flushWaiting;
     int nextView;
     double nextSend;
-    int streamErrors;
     bool disposed;
 
     public RoomSession(World world, RoomClientSettings? settings = null)
     {
         this.world = world;
+        settings ??= new RoomClientSettings();
+        settings.Log ??= ToEngineLog;
         Client = new RoomClient(settings);
+        log = Client.Log;
         Client.JoinedLobby += () => Broadcast(c => c.OnJoinedLobby(), "OnJoinedLobby");
         Client.JoinedRoom += OnJoinedRoom;
         Client.LevelLoadRequested += scene =>
@@ -43,6 +47,10 @@ public sealed class RoomSession : IDisposable
         world.SceneLoaded += OnSceneLoaded;
         world.Disposing += _ => Dispose();
     }
+
+    /// <summary>The room service's lines go to the engine's log.</summary>
+    public static void ToEngineLog(RoomLogLevel level, string text)
+        => Log.Write(level switch { RoomLogLevel.Info => LogLevel.Info, RoomLogLevel.Warning => LogLevel.Warning, _ => LogLevel.Error }, text);
 
     public World World => world;
     public RoomClient Client { get; }
@@ -136,8 +144,8 @@ public sealed class RoomSession : IDisposable
     GameObject? Make(ObjectRecord rec, bool mine)
     {
         world.MakeCurrent();
-        if (!mine && !AllowTemplate(rec.Resource)) { Log.Warning($"rooms: actor {rec.Owner} may not make '{rec.Resource}' here"); return null; }
-        if (!world.Templates.Contains(rec.Resource)) { Log.Warning($"rooms: template '{rec.Resource}' not found"); return null; }
+        if (!mine && !AllowTemplate(rec.Resource)) { log.Limited(RoomLogLevel.Warning, "template refused", $"rooms: actor {rec.Owner} may not make '{rec.Resource}' here"); return null; }
+        if (!world.Templates.Contains(rec.Resource)) { log.Limited(RoomLogLevel.Warning, "template missing", $"rooms: template '{rec.Resource}' not found"); return null; }
         if (views.ContainsKey(rec.ViewId)) return null;
         // the view is filled in before any creation hook of the template runs
         return world.Build(() =>
@@ -158,9 +166,16 @@ public sealed class RoomSession : IDisposable
 
     void Arrived(ObjectRecord rec)
     {
+        // a pose out of bounds would throw the copy out of the simulation on every step
+        if (!Pose.TryCheck(rec.Position, rec.Rotation, out var rotation))
+        {
+            log.Limited(RoomLogLevel.Warning, "bad pose", $"rooms: refused view {rec.ViewId} of actor {rec.Owner}: its pose is out of bounds");
+            return;
+        }
+        rec = rec with { Rotation = rotation };
         if (rec.Scene == world.ActiveScene.Name && pendingScene == null) Make(rec, mine: false);
         else if (rec.Scene == pendingScene || rec.Scene == Client.Room?.Scene) waiting.Add(rec);
-        else Log.Info($"rooms: view {rec.ViewId} belongs to scene '{rec.Scene}', not played here");
+        else log.Limited(RoomLogLevel.Info, "other scene", $"rooms: view {rec.ViewId} belongs to scene '{rec.Scene}', not played here");
     }
 
     internal void ViewGone(NetworkView v)
@@ -229,7 +244,7 @@ public sealed class RoomSession : IDisposable
             foreach (var o in v.GameObject.GetComponents<IStreamObserver>())
             {
                 try { o.OnStreamSerialize(stream); }
-                catch (Exception e) { Log.Error($"rooms: writing the state of view {v.ViewId} failed: {e}"); }
+                catch (Exception e) { log.Limited(RoomLogLevel.Error, "state write failed", $"rooms: writing the state of view {v.ViewId} failed: {e}"); }
             }
             if (stream.Count > 0) Client.SendState(v.ViewId, ++v.sentSequence, stream.ToArray());
         }
@@ -248,11 +263,10 @@ public sealed class RoomSession : IDisposable
             try { o.OnStreamSerialize(stream); }
             catch (StreamFormatException e)
             {
-                streamErrors++;
-                if (streamErrors <= 10 || streamErrors % 500 == 0) Log.Warning($"rooms: dropped a state of view {viewId}: {e.Message}");
+                log.Limited(RoomLogLevel.Warning, "bad state", $"rooms: dropped a state of view {viewId}: {e.Message}");
                 return;
             }
-            catch (Exception e) { Log.Error($"rooms: reading the state of view {viewId} failed: {e}"); return; }
+            catch (Exception e) { log.Limited(RoomLogLevel.Error, "state read failed", $"rooms: reading the state of view {viewId} failed: {e}"); return; }
         }
         v.ReceivedUpdates++;
     }

@@ -1,6 +1,7 @@
 using Derby.Engine;
+using Derby.Rooms;
 
-namespace Derby.Rooms;
+namespace Derby.Game;
 
 /// <summary>Components on a networked object that take part in its state stream.</summary>
 public interface IStreamObserver

@@ -1,7 +1,8 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Derby.Engine;
 
-namespace Derby.Game;
+namespace Derby.Game.Content;
 
 /// <summary>
 /// The garage's images, painted in code once per process: the dialog backdrop, the two flags, the exit
@@ -13,13 +14,13 @@ public static class GarageArt
     public sealed record ButtonImages(Texture2D Normal, Texture2D Hover, Texture2D Active);
 
     // each image paints once, on whichever thread asks first (scene preparation paints them in parallel)
-    static readonly Lazy<Texture2D> background = new(() => ToTexture(PaintBackdrop(480, 320), "garageBackdrop"));
+    static readonly Lazy<Texture2D> background = new(() => PaintBackdrop(480, 320).ToImageTexture("garageBackdrop"));
     static readonly Lazy<ButtonImages> english = new(() => Variants(PaintUnionFlag(160, 60), "flagEnglish"));
     static readonly Lazy<ButtonImages> russian = new(() => Variants(PaintTricolour(160, 60), "flagRussian"));
     static readonly Lazy<ButtonImages> exit = new(ExitVariants);
     static readonly Lazy<ButtonImages> arrowLeft = new(() => ArrowVariants(true));
     static readonly Lazy<ButtonImages> arrowRight = new(() => ArrowVariants(false));
-    static readonly Lazy<ButtonImages>[] tracks = Enumerable.Range(1, 4).Select(n => new Lazy<ButtonImages>(() => TrackVariants(n))).ToArray();
+    static readonly ConcurrentDictionary<string, Lazy<ButtonImages>> previews = new();
 
     public static Texture2D Background => background.Value;
     public static ButtonImages EnglishFlag => english.Value;
@@ -28,53 +29,41 @@ public static class GarageArt
     public static ButtonImages ArrowLeft => arrowLeft.Value;
     public static ButtonImages ArrowRight => arrowRight.Value;
 
-    /// <summary>The preview of track 1 to 4 (scene "derbytrack" + number).</summary>
-    public static ButtonImages Track(int number)
-    {
-        if (number < 1 || number > 4) throw new ArgumentOutOfRangeException(nameof(number), "tracks are numbered 1 to 4");
-        return tracks[number - 1].Value;
-    }
+    /// <summary>
+    /// The button images of a scene's preview, painted once per scene name: a card with the scene seen
+    /// from above (<paramref name="paint"/> fills the card), lit from the upper left, with its number badge
+    /// when <paramref name="number"/> is above 0.
+    /// </summary>
+    public static ButtonImages Preview(string sceneName, int number, Action<TexturePainter> paint)
+        => previews.GetOrAdd(sceneName, n => new Lazy<ButtonImages>(() => PreviewVariants(n, number, paint))).Value;
 
     /// <summary>Paints every image now, several at a time.</summary>
     public static void PaintAll()
         => Parallel.Invoke(
             () => _ = Background, () => _ = EnglishFlag, () => _ = RussianFlag, () => _ = ExitButton,
-            () => _ = ArrowLeft, () => _ = ArrowRight,
-            () => _ = Track(1), () => _ = Track(2), () => _ = Track(3), () => _ = Track(4));
+            () => _ = ArrowLeft, () => _ = ArrowRight);
 
-    /// <summary>Turns a painted image into a texture: the canvas keeps rows top-down as seen, textures bottom-up.</summary>
-    public static Texture2D ToTexture(PixelCanvas canvas, string name)
-    {
-        int w = canvas.Width, h = canvas.Height;
-        var rows = new Color[w * h];
-        for (int y = 0; y < h; y++) Array.Copy(canvas.Pixels, y * w, rows, (h - 1 - y) * w, w);
-        var tex = new Texture2D(w, h) { Name = name, WrapMode = TextureWrapMode.Clamp };
-        tex.SetPixels(rows);
-        tex.Apply();
-        return tex;
-    }
-
-    static ButtonImages Variants(PixelCanvas normal, string name)
+    static ButtonImages Variants(TexturePainter normal, string name)
     {
         var hover = normal.Shaded(1.1f, 0.04f);
         hover.RoundedFrame(0, 0, hover.Width, hover.Height, 8, 3, new Color(1f, 0.72f, 0.25f));
         var active = normal.Shaded(0.72f);
         active.RoundedFrame(0, 0, active.Width, active.Height, 8, 3, new Color(1f, 0.6f, 0.1f));
-        return new ButtonImages(ToTexture(normal, name), ToTexture(hover, name + "Hover"), ToTexture(active, name + "Active"));
+        return new ButtonImages(normal.ToImageTexture(name), hover.ToImageTexture(name + "Hover"), active.ToImageTexture(name + "Active"));
     }
 
     // ----- dialog backdrop -----
 
-    static PixelCanvas PaintBackdrop(int w, int h)
+    static TexturePainter PaintBackdrop(int w, int h)
     {
-        var c = new PixelCanvas(w, h);
+        var c = new TexturePainter(w, h);
         float r = 22;
         var top = Color.FromHex("#223044");
         var bottom = Color.FromHex("#0c1119");
         c.RoundedRect(0, 0, w, h, r, (x, y) =>
         {
             // brushed metal: fine horizontal streaks over the gradient
-            float streak = Sdf.Noise(x * 0.02f, y * 0.9f, 3) * 0.06f - 0.03f;
+            float streak = TexturePainter.Noise(x * 0.02f, y * 0.9f, 3) * 0.06f - 0.03f;
             var g = Color.Lerp(top, bottom, y / h);
             return new Color(g.R + streak, g.G + streak, g.B + streak, 0.97f);
         });
@@ -83,10 +72,10 @@ public static class GarageArt
         var black = Color.FromHex("#17191c");
         foreach (var (y0, y1) in new[] { (0f, 16f), (h - 12f, (float)h) })
         {
-            c.Fill(0, y0, w, y1, (px, py) => MathF.Max(Sdf.RoundedBox(px, py, w / 2f, h / 2f, w / 2f, h / 2f, r), MathF.Max(y0 - py, py - y1)),
+            c.Shape(0, y0, w, y1, (px, py) => MathF.Max(Sdf.RoundedBox(px, py, w / 2f, h / 2f, w / 2f, h / 2f, r), MathF.Max(y0 - py, py - y1)),
                 (px, py) => ((int)MathF.Floor((px + py) / 14f) & 1) == 0 ? yellow : black);
         }
-        c.Fill(0, 16, w, 19, (px, py) => MathF.Max(Sdf.RoundedBox(px, py, w / 2f, h / 2f, w / 2f, h / 2f, r), MathF.Abs(py - 17.5f) - 1.5f), new Color(0, 0, 0, 0.5f));
+        c.Shape(0, 16, w, 19, (px, py) => MathF.Max(Sdf.RoundedBox(px, py, w / 2f, h / 2f, w / 2f, h / 2f, r), MathF.Abs(py - 17.5f) - 1.5f), new Color(0, 0, 0, 0.5f));
         // rivets in the corners of the plate
         foreach (var (x, y) in new[] { (18f, 34f), (w - 18f, 34f), (18f, h - 28f), (w - 18f, h - 28f) })
         {
@@ -99,12 +88,12 @@ public static class GarageArt
 
     // ----- flags -----
 
-    static PixelCanvas PaintUnionFlag(int w, int h)
+    static TexturePainter PaintUnionFlag(int w, int h)
     {
-        var c = new PixelCanvas(w, h);
+        var c = new TexturePainter(w, h);
         var blue = Color.FromHex("#0a2a7a");
         var red = Color.FromHex("#cf142b");
-        c.Paint((_, _) => blue);
+        c.BlendAll((_, _) => blue);
         float diag = h * 0.2f, diagRed = h * 0.07f;
         c.Line(0, 0, w, h, diag, Color.White);
         c.Line(0, h, w, 0, diag, Color.White);
@@ -115,25 +104,25 @@ public static class GarageArt
         c.Line(0, h + off, w / 2f, h / 2f + off, diagRed, red);
         c.Line(w / 2f, h / 2f - off, w, -off, diagRed, red);
         float cross = h * 0.34f, crossRed = h * 0.2f;
-        c.Fill(0, 0, w, h, (px, py) => MathF.Min(MathF.Abs(px - w / 2f) - cross / 2, MathF.Abs(py - h / 2f) - cross / 2), Color.White);
-        c.Fill(0, 0, w, h, (px, py) => MathF.Min(MathF.Abs(px - w / 2f) - crossRed / 2, MathF.Abs(py - h / 2f) - crossRed / 2), red);
+        c.Shape(0, 0, w, h, (px, py) => MathF.Min(MathF.Abs(px - w / 2f) - cross / 2, MathF.Abs(py - h / 2f) - cross / 2), Color.White);
+        c.Shape(0, 0, w, h, (px, py) => MathF.Min(MathF.Abs(px - w / 2f) - crossRed / 2, MathF.Abs(py - h / 2f) - crossRed / 2), red);
         FinishFlag(c);
         return c;
     }
 
-    static PixelCanvas PaintTricolour(int w, int h)
+    static TexturePainter PaintTricolour(int w, int h)
     {
-        var c = new PixelCanvas(w, h);
+        var c = new TexturePainter(w, h);
         var white = Color.FromHex("#f7f7f7");
         var blue = Color.FromHex("#0039a6");
         var red = Color.FromHex("#d52b1e");
-        c.Paint((_, y) => y < h / 3f ? white : y < 2 * h / 3f ? blue : red);
+        c.BlendAll((_, y) => y < h / 3f ? white : y < 2 * h / 3f ? blue : red);
         FinishFlag(c);
         return c;
     }
 
     // a gentle cloth shading, gloss and a dark rim make the flag read as a button
-    static void FinishFlag(PixelCanvas c)
+    static void FinishFlag(TexturePainter c)
     {
         int w = c.Width, h = c.Height;
         for (int y = 0; y < h; y++)
@@ -143,7 +132,7 @@ public static class GarageArt
                 var p = c[x, y];
                 c[x, y] = new Color(p.R * wave, p.G * wave, p.B * wave, p.A);
             }
-        c.Fill(0, 0, w, h / 2f, (px, py) => MathF.Max(-py, py - h * 0.45f), (_, py) => new Color(1, 1, 1, 0.22f * (1 - py / (h * 0.45f))));
+        c.Shape(0, 0, w, h / 2f, (px, py) => MathF.Max(-py, py - h * 0.45f), (_, py) => new Color(1, 1, 1, 0.22f * (1 - py / (h * 0.45f))));
         c.RoundedFrame(0, 0, w, h, 8, 2.5f, new Color(0.05f, 0.06f, 0.1f, 0.85f));
         c.ClipToRoundedRect(8);
     }
@@ -152,13 +141,13 @@ public static class GarageArt
 
     static ButtonImages ExitVariants()
     {
-        PixelCanvas Paint(Color top, Color bottom, float glow)
+        TexturePainter Paint(Color top, Color bottom, float glow)
         {
-            var c = new PixelCanvas(100, 100);
+            var c = new TexturePainter(100, 100);
             RoundButtonBase(c, top, bottom, Color.FromHex("#4a0804"));
             // power symbol: an open ring with a bar through its gap
             float cx = 50, cy = 52, rr = 21, th = 8;
-            c.Fill(20, 20, 80, 80, (px, py) =>
+            c.Shape(20, 20, 80, 80, (px, py) =>
             {
                 float ang = MathF.Atan2(px - cx, -(py - cy)) * 180f / MathF.PI; // 0 at the top
                 float ring = MathF.Abs(Sdf.Circle(px, py, cx, cy, rr)) - th / 2;
@@ -174,16 +163,16 @@ public static class GarageArt
             return c;
         }
         return new ButtonImages(
-            ToTexture(Paint(Color.FromHex("#ff5f52"), Color.FromHex("#b3160d"), 0), "exitButton"),
-            ToTexture(Paint(Color.FromHex("#ff7d70"), Color.FromHex("#d0231a"), 0.9f), "exitButtonHover"),
-            ToTexture(Paint(Color.FromHex("#9e120a"), Color.FromHex("#e23a2e"), 0.9f), "exitButtonActive"));
+            Paint(Color.FromHex("#ff5f52"), Color.FromHex("#b3160d"), 0).ToImageTexture("exitButton"),
+            Paint(Color.FromHex("#ff7d70"), Color.FromHex("#d0231a"), 0.9f).ToImageTexture("exitButtonHover"),
+            Paint(Color.FromHex("#9e120a"), Color.FromHex("#e23a2e"), 0.9f).ToImageTexture("exitButtonActive"));
     }
 
     static ButtonImages ArrowVariants(bool left)
     {
-        PixelCanvas Paint(Color top, Color bottom, Color ring)
+        TexturePainter Paint(Color top, Color bottom, Color ring)
         {
-            var c = new PixelCanvas(100, 100);
+            var c = new TexturePainter(100, 100);
             RoundButtonBase(c, top, bottom, Color.FromHex("#0a0d12"));
             c.Ring(50, 50, 42, 3.5f, ring);
             float s = left ? 1 : -1;
@@ -195,12 +184,12 @@ public static class GarageArt
         string n = left ? "arrowLeft" : "arrowRight";
         var orange = Color.FromHex("#f29a2e");
         return new ButtonImages(
-            ToTexture(Paint(Color.FromHex("#4a5a70"), Color.FromHex("#1a212b"), orange), n),
-            ToTexture(Paint(Color.FromHex("#60738f"), Color.FromHex("#26303d"), Color.FromHex("#ffc061")), n + "Hover"),
-            ToTexture(Paint(Color.FromHex("#f4a942"), Color.FromHex("#b85410"), Color.FromHex("#ffe2b0")), n + "Active"));
+            Paint(Color.FromHex("#4a5a70"), Color.FromHex("#1a212b"), orange).ToImageTexture(n),
+            Paint(Color.FromHex("#60738f"), Color.FromHex("#26303d"), Color.FromHex("#ffc061")).ToImageTexture(n + "Hover"),
+            Paint(Color.FromHex("#f4a942"), Color.FromHex("#b85410"), Color.FromHex("#ffe2b0")).ToImageTexture(n + "Active"));
     }
 
-    static void RoundButtonBase(PixelCanvas c, Color top, Color bottom, Color rim)
+    static void RoundButtonBase(TexturePainter c, Color top, Color bottom, Color rim)
     {
         c.Circle(50, 53, 47, new Color(0, 0, 0, 0.35f)); // drop shadow
         c.Circle(50, 50, 47, rim);
@@ -210,15 +199,14 @@ public static class GarageArt
 
     // ----- arena previews -----
 
-    static ButtonImages TrackVariants(int number)
+    static ButtonImages PreviewVariants(string n, int number, Action<TexturePainter> paint)
     {
-        var normal = PaintTrack(number, 360, 300);
+        var normal = PaintPreview(number, paint, 360, 300);
         var hover = normal.Shaded(1.1f, 0.03f);
         hover.RoundedFrame(0, 0, hover.Width, hover.Height, 18, 7, Color.FromHex("#ffb347"));
         var active = normal.Shaded(0.75f);
         active.RoundedFrame(0, 0, active.Width, active.Height, 18, 7, Color.FromHex("#e07a10"));
-        string n = "derbytrack" + number;
-        return new ButtonImages(ToTexture(normal, n + "Preview"), ToTexture(hover, n + "PreviewHover"), ToTexture(active, n + "PreviewActive"));
+        return new ButtonImages(normal.ToImageTexture(n + "Preview"), hover.ToImageTexture(n + "PreviewHover"), active.ToImageTexture(n + "PreviewActive"));
     }
 
     static readonly Color Sand = Color.FromHex("#d9b77c");
@@ -235,8 +223,8 @@ public static class GarageArt
         Color.FromHex("#d8342b"), Color.FromHex("#2e7bd6"), Color.FromHex("#f0c419"), Color.FromHex("#4caf50"), Color.FromHex("#e8e8e8"), Color.FromHex("#8e44c4"),
     };
 
-    static Color Noisy(Color a, Color b, float x, float y, float scale, int seed)
-        => Color.Lerp(a, b, Sdf.Fbm(x * scale, y * scale, seed));
+    internal static Color Noisy(Color a, Color b, float x, float y, float scale, int seed)
+        => Color.Lerp(a, b, TexturePainter.Fbm(x * scale, y * scale, seed));
 
     /// <summary>Arena metres to preview pixels: x to the right, north (+z) up.</summary>
     readonly record struct Map(float Cx, float Cy, float Scale)
@@ -252,16 +240,10 @@ public static class GarageArt
         return (MathF.Sin(r) * radius, MathF.Cos(r) * radius);
     }
 
-    static PixelCanvas PaintTrack(int number, int w, int h)
+    static TexturePainter PaintPreview(int number, Action<TexturePainter> paint, int w, int h)
     {
-        var c = new PixelCanvas(w, h);
-        switch (number)
-        {
-            case 1: PaintDustBowl(c); break;
-            case 2: PaintStadium(c); break;
-            case 3: PaintFigureEight(c); break;
-            default: PaintJunkyard(c); break;
-        }
+        var c = new TexturePainter(w, h);
+        paint(c);
         // low sun from the upper left: a soft falloff over the whole picture
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
@@ -270,11 +252,14 @@ public static class GarageArt
                 var p = c[x, y];
                 c[x, y] = new Color(p.R * k, p.G * k, p.B * k, p.A);
             }
-        // number badge
-        c.Circle(36, 37, 23, new Color(0, 0, 0, 0.4f));
-        c.Circle(34, 34, 23, Color.FromHex("#1a1f27"));
-        c.Circle(34, 34, 20, (_, y) => Color.Lerp(Color.FromHex("#ffbf4d"), Color.FromHex("#e06d0c"), (y - 14) / 40f));
-        c.Digit(number, 28, 22, 24, 4.5f, Color.FromHex("#1c1206"));
+        // number badge (scenes without a number have none)
+        if (number > 0)
+        {
+            c.Circle(36, 37, 23, new Color(0, 0, 0, 0.4f));
+            c.Circle(34, 34, 23, Color.FromHex("#1a1f27"));
+            c.Circle(34, 34, 20, (_, y) => Color.Lerp(Color.FromHex("#ffbf4d"), Color.FromHex("#e06d0c"), (y - 14) / 40f));
+            c.Digit(number, 28, 22, 24, 4.5f, Color.FromHex("#1c1206"));
+        }
         // card frame
         c.RoundedFrame(0, 0, w, h, 18, 7, Color.FromHex("#151a21"));
         c.RoundedFrame(5, 5, w - 10, h - 10, 14, 2, new Color(1, 1, 1, 0.22f));
@@ -282,7 +267,7 @@ public static class GarageArt
         return c;
     }
 
-    static void Tyres(PixelCanvas c, Map m, float wx, float wz, int count)
+    static void Tyres(TexturePainter c, Map m, float wx, float wz, int count)
     {
         float r = MathF.Max(4f, m.L(0.75f));
         float x = m.X(wx), y = m.Y(wz);
@@ -293,7 +278,7 @@ public static class GarageArt
     }
 
     /// <summary>A car seen from above, a little larger than life so it reads at button size.</summary>
-    static void Car(PixelCanvas c, float x, float y, float yaw, Color paint)
+    internal static void Car(TexturePainter c, float x, float y, float yaw, Color paint)
     {
         // the car's forward axis is its local z: on the picture that is yaw - 90 from the x axis
         float angle = yaw - 90f;
@@ -305,10 +290,10 @@ public static class GarageArt
         c.RotatedBox(x + cs * 11.5f, y + sn * 11.5f, 2.5f, 11, angle, 1, Color.FromHex("#2a2a2e"));
     }
 
-    static void Skid(PixelCanvas c, float cx, float cy, float rx, float ry)
+    static void Skid(TexturePainter c, float cx, float cy, float rx, float ry)
         => c.EllipseRing(cx, cy, rx, ry, 2.5f, new Color(0.16f, 0.11f, 0.06f, 0.22f));
 
-    static void Block(PixelCanvas c, Map m, float wx, float wz, float sx, float sz, float yaw, Color top)
+    static void Block(TexturePainter c, Map m, float wx, float wz, float sx, float sz, float yaw, Color top)
     {
         float x = m.X(wx), y = m.Y(wz);
         c.RotatedBox(x + 3, y + 4, m.L(sx), m.L(sz), yaw, 2, ShadowColor);
@@ -317,16 +302,16 @@ public static class GarageArt
     }
 
     // derbytrack1: a round sand bowl in a striped concrete ring, a block in the middle, six tyre stacks
-    static void PaintDustBowl(PixelCanvas c)
+    internal static void PaintDustBowl(TexturePainter c)
     {
         int w = c.Width, h = c.Height;
         var m = new Map(w / 2f + 8, h / 2f + 6, 3.2f);
-        c.Paint((x, y) => Noisy(Color.FromHex("#b99a66"), Color.FromHex("#8f7447"), x, y, 0.05f, 1));
+        c.BlendAll((x, y) => Noisy(Color.FromHex("#b99a66"), Color.FromHex("#8f7447"), x, y, 0.05f, 1));
         float cx = m.X(0), cy = m.Y(0), r = m.L(40f);
         c.Circle(cx, cy, r + m.L(4f), (x, y) => Noisy(Color.FromHex("#a98c5c"), Color.FromHex("#c7a872"), x, y, 0.08f, 13));
         c.Circle(cx + 3, cy + 4, r + 5, ShadowColor);
         // the ring wall, red and white on its top
-        c.Fill(cx - r - 6, cy - r - 6, cx + r + 6, cy + r + 6, (x, y) => MathF.Abs(Sdf.Circle(x, y, cx, cy, r)) - 4f, (x, y) =>
+        c.Shape(cx - r - 6, cy - r - 6, cx + r + 6, cy + r + 6, (x, y) => MathF.Abs(Sdf.Circle(x, y, cx, cy, r)) - 4f, (x, y) =>
         {
             float ang = MathF.Atan2(y - cy, x - cx) * 180f / MathF.PI + 360f;
             return ((int)(ang / 10f) & 1) == 0 ? Color.FromHex("#d23a2c") : Color.FromHex("#f2f0ea");
@@ -348,11 +333,11 @@ public static class GarageArt
     }
 
     // derbytrack2: an asphalt stadium boxed in by tyres, grandstands north and south, two ramps facing each other
-    static void PaintStadium(PixelCanvas c)
+    internal static void PaintStadium(TexturePainter c)
     {
         int w = c.Width, h = c.Height;
         var m = new Map(w / 2f, h / 2f + 4, 3.1f);
-        c.Paint((x, y) => Noisy(Color.FromHex("#5d7f3a"), Color.FromHex("#46652b"), x, y, 0.06f, 9));
+        c.BlendAll((x, y) => Noisy(Color.FromHex("#5d7f3a"), Color.FromHex("#46652b"), x, y, 0.06f, 9));
         float x0 = m.X(-48), x1 = m.X(48), y0 = m.Y(32), y1 = m.Y(-32);
         c.RoundedRect(x0 + 3, y0 + 4, x1 - x0, y1 - y0, 4, ShadowColor);
         c.RoundedRect(x0, y0, x1 - x0, y1 - y0, 4, (x, y) => Noisy(Asphalt, AsphaltDark, x, y, 0.08f, 4));
@@ -375,7 +360,7 @@ public static class GarageArt
             {
                 float row = MathF.Floor((y - top) / 4f);
                 var seat = ((int)row & 1) == 0 ? Color.FromHex("#c9cbd1") : Color.FromHex("#a9acb5");
-                float hsh = Sdf.Hash((int)(x / 3), (int)(y / 3), 10);
+                float hsh = TexturePainter.Hash((int)(x / 3), (int)(y / 3), 10);
                 return hsh > 0.45f ? crowd[(int)(hsh * 997) % crowd.Length] * 0.92f : seat;
             });
         }
@@ -407,27 +392,27 @@ public static class GarageArt
         Car(c, m.X(-10), m.Y(-20), 20, Paints[3]);
     }
 
-    static void Tyre(PixelCanvas c, float x, float y, float r)
+    static void Tyre(TexturePainter c, float x, float y, float r)
     {
         c.Circle(x, y, r, Color.FromHex("#1b1b1d"));
         c.Circle(x - 0.6f, y - 0.6f, r * 0.45f, Color.FromHex("#3c3d41"));
     }
 
     // derbytrack3: two loops round two tyre-ringed islands, crossing in the middle
-    static void PaintFigureEight(PixelCanvas c)
+    internal static void PaintFigureEight(TexturePainter c)
     {
         int w = c.Width, h = c.Height;
         var m = new Map(w / 2f, h / 2f + 6, 2.95f);
-        c.Paint((x, y) => Noisy(Color.FromHex("#7d8f45"), Color.FromHex("#5e6f32"), x, y, 0.06f, 6));
+        c.BlendAll((x, y) => Noisy(Color.FromHex("#7d8f45"), Color.FromHex("#5e6f32"), x, y, 0.06f, 6));
         float ax = m.X(-24), bx = m.X(24), cy = m.Y(0), ro = m.L(28), ri = m.L(9);
         float Union(float x, float y) => MathF.Min(Sdf.Circle(x, y, ax, cy, ro), Sdf.Circle(x, y, bx, cy, ro));
-        c.Fill(0, 0, w, h, (x, y) => Union(x - 3, y - 4) - 4, ShadowColor);
-        c.Fill(0, 0, w, h, (x, y) => Union(x, y) - 4, (x, y) =>
+        c.Shape(0, 0, w, h, (x, y) => Union(x - 3, y - 4) - 4, ShadowColor);
+        c.Shape(0, 0, w, h, (x, y) => Union(x, y) - 4, (x, y) =>
         {
             float ang = MathF.Atan2(y - cy, x - (x < w / 2f ? ax : bx)) * 180f / MathF.PI + 360f;
             return ((int)(ang / 12f) & 1) == 0 ? Color.FromHex("#c9c6bd") : Color.FromHex("#d23a2c");
         });
-        c.Fill(0, 0, w, h, (x, y) => Union(x, y) + 3, (x, y) => Noisy(Dirt, DirtDark, x, y, 0.06f, 8));
+        c.Shape(0, 0, w, h, (x, y) => Union(x, y) + 3, (x, y) => Noisy(Dirt, DirtDark, x, y, 0.06f, 8));
         Skid(c, ax, cy, ro * 0.62f, ro * 0.6f);
         Skid(c, bx, cy, ro * 0.6f, ro * 0.64f);
         foreach (var x in new[] { ax, bx })
@@ -450,11 +435,11 @@ public static class GarageArt
     }
 
     // derbytrack4: a dirt yard walled in by shipping containers, wrecks, drums and a tyre pile in the middle
-    static void PaintJunkyard(PixelCanvas c)
+    internal static void PaintJunkyard(TexturePainter c)
     {
         int w = c.Width, h = c.Height;
         var m = new Map(w / 2f, h / 2f + 6, 3.05f);
-        c.Paint((x, y) => Noisy(Color.FromHex("#6b604f"), Color.FromHex("#514838"), x, y, 0.07f, 15));
+        c.BlendAll((x, y) => Noisy(Color.FromHex("#6b604f"), Color.FromHex("#514838"), x, y, 0.07f, 15));
         float half = 40f;
         float x0 = m.X(-half), x1 = m.X(half), y0 = m.Y(half), y1 = m.Y(-half);
         c.RoundedRect(x0, y0, x1 - x0, y1 - y0, 3, (x, y) => Noisy(Dirt, DirtDark, x, y, 0.05f, 16));
@@ -497,7 +482,7 @@ public static class GarageArt
         Car(c, m.X(-28), m.Y(-20), 30, Paints[5]);
     }
 
-    static void Container(PixelCanvas c, float cx, float cy, float w, float h, Color paint)
+    static void Container(TexturePainter c, float cx, float cy, float w, float h, Color paint)
     {
         float x = cx - w / 2, y = cy - h / 2;
         c.RoundedRect(x + 2, y + 3, w, h, 1.5f, ShadowColor);
@@ -505,8 +490,8 @@ public static class GarageArt
         bool across = w > h;
         for (float t = 3; t < (across ? w : h) - 2; t += 4)
         {
-            if (across) c.Fill(x + t, y, x + t + 1.2f, y + h, (px, py) => MathF.Max(MathF.Abs(px - (x + t + 0.6f)) - 0.6f, MathF.Max(y - py, py - y - h)), paint * 0.78f);
-            else c.Fill(x, y + t, x + w, y + t + 1.2f, (px, py) => MathF.Max(MathF.Abs(py - (y + t + 0.6f)) - 0.6f, MathF.Max(x - px, px - x - w)), paint * 0.78f);
+            if (across) c.Shape(x + t, y, x + t + 1.2f, y + h, (px, py) => MathF.Max(MathF.Abs(px - (x + t + 0.6f)) - 0.6f, MathF.Max(y - py, py - y - h)), paint * 0.78f);
+            else c.Shape(x, y + t, x + w, y + t + 1.2f, (px, py) => MathF.Max(MathF.Abs(py - (y + t + 0.6f)) - 0.6f, MathF.Max(x - px, px - x - w)), paint * 0.78f);
         }
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Derby.Engine;
 
-namespace Derby.Game;
+namespace Derby.Game.Content;
 
 /// <summary>
 /// The garage showroom's meshes, generated once per process: floor, turntable, the round wall with its
