@@ -14,6 +14,8 @@ public sealed class RoomServerSettings
     public int MaxConnections { get; set; } = 500;
     /// <summary>Milliseconds of silence after which a peer counts as gone.</summary>
     public int DisconnectTimeout { get; set; } = 5000;
+    /// <summary>Milliseconds a connection may go without saying hello before it is closed.</summary>
+    public int HelloTimeoutMs { get; set; } = RoomServerCore.DefaultHelloTimeoutMs;
     /// <summary>Connections from one address at once (players behind one router share it).</summary>
     public int MaxConnectionsPerAddress { get; set; } = 16;
     /// <summary>Bytes a second one peer may send, measured over a quarter second; a peer sending more is closed.</summary>
@@ -44,7 +46,7 @@ public sealed class RoomServer : IDisposable
     public RoomServer(RoomServerSettings? settings = null)
     {
         this.settings = settings ?? new RoomServerSettings();
-        Core = new RoomServerCore(SendTo, () => clock.ElapsedMilliseconds, this.settings.Log) { Disconnect = Close };
+        Core = new RoomServerCore(SendTo, () => clock.ElapsedMilliseconds, this.settings.Log) { Disconnect = Close, HelloTimeoutMs = this.settings.HelloTimeoutMs };
         log = Core.Log;
         net = new NetManager(listener)
         {

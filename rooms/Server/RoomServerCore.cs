@@ -32,8 +32,11 @@ public sealed class RoomServerCore
     public const int MinSceneChangeIntervalMs = 1000;
     /// <summary>The lobby hears of changed rooms at most this often, however many changes there were.</summary>
     public const int RoomListIntervalMs = 250;
-    /// <summary>A connection that has not said hello by then is closed.</summary>
-    public const int HelloTimeoutMs = 3000;
+    /// <summary>
+    /// A connection that has not said hello by then is closed. Generous: a game that connects just as an
+    /// advert covers it says hello only when the advert is gone.
+    /// </summary>
+    public const int DefaultHelloTimeoutMs = 10_000;
     /// <summary>Creates and joins a peer may make in a burst, and how many come back each second.</summary>
     public const int LobbyBurst = 8, LobbyPerSecond = 2;
     /// <summary>Instantiates and destroys a peer may make in a burst, and how many come back each second.</summary>
@@ -52,6 +55,9 @@ public sealed class RoomServerCore
         this.log = new RoomLog(log, this.clockMs);
         this.actors = actors ?? new ActorNumbers();
     }
+
+    /// <summary>Milliseconds a connection may go without saying hello.</summary>
+    public int HelloTimeoutMs { get; init; } = DefaultHelloTimeoutMs;
 
     /// <summary>Closes a peer's connection (a peer that never said hello); the socket layer then reports it gone.</summary>
     public Action<int>? Disconnect { get; set; }

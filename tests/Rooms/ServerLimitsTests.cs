@@ -130,7 +130,7 @@ public class ServerLimitsTests
         core.OnConnected(1);
         core.OnConnected(2);
         From(2, new HelloMessage("v", "b"));
-        now += RoomServerCore.HelloTimeoutMs - 10;
+        now += RoomServerCore.DefaultHelloTimeoutMs - 10;
         core.Tick();
         Assert.Empty(closed);
         now += 500;

@@ -27,10 +27,10 @@ public class ServerSocketLimitsTests
     [Fact]
     public void Connections_that_never_say_hello_are_closed_and_free_their_slots()
     {
-        using var h = new ServerHarness(s => s.MaxConnectionsPerAddress = 4);
+        using var h = new ServerHarness(s => { s.MaxConnectionsPerAddress = 4; s.HelloTimeoutMs = 1000; });
         var silent = Enumerable.Range(0, 4).Select(_ => h.Raw()).ToList();
         Assert.True(h.PumpUntil(() => silent.All(p => p.Connected)));
-        Assert.True(h.PumpUntil(() => silent.All(p => p.Gone != null), RoomServerCore.HelloTimeoutMs + 5000));
+        Assert.True(h.PumpUntil(() => silent.All(p => p.Gone != null), 1000 + 5000));
         Assert.True(h.PumpUntil(() => h.Server.Connections == 0));
         Assert.Empty(h.Server.Core.Players);
         // one line for the lot
