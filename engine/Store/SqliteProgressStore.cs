@@ -12,7 +12,7 @@ namespace Derby.Engine;
 public sealed class SqliteProgressStore : ProgressStore
 {
     /// <summary>Longest a write from the game's thread waits for another program's lock before it is left to the writer.</summary>
-    public const int MainThreadWaitMs = 5;
+    public const int MainThreadWaitMs = 2;
 
     /// <summary>First pause of the background writer after a failed write; it doubles up to <see cref="RetryMaxMs"/>.</summary>
     public static int RetryFirstMs { get; set; } = 100;
