@@ -16,6 +16,7 @@ public static class Log
     static FileStream? file;
     static string? filePath;
     static long fileLength;
+    static long rotateAt;   // past the cap after a rotation that could not be done
     static bool failing;
     static readonly List<(LogLevel level, string text)> recent = new();
 
@@ -35,6 +36,7 @@ public static class Log
             CloseQuietly();
             filePath = path;
             failing = false;
+            rotateAt = 0;
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
@@ -138,7 +140,7 @@ public static class Log
         try
         {
             if (file == null) Open(); // after a failed rotation
-            if (fileLength > 0 && fileLength + bytes.Length > MaxFileBytes) Rotate();
+            if (fileLength > 0 && fileLength + bytes.Length > Math.Max(MaxFileBytes, rotateAt)) Rotate();
             // unbuffered: a line the disk refuses is gone at once, never held back to fail again at close
             file!.Write(bytes);
             fileLength += bytes.Length;
@@ -165,7 +167,16 @@ public static class Log
     static void Rotate()
     {
         CloseQuietly();
-        File.Move(filePath!, filePath + ".1", true);
+        try
+        {
+            File.Move(filePath!, filePath + ".1", true);
+            rotateAt = 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // another program holds the older file (Windows): go on in this one and try again a cap later
+            rotateAt = fileLength + MaxFileBytes;
+        }
         Open();
     }
 
