@@ -8,18 +8,20 @@ namespace Derby.Engine;
 /// Web GET requests. The transfer runs off the main thread; its result is handed back through the
 /// world at the start of a frame, so components see a request finish between two of their hooks.
 /// Only this machine may be reached unless <see cref="AllowRemoteHosts"/> is set: a request for any
-/// other host fails at once with an error text and no traffic.
+/// other host fails at once with an error text and no traffic. The settings are the current world's.
 /// </summary>
 public static class Web
 {
+    static WebSettings S => World.Current.WebSettings;
+
     /// <summary>Lets requests leave this machine. Nothing in the game sets it.</summary>
-    public static bool AllowRemoteHosts { get; set; }
+    public static bool AllowRemoteHosts { get => S.AllowRemoteHosts; set => S.AllowRemoteHosts = value; }
 
     /// <summary>Longest a request may take from start to the last byte.</summary>
-    public static TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(15);
+    public static TimeSpan Timeout { get => S.Timeout; set => S.Timeout = value; }
 
     /// <summary>Largest body accepted; a longer answer is an error.</summary>
-    public static int MaxResponseBytes { get; set; } = 16 * 1024 * 1024;
+    public static int MaxResponseBytes { get => S.MaxResponseBytes; set => S.MaxResponseBytes = value; }
 
     /// <summary>Largest picture (width × height) a texture request decodes.</summary>
     public const int MaxImagePixels = 4096 * 4096;
@@ -200,40 +202,44 @@ public static class Web
             request.Finish($"only http and https can be read, not {uri.Scheme}", 0, null);
             return request;
         }
-        if (!AllowRemoteHosts && !IsLocal(uri))
+        var settings = world.WebSettings.Copy();
+        if (!settings.AllowRemoteHosts && !IsLocal(uri))
         {
             Log.Warning($"web: {uri.Host} is not this machine; only local addresses may be reached");
             request.Finish($"remote host refused: {uri.Host}", 0, null);
             return request;
         }
-        _ = Run(world, request, uri);
+        _ = Run(world, settings, request, uri);
         return request;
     }
 
-    static async Task Run(World world, WebRequest request, Uri uri)
+    // the settings are copied when the request starts: the transfer does not see later changes
+    static async Task Run(World world, WebSettings settings, WebRequest request, Uri uri)
     {
+        var timeout = settings.Timeout;
+        int maxBytes = settings.MaxResponseBytes;
         string? error = null;
         int code = 0;
         byte[]? body = null;
         try
         {
             using var cts = CancellationTokenSource.CreateLinkedTokenSource(request.Cancel.Token);
-            cts.CancelAfter(Timeout);
+            cts.CancelAfter(timeout);
             using var response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             code = (int)response.StatusCode;
             if (code < 200 || code > 299)
                 error = $"HTTP {code} {response.ReasonPhrase}".TrimEnd();
-            else if (response.Content.Headers.ContentLength is long n && n > MaxResponseBytes)
-                error = $"answer of {n} bytes is larger than {MaxResponseBytes}";
+            else if (response.Content.Headers.ContentLength is long n && n > maxBytes)
+                error = $"answer of {n} bytes is larger than {maxBytes}";
             else
             {
-                body = await ReadLimited(response.Content, cts.Token).ConfigureAwait(false);
-                if (body == null) error = $"answer is larger than {MaxResponseBytes} bytes";
+                body = await ReadLimited(response.Content, maxBytes, cts.Token).ConfigureAwait(false);
+                if (body == null) error = $"answer is larger than {maxBytes} bytes";
             }
         }
         catch (OperationCanceledException)
         {
-            error = request.Cancel.IsCancellationRequested ? "aborted" : $"timed out after {Timeout.TotalSeconds:0.#} s";
+            error = request.Cancel.IsCancellationRequested ? "aborted" : $"timed out after {timeout.TotalSeconds:0.#} s";
         }
         catch (HttpRequestException e)
         {
@@ -251,7 +257,7 @@ public static class Web
         world.RunOnMainThread(() => request.Finish(error, code, error == null ? body : null, texture, picture));
     }
 
-    static async Task<byte[]?> ReadLimited(HttpContent content, CancellationToken token)
+    static async Task<byte[]?> ReadLimited(HttpContent content, int maxResponseBytes, CancellationToken token)
     {
         await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
         using var ms = new MemoryStream();
@@ -259,11 +265,27 @@ public static class Web
         int read;
         while ((read = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
         {
-            if (ms.Length + read > MaxResponseBytes) return null;
+            if (ms.Length + read > maxResponseBytes) return null;
             ms.Write(buffer, 0, read);
         }
         return ms.ToArray();
     }
+}
+
+/// <summary>A world's web settings: whether other hosts may be reached, the time-out and the size limit.</summary>
+public sealed class WebSettings
+{
+    public bool AllowRemoteHosts { get; set; }
+    public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(15);
+    public int MaxResponseBytes { get; set; } = 16 * 1024 * 1024;
+
+    internal WebSettings Copy() => (WebSettings)MemberwiseClone();
+}
+
+public sealed partial class World
+{
+    /// <summary>The settings web requests started in this world go by.</summary>
+    public WebSettings WebSettings { get; } = new();
 }
 
 /// <summary>

@@ -149,8 +149,8 @@ public class AdsScript : Behaviour, IVideoAdsListener
 
     public void HandleUserEarnedReward(object? sender, Reward args)
     {
-        int money = Prefs.GetInt("playerMoney");
-        Prefs.SetInt("playerMoney", money + rewardedType);
+        int money = Prefs.GetInt(StoreKeys.PlayerMoney);
+        Prefs.SetInt(StoreKeys.PlayerMoney, money + rewardedType);
         Log.Info(rewardedAdIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 

@@ -24,10 +24,10 @@ public sealed class GarageCarWindow : GarageWindow
     public override void Draw()
     {
         var g = Garage;
-        Prefs.SetInt("scene", 0);
+        Prefs.SetInt(StoreKeys.Scene, 0);
         bool dialog = g.isBuyMessage || g.isNotEnough;
         // the reward lands in the store while the advert covers the game: pick it up afterwards
-        if (awaitingReward) g.playerMoney = Prefs.HasKey("playerMoney") ? Prefs.GetInt("playerMoney") : 0;
+        if (awaitingReward) g.playerMoney = Prefs.HasKey(StoreKeys.PlayerMoney) ? Prefs.GetInt(StoreKeys.PlayerMoney) : 0;
         Gui.Label(new Rect(170, 8, 140, 26), T(g.moneyText) + ": " + g.playerMoney.ToString(CultureInfo.InvariantCulture) + "$", g.moneyStyle ?? Gui.Skin.Label);
         var ads = g.Ads;
         if (ads != null && !dialog)
@@ -92,9 +92,9 @@ public sealed class GarageCarWindow : GarageWindow
         if (Gui.Button(new Rect(140, 180, 80, 40), T(g.buttonYes), Buttons))
         {
             if (g.carIndex >= 0 && g.carIndex < g.carLocked.Length) g.carLocked[g.carIndex] = 0;
-            Prefs.SetInt(changeCarScript.CarOpenKey(g.carIndex), 1);
+            Prefs.SetInt(StoreKeys.CarOpen(g.carIndex), 1);
             g.playerMoney -= Price;
-            Prefs.SetInt("playerMoney", g.playerMoney);
+            Prefs.SetInt(StoreKeys.PlayerMoney, g.playerMoney);
             g.isBuyMessage = false;
         }
         if (Gui.Button(new Rect(260, 180, 80, 40), T(g.buttonNo), Buttons))

@@ -40,18 +40,15 @@ public class mainSceneScript : Behaviour
     [NonSerialized] AdsScript? ads;
     [NonSerialized] AsyncOperation? garageLoad;
 
-    /// <summary>Template resource name of a car number (index + 1).</summary>
-    public static string LocalTemplate(int carNumber) => "carJeep" + carNumber + CarTemplates.LocalSuffix;
-
     public override void Awake()
     {
-        if (!Prefs.HasKey("language")) Prefs.SetInt("language", 0);
-        language = Prefs.GetInt("language");
+        if (!Prefs.HasKey(StoreKeys.Language)) Prefs.SetInt(StoreKeys.Language, 0);
+        language = Prefs.GetInt(StoreKeys.Language);
         place = botsCount + 1;
-        if (!Prefs.HasKey("carIndex")) Prefs.SetInt("carIndex", 0);
-        if (!Prefs.HasKey("isMultiplayer")) Prefs.SetInt("isMultiplayer", 0);
-        isMultiplayer = Prefs.GetInt("isMultiplayer");
-        currentVehicleIndex = Prefs.GetInt("carIndex");
+        if (!Prefs.HasKey(StoreKeys.CarIndex)) Prefs.SetInt(StoreKeys.CarIndex, 0);
+        if (!Prefs.HasKey(StoreKeys.IsMultiplayer)) Prefs.SetInt(StoreKeys.IsMultiplayer, 0);
+        isMultiplayer = Prefs.GetInt(StoreKeys.IsMultiplayer);
+        currentVehicleIndex = Prefs.GetInt(StoreKeys.CarIndex);
 
         if (isMultiplayer == 0) SpawnSinglePlayer();
         else SpawnOnline();
@@ -64,7 +61,7 @@ public class mainSceneScript : Behaviour
     {
         if (playerResps.Length == 0) { Log.Error("the track has no spawn points"); return; }
         var resp = playerResps[0].Transform;
-        currentVhicle = Resources.Instantiate(LocalTemplate(currentVehicleIndex + 1), resp.Position, resp.Rotation);
+        currentVhicle = Resources.Instantiate(Cars.NameOf(currentVehicleIndex + 1), resp.Position, resp.Rotation);
         if (currentVhicle == null) return;
         sceneCars.Add(currentVhicle);
         camera?.GetComponent<VehicleCamera>()?.SetTarget(currentVhicle);
@@ -78,7 +75,7 @@ public class mainSceneScript : Behaviour
         {
             int number = Rng.Range(1, Math.Max(1, vehicles.Length) + 1);
             var r = playerResps[k].Transform;
-            var bot = Resources.Instantiate(LocalTemplate(number), r.Position, r.Rotation);
+            var bot = Resources.Instantiate(Cars.NameOf(number), r.Position, r.Rotation);
             if (bot == null) continue;
             bots.Add(bot);
             Opponents.Drive(bot, profile);
@@ -149,7 +146,7 @@ public class mainSceneScript : Behaviour
                     Time.TimeScale = 1f;
                     isPaused = false;
                     ads?.ShowRewardedVideo(0);
-                    Prefs.SetInt("scene", 1);
+                    Prefs.SetInt(StoreKeys.Scene, 1);
                     SceneManager.LoadScene("garage");
                 }
             }
@@ -158,7 +155,7 @@ public class mainSceneScript : Behaviour
                 Time.TimeScale = 1f;
                 isPaused = false;
                 ads?.ShowRewardedVideo(0);
-                Prefs.SetInt("scene", 0);
+                Prefs.SetInt(StoreKeys.Scene, 0);
                 LeaveOnline();
                 SceneManager.LoadScene("garage");
             }
@@ -169,7 +166,7 @@ public class mainSceneScript : Behaviour
             isGameOver = true;
             if (Gui.Button(new Rect(120, 80, 240, 160), Loc(PlaceText(place)), overMessageStyle))
             {
-                Prefs.SetInt("scene", 1);
+                Prefs.SetInt(StoreKeys.Scene, 1);
                 garageLoad ??= SceneManager.LoadSceneAsync("garage");
             }
         }
@@ -179,7 +176,7 @@ public class mainSceneScript : Behaviour
             isGameOver = true;
             if (Gui.Button(new Rect(120, 80, 240, 160), Loc(PlaceText(place)), overMessageStyle))
             {
-                Prefs.SetInt("scene", 1);
+                Prefs.SetInt(StoreKeys.Scene, 1);
                 garageLoad ??= SceneManager.LoadSceneAsync("garage");
             }
         }
@@ -201,13 +198,22 @@ public class mainSceneScript : Behaviour
         _ => youLoseText,
     };
 
-    string Loc(string[] texts) => texts.Length == 0 ? "" : texts[Math.Clamp(language, 0, texts.Length - 1)];
+    string Loc(string[] texts) => Languages.Pick(texts, language);
 
-    /// <summary>Puts the player's car back on its wheels 3 units higher, heading kept, at rest.</summary>
+    /// <summary>
+    /// Puts the player's car back on its wheels 3 units higher, heading kept, at rest; a car that has left
+    /// the arena (beyond the walls or under the ground) is put back inside at a free spawn point instead.
+    /// </summary>
     public void ResetCar()
     {
         ads?.ShowInterstitial();
         if (currentVhicle == null) return;
+        var keeper = GetComponent<ArenaKeeper>();
+        if (keeper != null && keeper.IsOutside(currentVhicle.Transform.Position))
+        {
+            keeper.PutBack(currentVhicle);
+            return;
+        }
         var t = currentVhicle.Transform;
         t.Position += new Vector3(0, 3, 0);
         t.Rotation = Quat.Euler(0, t.EulerAngles.Y, 0);
@@ -234,7 +240,7 @@ public class mainSceneScript : Behaviour
         {
             ads?.ShowRewardedVideo(0);
             LeaveOnline();
-            Prefs.SetInt("scene", 0);
+            Prefs.SetInt(StoreKeys.Scene, 0);
             SceneManager.LoadScene("garage");
         }
         if (currentVhicle != null) currentVhicle.GetComponent<CarController>()?.Repair();

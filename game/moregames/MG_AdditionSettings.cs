@@ -9,7 +9,7 @@ namespace Derby.Game;
 /// </summary>
 public class MG_AdditionSettings : Behaviour
 {
-    public const string CacheKey = "MG_ASettings";
+    public const string CacheKey = StoreKeys.MoreGamesSettings;
 
     /// <summary>Address of the settings text; the default is the maker's server on this machine.</summary>
     public string URL = MG_Addresses.Settings;

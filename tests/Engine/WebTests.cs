@@ -9,15 +9,9 @@ namespace Derby.Engine.Tests;
 public class WebTests : EngineTestBase
 {
     readonly LocalHttpHost server = new();
-    readonly TimeSpan timeout = Web.Timeout;
-    readonly int maxBytes = Web.MaxResponseBytes;
-
-    public WebTests() => Log.ClearRecent();
 
     public override void Dispose()
     {
-        Web.Timeout = timeout;
-        Web.MaxResponseBytes = maxBytes;
         server.Dispose();
         base.Dispose();
     }
