@@ -8,7 +8,7 @@ public enum LogLevel { Info, Warning, Error }
 /// Plain-text log lines to the console and to a log file in the data folder. A line is one line:
 /// control characters in the text are written as escapes. The file is kept small by moving it to
 /// "name.1" when it reaches <see cref="MaxFileBytes"/>. Logging never throws: a line the disk will
-/// not take is dropped, with one note on standard error until writing works again.
+/// not take is dropped, with one note on standard error the first time.
 /// </summary>
 public static class Log
 {
@@ -17,7 +17,7 @@ public static class Log
     static string? filePath;
     static long fileLength;
     static long rotateAt;   // past the cap after a rotation that could not be done
-    static bool failing;
+    static bool noted;   // the one note on standard error was given for this file
     static readonly LogHistory processHistory = new();
 
     // a line belongs to the world current on the writing thread (the process's while none runs)
@@ -38,7 +38,7 @@ public static class Log
         {
             CloseQuietly();
             filePath = path;
-            failing = false;
+            noted = false;
             rotateAt = 0;
             try
             {
@@ -140,18 +140,13 @@ public static class Log
             // unbuffered: a line the disk refuses is gone at once, never held back to fail again at close
             file!.Write(bytes);
             fileLength += bytes.Length;
-            if (failing)
-            {
-                failing = false;
-                Console.Error.WriteLine($"[info] log file {filePath} is written again");
-            }
         }
         catch (Exception e)
         {
-            if (!failing)
+            if (!noted)
             {
-                failing = true;
-                try { Console.Error.WriteLine($"[warning] cannot write the log file {filePath} ({Escape(e.Message)}); log lines are dropped until it works again"); }
+                noted = true;
+                try { Console.Error.WriteLine($"[warning] cannot write the log file {filePath} ({Escape(e.Message)}); log lines the disk refuses are dropped"); }
                 catch (IOException) { }
             }
             // the file may now hold part of a line: resync the length from the disk
