@@ -8,7 +8,7 @@ public enum LogLevel { Info, Warning, Error }
 /// Plain-text log lines to the console and to a log file in the data folder. A line is one line:
 /// control characters in the text are written as escapes. The file is kept small by moving it to
 /// "name.1" when it reaches <see cref="MaxFileBytes"/>. Logging never throws: a line the disk will
-/// not take is dropped, with one note on standard error until writing works again.
+/// not take is dropped, with one note on standard error the first time.
 /// </summary>
 public static class Log
 {
@@ -16,7 +16,8 @@ public static class Log
     static FileStream? file;
     static string? filePath;
     static long fileLength;
-    static bool failing;
+    static long rotateAt;   // past the cap after a rotation that could not be done
+    static bool noted;   // the one note on standard error was given for this file
     static readonly LogHistory processHistory = new();
 
     // a line belongs to the world current where it is written (to the process where no world runs)
@@ -37,7 +38,8 @@ public static class Log
         {
             CloseQuietly();
             filePath = path;
-            failing = false;
+            noted = false;
+            rotateAt = 0;
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
@@ -134,22 +136,17 @@ public static class Log
         try
         {
             if (file == null) Open(); // after a failed rotation
-            if (fileLength > 0 && fileLength + bytes.Length > MaxFileBytes) Rotate();
+            if (fileLength > 0 && fileLength + bytes.Length > Math.Max(MaxFileBytes, rotateAt)) Rotate();
             // unbuffered: a line the disk refuses is gone at once, never held back to fail again at close
             file!.Write(bytes);
             fileLength += bytes.Length;
-            if (failing)
-            {
-                failing = false;
-                Console.Error.WriteLine($"[info] log file {filePath} is written again");
-            }
         }
         catch (Exception e)
         {
-            if (!failing)
+            if (!noted)
             {
-                failing = true;
-                try { Console.Error.WriteLine($"[warning] cannot write the log file {filePath} ({Escape(e.Message)}); log lines are dropped until it works again"); }
+                noted = true;
+                try { Console.Error.WriteLine($"[warning] cannot write the log file {filePath} ({Escape(e.Message)}); log lines the disk refuses are dropped"); }
                 catch (IOException) { }
             }
             // the file may now hold part of a line: resync the length from the disk
@@ -161,7 +158,16 @@ public static class Log
     static void Rotate()
     {
         CloseQuietly();
-        File.Move(filePath!, filePath + ".1", true);
+        try
+        {
+            File.Move(filePath!, filePath + ".1", true);
+            rotateAt = 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // another program holds the older file (Windows): go on in this one and try again a cap later
+            rotateAt = fileLength + MaxFileBytes;
+        }
         Open();
     }
 

@@ -32,7 +32,7 @@ public static class Application
     {
         if (!LinkOpener.IsOpenable(url, out var why))
         {
-            Log.Warning($"link not opened ({why}): {url}");
+            Log.Warning($"link not opened ({why}): {LinkOpener.Shown(url)}");
             return;
         }
         World.Current.Platform.OpenUrl(url!);

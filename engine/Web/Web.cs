@@ -77,6 +77,23 @@ public static class Web
             Log.Warning($"cannot decode image {name}: no data");
             return null;
         }
+        // a PNG larger than asked is scaled as its rows are read: the full picture is never held
+        if (PngScaler.IsPng(data) && TryReadImageSize(data, out int fw, out int fh) && Fit(fw, fh, maxSide) is var (pw, ph) && (pw, ph) != (fw, fh))
+        {
+            var pixels = PngScaler.Decode(data, pw, ph, out _, out _, out var broken);
+            if (broken != null)
+            {
+                Log.Warning($"cannot decode image {name}: {broken}");
+                return null;
+            }
+            if (pixels != null)
+            {
+                var small = new Texture2D(pw, ph) { Name = name };
+                small.SetRawData(pixels);
+                small.Apply();
+                return small;
+            }
+        }
         StbImageSharp.ImageResult img;
         try { img = StbImageSharp.ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha); }
         catch (Exception e)
