@@ -39,7 +39,7 @@ public sealed class GarageTrackWindow : GarageWindow
     public override void Draw()
     {
         var g = Garage;
-        Prefs.SetInt("scene", 0);
+        Prefs.SetInt(StoreKeys.Scene, 0);
         if (g.isLoading)
         {
             Gui.Label(new Rect(190, 155, 100, 30), T(g.loadingText), g.loadingStyle ?? Gui.Skin.Label);

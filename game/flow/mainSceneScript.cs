@@ -66,18 +66,15 @@ public class mainSceneScript : Behaviour
     /// <summary>Prize money by placing: first, second and third place pay.</summary>
     public static int PrizeFor(int place) => place switch { 1 => 500, 2 => 250, 3 => 100, _ => 0 };
 
-    /// <summary>Template resource name of a car number (index + 1).</summary>
-    public static string LocalTemplate(int carNumber) => "carJeep" + carNumber + CarTemplates.LocalSuffix;
-
     public override void Awake()
     {
-        if (!Prefs.HasKey("language")) Prefs.SetInt("language", 0);
-        language = Prefs.GetInt("language");
+        if (!Prefs.HasKey(StoreKeys.Language)) Prefs.SetInt(StoreKeys.Language, 0);
+        language = Prefs.GetInt(StoreKeys.Language);
         place = botsCount + 1;
-        if (!Prefs.HasKey("carIndex")) Prefs.SetInt("carIndex", 0);
-        if (!Prefs.HasKey("isMultiplayer")) Prefs.SetInt("isMultiplayer", 0);
-        isMultiplayer = Prefs.GetInt("isMultiplayer");
-        currentVehicleIndex = Prefs.GetInt("carIndex");
+        if (!Prefs.HasKey(StoreKeys.CarIndex)) Prefs.SetInt(StoreKeys.CarIndex, 0);
+        if (!Prefs.HasKey(StoreKeys.IsMultiplayer)) Prefs.SetInt(StoreKeys.IsMultiplayer, 0);
+        isMultiplayer = Prefs.GetInt(StoreKeys.IsMultiplayer);
+        currentVehicleIndex = Prefs.GetInt(StoreKeys.CarIndex);
 
         if (isMultiplayer == 0) SpawnSinglePlayer();
         else SpawnOnline();
@@ -112,7 +109,7 @@ public class mainSceneScript : Behaviour
         if (playerResps.Length == 0) { Log.Error("the track has no spawn points"); return; }
         var resp = playerResps[0].Transform;
         var difficulty = Opponents.Current;
-        currentVhicle = Resources.Instantiate(LocalTemplate(currentVehicleIndex + 1), resp.Position, resp.Rotation);
+        currentVhicle = Resources.Instantiate(Cars.NameOf(currentVehicleIndex + 1), resp.Position, resp.Rotation);
         if (currentVhicle == null) return;
         sceneCars.Add(currentVhicle);
         camera?.GetComponent<VehicleCamera>()?.SetTarget(currentVhicle);
@@ -140,7 +137,7 @@ public class mainSceneScript : Behaviour
             }
             else number = Rng.Range(1, models + 1);
             var r = playerResps[k].Transform;
-            var bot = Resources.Instantiate(LocalTemplate(number), r.Position, r.Rotation);
+            var bot = Resources.Instantiate(Cars.NameOf(number), r.Position, r.Rotation);
             if (bot == null) continue;
             bots.Add(bot);
             Opponents.Drive(bot, profile);
@@ -231,7 +228,7 @@ public class mainSceneScript : Behaviour
         if (finalPlace != 0) return;
         finalPlace = Math.Max(1, place);
         prize = PrizeFor(finalPlace);
-        if (prize > 0) Prefs.SetInt("playerMoney", Prefs.GetInt("playerMoney") + prize);
+        if (prize > 0) Prefs.SetInt(StoreKeys.PlayerMoney, Prefs.GetInt(StoreKeys.PlayerMoney) + prize);
     }
 
     /// <summary>The end message: how it was decided, the placing and the prize.</summary>
@@ -274,7 +271,7 @@ public class mainSceneScript : Behaviour
                     Time.TimeScale = 1f;
                     isPaused = false;
                     ads?.ShowRewardedVideo(0);
-                    Prefs.SetInt("scene", 1);
+                    Prefs.SetInt(StoreKeys.Scene, 1);
                     SceneManager.LoadScene("garage");
                 }
             }
@@ -283,7 +280,7 @@ public class mainSceneScript : Behaviour
                 Time.TimeScale = 1f;
                 isPaused = false;
                 ads?.ShowRewardedVideo(0);
-                Prefs.SetInt("scene", 0);
+                Prefs.SetInt(StoreKeys.Scene, 0);
                 LeaveOnline();
                 SceneManager.LoadScene("garage");
             }
@@ -297,7 +294,7 @@ public class mainSceneScript : Behaviour
             Decide();
             if (Gui.Button(new Rect(120, 80, 240, 160), EndMessage(), overMessageStyle))
             {
-                Prefs.SetInt("scene", 1);
+                Prefs.SetInt(StoreKeys.Scene, 1);
                 garageLoad ??= SceneManager.LoadSceneAsync("garage");
             }
         }
@@ -308,7 +305,7 @@ public class mainSceneScript : Behaviour
             Decide();
             if (Gui.Button(new Rect(120, 80, 240, 160), EndMessage(), overMessageStyle))
             {
-                Prefs.SetInt("scene", 1);
+                Prefs.SetInt(StoreKeys.Scene, 1);
                 garageLoad ??= SceneManager.LoadSceneAsync("garage");
             }
         }
@@ -350,7 +347,7 @@ public class mainSceneScript : Behaviour
         _ => youLoseText,
     };
 
-    string Loc(string[] texts) => texts.Length == 0 ? "" : texts[Math.Clamp(language, 0, texts.Length - 1)];
+    string Loc(string[] texts) => Languages.Pick(texts, language);
 
     /// <summary>
     /// Puts the player's car back on its wheels 3 units higher, heading kept, at rest; a car that has left
@@ -392,7 +389,7 @@ public class mainSceneScript : Behaviour
         {
             ads?.ShowRewardedVideo(0);
             LeaveOnline();
-            Prefs.SetInt("scene", 0);
+            Prefs.SetInt(StoreKeys.Scene, 0);
             SceneManager.LoadScene("garage");
         }
         if (currentVhicle != null) currentVhicle.GetComponent<CarController>()?.Repair();

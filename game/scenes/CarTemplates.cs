@@ -6,19 +6,13 @@ using Derby.VehicleKit;
 namespace Derby.Game.Scenes;
 
 /// <summary>
-/// The derby car templates "carJeep" + number + <see cref="LocalSuffix"/>, number 1 to <see cref="Count"/>:
+/// The templates of every derby car in <see cref="Cars"/>, local and networked:
 /// a body on a rigid body with the kit's car controller on four wheel colliders, <see cref="CarControl"/>,
 /// breakable lamps, glass and mirrors, a front bumper on a breakable joint, fire and smoke, and the
 /// crash-sound trigger. Every collider is tagged "Player".
 /// </summary>
 public static class CarTemplates
 {
-    public const string Prefix = "carJeep";
-    /// <summary>Suffix of the templates of cars driven in this process.</summary>
-    public const string LocalSuffix = "Local";
-    /// <summary>Suffix of the templates an online match makes through the room service (they stream their state).</summary>
-    public const string NetworkedSuffix = "Net";
-    public const int Count = 6;
     public const string CarTag = "Player";
     public const float StartHitPoints = 1000f;
     public const float Mass = 1400f;
@@ -27,15 +21,13 @@ public static class CarTemplates
     /// <summary>Height of a wheel's mount above its resting centre, as a share of the suspension travel (the kit's springs rest half-way in).</summary>
     const float RestDrop = 0.5f;
 
-    public static string NameOf(int number, string suffix = LocalSuffix) => Prefix + number + suffix;
-
     public static void Register(TemplateCatalog catalog)
     {
-        for (int n = 1; n <= Count; n++)
+        foreach (var car in Cars.All)
         {
-            int number = n;
-            catalog.Register(NameOf(number), root => Build(root, number));
-            catalog.Register(NameOf(number, NetworkedSuffix), root => Build(root, number, networked: true));
+            int number = car.Number;
+            catalog.Register(car.TemplateName, root => Build(root, number));
+            catalog.Register(car.NetworkedTemplateName, root => Build(root, number, networked: true));
         }
     }
 
@@ -44,12 +36,11 @@ public static class CarTemplates
     {
         // the cars, the shared materials and the sounds are independent: build them side by side
         var jobs = new List<Action>();
-        for (int n = 1; n <= Count; n++)
+        foreach (var car in Cars.All)
         {
-            int number = n;
             jobs.Add(() =>
             {
-                var d = CarModels.Get(number).Design;
+                var d = car.Model.Design;
                 _ = CarMaterials.BodyPaint(d);
                 _ = CarMaterials.CabinPaint(d);
                 _ = CarMaterials.Rim(d);
@@ -62,9 +53,9 @@ public static class CarTemplates
                          CarMaterials.SpotLamp, CarMaterials.BrokenLamp, CarMaterials.BrokenTailLamp })
                 _ = m.Name;
         });
-        for (int n = 1; n <= Count; n++)
+        foreach (var car in Cars.All)
         {
-            var voice = CarModels.Get(n).Design.Engine;
+            var voice = car.Design.Engine;
             jobs.Add(() => _ = CarSounds.Engine(voice));
         }
         jobs.Add(() => _ = CarSounds.Crashes);

@@ -158,7 +158,7 @@ public sealed class DerbyArenaBuilder : ISceneBuilder
         cam.FarClipPlane = 1000;
         camObj.AddComponent<AudioListener>();
         var vcam = camObj.AddComponent<VehicleCamera>();
-        float far = Prefs.HasKey("cameraFar") ? Prefs.GetFloat("cameraFar") : 1000f;
+        float far = Prefs.HasKey(StoreKeys.CameraFar) ? Prefs.GetFloat(StoreKeys.CameraFar) : 1000f;
         vcam.FarClip = Math.Clamp(far, 100f, 1000f);
         // the player drives whatever car the camera follows, with the steering chosen in the garage
         camObj.AddComponent<CarPlayerInput>();
@@ -186,7 +186,7 @@ public sealed class DerbyArenaBuilder : ISceneBuilder
         var main = new GameObject("mainSceneObject");
         var ms = main.AddComponent<mainSceneScript>();
         ms.botsCount = botsCount;
-        ms.vehicles = new GameObject[CarTemplates.Count];
+        ms.vehicles = new GameObject[Cars.Count];
         ms.playerResps = a.SpawnPoints.ToArray();
         ms.camera = camObj;
         main.AddComponent<OpponentTargets>();
@@ -195,6 +195,7 @@ public sealed class DerbyArenaBuilder : ISceneBuilder
         keeper.spawns = ms.playerResps;
         MatchHud.Build(ms);
         main.AddComponent<MatchKeys>();
+        main.AddComponent<BackgroundPause>();
     }
 
     static Mesh? healthBarMesh;

@@ -17,9 +17,6 @@ public sealed class GarageSceneBuilder : ISceneBuilder
     /// <summary>Height of the car's origin when its wheels rest on the turntable.</summary>
     public const float CarHeight = ShowroomMeshes.TurntableHeight + 0.85f;
 
-    /// <summary>Prices by car index; car 1 is the one the shop sells (the others open at every start).</summary>
-    public static readonly int[] Prices = { 1500, 400, 800, 1200, 1800, 2500 };
-
     public void Prepare()
     {
         Parallel.Invoke(GarageArt.PaintAll, ShowroomArt.PaintAll, CarTemplates.Prepare, GarageMenuExtras.Prepare,
@@ -42,9 +39,9 @@ public sealed class GarageSceneBuilder : ISceneBuilder
         var garage = go.AddComponent<changeCarScript>();
         garage.mainCamera = camera;
         garage.circle = circle;
-        garage.cars = new GameObject?[CarTemplates.Count];
-        garage.carPrices = (int[])Prices.Clone();
-        garage.carLocked = new int[CarTemplates.Count];
+        garage.cars = new GameObject?[Cars.Count];
+        garage.carPrices = Cars.All.Select(c => c.Price).ToArray();
+        garage.carLocked = new int[Cars.Count];
         garage.carLocked[0] = 1;
         garage.background = GarageArt.Background;
         garage.skin = GarageStyles.Skin();
@@ -63,6 +60,8 @@ public sealed class GarageSceneBuilder : ISceneBuilder
         garage.trackNames = arenas.Select(a => a.Names).ToArray();
         garage.loadingStyle = GarageStyles.Caption("loadingStyle", 14);
         garage.camDistStyle = GarageStyles.Plain("camDistStyle", 13);
+        garage.smallTextStyle = GarageStyles.Small("smallTextStyle", 10, TextAnchor.MiddleLeft);
+        garage.versionStyle = GarageStyles.Small("versionStyle", 8, TextAnchor.MiddleRight, alpha: 0.6f);
         garage.panelStyle = GarageStyles.Panel();
         garage.moneyStyle = GarageStyles.Caption("moneyStyle", 13, Color.FromHex("#ffd36b"));
         garage.textStyle = GarageStyles.Text();
@@ -76,6 +75,7 @@ public sealed class GarageSceneBuilder : ISceneBuilder
         var motor = go.AddComponent<TurntableMotor>();
         motor.garage = garage;
         GarageMenuExtras.Build(go, garage);
+        go.AddComponent<StoreNotice>().style = GarageStyles.Caption("storeNoticeStyle", 9, Color.FromHex("#ffb070"));
         _ = canvas;
         MoreGamesReader();
     }

@@ -56,8 +56,8 @@ public sealed class TestDriveSceneBuilder : ISceneBuilder
         BuildWalls();
         BuildObstacles();
 
-        int playerNumber = Math.Clamp(Prefs.GetInt("carIndex") + 1, 1, CarTemplates.Count);
-        var player = Resources.Instantiate(CarTemplates.NameOf(playerNumber), new Vector3(0, 0.9f, -22f), Quaternion.Identity);
+        int playerNumber = Math.Clamp(Prefs.GetInt(StoreKeys.CarIndex) + 1, 1, Cars.Count);
+        var player = Resources.Instantiate(Cars.NameOf(playerNumber), new Vector3(0, 0.9f, -22f), Quaternion.Identity);
         if (player == null) return;
         var control = player.GetComponent<CarControl>()!;
         control.human = true;
@@ -77,12 +77,12 @@ public sealed class TestDriveSceneBuilder : ISceneBuilder
         keys.rig = rig;
         keys.player = control;
 
-        int[] botNumbers = { playerNumber % CarTemplates.Count + 1, (playerNumber + 1) % CarTemplates.Count + 1 };
+        int[] botNumbers = { playerNumber % Cars.Count + 1, (playerNumber + 1) % Cars.Count + 1 };
         var botSpots = new[] { new Vector3(-16f, 0.9f, 20f), new Vector3(16f, 0.9f, 20f) };
         for (int k = 0; k < 2; k++)
         {
             var face = Quat.LookRotation(player.Transform.Position - botSpots[k], Vector3.UnitY);
-            var bot = Resources.Instantiate(CarTemplates.NameOf(botNumbers[k]), botSpots[k], face);
+            var bot = Resources.Instantiate(Cars.NameOf(botNumbers[k]), botSpots[k], face);
             if (bot == null) continue;
             bot.Name = "bot" + (k + 1);
             Opponents.Drive(bot, Opponents.Profile, player.Transform);

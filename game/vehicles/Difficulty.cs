@@ -9,7 +9,7 @@ namespace Derby.Game;
 public sealed record Difficulty(int Level, string[] Names, float Skill, float HitFactor, float PlayerGrace, float TurnOnPlayerEvery)
 {
     /// <summary>Progress-store key (int): 0 easy, 1 normal, 2 hard.</summary>
-    public const string StoreKey = "difficulty";
+    public const string StoreKey = StoreKeys.Difficulty;
 
     /// <summary>Opponents drive gentler, their hits on the player count little more than half, and for the first 20 s they leave the player alone.</summary>
     public static Difficulty Easy { get; } = new(0, new[] { "Easy", "Легко" }, 0.8f, 0.55f, 20f, 0f);

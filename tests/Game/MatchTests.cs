@@ -110,7 +110,7 @@ public class MatchTests : IDisposable
         host.World.Store.SetInt("carIndex", 2);
         var ms = Start();
         Assert.Equal(2, ms.currentVehicleIndex);
-        Assert.StartsWith(CarTemplates.NameOf(3), ms.currentVhicle!.Name);
+        Assert.StartsWith(Cars.NameOf(3), ms.currentVhicle!.Name);
         Assert.Equal(0, host.World.Store.GetInt("isMultiplayer"));
         Assert.True(host.World.Store.HasKey("language"));
     }
