@@ -39,6 +39,15 @@ public static class MatchHud
         ms.overMessageStyle.Hover = new() { Fill = new GuiFill(end) { Border = Hex("#ffd27a") }, TextColor = Color.White };
         ms.overMessageStyle.Active = new() { Fill = new GuiFill(end) { Top = new Color(0.05f, 0.06f, 0.1f, 0.95f) }, TextColor = Color.White };
 
+        ms.countdownStyle = new GuiStyle { Name = "countdown", FontSize = 54, FontStyle = FontStyle.Bold, Alignment = TextAnchor.MiddleCenter };
+        ms.countdownStyle.Normal = new() { TextColor = Hex("#ffd27a") };
+        ms.clockStyle = new GuiStyle { Name = "match clock", FontSize = 15, FontStyle = FontStyle.Bold, Alignment = TextAnchor.MiddleCenter };
+        ms.clockStyle.Normal = new() { Fill = new GuiFill(new Color(0.05f, 0.05f, 0.07f, 0.7f), new Color(0.03f, 0.03f, 0.05f, 0.75f), 6f), TextColor = Color.White };
+        ms.clockLateStyle = new GuiStyle(ms.clockStyle) { Name = "match clock, last half minute" };
+        ms.clockLateStyle.Normal = new() { Fill = ms.clockStyle.Normal.Fill, TextColor = Hex("#ff6a4d") };
+        ms.ruleStyle = new GuiStyle { Name = "match rule", FontSize = 12, FontStyle = FontStyle.Bold, Alignment = TextAnchor.MiddleCenter, WordWrap = true };
+        ms.ruleStyle.Normal = new() { Fill = new GuiFill(new Color(0.05f, 0.05f, 0.07f, 0.6f), new Color(0.03f, 0.03f, 0.05f, 0.65f), 6f), TextColor = Hex("#ffe2a6") };
+
         ms.buttonReset = new GuiStyle { Name = "reset button", Alignment = TextAnchor.MiddleCenter };
         var reset = HudIcons.Reset;
         ms.buttonReset.Normal = new() { Background = reset, Fill = ButtonFill("#3d6fb0", "#1d3a66", 20f) };

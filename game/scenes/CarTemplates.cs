@@ -236,6 +236,25 @@ public static class CarTemplates
         control.shatteredParts = parts.ToArray();
     }
 
+    /// <summary>Height of a car's highest visible part above its origin (roof racks, snorkels, light bars), from its meshes.</summary>
+    public static float RoofTop(GameObject car)
+    {
+        var root = car.Transform;
+        float top = 0f;
+        foreach (var mf in car.GetComponentsInChildren<MeshFilter>())
+        {
+            var mesh = mf.SharedMesh;
+            if (mesh == null || mf.GetComponent<MeshRenderer>() == null) continue;
+            var b = mesh.Bounds;
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = b.Center + new Vector3((i & 1) == 0 ? -b.Extents.X : b.Extents.X, (i & 2) == 0 ? -b.Extents.Y : b.Extents.Y, (i & 4) == 0 ? -b.Extents.Z : b.Extents.Z);
+                top = MathF.Max(top, root.InverseTransformPoint(mf.Transform.TransformPoint(corner)).Y);
+            }
+        }
+        return top;
+    }
+
     /// <summary>The car number that carries <see cref="VehicleDamage"/> and the repair key.</summary>
     public const int RepairKitCar = 3;
 

@@ -62,7 +62,7 @@ public class MatchTests : IDisposable
         host.Step(3);
         Assert.Equal(1, ms.place);
         Assert.True(ms.isGameOver);
-        Assert.Contains(ms.firstPlaceText[0], ScreenTexts);
+        Assert.Contains(ScreenTexts, t => t.StartsWith(ms.firstPlaceText[0], StringComparison.Ordinal));
     }
 
     [Fact]
@@ -72,7 +72,7 @@ public class MatchTests : IDisposable
         Assert.Equal(1, ms.place);
         Assert.Empty(ms.bots);
         Assert.True(ms.isGameOver);
-        Assert.Contains(ms.firstPlaceText[0], ScreenTexts);
+        Assert.Contains(ScreenTexts, t => t.StartsWith(ms.firstPlaceText[0], StringComparison.Ordinal));
     }
 
     [Theory]
@@ -192,7 +192,7 @@ public class MatchTests : IDisposable
         host.World.Store.SetInt("isButtons", 0);
         var ms = Start();
         var car = ms.currentVhicle!;
-        host.Step(30);
+        Assert.True(host.RunUntil(() => !ms.isCountingDown, 5f));
         var start = car.Transform.Position;
         host.KeyDown(KeyCode.W);
         host.RunFor(2f);
