@@ -17,7 +17,10 @@ public static class Log
     static string? filePath;
     static long fileLength;
     static bool failing;
-    static readonly List<(LogLevel level, string text)> recent = new();
+    static readonly LogHistory processHistory = new();
+
+    // a line belongs to the world current on the writing thread (the process's while none runs)
+    static LogHistory History => World.CurrentOrNull?.RecentLog ?? processHistory;
 
     /// <summary>Echo to the console (tests switch it off to keep their output short).</summary>
     public static bool ToConsole { get; set; } = true;
@@ -62,26 +65,19 @@ public static class Log
     public static void Warning(string text) => Write(LogLevel.Warning, text);
     public static void Error(string text) => Write(LogLevel.Error, text);
 
-    /// <summary>The last few hundred lines, oldest first (as given, without escapes).</summary>
-    public static List<(LogLevel level, string text)> Recent
-    {
-        get { lock (gate) return new(recent); }
-    }
+    /// <summary>The last few hundred lines of the current world, oldest first (as given, without escapes).</summary>
+    public static List<(LogLevel level, string text)> Recent => History.Lines;
 
-    public static void ClearRecent()
-    {
-        lock (gate) recent.Clear();
-    }
+    public static void ClearRecent() => History.Clear();
 
     public static void Write(LogLevel level, string text)
     {
         text ??= "";
         string tag = level switch { LogLevel.Info => "info", LogLevel.Warning => "warning", _ => "error" };
         string line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{tag}] {Escape(text)}";
+        History.Add(level, text);
         lock (gate)
         {
-            recent.Add((level, text));
-            if (recent.Count > 500) recent.RemoveRange(0, recent.Count - 500);
             if (ToConsole)
             {
                 try

@@ -41,7 +41,7 @@ public sealed partial class World
         ScreenHeight = options.ScreenHeight;
         Catalog = options.Catalog ?? SceneCatalog.Default;
         Templates = options.Templates ?? TemplateCatalog.Default;
-        if (options.Seed is int seed) Rng.InitState(seed);
+        Random = new RandomSource(options.Seed ?? Environment.TickCount);
         MakeCurrent();
         activeScene = new Scene("", -1, this);
         CreatePhysicsWorld();
@@ -387,6 +387,7 @@ public sealed partial class World
         t.unscaledDeltaTime = unscaledDelta;
         t.unscaledTime += unscaledDelta;
         Input.BeginFrame(unscaledDelta);
+        UpdateBackground();
         FrameStarting?.Invoke(this);
         RunPosted();
 
@@ -543,6 +544,9 @@ public sealed partial class World
         disposing?.Invoke(this);
         PhysicsWorld?.Dispose();
         Store.Dispose();
+        // facades must not reach a world that has ended
+        if (threadCurrent == this) threadCurrent = null;
+        Interlocked.CompareExchange(ref globalCurrent, null, this);
     }
 }
 

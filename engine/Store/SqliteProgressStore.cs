@@ -90,13 +90,13 @@ public sealed class SqliteProgressStore : ProgressStore
             catch (Exception e2)
             {
                 Log.Error($"cannot start a new progress store at {path}: {e2.Message}; progress is kept in memory only");
-                return new MemoryProgressStore { NotKeptReason = "the progress file cannot be written" };
+                return new MemoryProgressStore("the progress file cannot be written");
             }
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             // a locked, read-only or unreachable file is not damaged: leave it alone and play on from memory
-            var memory = new MemoryProgressStore { NotKeptReason = "the progress file cannot be written" };
+            var memory = new MemoryProgressStore("the progress file cannot be written");
             // a file another program holds is read by nobody else until it lets go; one that cannot be written is read as it is
             bool busy = e is SqliteException { SqliteErrorCode: 5 or 6 };
             int read = !busy && File.Exists(path) ? ReadOnlyInto(path, memory) : -1;

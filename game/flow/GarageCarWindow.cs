@@ -12,6 +12,8 @@ public sealed class GarageCarWindow : GarageWindow
     public GarageCarWindow(changeCarScript garage) : base(garage) { }
 
     bool awaitingReward;
+    float retryLoadAt;
+    const float RetryLoadSeconds = 5f;
 
     int CarCount => Garage.cars.Length;
 
@@ -28,11 +30,25 @@ public sealed class GarageCarWindow : GarageWindow
         if (awaitingReward) g.playerMoney = Prefs.HasKey(StoreKeys.PlayerMoney) ? Prefs.GetInt(StoreKeys.PlayerMoney) : 0;
         Gui.Label(new Rect(170, 8, 140, 26), T(g.moneyText) + ": " + g.playerMoney.ToString(CultureInfo.InvariantCulture) + "$", g.moneyStyle ?? Gui.Skin.Label);
         var ads = g.Ads;
-        if (ads != null && !dialog &&
-            Gui.Button(new Rect(160, 38, 160, 24), string.Format(CultureInfo.InvariantCulture, T(g.watchVideoText), g.rewardVideoAmount), Buttons))
+        if (ads != null && !dialog)
         {
-            awaitingReward = true;
-            ads.ShowRewardedVideo(g.rewardVideoAmount);
+            // the button promises money: only the rewarded advert pays (the other network's stand-in does not),
+            // so it waits, dimmed, until one is loaded, and asks again after every ad unit came back empty
+            bool ready = ads.RewardedReady;
+            if (!ready && ads.RewardedGaveUp && Time.UnscaledTime >= retryLoadAt)
+            {
+                retryLoadAt = Time.UnscaledTime + RetryLoadSeconds;
+                ads.LoadRewardedAd();
+            }
+            bool enabled = Gui.Enabled;
+            Gui.Enabled = enabled && ready;
+            if (Gui.Button(new Rect(160, 38, 160, 24), string.Format(CultureInfo.InvariantCulture, T(g.watchVideoText), g.rewardVideoAmount), Buttons)
+                && ready)
+            {
+                awaitingReward = true;
+                ads.ShowRewardedVideo(g.rewardVideoAmount);
+            }
+            Gui.Enabled = enabled;
         }
         if (IsLocked && !dialog)
         {

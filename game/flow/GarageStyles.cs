@@ -150,6 +150,17 @@ public static class GarageStyles
         return s;
     }
 
+    /// <summary>Small light text without a plate (the sound panel's rows, the version).</summary>
+    public static GuiStyle Small(string name, int fontSize, TextAnchor alignment, float alpha = 1f)
+    {
+        var s = new GuiStyle { Name = name };
+        s.Normal = new() { TextColor = Light.WithAlpha(alpha) };
+        s.FontSize = fontSize;
+        s.FontStyle = FontStyle.Bold;
+        s.Alignment = alignment;
+        return s;
+    }
+
     /// <summary>Lobby labels: plain light text.</summary>
     public static GuiStyle Text()
     {

@@ -92,6 +92,13 @@ public class changeCarScript : Behaviour, INetworkCallbacks
     public string[][] trackNames = Arenas.All.Select(a => a.Names).ToArray();
     public string[] metresText = { " m", " м" };
     public GuiStyle? titleStyle, headingStyle, trackNameStyle, panelStyle;
+    // ----- the options window's sound panel, and the version in the main menu's corner -----
+    public string[] soundText = { "Sound", "Звук" };
+    public string[] masterVolumeText = { "Volume", "Громкость" };
+    public string[] musicVolumeText = { "Music", "Музыка" };
+    public string[] effectsVolumeText = { "Effects", "Эффекты" };
+    public string[] muteText = { "Mute", "Без звука" };
+    public GuiStyle? smallTextStyle, versionStyle;
     /// <summary>The skin of the garage's GUI (its boxes frame the dialog backdrop); the engine's default when unset.</summary>
     public GuiSkin? skin;
 
@@ -135,11 +142,7 @@ public class changeCarScript : Behaviour, INetworkCallbacks
         kitCamera = mainCamera != null ? mainCamera.GetComponent<VehicleCamera>() : null;
         if (mainCamera != null && kitCamera == null) Log.Warning("garage: the main camera carries no vehicle camera");
         SpawnCar();
-        if (currentVhicle != null && kitCamera != null)
-        {
-            kitCamera.PlayerCar = currentVhicle.Transform;
-            kitCamera.SetTarget(currentVhicle);
-        }
+        FollowShownCar();
         Cinematic();
         setCarParameters();
         // 12. weather and daytime draws for the match
@@ -185,8 +188,18 @@ public class changeCarScript : Behaviour, INetworkCallbacks
     {
         if (currentVhicle != null) Destroy(currentVhicle);
         SpawnCar();
+        // the camera must not keep watching the car just destroyed: its orbit would stop for the rest of the visit
+        FollowShownCar();
         setCarParameters();
         Cinematic();
+    }
+
+    /// <summary>Hands the car on the turntable to the kit camera.</summary>
+    void FollowShownCar()
+    {
+        if (currentVhicle == null || kitCamera == null) return;
+        kitCamera.PlayerCar = currentVhicle.Transform;
+        kitCamera.SetTarget(currentVhicle);
     }
 
     internal void Cinematic() => kitCamera?.SetCinematic();
@@ -275,6 +288,8 @@ public class changeCarScript : Behaviour, INetworkCallbacks
             else if (!go.ActiveSelf) go.SetActive(true);
         }
         if (scene == 5) (playerNameWindow ??= new(this)).Draw();
+        if (scene is 0 or 3 && !isFreerideOpen && versionStyle != null)
+            Gui.Label(new Rect(404, 306, 74, 13), "v" + GameVersion.Number, versionStyle);
     }
 
     /// <summary>The room is ours (created or joined): its track loads through the service for every member.</summary>

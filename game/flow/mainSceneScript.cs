@@ -200,11 +200,20 @@ public class mainSceneScript : Behaviour
 
     string T(string[] texts) => Languages.Pick(texts, language);
 
-    /// <summary>Puts the player's car back on its wheels 3 units higher, heading kept, at rest.</summary>
+    /// <summary>
+    /// Puts the player's car back on its wheels 3 units higher, heading kept, at rest; a car that has left
+    /// the arena (beyond the walls or under the ground) is put back inside at a free spawn point instead.
+    /// </summary>
     public void ResetCar()
     {
         ads?.ShowInterstitial();
         if (currentVhicle == null) return;
+        var keeper = GetComponent<ArenaKeeper>();
+        if (keeper != null && keeper.IsOutside(currentVhicle.Transform.Position))
+        {
+            keeper.PutBack(currentVhicle);
+            return;
+        }
         var t = currentVhicle.Transform;
         t.Position += new Vector3(0, 3, 0);
         t.Rotation = Quat.Euler(0, t.EulerAngles.Y, 0);

@@ -44,13 +44,15 @@ public class MG_AdditionSettings : Behaviour
     }
 
     /// <summary>
-    /// Applies one settings text. Lines end at line feeds only; "//" opens a header at the start of a
+    /// Applies one settings text. Lines end at line feeds, with or without a carriage return before them
+    /// (spaces and tabs at a line's end are dropped too); "//" opens a header at the start of a
     /// line: "sort" starts the list of identifiers (up to the next header), "badge" and "button" take
     /// the next line as their value. A header on the last line, without a value line, is ignored.
     /// </summary>
     public void ParseASettings(string? txt)
     {
-        var lines = (txt ?? "").Split('\n');
+        // a text saved on Windows ends its lines with "\r\n": identifiers must not keep the "\r"
+        var lines = (txt ?? "").Split('\n').Select(l => l.TrimEnd('\r', ' ', '\t')).ToArray();
         bool sort = false;
         for (int j = 0; j < lines.Length; j++)
         {

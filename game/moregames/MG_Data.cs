@@ -13,10 +13,22 @@ public class MG_Data : Behaviour
     public OrderedDictionary<string, Texture2D?> IconsSprite = new(StringComparer.Ordinal);
     public OrderedDictionary<string, string> GameStoreLink = new(StringComparer.Ordinal);
 
-    /// <summary>Adds or replaces a game; a known game keeps its place. An identifier that is not a safe file name is refused.</summary>
+    /// <summary>Most games one list holds; a longer list from a server is cut here (each game costs an icon download and a file).</summary>
+    public const int MaxGames = 50;
+
+    /// <summary>
+    /// Adds or replaces a game; a known game keeps its place. An identifier that is not a safe file name is
+    /// refused, and so is a new game once the list holds <see cref="MaxGames"/>.
+    /// </summary>
     public void AddGame(string BundleID, string IconPath, string StoreLink)
     {
         if (!MG_Safety.CheckBundleId(BundleID)) return;
+        if (IconsPath.Count >= MaxGames && !IconsPath.ContainsKey(BundleID))
+        {
+            if (!cutLogged) Log.Warning($"more games: the list holds more than {MaxGames} games; the rest are left out");
+            cutLogged = true;
+            return;
+        }
         IconsPath[BundleID] = IconPath ?? "";
         GameStoreLink[BundleID] = StoreLink ?? "";
     }
@@ -30,8 +42,11 @@ public class MG_Data : Behaviour
     public Texture2D? GetIcon(string BundleID)
         => BundleID != null && IconsSprite.TryGetValue(BundleID, out var icon) ? icon : null;
 
+    bool cutLogged;
+
     public void ClearData()
     {
+        cutLogged = false;
         IconsPath.Clear();
         IconsSprite.Clear();
         GameStoreLink.Clear();

@@ -48,6 +48,7 @@ public static class GarageMenuExtras
         var source = music.AddComponent<AudioSource>();
         source.PlayOnAwake = false;
         source.Volume = 0.35f;
+        source.Group = AudioGroup.Music;
         music.AddComponent<musicScript>().musicClips = MusicLoops.All;
     }
 }

@@ -60,6 +60,8 @@ public sealed class GarageSceneBuilder : ISceneBuilder
         garage.trackNames = arenas.Select(a => a.Names).ToArray();
         garage.loadingStyle = GarageStyles.Caption("loadingStyle", 14);
         garage.camDistStyle = GarageStyles.Plain("camDistStyle", 13);
+        garage.smallTextStyle = GarageStyles.Small("smallTextStyle", 10, TextAnchor.MiddleLeft);
+        garage.versionStyle = GarageStyles.Small("versionStyle", 8, TextAnchor.MiddleRight, alpha: 0.6f);
         garage.panelStyle = GarageStyles.Panel();
         garage.moneyStyle = GarageStyles.Caption("moneyStyle", 13, Color.FromHex("#ffd36b"));
         garage.textStyle = GarageStyles.Text();
@@ -73,6 +75,7 @@ public sealed class GarageSceneBuilder : ISceneBuilder
         var motor = go.AddComponent<TurntableMotor>();
         motor.garage = garage;
         GarageMenuExtras.Build(go, garage);
+        go.AddComponent<StoreNotice>().style = GarageStyles.Caption("storeNoticeStyle", 9, Color.FromHex("#ffb070"));
         _ = canvas;
         MoreGamesReader();
     }

@@ -23,7 +23,14 @@ public class CarControl : Behaviour
     public bool randomTargets = true;
     public List<GameObject> target = new();
     public int currentWaypoint;
-    public static Vector3 RelativeWaypointPosition;
+    /// <summary>Where the last steering car's waypoint lay in its own frame (shared by the world's cars, as it always was).</summary>
+    public static Vector3 RelativeWaypointPosition
+    {
+        get => World.Current.Service<Waypoint>().relative;
+        set => World.Current.Service<Waypoint>().relative = value;
+    }
+
+    sealed class Waypoint { public Vector3 relative; }
     public Vector3 contPointCoord;
     public float hitPoints = 100f;
     public bool isAlife = true;

@@ -38,7 +38,6 @@ public class GarageTests : IDisposable
     readonly TemplateCatalog templates = new();
     readonly MemoryProgressStore store = new();
     readonly HeadlessHost host;
-    readonly int quality = QualitySettings.GetQualityLevel(); // process-wide: put back for other tests
 
     public GarageTests()
     {
@@ -47,11 +46,7 @@ public class GarageTests : IDisposable
         host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Store = store, Seed = 5 });
     }
 
-    public void Dispose()
-    {
-        host.Dispose();
-        QualitySettings.SetQualityLevel(quality);
-    }
+    public void Dispose() => host.Dispose();
 
     /// <summary>A store of a player who has been here before (no name dialog).</summary>
     void Returning() => store.SetString("playerName", "Ace");

@@ -60,15 +60,21 @@ public class ServerSocketLimitsTests
         Assert.True(h.Client(name: "next").InLobby);
     }
 
-    [Fact]
-    public void A_peer_sending_more_than_its_share_of_bytes_is_closed()
+    [Theory]
+    [InlineData("bytes", 1000)]
+    [InlineData("messages", 8)]
+    public void A_peer_sending_more_than_its_share_is_closed(string what, int packetBytes)
     {
-        using var h = new ServerHarness(s => s.MaxBytesPerSecondPerPeer = 16 * 1024);
+        using var h = new ServerHarness(s =>
+        {
+            if (what == "bytes") { s.MaxBytesPerSecondPerPeer = 16 * 1024; s.MaxPacketsPerSecondPerPeer = 1_000_000; }
+            else s.MaxPacketsPerSecondPerPeer = 400;
+        });
         var honest = h.Client(name: "honest");
         var raw = h.Raw();
         Assert.True(h.PumpUntil(() => raw.Connected));
         raw.Send(new HelloMessage("0.3NewCars", "flood"));
-        var junk = new byte[1000];
+        var junk = new byte[packetBytes];
         junk[0] = Limits.ProtocolVersion;
         // a bounded flood: at most 4,000 packets, until the server closes the connection
         for (int i = 0; i < 4000 && raw.Gone == null; i++)
@@ -77,7 +83,9 @@ public class ServerSocketLimitsTests
             if (i % 20 == 0) { h.Pump(); Thread.Sleep(1); }
         }
         Assert.True(h.PumpUntil(() => raw.Gone != null, 5000));
-        Assert.True(h.ServerLog.Count("bytes a second; closed") <= 1);
+        Assert.Equal(1, h.ServerLog.Count($"a second; closed"));
+        Assert.Contains(h.ServerLog.Lines, l => l.text.Contains(what + " a second; closed", StringComparison.Ordinal));
         Assert.True(honest.InLobby);
+        Assert.True(h.PumpUntil(() => h.Server.Core.Players.Count == 1));
     }
 }
