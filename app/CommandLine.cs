@@ -1,4 +1,4 @@
-using System.Globalization;
+using Derby.Cli;
 
 namespace Derby.App;
 
@@ -14,55 +14,33 @@ public sealed class CommandLine
     public bool Server { get; private set; }
     /// <summary>UDP port of the room server started by --server (on 127.0.0.1).</summary>
     public int? RoomsPort { get; private set; }
-    public int Width { get; private set; } = 1200;
-    public int Height { get; private set; } = 800;
-    public bool Help { get; private set; }
+    /// <summary>Window size asked for on the command line (else the remembered one, else 1200 by 800).</summary>
+    public int? Width { get; private set; }
+    public int? Height { get; private set; }
+    public CommandLineRequest Request { get; private set; }
 
-    public static CommandLine Parse(string[] args)
+    public const int DefaultWidth = 1200, DefaultHeight = 800;
+
+    /// <summary>Reads the arguments; throws <see cref="CommandLineException"/> for a bad command line.</summary>
+    public static CommandLine Parse(IReadOnlyList<string> args)
     {
         var c = new CommandLine();
-        for (int i = 0; i < args.Length; i++)
-        {
-            string a = args[i];
-            string Next()
-            {
-                if (i + 1 >= args.Length) throw new ArgumentException($"{a} needs a value");
-                return args[++i];
-            }
-            int NextInt()
-            {
-                var v = Next();
-                return int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : throw new ArgumentException($"{a} needs a number, not '{v}'");
-            }
-            switch (a)
-            {
-                case "--headless": c.Headless = true; break;
-                case "--frames": c.Frames = Math.Max(0, NextInt()); break;
-                case "--data-dir": c.DataDir = Next(); break;
-                case "--seed": c.Seed = NextInt(); break;
-                case "--scene": c.Scene = Next(); break;
-                case "--script": c.Script = Next(); break;
-                case "--server": c.Server = true; break;
-                case "--rooms-port": c.RoomsPort = NextInt() is int rp and >= 1 and <= 65535 ? rp : throw new ArgumentException("--rooms-port needs a port from 1 to 65535"); break;
-                case "--width": c.Width = Math.Max(320, NextInt()); break;
-                case "--height": c.Height = Math.Max(240, NextInt()); break;
-                case "-h": case "--help": c.Help = true; break;
-                default: throw new ArgumentException($"unknown option '{a}'");
-            }
-        }
+        c.Request = Parser(c).Parse(args);
         return c;
     }
 
-    public const string Usage = """
-        usage: Derby [options]
-          --headless        run without a window
-          --frames N        run N frames, then exit
-          --data-dir DIR    keep progress, logs and caches in DIR
-          --seed N          seed the random source
-          --scene NAME      start in that scene instead of the boot scene
-          --script FILE     run an automation script
-          --server          run the room server instead of the game (udp 127.0.0.1)
-          --rooms-port N    its port (default 5056)
-          --width W --height H   window size (default 1200 by 800)
-        """;
+    /// <summary>The options, declared once for the parser and the help text, writing into <paramref name="c"/>.</summary>
+    public static CommandLineParser Parser(CommandLine c) => new CommandLineParser("Derby", "A car-demolition derby.")
+        .Flag("--headless", "run without a window; frames on a simulated clock of 1/60 s", () => c.Headless = true)
+        .Int("--frames", "N", "run N frames, then exit", n => c.Frames = n, min: 0)
+        .Text("--data-dir", "DIR", "keep progress, settings, log and caches in DIR", v => c.DataDir = v)
+        .Int("--seed", "N", "seed the random source", n => c.Seed = n)
+        .Text("--scene", "NAME", "start in that scene instead of the boot scene", v => c.Scene = v)
+        .Text("--script", "FILE", "run an automation script", v => c.Script = v)
+        .Int("--width", "W", $"window width (default: as last time, else {DefaultWidth})", n => c.Width = n, min: 320, max: 16384)
+        .Int("--height", "H", $"window height (default: as last time, else {DefaultHeight})", n => c.Height = n, min: 240, max: 16384)
+        .Flag("--server", "run the room server for online play instead of the game (udp 127.0.0.1)", () => c.Server = true)
+        .Int("--rooms-port", "N", "its port (default 5056)", n => c.RoomsPort = n, min: 1, max: 65535);
+
+    public static string Usage => Parser(new CommandLine()).Usage();
 }

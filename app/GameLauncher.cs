@@ -13,13 +13,16 @@ static class GameLauncher
         if (cl.Server) return RunRoomServer(cl);
         GameSetup.RegisterDefaults();
         var store = SqliteProgressStore.Open(Path.Combine(dataDir, "progress.db"));
+        // the window opens as it was left, unless the command line asks for a size
+        var settings = DesktopSettings.Load(Path.Combine(dataDir, DesktopSettings.FileName));
+        var remembered = settings.Window;
         var options = new WorldOptions
         {
             DataDir = dataDir,
             Store = store,
             Seed = cl.Seed,
-            ScreenWidth = cl.Width,
-            ScreenHeight = cl.Height,
+            ScreenWidth = cl.Width ?? remembered?.Width ?? CommandLine.DefaultWidth,
+            ScreenHeight = cl.Height ?? remembered?.Height ?? CommandLine.DefaultHeight,
         };
         string scene = cl.Scene ?? GameSetup.BootScene;
         if (SceneCatalog.Default.Find(scene) == null)
@@ -28,14 +31,14 @@ static class GameLauncher
             store.Dispose();
             return 2;
         }
-        return cl.Headless ? RunHeadless(cl, options, scene) : RunWindowed(cl, options, scene);
+        return cl.Headless ? RunHeadless(cl, options, scene, settings) : RunWindowed(cl, options, scene, settings);
     }
 
     /// <summary>The dedicated room server for online play on 127.0.0.1, until stopped (or for --frames ticks of 10 ms).</summary>
     static int RunRoomServer(CommandLine cl)
     {
         int port = cl.RoomsPort ?? Derby.Rooms.RoomServerSettings.DefaultPort;
-        using var host = new Derby.Rooms.RoomServerHost(new Derby.Rooms.RoomServerSettings { Port = port });
+        using var host = new Derby.Rooms.RoomServerHost(new Derby.Rooms.RoomServerSettings { Port = port, Log = Derby.Game.RoomSession.ToEngineLog });
         if (!host.Start())
         {
             Console.Error.WriteLine($"cannot listen on udp 127.0.0.1:{port}");
@@ -50,47 +53,64 @@ static class GameLauncher
         return 0;
     }
 
-    static int RunWindowed(CommandLine cl, WorldOptions options, string scene)
+    static DesktopSettingsKeeper KeepSettings(World world, DesktopSettings loaded)
+        => new(world, Path.Combine(world.DataDir, DesktopSettings.FileName), loaded);
+
+    static int RunWindowed(CommandLine cl, WorldOptions options, string scene, DesktopSettings loaded)
     {
         var world = new World(options);
+        var place = loaded.Window;
         RaylibHost host;
         try
         {
             host = new RaylibHost(world, new RaylibHostOptions
             {
-                Width = cl.Width,
-                Height = cl.Height,
+                Width = options.ScreenWidth,
+                Height = options.ScreenHeight,
+                X = place?.X,
+                Y = place?.Y,
+                FullScreen = loaded.FullScreen,
                 Title = "Derby",
                 FontRegular = GameFonts.Regular,
                 FontBold = GameFonts.Bold,
+                Icon = AppIcon.Rgba(64),
                 // automation drives the input itself and must not be disturbed by the pointer
                 RealInput = cl.Script == null,
             });
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {
-            Console.Error.WriteLine($"cannot open the window: {e.Message} (use --headless to run without one)");
+            // one line, on standard error and in the log
+            Log.Error($"cannot open the window: {e.Message}; --headless runs without one");
             world.Dispose();
             return 2;
         }
         using (host)
         {
+            // kept from here on: a window that did not open leaves the settings as they were
+            var settings = KeepSettings(world, loaded);
             Log.Info($"windowed start in scene '{scene}', data in {options.DataDir}");
-            world.MakeCurrent();
-            world.LoadSceneImmediate(scene);
             try
             {
+                world.MakeCurrent();
+                world.LoadSceneImmediate(scene);
                 if (cl.Script != null) return ScriptRunner.RunFile(host, cl.Script);
                 host.Run(cl.Frames ?? int.MaxValue);
                 return 0;
             }
-            finally { world.Dispose(); }
+            finally
+            {
+                // written while the window still answers where it is
+                settings.Dispose();
+                world.Dispose();
+            }
         }
     }
 
-    static int RunHeadless(CommandLine cl, WorldOptions options, string scene)
+    static int RunHeadless(CommandLine cl, WorldOptions options, string scene, DesktopSettings loaded)
     {
         using var host = new HeadlessHost(options);
+        using var settings = KeepSettings(host.World, loaded);
         Log.Info($"headless start in scene '{scene}', data in {options.DataDir}");
         host.LoadScene(scene);
         if (cl.Script != null)

@@ -1,16 +1,15 @@
+using System.Runtime.InteropServices;
 using Derby.App;
+using Derby.Cli;
 using Derby.Engine;
 using Derby.Game;
 
-CommandLine cl;
-try { cl = CommandLine.Parse(args); }
-catch (ArgumentException e)
-{
-    Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine(CommandLine.Usage);
-    return 2;
-}
-if (cl.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
+// a full disk or a file-size limit makes writes fail, never the game end
+FileSizeLimit.FailWritesInsteadOfExiting();
+
+WindowsConsole.AttachToParent();
+var cl = new CommandLine();
+if (CommandLine.Parser(cl).ParseOrExit(args, Console.Out, Console.Error, typeof(CommandLine).Assembly) is int exit) return exit;
 
 string dataDir;
 try
@@ -24,6 +23,7 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or Arg
     return 2;
 }
 Log.OpenFile(Path.Combine(dataDir, "derby.log"));
+Log.Info($"Derby {ProductVersion.Full(typeof(CommandLine).Assembly)} on {RuntimeInformation.OSDescription} ({RuntimeInformation.OSArchitecture}), .NET {Environment.Version}");
 try
 {
     return GameLauncher.Run(cl, dataDir);

@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Derby.Engine.Raylib;
 
 /// <summary>
@@ -26,20 +24,11 @@ static unsafe class Gl
     public const int VIEWPORT = 0x0BA2, FRAMEBUFFER_BINDING = 0x8CA6, MAX_TEXTURE_SIZE = 0x0D33;
     public const int TEXTURE_COMPARE_MODE = 0x884C, COMPARE_REF_TO_TEXTURE = 0x884E, TEXTURE_COMPARE_FUNC = 0x884D;
     public const int PACK_ALIGNMENT = 0x0D05, UNPACK_ALIGNMENT = 0x0CF5;
+    public const int VERSION = 0x1F02;
 
-    [DllImport("libGL.so.1", EntryPoint = "glXGetProcAddressARB")]
-    static extern IntPtr GetProcAddress(byte* name);
+    static GlEntryPoints? entries;
 
-    static IntPtr P(string name)
-    {
-        var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
-        fixed (byte* b = bytes)
-        {
-            var p = GetProcAddress(b);
-            if (p == IntPtr.Zero) throw new InvalidOperationException($"OpenGL function {name} is missing");
-            return p;
-        }
-    }
+    static IntPtr P(string name) => entries!.Get(name);
 
     public static bool Loaded { get; private set; }
 
@@ -57,6 +46,7 @@ static unsafe class Gl
     public static delegate* unmanaged<uint, uint, void> VertexAttribDivisor;
     public static delegate* unmanaged<int, int, int, void> DrawArrays;
     public static delegate* unmanaged<int, int*, void> GetIntegerv;
+    public static delegate* unmanaged<int, byte*> GetString;
 
     public static delegate* unmanaged<int, uint*, void> GenVertexArrays, GenBuffers, GenTextures, GenFramebuffers, GenRenderbuffers;
     public static delegate* unmanaged<int, uint*, void> DeleteVertexArrays, DeleteBuffers, DeleteTextures, DeleteFramebuffers, DeleteRenderbuffers;
@@ -94,9 +84,11 @@ static unsafe class Gl
     public static delegate* unmanaged<int, int, float*, void> Uniform4fv, Uniform3fv;
     public static delegate* unmanaged<int, int, byte, float*, void> UniformMatrix4fv;
 
-    public static void Load()
+    /// <summary>Finds every function the renderer calls, through the system's GL library (or the one given).</summary>
+    public static void Load(GlEntryPoints? from = null)
     {
         if (Loaded) return;
+        entries = from ?? new GlEntryPoints(GlEntryPoints.Detect());
         Enable = (delegate* unmanaged<int, void>)P("glEnable");
         Disable = (delegate* unmanaged<int, void>)P("glDisable");
         FrontFace = (delegate* unmanaged<int, void>)P("glFrontFace");
@@ -123,6 +115,7 @@ static unsafe class Gl
         DrawElementsInstanced = (delegate* unmanaged<int, int, int, nint, int, void>)P("glDrawElementsInstanced");
         VertexAttribDivisor = (delegate* unmanaged<uint, uint, void>)P("glVertexAttribDivisor");
         GetIntegerv = (delegate* unmanaged<int, int*, void>)P("glGetIntegerv");
+        GetString = (delegate* unmanaged<int, byte*>)P("glGetString");
         GenVertexArrays = (delegate* unmanaged<int, uint*, void>)P("glGenVertexArrays");
         GenBuffers = (delegate* unmanaged<int, uint*, void>)P("glGenBuffers");
         GenTextures = (delegate* unmanaged<int, uint*, void>)P("glGenTextures");
@@ -179,6 +172,13 @@ static unsafe class Gl
         Uniform3fv = (delegate* unmanaged<int, int, float*, void>)P("glUniform3fv");
         UniformMatrix4fv = (delegate* unmanaged<int, int, byte, float*, void>)P("glUniformMatrix4fv");
         Loaded = true;
+    }
+
+    /// <summary>The context's GL_VERSION text ("4.5 (Compatibility Profile) Mesa 23.2", ...), empty when it has none.</summary>
+    public static string VersionString()
+    {
+        byte* v = GetString(VERSION);
+        return v == null ? "" : System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)v) ?? "";
     }
 
     public static uint Gen(delegate* unmanaged<int, uint*, void> f) { uint id; f(1, &id); return id; }

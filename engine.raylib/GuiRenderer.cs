@@ -8,19 +8,20 @@ sealed class GuiRenderer
     readonly GpuResources res;
     readonly FontCache fonts;
     readonly List<GuiVertex> tris = new(256);
+    readonly RenderStats stats;
 
-    public GuiRenderer(GpuResources res, FontCache fonts) { this.res = res; this.fonts = fonts; }
-
-    public int CommandsDrawn { get; private set; }
-    /// <summary>Time spent per command kind (shape, image, text) since last cleared, in stopwatch ticks (the render bench reads it).</summary>
-    public static readonly long[] KindTicks = new long[3];
+    public GuiRenderer(GpuResources res, FontCache fonts, RenderStats stats) { this.res = res; this.fonts = fonts; this.stats = stats; }
 
     public void Draw(GuiDrawList list, int screenW, int screenH)
     {
-        CommandsDrawn = 0;
+        stats.GuiCommands = 0;
         RollShapeCache();
         if (list.Count == 0) return;
         RL.Rlgl.DrawRenderBatchActive();
+        // the draw list is in render pixels: drop the window's logical-to-render scale (identity at scale 1);
+        // the batch draws with the model-view matrix it finds when flushed, so that matrix itself is set
+        var windowScale = RL.Rlgl.GetMatrixModelview();
+        RL.Rlgl.SetMatrixModelView(System.Numerics.Matrix4x4.Identity);
         RL.Rlgl.DisableBackfaceCulling();
         RL.Rlgl.DisableDepthTest();
         var full = new Rect(0, 0, screenW, screenH);
@@ -33,8 +34,8 @@ sealed class GuiRenderer
             bool needScissor = clip != full;
             if (needScissor != scissor.HasValue || (needScissor && scissor!.Value != clip))
             {
-                if (scissor.HasValue) RL.Raylib.EndScissorMode();
-                if (needScissor) RL.Raylib.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+                if (scissor.HasValue) EndScissor();
+                if (needScissor) BeginScissor(clip, screenH);
                 scissor = needScissor ? clip : null;
             }
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -44,12 +45,28 @@ sealed class GuiRenderer
                 case GuiCommandKind.Texture: DrawImage(cmd); break;
                 case GuiCommandKind.Text: DrawText(cmd); break;
             }
-            KindTicks[(int)cmd.Kind] += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
-            CommandsDrawn++;
+            stats.GuiKindTicks[(int)cmd.Kind] += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+            stats.GuiCommands++;
         }
-        if (scissor.HasValue) RL.Raylib.EndScissorMode();
+        if (scissor.HasValue) EndScissor();
         RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.SetMatrixModelView(windowScale);
         RL.Rlgl.EnableBackfaceCulling();
+    }
+
+    // in render pixels (raylib's own scissor would scale them again on a scaled screen)
+    static void BeginScissor(Rect clip, int screenH)
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableScissorTest();
+        int x = (int)MathF.Floor(clip.X), y = (int)MathF.Floor(clip.Y), w = (int)MathF.Ceiling(clip.Width), h = (int)MathF.Ceiling(clip.Height);
+        RL.Rlgl.Scissor(x, screenH - (y + h), w, h);
+    }
+
+    static void EndScissor()
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.DisableScissorTest();
     }
 
     static Rect Grow(Rect r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);

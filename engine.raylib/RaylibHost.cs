@@ -22,13 +22,20 @@ public sealed class RaylibHostOptions
     public float MaxFrameTime { get; set; } = 0.1f;
     /// <summary>Start hidden (benchmarks that only need the GL context).</summary>
     public bool Hidden { get; set; }
+    /// <summary>Where to put the window's top-left corner (a remembered place, moved onto a monitor); null lets the system choose.</summary>
+    public int? X { get; set; }
+    public int? Y { get; set; }
+    /// <summary>Open in full screen.</summary>
+    public bool FullScreen { get; set; }
+    /// <summary>The window's icon: square RGBA pixels, top row first (systems that draw window icons show it).</summary>
+    public byte[]? Icon { get; set; }
 }
 
 /// <summary>
 /// The desktop window: runs a world's frames with real time, draws its cameras and GUI, reads input,
 /// plays sound, toggles full screen with F11 and writes screenshots. One per process.
 /// </summary>
-public sealed class RaylibHost : IScriptHost, IDisposable
+public sealed partial class RaylibHost : IScriptHost, IDisposable
 {
     readonly RaylibHostOptions options;
     readonly GpuResources res;
@@ -48,20 +55,36 @@ public sealed class RaylibHost : IScriptHost, IDisposable
         this.options = options ??= new RaylibHostOptions();
         World = world;
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
-        var flags = (RL.ConfigFlags)0;
+        var system = GlEntryPoints.Detect();
+        // the window library crashes in its start-up without a display, so ask first
+        var noDisplay = DisplayCheck.Problem(system);
+        if (noDisplay != null) throw new GraphicsUnavailableException("no usable display: " + noDisplay);
+        var flags = RL.ConfigFlags.HighDpiWindow; // sharp text on a scaled screen; the GUI works in render pixels
         if (options.Resizable) flags |= RL.ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= RL.ConfigFlags.VSyncHint;
         if (options.Hidden) flags |= RL.ConfigFlags.HiddenWindow;
         RL.Raylib.SetConfigFlags(flags);
-        RL.Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(240, options.Height), options.Title);
-        if (!RL.Raylib.IsWindowReady()) throw new InvalidOperationException("cannot open the window (is a display available?)");
+        try { RL.Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(240, options.Height), options.Title); }
+        finally { DisplayCheck.Release(); }
+        if (!RL.Raylib.IsWindowReady()) throw new GraphicsUnavailableException("the window could not be opened (the display offers no OpenGL 3.3 window)");
+        try
+        {
+            Gl.Load(new GlEntryPoints(system));
+            string version = Gl.VersionString();
+            if (!GlVersion.AtLeast(version, 3, 3))
+                throw new GraphicsUnavailableException($"OpenGL 3.3 is needed, the display offers \"{version}\"");
+            world.GraphicsDevice.GraphicsDeviceName = "OpenGL " + version;
+        }
+        catch
+        {
+            RL.Raylib.CloseWindow();
+            throw;
+        }
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null); // Escape belongs to the game
         RL.Raylib.SetWindowMinSize(320, 240);
-        Gl.Load();
         int maxTex;
         unsafe { Gl.GetIntegerv(Gl.MAX_TEXTURE_SIZE, &maxTex); }
         var device = world.GraphicsDevice;
-        device.GraphicsDeviceName = "OpenGL " + RL.Rlgl.GetVersion();
         device.GraphicsShaderLevel = 45;
         device.SupportsRenderTextures = true;
         device.SupportsHalfFloatTargets = true;
@@ -73,8 +96,8 @@ public sealed class RaylibHost : IScriptHost, IDisposable
         if (regular == null) Log.Error("no game font given and DejaVu Sans is not installed; text will not show");
         fonts = new FontCache(regular ?? Array.Empty<byte>(), bold);
         if (regular != null) { fonts.Load(); world.FontMetrics = fonts; }
-        renderer = new SceneRenderer(res, fonts);
-        gui = new GuiRenderer(res, fonts);
+        renderer = new SceneRenderer(res, fonts, Stats);
+        gui = new GuiRenderer(res, fonts, Stats);
         device.Backend = renderer;
 
         if (options.Audio && SoundDeviceLikely())
@@ -84,16 +107,21 @@ public sealed class RaylibHost : IScriptHost, IDisposable
         }
         if (audio == null) Log.Info("no sound device: sound runs silently");
 
+        PlaceWindow();
         world.Platform = new DesktopPlatform(this);
         world.RenderCameras = RenderCameras;
         world.BeginRendering = _ => { if (inFrame) BeginDrawingFrame(); };
         world.FramePresented += PresentGui;
         UpdateScreenSize();
         lastTime = clock.Elapsed.TotalSeconds;
-        Log.Info($"window {World.ScreenWidth}x{World.ScreenHeight}, {device.GraphicsDeviceName}");
+        // the placement asked for: the window system may report the new size a few events later
+        var at = windowed ?? new WindowPlacement(0, 0, World.ScreenWidth, World.ScreenHeight);
+        Log.Info($"window {at.Width}x{at.Height} at {at.X},{at.Y}{(IsFullScreen ? ", full screen" : "")}, {device.GraphicsDeviceName}");
     }
 
     public World World { get; }
+    /// <summary>What the renderers did in the last frame, and where their time went.</summary>
+    public RenderStats Stats { get; } = new();
     internal SceneRenderer Renderer => renderer;
     internal GuiRenderer GuiRenderer => gui;
     internal GpuResources Resources => res;
@@ -123,13 +151,18 @@ public sealed class RaylibHost : IScriptHost, IDisposable
         return server || Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd").Any(p => Path.GetFileName(p).StartsWith("pcm", StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// The game sees the window in render pixels: on a scaled screen the window's logical size is smaller,
+    /// and the GUI laid out in render pixels draws its text at full resolution.
+    /// </summary>
     void UpdateScreenSize()
     {
-        int w = Math.Max(1, RL.Raylib.GetScreenWidth()), h = Math.Max(1, RL.Raylib.GetScreenHeight());
-        World.ScreenWidth = w;
-        World.ScreenHeight = h;
-        renderer.WindowWidth = RL.Raylib.GetRenderWidth();
-        renderer.WindowHeight = RL.Raylib.GetRenderHeight();
+        var size = WindowPixels.Of(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight(), RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight());
+        World.ScreenWidth = size.RenderWidth;
+        World.ScreenHeight = size.RenderHeight;
+        renderer.WindowWidth = size.RenderWidth;
+        renderer.WindowHeight = size.RenderHeight;
+        input.Pixels = size;
     }
 
     /// <summary>True once the user closed the window or the game asked to quit.</summary>
@@ -149,11 +182,15 @@ public sealed class RaylibHost : IScriptHost, IDisposable
     public void RunFrame()
     {
         if (disposed) return;
+        // nothing is seen while minimised: a few frames a second keep sound, network and the clock going
+        if (IsMinimized) Thread.Sleep(50);
         double now = clock.Elapsed.TotalSeconds;
         float dt = FixedFrameTime ?? (float)Math.Min(options.MaxFrameTime, now - lastTime);
         lastTime = now;
         LastFrameTime = dt;
-        if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.F11)) ToggleFullScreen();
+        bool alt = RL.Raylib.IsKeyDown(RL.KeyboardKey.LeftAlt) || RL.Raylib.IsKeyDown(RL.KeyboardKey.RightAlt);
+        if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.F11) || alt && RL.Raylib.IsKeyPressed(RL.KeyboardKey.Enter)) ToggleFullScreen();
+        TrackWindow();
         UpdateScreenSize();
         if (options.RealInput) input.Poll(World.Input);
         long t0 = Stopwatch.GetTimestamp();
@@ -242,6 +279,7 @@ public sealed class RaylibHost : IScriptHost, IDisposable
     {
         if (!RL.Raylib.IsWindowFullscreen())
         {
+            TrackWindow();
             int m = RL.Raylib.GetCurrentMonitor();
             RL.Raylib.SetWindowSize(RL.Raylib.GetMonitorWidth(m), RL.Raylib.GetMonitorHeight(m));
             RL.Raylib.ToggleFullscreen();
@@ -249,7 +287,10 @@ public sealed class RaylibHost : IScriptHost, IDisposable
         else
         {
             RL.Raylib.ToggleFullscreen();
-            RL.Raylib.SetWindowSize(options.Width, options.Height);
+            // back to the window as it was before, not to the size it opened with
+            var p = windowed ?? new WindowPlacement(0, 0, options.Width, options.Height);
+            RL.Raylib.SetWindowSize(p.Width, p.Height);
+            if (windowed != null) RL.Raylib.SetWindowPosition(p.X, p.Y);
         }
     }
 
@@ -314,7 +355,7 @@ public sealed class RaylibHost : IScriptHost, IDisposable
     }
 }
 
-/// <summary>The desktop as the game's platform: full screen through the window; links are logged (opened only when allowed).</summary>
+/// <summary>The desktop as the game's platform: full screen, focus and placement of the window; links are logged (opened only when allowed).</summary>
 sealed class DesktopPlatform : IPlatform
 {
     readonly RaylibHost host;
@@ -327,21 +368,15 @@ sealed class DesktopPlatform : IPlatform
     }
 
     public bool HasWindow => true;
+    public bool Focused => host.IsFocused;
+    public bool Minimized => host.IsMinimized;
+    public WindowPlacement? Placement => host.IsFullScreen ? null : host.WindowedPlacement;
 
     public void OpenUrl(string url)
     {
         Log.Info($"open link: {url}");
         // the game never reaches the network on its own; a browser opens only when the player's setup allows it
         if (Environment.GetEnvironmentVariable("DERBY_OPEN_LINKS") != "1") return;
-        try
-        {
-            var psi = OperatingSystem.IsWindows() ? new ProcessStartInfo(url) { UseShellExecute = true }
-                : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open", url) { UseShellExecute = false };
-            Process.Start(psi)?.Dispose();
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            Log.Warning($"cannot open {url}: {e.Message}");
-        }
+        LinkOpener.Desktop().Open(url)?.Dispose();
     }
 }

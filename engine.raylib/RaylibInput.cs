@@ -15,6 +15,9 @@ sealed class RaylibInput
     readonly bool[] padWas = new bool[14];
     Vector2 lastMouse = new(float.NaN);
 
+    /// <summary>The window's sizes: the pointer arrives in logical units and is passed on in render pixels.</summary>
+    public WindowPixels Pixels { get; set; } = WindowPixels.Of(1, 1, 1, 1);
+
     static (KeyCode, RL.KeyboardKey)[] BuildKeys()
     {
         var list = new List<(KeyCode, RL.KeyboardKey)>();
@@ -52,16 +55,19 @@ sealed class RaylibInput
     /// <summary>Reads the devices once per frame, before the world's frame.</summary>
     public void Poll(InputState input)
     {
+        // Alt+Enter belongs to the window (full screen), not to the game's Enter
+        bool alt = RL.Raylib.IsKeyDown(RL.KeyboardKey.LeftAlt) || RL.Raylib.IsKeyDown(RL.KeyboardKey.RightAlt);
         for (int i = 0; i < keys.Length; i++)
         {
             var (code, key) = keys[i];
+            if (alt && code == KeyCode.Return && !wasDown[i]) continue;
             bool down = RL.Raylib.IsKeyDown(key);
             if (down != wasDown[i]) { input.SetKey(code, down); wasDown[i] = down; }
             else if (!down && RL.Raylib.IsKeyPressed(key)) input.TapKey(code); // pressed and released between two frames
             else if (down && RL.Raylib.IsKeyPressedRepeat(key) && code is KeyCode.Backspace or KeyCode.Delete or KeyCode.LeftArrow or KeyCode.RightArrow)
                 input.TapKey(code); // held editing keys repeat in text fields
         }
-        var mp = RL.Raylib.GetMousePosition();
+        var mp = Pixels.ToRender(RL.Raylib.GetMousePosition());
         if (mp != lastMouse) { input.SetMousePosition(mp); lastMouse = mp; }
         for (int b = 0; b < 3; b++)
         {

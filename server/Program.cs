@@ -1,32 +1,11 @@
+using Derby.Server;
 using Derby.Server.Http;
 
 // The maker's server process. It listens on 127.0.0.1 only.
-int port = MakerEndpoints.DefaultPort;
-int roomsPort = Derby.Rooms.RoomServerSettings.DefaultPort;
-string? content = null, writeDemo = null;
-for (int i = 0; i < args.Length; i++)
-{
-    string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-    try
-    {
-        switch (args[i])
-        {
-            case "--http-port": port = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
-            case "--rooms-port": roomsPort = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
-            case "--content": content = Next(); break;
-            case "--write-demo": writeDemo = Next(); break;
-            case "-h": case "--help":
-                Console.WriteLine("usage: Derby.Server [--http-port N (default 8090)] [--rooms-port N (default 5056, UDP)] [--content DIR] [--write-demo DIR]");
-                return 0;
-            default: throw new ArgumentException($"unknown option '{args[i]}'");
-        }
-    }
-    catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
-    {
-        Console.Error.WriteLine(e.Message);
-        return 2;
-    }
-}
+var cl = new ServerCommandLine();
+if (ServerCommandLine.Parser(cl).ParseOrExit(args, Console.Out, Console.Error, typeof(ServerCommandLine).Assembly) is int exit) return exit;
+int port = cl.HttpPort, roomsPort = cl.RoomsPort;
+string? content = cl.Content, writeDemo = cl.WriteDemo;
 
 if (writeDemo != null)
 {

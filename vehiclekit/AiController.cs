@@ -12,11 +12,16 @@ public enum AiManoeuvre { Driving, Reversing, Turning }
 /// A computer driver for a <see cref="CarController"/> on the same object. In chase mode it drives at
 /// its target as hard as it can, leading a moving target, brakes for walls that stand between it and the
 /// target, and backs out when it is stuck or nose-in against a wall. It writes the car's inputs every
-/// physics step while the car accepts control.
+/// physics step while the car accepts control. Its figures come from <see cref="Profile"/>.
 /// </summary>
 public sealed class AiController : Behaviour
 {
     public AiMode Mode { get; set; } = AiMode.ChaseTarget;
+
+    AiProfile profile = AiProfile.Default;
+
+    /// <summary>How it drives; whoever puts the driver on a car passes its profile in.</summary>
+    public AiProfile Profile { get => profile; set => profile = value ?? throw new ArgumentNullException(nameof(value)); }
 
     Transform? chaseTarget;
 
@@ -44,16 +49,6 @@ public sealed class AiController : Behaviour
     /// <summary>Distance from the car's origin to its front bumper, metres.</summary>
     public float FrontOffset { get; set; } = 2.2f;
     public float RearOffset { get; set; } = 2.2f;
-    /// <summary>Seconds of pushing without moving before the car backs out.</summary>
-    public float StuckTime { get; set; } = 1.0f;
-    /// <summary>Seconds spent backing out.</summary>
-    public float ReverseTime { get; set; } = 1.4f;
-    /// <summary>How far ahead of a moving target the car aims (1 = where it will be when we get there).</summary>
-    public float Lead { get; set; } = 0.7f;
-    /// <summary>Seconds the car backs off after ramming another car nose first, to charge again (0: keeps pushing).</summary>
-    public float RamBackOff { get; set; } = 0.7f;
-    /// <summary>Put a car that lies on its side or roof back on its wheels after this many seconds (0: never).</summary>
-    public float SelfRightTime { get; set; } = 4f;
 
     public AiManoeuvre Manoeuvre => manoeuvre;
     /// <summary>The point the car steered for in the last step (world space).</summary>
@@ -72,6 +67,8 @@ public sealed class AiController : Behaviour
     [NonSerialized] float rammed;
     [NonSerialized] float pushing;
     [NonSerialized] bool warned;
+    [NonSerialized] Vector3 stallAnchor;
+    [NonSerialized] float stallTimer;
 
     public CarController? Car => car ??= GetComponent<CarController>();
 
@@ -90,7 +87,9 @@ public sealed class AiController : Behaviour
         if (dt <= 0f) return;
 
         var t = Transform;
+        var p = profile;
         if (SelfRight(c, t, dt)) return;
+        if (Unstall(c, t, dt)) return;
 
         if (!TryGetAim(out var aim, out float targetDistance))
         {
@@ -111,13 +110,14 @@ public sealed class AiController : Behaviour
         if (manoeuvre != AiManoeuvre.Driving)
         {
             manoeuvreTimer -= dt;
-            bool blockedBehind = fwdKmh < 0.5f && ObstacleDistance(t, -t.Forward, RearOffset, 1.2f, null) < 0.8f;
+            bool blockedBehind = fwdKmh < 0.5f && ObstacleDistance(t, -t.Forward, RearOffset, p.RearGap * 1.5f, null) < p.RearGap;
             // a turn is done once the nose points at the target
-            bool lined = manoeuvre == AiManoeuvre.Turning && MathF.Abs(angle) < 30f;
-            if (manoeuvreTimer <= 0f || lined || (blockedBehind && manoeuvreTimer < ReverseTime * 0.6f))
+            bool lined = manoeuvre == AiManoeuvre.Turning && MathF.Abs(angle) < p.TurnDoneAngle;
+            // a wall behind ends backing out, though not in its first moments
+            if (manoeuvreTimer <= 0f || lined || (blockedBehind && manoeuvreTimer < p.ReverseTime * 0.6f))
             {
                 manoeuvre = AiManoeuvre.Driving;
-                cooldown = 0.8f;
+                cooldown = p.ManoeuvreCooldown;
                 stuckTimer = 0f;
             }
             else
@@ -133,27 +133,27 @@ public sealed class AiController : Behaviour
 
         float limit = MathF.Max(1f, c.SteerLimitAt(speed));
         float steer = Math.Clamp(angle / limit, -1f, 1f);
-        float throttle = 1f, brake = 0f, handbrake = 0f;
+        float throttle = p.Throttle, brake = 0f, handbrake = 0f;
         float absAngle = MathF.Abs(angle);
 
         // a wall between us and the target: slow down for it, back out when against it
-        float wallReach = 3f + speed / 3.6f * 0.7f;
+        float wallReach = p.WallLook + speed / 3.6f * p.WallLookTime;
         float wall = ObstacleDistance(t, t.Forward, FrontOffset, wallReach, Mode == AiMode.ChaseTarget ? chaseTarget : null);
-        bool wallAhead = wall < wallReach && wall < targetDistance - FrontOffset - 1f;
+        bool wallAhead = wall < wallReach && wall < targetDistance - FrontOffset - p.WallTargetMargin;
         if (wallAhead)
         {
-            float stopDistance = 1.5f + (speed / 3.6f) * (speed / 3.6f) / (2f * 7f);
-            if (wall < stopDistance && speed > 15f) { throttle = 0f; brake = 1f; }
-            else throttle = MathF.Min(throttle, 0.6f);
-            if (wall < 1.0f && speed < 6f) BeginReverse(angle, AiManoeuvre.Reversing);
+            float stopDistance = p.WallStopGap + (speed / 3.6f) * (speed / 3.6f) / (2f * p.WallDeceleration);
+            if (wall < stopDistance && speed > p.WallBrakeSpeed) { throttle = 0f; brake = 1f; }
+            else throttle = MathF.Min(throttle, p.WallThrottle);
+            if (wall < p.WallBackOutGap && speed < p.WallBackOutSpeed) BeginReverse(angle, AiManoeuvre.Reversing);
         }
 
-        if (absAngle > 70f && speed > 45f) { throttle = 0.3f; }
-        if (absAngle > 100f && speed > 30f) handbrake = 1f;
-        if (absAngle > 60f && speed > 70f) { throttle = 0f; brake = 0.5f; }
+        if (absAngle > p.EaseOffAngle && speed > p.EaseOffSpeed) { throttle = p.EaseOffThrottle; }
+        if (absAngle > p.HandbrakeAngle && speed > p.HandbrakeSpeed) handbrake = 1f;
+        if (absAngle > p.CornerBrakeAngle && speed > p.CornerBrakeSpeed) { throttle = 0f; brake = p.CornerBrake; }
 
         // target beside or behind and near: backing round beats circling it at full lock
-        if (manoeuvre == AiManoeuvre.Driving && absAngle > 75f && targetDistance < 14f && speed < 20f && cooldown <= 0f)
+        if (manoeuvre == AiManoeuvre.Driving && absAngle > p.TurnAngle && targetDistance < p.TurnDistance && speed < p.TurnSpeed && cooldown <= 0f)
             BeginReverse(angle, AiManoeuvre.Turning);
 
         // pushing a car after a ram: back off and charge again (a glancing hit at speed just carries on)
@@ -161,10 +161,10 @@ public sealed class AiController : Behaviour
         {
             rammed -= dt;
             pushing += dt;
-            if (manoeuvre == AiManoeuvre.Driving && (speed < 15f || pushing > 1.2f))
+            if (manoeuvre == AiManoeuvre.Driving && (speed < p.RamReleaseSpeed || pushing > p.RamPushTime))
             {
                 manoeuvre = AiManoeuvre.Reversing;
-                manoeuvreTimer = RamBackOff;
+                manoeuvreTimer = p.RamBackOff;
                 reverseSteer = 0f;
                 stuckTimer = 0f;
                 rammed = 0f;
@@ -174,9 +174,9 @@ public sealed class AiController : Behaviour
 
         // pushing without getting anywhere
         if (cooldown > 0f) cooldown -= dt;
-        if (throttle > 0.5f && MathF.Abs(fwdKmh) < 3f && cooldown <= 0f) stuckTimer += dt;
+        if (throttle > p.Throttle * 0.5f && MathF.Abs(fwdKmh) < p.StuckSpeed && cooldown <= 0f) stuckTimer += dt;
         else stuckTimer = MathF.Max(0f, stuckTimer - dt * 2f);
-        if (stuckTimer > StuckTime) BeginReverse(angle, AiManoeuvre.Reversing);
+        if (stuckTimer > p.StuckTime) BeginReverse(angle, AiManoeuvre.Reversing);
 
         if (manoeuvre != AiManoeuvre.Driving)
         {
@@ -192,7 +192,7 @@ public sealed class AiController : Behaviour
     /// <summary>A nose-first hit on another car: back off and charge again, since every new hit counts.</summary>
     public override void OnCollisionEnter(Collision collision)
     {
-        if (NoseOnCar(collision) && collision.RelativeVelocity.Length() >= 3f) rammed = 0.4f;
+        if (NoseOnCar(collision) && collision.RelativeVelocity.Length() >= profile.RamImpact) rammed = 0.4f;
     }
 
     /// <summary>Still pushing a car with the nose: once it slows down or after a while, back off.</summary>
@@ -203,7 +203,7 @@ public sealed class AiController : Behaviour
 
     bool NoseOnCar(Collision collision)
     {
-        if (RamBackOff <= 0f || Mode != AiMode.ChaseTarget || manoeuvre != AiManoeuvre.Driving) return false;
+        if (profile.RamBackOff <= 0f || Mode != AiMode.ChaseTarget || manoeuvre != AiManoeuvre.Driving) return false;
         var c = Car;
         if (c is null || !c.CanControl || c.ExternalController) return false;
         var other = collision.Rigidbody;
@@ -216,7 +216,7 @@ public sealed class AiController : Behaviour
     void BeginReverse(float angle, AiManoeuvre kind)
     {
         manoeuvre = kind;
-        manoeuvreTimer = kind == AiManoeuvre.Turning ? ReverseTime * 1.1f : ReverseTime;
+        manoeuvreTimer = kind == AiManoeuvre.Turning ? profile.ReverseTime * profile.TurnTimeFactor : profile.ReverseTime;
         reverseSteer = angle >= 0f ? -1f : 1f;
         stuckTimer = 0f;
     }
@@ -233,13 +233,14 @@ public sealed class AiController : Behaviour
             var p = target.Position;
             distance = Vector3.Distance(t.Position, p);
             var body = target.GameObject.GetComponentInParent<Rigidbody>();
-            if (body is not null && Lead > 0f)
+            var pr = profile;
+            if (body is not null && pr.Lead > 0f)
             {
                 var v = body.Velocity;
                 if (float.IsFinite(v.X + v.Y + v.Z))
                 {
-                    float closing = MathF.Max(8f, Car!.Speed / 3.6f);
-                    float ahead = MathF.Min(1.5f, distance / closing) * Lead;
+                    float closing = MathF.Max(pr.MinClosingSpeed, Car!.Speed / 3.6f);
+                    float ahead = MathF.Min(pr.MaxLeadTime, distance / closing) * pr.Lead;
                     p += new Vector3(v.X, 0f, v.Z) * ahead;
                 }
             }
@@ -288,17 +289,56 @@ public sealed class AiController : Behaviour
         return MathF.Max(0f, best);
     }
 
+    /// <summary>Seconds the car has stood within the stall distance of one spot.</summary>
+    public float StalledFor => stallTimer;
+
+    /// <summary>Nothing the car tried moved it for a long while: lift it free, upright and turned to its aim.</summary>
+    bool Unstall(CarController c, Transform t, float dt)
+    {
+        var p = profile;
+        var pos = t.Position;
+        // only a car with somewhere to go can be stuck
+        bool chasing = Mode == AiMode.ChaseTarget && chaseTarget is not null && chaseTarget.IsAlive;
+        if (p.StallTime <= 0f || !chasing || Vector3.DistanceSquared(pos, stallAnchor) > p.StallDistance * p.StallDistance)
+        {
+            stallAnchor = pos;
+            stallTimer = 0f;
+            return false;
+        }
+        stallTimer += dt;
+        if (stallTimer < p.StallTime) return false;
+        stallTimer = 0f;
+        float yaw = t.EulerAngles.Y;
+        if (TryGetAim(out var aim, out _))
+        {
+            var d = aim - pos;
+            if (d.X * d.X + d.Z * d.Z > 1e-2f) yaw = MathF.Atan2(d.X, d.Z) * Mathf.Rad2Deg;
+        }
+        t.SetPositionAndRotation(pos + new Vector3(0f, p.SelfRightLift, 0f), Quat.Euler(0f, yaw, 0f));
+        if (c.Rigid is { } body)
+        {
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
+        manoeuvre = AiManoeuvre.Driving;
+        cooldown = p.ManoeuvreCooldown;
+        stuckTimer = 0f;
+        stallAnchor = t.Position;
+        return true;
+    }
+
     /// <summary>A car on its side or roof stays out of the fight; after a while put it back on its wheels.</summary>
     bool SelfRight(CarController c, Transform t, float dt)
     {
-        if (SelfRightTime <= 0f) return false;
-        if (t.Up.Y < 0.3f && c.Speed < 8f) flippedTimer += dt;
+        var p = profile;
+        if (p.SelfRightTime <= 0f) return false;
+        if (t.Up.Y < p.SelfRightTilt && c.Speed < p.SelfRightSpeed) flippedTimer += dt;
         else { flippedTimer = 0f; return false; }
-        if (flippedTimer < SelfRightTime) return false;
+        if (flippedTimer < p.SelfRightTime) return false;
         flippedTimer = 0f;
         var yaw = t.EulerAngles.Y;
         var body = c.Rigid;
-        t.SetPositionAndRotation(t.Position + new Vector3(0f, 2f, 0f), Quat.Euler(0f, yaw, 0f));
+        t.SetPositionAndRotation(t.Position + new Vector3(0f, p.SelfRightLift, 0f), Quat.Euler(0f, yaw, 0f));
         if (body is not null)
         {
             body.Velocity = Vector3.Zero;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Derby.Engine;
 using Derby.Game;
+using Derby.Game.Content;
 using Derby.Game.Scenes;
 
 namespace Derby.Bench;

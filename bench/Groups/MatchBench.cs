@@ -8,12 +8,18 @@ namespace Derby.Bench;
 sealed class MatchBench : BenchGroup
 {
     public override string Name => "match";
-    public override string Description => "a five-car derby: headless simulated seconds per wall second, and the window's median frame rate at 1280x720, medium quality, over the same twenty seconds of match each run";
+    public override string Description => "a five-car derby: headless simulated seconds per wall second; whole seeded derbies on every arena (decided, cars out, idle survival, wins of a player who attacks); and the window's median frame rate at 1280x720, medium quality, over the same twenty seconds of match each run";
 
     public override void Run(Action<string, double, string> report)
     {
-        Headless(report);
-        Windowed(report);
+        var only = Environment.GetEnvironmentVariable("DERBY_MATCH_BENCH_PARTS") ?? "speed,derbies,window";
+        if (only.Contains("speed")) Headless(report);
+        if (only.Contains("derbies"))
+        {
+            int perArena = int.TryParse(Environment.GetEnvironmentVariable("DERBY_MATCH_BENCH_PER_ARENA"), out var n) && n > 0 ? n : 30;
+            MatchDerbies.Report(report, perArena);
+        }
+        if (only.Contains("window")) Windowed(report);
     }
 
     static void Headless(Action<string, double, string> report)

@@ -137,7 +137,7 @@ sealed class RenderBench : BenchGroup
             world.LoadSceneImmediate(arena);
             QualitySettings.SetQualityLevel(3);
             report($"render.{arena}_fps_medium", Fps(host), "fps");
-            var r = host.Renderer;
+            var r = host.Stats;
             Console.Error.WriteLine($"  {arena}: {r.DrawCalls} draws, {r.Triangles} triangles, {r.ParticlesDrawn} particles, {world.Rendering.Renderers.Count} renderers, {world.GuiDrawList.Count} GUI commands");
             var groups = world.Rendering.Renderers.OfType<MeshRenderer>().Where(m => m.IsVisibleToRenderer && m.Mesh != null)
                 .GroupBy(m => (m.Mesh!.Name, m.Mesh.VertexCount, m.Mesh.SubMeshCount, string.Join("+", m.SharedMaterials.Select(x => x?.Name))))
@@ -196,18 +196,17 @@ sealed class RenderBench : BenchGroup
         var sw = Stopwatch.StartNew();
         int frames = 0;
         double game = 0, cams = 0, gui = 0, present = 0;
-        Array.Clear(GuiRenderer.KindTicks);
-        SceneRenderer.ShadowTicks = 0;
-        Array.Clear(SceneRenderer.SectionTicks);
+        var stats = host.Stats;
+        stats.ClearTimes();
         while (sw.Elapsed.TotalSeconds < 3)
         {
             host.RunFrame(); frames++;
             var t = host.Timings; game += t.Game; cams += t.Cameras; gui += t.Gui; present += t.Present;
         }
         if (Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_PARTS") == "1")
-            Console.Error.WriteLine($"  shadow pass {SceneRenderer.ShadowTicks * 1000.0 / Stopwatch.Frequency / frames:0.00} ms/frame; view parts {string.Join(", ", SceneRenderer.SectionTicks.Select(k => (k * 1000.0 / Stopwatch.Frequency / frames).ToString("0.00")))}");
+            Console.Error.WriteLine($"  shadow pass {stats.ShadowTicks * 1000.0 / Stopwatch.Frequency / frames:0.00} ms/frame; view parts {string.Join(", ", stats.SectionTicks.Select(k => (k * 1000.0 / Stopwatch.Frequency / frames).ToString("0.00")))}");
         if (Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_PARTS") == "1")
-            Console.Error.WriteLine($"  gui kinds ms/frame: {string.Join(", ", GuiRenderer.KindTicks.Select(k => (k * 1000.0 / Stopwatch.Frequency / frames).ToString("0.000")))}");
+            Console.Error.WriteLine($"  gui kinds ms/frame: {string.Join(", ", stats.GuiKindTicks.Select(k => (k * 1000.0 / Stopwatch.Frequency / frames).ToString("0.000")))}");
         if (Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_PARTS") == "1")
             Console.Error.WriteLine($"  per frame: game {game / frames:0.00} ms, cameras {cams / frames:0.00} ms, gui {gui / frames:0.00} ms, present {present / frames:0.00} ms");
         return frames / sw.Elapsed.TotalSeconds;

@@ -13,9 +13,9 @@ public abstract class Behaviour : Component
     internal bool started;
     internal bool enabledCalled;
     internal readonly List<Routine> routines = new();
-    internal readonly FrameHooks frameHooks;
+    internal readonly BehaviourHooks hooks;
 
-    protected Behaviour() => frameHooks = FrameHookCache.Of(GetType());
+    protected Behaviour() => hooks = BehaviourHookMask.Of(GetType());
 
     public bool Enabled
     {
@@ -90,34 +90,4 @@ public abstract class Behaviour : Component
         yield return new WaitForSeconds(delay);
         action();
     }
-}
-
-/// <summary>The per-frame hooks a behaviour type overrides; the frame loop calls only those.</summary>
-[Flags]
-internal enum FrameHooks
-{
-    None = 0,
-    FixedUpdate = 1,
-    Update = 2,
-    LateUpdate = 4,
-    OnGUI = 8,
-    All = ~0,
-}
-
-static class FrameHookCache
-{
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FrameHooks> cache = new();
-
-    public static FrameHooks Of(Type type) => cache.GetOrAdd(type, static t =>
-    {
-        var hooks = FrameHooks.None;
-        if (Overrides(t, nameof(Behaviour.FixedUpdate))) hooks |= FrameHooks.FixedUpdate;
-        if (Overrides(t, nameof(Behaviour.Update))) hooks |= FrameHooks.Update;
-        if (Overrides(t, nameof(Behaviour.LateUpdate))) hooks |= FrameHooks.LateUpdate;
-        if (Overrides(t, nameof(Behaviour.OnGUI))) hooks |= FrameHooks.OnGUI;
-        return hooks;
-    });
-
-    static bool Overrides(Type t, string name)
-        => t.GetMethod(name, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
 }

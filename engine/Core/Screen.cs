@@ -24,8 +24,19 @@ public static class Application
         World.Current.QuitRequested = true;
     }
 
-    /// <summary>Opens a link with the operating system (the platform decides how; tests record it).</summary>
-    public static void OpenUrl(string url) => World.Current.Platform.OpenUrl(url);
+    /// <summary>
+    /// Opens a link with the operating system (the platform decides how; tests record it). Only links
+    /// that <see cref="LinkOpener.IsOpenable(string?, out string)"/> accepts reach the platform.
+    /// </summary>
+    public static void OpenUrl(string? url)
+    {
+        if (!LinkOpener.IsOpenable(url, out var why))
+        {
+            Log.Warning($"link not opened ({why}): {LinkOpener.Shown(url)}");
+            return;
+        }
+        World.Current.Platform.OpenUrl(url!);
+    }
 
     public static string Version => "1.0";
 

@@ -389,6 +389,7 @@ public sealed partial class World
         t.unscaledDeltaTime = unscaledDelta;
         t.unscaledTime += unscaledDelta;
         Input.BeginFrame(unscaledDelta);
+        UpdateBackground();
         FrameStarting?.Invoke(this);
         RunPosted();
 
@@ -408,7 +409,7 @@ public sealed partial class World
                 t.inFixedStep = true;
                 t.fixedTime += t.fixedDeltaTime;
                 PhysicsWorld.BeginStep();
-                ForEachActive(FrameHooks.FixedUpdate, b => b.FixedUpdate(), "FixedUpdate");
+                ForEachActive(BehaviourHooks.FixedUpdate, b => b.FixedUpdate(), "FixedUpdate");
                 PhysicsWorld.Step(t.fixedDeltaTime);
                 PhysicsWorld.DispatchEvents();
                 t.inFixedStep = false;
@@ -418,14 +419,14 @@ public sealed partial class World
             PhysicsWorld.Interpolate((float)(t.physicsAccumulator / t.fixedDeltaTime));
 
             RunPendingStarts();
-            ForEachActive(FrameHooks.Update, b => b.Update(), "Update");
+            ForEachActive(BehaviourHooks.Update, b => b.Update(), "Update");
             StepRoutines();
-            ForEachActive(FrameHooks.LateUpdate, b => b.LateUpdate(), "LateUpdate");
+            ForEachActive(BehaviourHooks.LateUpdate, b => b.LateUpdate(), "LateUpdate");
             BeginRendering?.Invoke(this);
             RunBeforeCameras();
             RenderCameras?.Invoke(this);
             Gui.BeginPass(this);
-            ForEachActive(FrameHooks.OnGUI, b => { Gui.BeginBehaviour(this, b); b.OnGUI(); }, "OnGUI");
+            ForEachActive(BehaviourHooks.OnGUI, b => { Gui.BeginBehaviour(this, b); b.OnGUI(); }, "OnGUI");
             OverlayGui?.Invoke(this);
             Gui.EndPass(this);
         }
@@ -474,7 +475,7 @@ public sealed partial class World
 
     Behaviour[] snapshot = Array.Empty<Behaviour>();
 
-    void ForEachActive(FrameHooks only, Action<Behaviour> hook, string what)
+    void ForEachActive(BehaviourHooks only, Action<Behaviour> hook, string what)
     {
         int n = behaviours.Count;
         if (snapshot.Length < n) snapshot = new Behaviour[Math.Max(n, snapshot.Length * 2)];
@@ -484,7 +485,7 @@ public sealed partial class World
             var b = snapshot[i];
             snapshot[i] = null!;
             // a component that does not override the hook is skipped without a call
-            if ((b.frameHooks & only) == 0 || !b.started || !b.Enabled || b.destroyed) continue;
+            if ((b.hooks & only) == 0 || !b.started || !b.Enabled || b.destroyed) continue;
             if (!b.GameObject.ActiveInHierarchy) continue;
             try { hook(b); }
             catch (Exception e) { Log.Error($"{what} of {b.GetType().Name} on {SafeName(b)} failed: {e}"); }
@@ -492,7 +493,7 @@ public sealed partial class World
     }
 
     /// <summary>Calls a hook on every started, enabled behaviour of an active object (render hooks use it).</summary>
-    public void ForEachBehaviour(Action<Behaviour> hook, string what) => ForEachActive(FrameHooks.All, hook, what);
+    public void ForEachBehaviour(Action<Behaviour> hook, string what) => ForEachActive(BehaviourHooks.All, hook, what);
 
     void StepRoutines()
     {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -352,47 +351,15 @@ public sealed partial class PhysicsWorld
 
     // ---------- delivery ----------
 
-    [Flags]
-    enum Hooks
+    static BehaviourHooks Flag(EventKind k) => k switch
     {
-        None = 0, CollisionEnter = 1, CollisionStay = 2, CollisionExit = 4,
-        TriggerEnter = 8, TriggerStay = 16, TriggerExit = 32, JointBreak = 64,
-    }
-
-    static readonly Dictionary<Type, Hooks> hookCache = new();
-
-    static Hooks HooksOf(Type t)
-    {
-        lock (hookCache)
-        {
-            if (hookCache.TryGetValue(t, out var h)) return h;
-            h = Hooks.None;
-            void Check(string name, Type arg, Hooks flag)
-            {
-                var m = t.GetMethod(name, BindingFlags.Public | BindingFlags.Instance, null, new[] { arg }, null);
-                if (m != null && m.DeclaringType != typeof(Behaviour)) h |= flag;
-            }
-            Check(nameof(Behaviour.OnCollisionEnter), typeof(Collision), Hooks.CollisionEnter);
-            Check(nameof(Behaviour.OnCollisionStay), typeof(Collision), Hooks.CollisionStay);
-            Check(nameof(Behaviour.OnCollisionExit), typeof(Collision), Hooks.CollisionExit);
-            Check(nameof(Behaviour.OnTriggerEnter), typeof(Collider), Hooks.TriggerEnter);
-            Check(nameof(Behaviour.OnTriggerStay), typeof(Collider), Hooks.TriggerStay);
-            Check(nameof(Behaviour.OnTriggerExit), typeof(Collider), Hooks.TriggerExit);
-            Check(nameof(Behaviour.OnJointBreak), typeof(float), Hooks.JointBreak);
-            hookCache[t] = h;
-            return h;
-        }
-    }
-
-    static Hooks Flag(EventKind k) => k switch
-    {
-        EventKind.CollisionEnter => Hooks.CollisionEnter,
-        EventKind.CollisionStay => Hooks.CollisionStay,
-        EventKind.CollisionExit => Hooks.CollisionExit,
-        EventKind.TriggerEnter => Hooks.TriggerEnter,
-        EventKind.TriggerStay => Hooks.TriggerStay,
-        EventKind.TriggerExit => Hooks.TriggerExit,
-        _ => Hooks.JointBreak,
+        EventKind.CollisionEnter => BehaviourHooks.OnCollisionEnter,
+        EventKind.CollisionStay => BehaviourHooks.OnCollisionStay,
+        EventKind.CollisionExit => BehaviourHooks.OnCollisionExit,
+        EventKind.TriggerEnter => BehaviourHooks.OnTriggerEnter,
+        EventKind.TriggerStay => BehaviourHooks.OnTriggerStay,
+        EventKind.TriggerExit => BehaviourHooks.OnTriggerExit,
+        _ => BehaviourHooks.OnJointBreak,
     };
 
     /// <summary>Whether any behaviour that would receive this event implements it (saves building records nobody reads).</summary>
@@ -405,10 +372,10 @@ public sealed partial class PhysicsWorld
         return rb != null && rb.GameObject != self.GameObject && AnyHook(rb.GameObject, flag);
     }
 
-    static bool AnyHook(GameObject go, Hooks flag)
+    static bool AnyHook(GameObject go, BehaviourHooks flag)
     {
         foreach (var c in go.components)
-            if (c is Behaviour b && (HooksOf(b.GetType()) & flag) != 0) return true;
+            if (c is Behaviour b && (b.hooks & flag) != 0) return true;
         return false;
     }
 
@@ -435,7 +402,7 @@ public sealed partial class PhysicsWorld
         foreach (var c in go.components.ToArray())
         {
             if (c is not Behaviour b || b.destroyed || !b.awoken || !b.Enabled) continue;
-            if ((HooksOf(b.GetType()) & flag) == 0) continue;
+            if ((b.hooks & flag) == 0) continue;
             if (!go.ActiveInHierarchy) return;
             switch (e.Kind)
             {

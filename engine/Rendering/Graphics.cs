@@ -30,9 +30,9 @@ public sealed class RecordingRenderBackend : IRenderBackend
         var prev = Camera.Current;
         Camera.Current = camera;
         foreach (var b in camera.GameObject.GetComponents<Behaviour>())
-            if (b.IsActiveAndEnabled) World.Safe(b, "OnPreRender", b.OnPreRender);
+            if (b.Has(BehaviourHooks.OnPreRender) && b.IsActiveAndEnabled) World.Safe(b, "OnPreRender", b.OnPreRender);
         foreach (var b in camera.GameObject.GetComponents<Behaviour>())
-            if (b.IsActiveAndEnabled) World.Safe(b, "OnPostRender", b.OnPostRender);
+            if (b.Has(BehaviourHooks.OnPostRender) && b.IsActiveAndEnabled) World.Safe(b, "OnPostRender", b.OnPostRender);
         Camera.Current = prev;
     }
 

@@ -55,6 +55,15 @@ public abstract class ProgressStore : IDisposable
     /// <summary>Number of writes that reached the backing file (tests and benchmarks read it).</summary>
     public long PersistedWrites { get; protected set; }
 
+    /// <summary>
+    /// Why the progress of this run will not be kept (the store file could not be opened for writing),
+    /// for the player to be told; null for a store that keeps what it is given, and for a plain memory store.
+    /// </summary>
+    public string? NotKeptReason { get; internal set; }
+
+    /// <summary>Fills a value as it was read from a file, without writing it anywhere.</summary>
+    internal void Load(string key, (StoreValueKind kind, long i, double f, string? s) value) => values[key] = value;
+
     protected abstract void Persist(string key, StoreValueKind kind, long i, double f, string? s);
     protected abstract void Remove(string key);
 
@@ -64,6 +73,9 @@ public abstract class ProgressStore : IDisposable
 /// <summary>A store that lives in memory only (tests, and the fallback when no file can be opened).</summary>
 public sealed class MemoryProgressStore : ProgressStore
 {
+    /// <summary>A store in memory; with a reason when it stands in for a file that could not be written.</summary>
+    public MemoryProgressStore(string? notKeptReason = null) => NotKeptReason = notKeptReason;
+
     protected override void Persist(string key, StoreValueKind kind, long i, double f, string? s) => PersistedWrites++;
     protected override void Remove(string key) { }
 }

@@ -17,7 +17,7 @@ public sealed class RoomsNetworkService : INetworkService, IDisposable
         {
             SendRate = OnlineSettings.SendRate,
             AllowTemplate = OnlineSettings.IsNetworkedTemplate,
-            AllowScene = OnlineSettings.IsRoomScene,
+            AllowScene = name => OnlineSettings.IsRoomScene(world.Catalog, name),
         };
         Session.Client.RoomListUpdated += () => rooms = Session.Client.RoomList.Select(r => new NetworkRoomInfo(r.Name, r.PlayerCount, r.MaxPlayers)).ToList();
         Session.Client.Disconnected += _ => rooms = new List<NetworkRoomInfo>();
@@ -41,7 +41,7 @@ public sealed class RoomsNetworkService : INetworkService, IDisposable
     public void ConnectUsingSettings(string gameVersion)
     {
         if (Session.Client.State is not (ClientState.PeerCreated or ClientState.Disconnected)) return;
-        string name = Prefs.HasKey("playerName") ? Prefs.GetString("playerName") : "";
+        string name = Prefs.HasKey(StoreKeys.PlayerName) ? Prefs.GetString(StoreKeys.PlayerName) : "";
         Session.Connect(gameVersion, name);
     }
 

@@ -29,6 +29,8 @@ public class networkCarSync : Behaviour, IStreamObserver
     [NonSerialized] public Vector3 correctPlayerPos;
     [NonSerialized] public Quaternion correctPlayerRot = Quaternion.Identity;
     [NonSerialized] public Vector3 currentVelocity;
+    /// <summary>Updates whose pose was out of bounds and left the copy where it was.</summary>
+    [NonSerialized] public int RefusedPoses;
     /// <summary>False until the first state arrived: the copy stays where it was made.</summary>
     [NonSerialized] public bool received;
 
@@ -52,10 +54,10 @@ public class networkCarSync : Behaviour, IStreamObserver
 
     public override void Awake()
     {
-        if (!Prefs.HasKey("isMultiplayer")) Prefs.SetInt("isMultiplayer", 0);
-        isMultiplayer = Prefs.GetInt("isMultiplayer");
-        if (!Prefs.HasKey("playerName")) Prefs.SetString("playerName", DefaultPlayerName);
-        playerName = Prefs.GetString("playerName");
+        if (!Prefs.HasKey(StoreKeys.IsMultiplayer)) Prefs.SetInt(StoreKeys.IsMultiplayer, 0);
+        isMultiplayer = Prefs.GetInt(StoreKeys.IsMultiplayer);
+        if (!Prefs.HasKey(StoreKeys.PlayerName)) Prefs.SetString(StoreKeys.PlayerName, DefaultPlayerName);
+        playerName = Prefs.GetString(StoreKeys.PlayerName);
         mainCamera = GameObject.Find("Camera")?.GetComponent<Camera>();
         if (!Online) return;
 
@@ -135,22 +137,21 @@ public class networkCarSync : Behaviour, IStreamObserver
         lowBeamHeadlightsOn = low;
         highBeamHeadlightsOn = high;
         indicatorsOn = Enum.IsDefined((IndicatorsOn)indicators) ? (IndicatorsOn)indicators : IndicatorsOn.Off;
-        // a pose that is not a number would throw the copy out of the world: keep the last good one
-        if (Finite(pos) && Finite(vel) && float.IsFinite(rot.X + rot.Y + rot.Z + rot.W) && rot.LengthSquared() > 1e-6f)
+        // a pose out of bounds would throw the copy out of the simulation: keep the last good one
+        if (Pose.TryCheck(pos, rot, out var unit) && Pose.IsSaneVelocity(vel))
         {
             correctPlayerPos = pos;
-            correctPlayerRot = Quaternion.Normalize(rot);
+            correctPlayerRot = unit;
             currentVelocity = vel;
             received = true;
         }
+        else RefusedPoses++;
         playerName = name;
         if (float.IsFinite(hp)) hitPoints = hp;
         updateTime = Time.Now;
     }
 
     static float Input01(float v, float previous) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : previous;
-
-    static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     public override void FixedUpdate()
     {

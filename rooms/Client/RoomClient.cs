@@ -1,5 +1,4 @@
 using System.Net;
-using Derby.Engine;
 using LiteNetLib;
 
 namespace Derby.Rooms;
@@ -14,6 +13,8 @@ public sealed class RoomClientSettings
     public string BindAddress { get; set; } = "127.0.0.1";
     public string ConnectionKey { get; set; } = DefaultConnectionKey;
     public int DisconnectTimeout { get; set; } = 5000;
+    /// <summary>Where the client's lines go (the game passes its own log); null writes to standard error.</summary>
+    public RoomLogWriter? Log { get; set; }
 }
 
 /// <summary>The client's state, named as the lobby shows it.</summary>
@@ -61,12 +62,13 @@ public sealed class RoomClient : IDisposable
     readonly EventBasedNetListener listener = new();
     readonly NetManager net;
     NetPeer? peer;
+    readonly RoomLog log;
     List<RoomInfo> roomList = new();
-    int dropped;
 
     public RoomClient(RoomClientSettings? settings = null)
     {
         this.settings = settings ?? new RoomClientSettings();
+        log = new RoomLog(this.settings.Log);
         net = new NetManager(listener)
         {
             IPv6Enabled = false,
@@ -74,6 +76,8 @@ public sealed class RoomClient : IDisposable
             // the library's send tick: its 15 ms default would add up to two ticks to every state's way
             UpdateTime = 5,
             AutoRecycle = true,
+            // a server's packets are no larger than the client's own limit either
+            MaxFragmentsCount = RoomServer.MaxFragments,
         };
         listener.PeerConnectedEvent += p =>
         {
@@ -86,7 +90,7 @@ public sealed class RoomClient : IDisposable
             if (p != peer) return; // an earlier connection closing late
             peer = null;
             if (info.Reason is DisconnectReason.ConnectionFailed or DisconnectReason.ConnectionRejected or DisconnectReason.Timeout)
-                Log.Warning($"Can not connect to {this.settings.ServerAddress}:{this.settings.Port} ({info.Reason})");
+                log.Warning($"Can not connect to {this.settings.ServerAddress}:{this.settings.Port} ({info.Reason})");
             GoneOffline(info.Reason.ToString());
         };
         listener.NetworkReceiveEvent += (p, reader, channel, method) =>
@@ -135,7 +139,7 @@ public sealed class RoomClient : IDisposable
             if (!IPAddress.TryParse(settings.BindAddress, out var bind)) bind = IPAddress.Loopback;
             if (!net.Start(bind, IPAddress.IPv6Loopback, 0))
             {
-                Log.Warning($"rooms: cannot open a socket on {settings.BindAddress}");
+                log.Warning($"rooms: cannot open a socket on {settings.BindAddress}");
                 State = ClientState.Disconnected;
                 return;
             }
@@ -144,7 +148,7 @@ public sealed class RoomClient : IDisposable
         peer = net.Connect(settings.ServerAddress, settings.Port, settings.ConnectionKey);
         if (peer == null)
         {
-            Log.Warning($"Can not connect to {settings.ServerAddress}:{settings.Port}");
+            log.Warning($"Can not connect to {settings.ServerAddress}:{settings.Port}");
             State = ClientState.Disconnected;
         }
     }
@@ -154,9 +158,10 @@ public sealed class RoomClient : IDisposable
     /// <summary>Creates a room and joins it; an empty name lets the server pick one.</summary>
     public bool CreateRoom(string? name, byte maxPlayers)
     {
-        if (!InLobby) { Log.Warning($"rooms: cannot create a room while {State}"); return false; }
+        if (!InLobby) { log.Warning($"rooms: cannot create a room while {State}"); return false; }
         name ??= "";
-        if (name.Length > Limits.MaxNameLength) { Log.Warning($"rooms: room name of {name.Length} characters is too long"); return false; }
+        if (name.Length > Limits.MaxNameLength || System.Text.Encoding.UTF8.GetByteCount(name) > Limits.MaxRoomNameBytes)
+        { log.Warning($"rooms: room name of {name.Length} characters is too long"); return false; }
         State = ClientState.Joining;
         Send(new CreateRoomMessage(name, maxPlayers));
         return true;
@@ -164,8 +169,8 @@ public sealed class RoomClient : IDisposable
 
     public bool JoinRoom(string name)
     {
-        if (!InLobby) { Log.Warning($"rooms: cannot join a room while {State}"); return false; }
-        if (string.IsNullOrEmpty(name) || name.Length > Limits.MaxNameLength) { Log.Warning("rooms: no such room name"); return false; }
+        if (!InLobby) { log.Warning($"rooms: cannot join a room while {State}"); return false; }
+        if (string.IsNullOrEmpty(name) || name.Length > Limits.MaxNameLength) { log.Warning("rooms: no such room name"); return false; }
         State = ClientState.Joining;
         Send(new JoinRoomMessage(name));
         return true;
@@ -204,9 +209,12 @@ public sealed class RoomClient : IDisposable
     public void SendState(int viewId, uint sequence, byte[] payload)
     {
         if (!InRoom) return;
-        if (payload.Length > Limits.MaxStateBytes) { Log.Warning($"rooms: state of view {viewId} is {payload.Length} bytes, more than {Limits.MaxStateBytes}"); return; }
+        if (payload.Length > Limits.MaxStateBytes) { log.Warning($"rooms: state of view {viewId} is {payload.Length} bytes, more than {Limits.MaxStateBytes}"); return; }
         Send(new StateMessage(viewId, sequence, payload), reliable: false);
     }
+
+    /// <summary>The client's log, for the session built on it.</summary>
+    public RoomLog Log => log;
 
     /// <summary>Raises the events of everything that arrived since the last call.</summary>
     public void Poll() => net.PollEvents();
@@ -217,18 +225,21 @@ public sealed class RoomClient : IDisposable
         if (p == null) return;
         byte[] bytes;
         try { bytes = MessageCodec.Encode(m); }
-        catch (ProtocolException e) { Log.Warning($"rooms: cannot send {m.Type}: {e.Message}"); return; }
+        catch (ProtocolException e) { log.Warning($"rooms: cannot send {m.Type}: {e.Message}"); return; }
         try { p.Send(bytes, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced); }
         catch (Exception e) when (e is TooBigPacketException or InvalidOperationException)
         {
-            Log.Warning($"rooms: cannot send {m.Type}: {e.Message}");
+            log.Warning($"rooms: cannot send {m.Type}: {e.Message}");
         }
     }
 
+    /// <summary>Packets from the server that were dropped as malformed or out of place.</summary>
+    public int DroppedPackets { get; private set; }
+
     void Dropped(string why)
     {
-        dropped++;
-        if (dropped <= 10 || dropped % 500 == 0) Log.Warning($"rooms: dropped a packet from the server: {why}");
+        DroppedPackets++;
+        log.Limited(RoomLogLevel.Warning, "client dropped", $"rooms: dropped a packet from the server: {why}");
     }
 
     void Handle(Message m)
@@ -253,7 +264,7 @@ public sealed class RoomClient : IDisposable
                 break;
             case OperationFailedMessage f:
                 if (State == ClientState.Joining && f.Operation is Operation.CreateRoom or Operation.JoinRoom) State = ClientState.JoinedLobby;
-                Log.Warning($"rooms: {f.Operation} failed: {f.Text}");
+                log.Limited(RoomLogLevel.Warning, "client operation failed", $"rooms: {f.Operation} failed: {f.Text}");
                 OperationFailed?.Invoke(f);
                 break;
             case PlayerJoinedMessage pj:
@@ -281,7 +292,7 @@ public sealed class RoomClient : IDisposable
     }
 
     /// <summary>Records the scene this client loaded as master, so later joiners are told it.</summary>
-    internal void NoteSceneLoaded(string scene)
+    public void NoteSceneLoaded(string scene)
     {
         if (Room != null && IsMaster) Room.Scene = scene;
     }

@@ -17,4 +17,10 @@ public static class Limits
     public const int MaxObjectsPerPlayer = 16;
     /// <summary>View numbers are actor * this + a local counter, so each actor owns its own range.</summary>
     public const int ViewIdsPerActor = 1000;
+    /// <summary>Highest player number: its last view number still fits an int.</summary>
+    public const int MaxActor = int.MaxValue / ViewIdsPerActor - 1;
+    /// <summary>Room names in UTF-8 bytes, so that a list of <see cref="MaxListedRooms"/> always fits one packet.</summary>
+    public const int MaxRoomNameBytes = 128;
+    /// <summary>Template and scene names of an object in UTF-8 bytes, so a room's objects always fit the joiner's packet.</summary>
+    public const int MaxObjectNameBytes = 64;
 }

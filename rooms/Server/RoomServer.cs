@@ -1,5 +1,4 @@
 using System.Net;
-using Derby.Engine;
 using LiteNetLib;
 
 namespace Derby.Rooms;
@@ -15,6 +14,18 @@ public sealed class RoomServerSettings
     public int MaxConnections { get; set; } = 500;
     /// <summary>Milliseconds of silence after which a peer counts as gone.</summary>
     public int DisconnectTimeout { get; set; } = 5000;
+    /// <summary>Milliseconds a connection may go without saying hello before it is closed.</summary>
+    public int HelloTimeoutMs { get; set; } = RoomServerCore.DefaultHelloTimeoutMs;
+    /// <summary>Connections from one address at once (players behind one router share it).</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 16;
+    /// <summary>Bytes a second one peer may send, measured over a quarter second; a peer sending more is closed.</summary>
+    public int MaxBytesPerSecondPerPeer { get; set; } = 256 * 1024;
+    /// <summary>Messages a second one peer may send (sixteen cars at the fastest relayed rate come to 1,600); a peer sending more is closed.</summary>
+    public int MaxPacketsPerSecondPerPeer { get; set; } = 4000;
+    /// <summary>Reliable packets waiting for a peer's acknowledgement; a peer that lets more pile up is not reading and is closed.</summary>
+    public int MaxQueuedPacketsPerPeer { get; set; } = 512;
+    /// <summary>Where the server's lines go; null writes to standard error.</summary>
+    public RoomLogWriter? Log { get; set; }
 }
 
 /// <summary>The room server on UDP: LiteNetLib carries the packets, <see cref="RoomServerCore"/> keeps the rules.</summary>
@@ -24,11 +35,19 @@ public sealed class RoomServer : IDisposable
     readonly EventBasedNetListener listener = new();
     readonly NetManager net;
     readonly Dictionary<int, NetPeer> peers = new();
+    // every accepted connection (also those not yet reported connected) and its address
+    readonly Dictionary<NetPeer, IPAddress> accepted = new();
+    readonly Dictionary<IPAddress, int> perAddress = new();
+    readonly Dictionary<NetPeer, Traffic> traffic = new();
+    readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+    readonly RoomLog log;
+    long lastBudgetCheck;
 
     public RoomServer(RoomServerSettings? settings = null)
     {
         this.settings = settings ?? new RoomServerSettings();
-        Core = new RoomServerCore(SendTo);
+        Core = new RoomServerCore(SendTo, () => clock.ElapsedMilliseconds, this.settings.Log) { Disconnect = Close, HelloTimeoutMs = this.settings.HelloTimeoutMs };
+        log = Core.Log;
         net = new NetManager(listener)
         {
             IPv6Enabled = false,
@@ -36,32 +55,117 @@ public sealed class RoomServer : IDisposable
             // the library's send tick: its 15 ms default would add up to two ticks to every state's way
             UpdateTime = 5,
             AutoRecycle = true,
+            // a packet announcing more fragments than the largest allowed packet needs is refused before it is put together
+            MaxFragmentsCount = MaxFragments,
+            EnableStatistics = true,
         };
         listener.ConnectionRequestEvent += request =>
         {
-            if (net.ConnectedPeersCount >= this.settings.MaxConnections) { request.Reject(); return; }
-            request.AcceptIfKey(this.settings.ConnectionKey);
+            var address = request.RemoteEndPoint.Address;
+            if (accepted.Count >= this.settings.MaxConnections || perAddress.GetValueOrDefault(address) >= this.settings.MaxConnectionsPerAddress)
+            {
+                log.Limited(RoomLogLevel.Warning, "connection refused", $"rooms server: refused a connection from {address}: too many connections");
+                request.Reject();
+                return;
+            }
+            var peer = request.AcceptIfKey(this.settings.ConnectionKey);
+            if (peer == null) return;
+            accepted[peer] = address;
+            perAddress[address] = perAddress.GetValueOrDefault(address) + 1;
         };
         listener.PeerConnectedEvent += peer =>
         {
             peers[peer.Id] = peer;
+            traffic[peer] = new Traffic { BytesAtCheck = peer.Statistics.BytesReceived };
             Core.OnConnected(peer.Id);
         };
         listener.PeerDisconnectedEvent += (peer, info) =>
         {
-            peers.Remove(peer.Id);
-            Core.OnDisconnected(peer.Id);
+            Forget(peer);
+            if (peers.TryGetValue(peer.Id, out var known) && known == peer)
+            {
+                peers.Remove(peer.Id);
+                Core.OnDisconnected(peer.Id);
+            }
         };
         listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
         {
+            if (!traffic.TryGetValue(peer, out var t) || t.Closed) return;
+            // counted before anything is decoded: a flood costs the server as little as possible
+            int perSecond = this.settings.MaxPacketsPerSecondPerPeer;
+            if (++t.Packets > perSecond * BudgetWindowMs / 1000) { CloseOverBudget(peer, t, $"more than {perSecond} messages a second"); return; }
             if (reader.AvailableBytes > Limits.MaxPacketBytes)
             {
-                Log.Warning($"rooms server: dropped a packet of {reader.AvailableBytes} bytes from peer {peer.Id}");
+                log.Limited(RoomLogLevel.Warning, "oversized", $"rooms server: dropped a packet of {reader.AvailableBytes} bytes from peer {peer.Id}");
                 return;
             }
+            if (!peers.TryGetValue(peer.Id, out var known) || known != peer) return;
             Core.OnReceive(peer.Id, reader.GetRemainingBytesSpan());
         };
-        listener.NetworkErrorEvent += (endPoint, error) => Log.Warning($"rooms server: socket error {error} from {endPoint}");
+        listener.NetworkErrorEvent += (endPoint, error) => log.Limited(RoomLogLevel.Warning, "socket error", $"rooms server: socket error {error} from {endPoint}");
+    }
+
+    /// <summary>Fragments of the largest packet at the smallest packet size the library uses, and one to spare.</summary>
+    internal const ushort MaxFragments = (Limits.MaxPacketBytes + SmallestFragmentBytes - 1) / SmallestFragmentBytes + 1;
+    const int SmallestFragmentBytes = 508 - NetConstants.FragmentedHeaderTotalSize;
+
+    /// <summary>Connections open at the moment, including those not yet past the handshake.</summary>
+    public int Connections => accepted.Count;
+
+    void Forget(NetPeer peer)
+    {
+        traffic.Remove(peer);
+        if (!accepted.Remove(peer, out var address)) return;
+        int n = perAddress.GetValueOrDefault(address) - 1;
+        if (n <= 0) perAddress.Remove(address); else perAddress[address] = n;
+        if (accepted.Count == 0) { accepted.TrimExcess(); perAddress.TrimExcess(); traffic.TrimExcess(); peers.TrimExcess(); }
+    }
+
+    void Close(int peerId)
+    {
+        if (peers.TryGetValue(peerId, out var p)) net.DisconnectPeer(p);
+    }
+
+    sealed class Traffic
+    {
+        public long BytesAtCheck;
+        public int Packets;
+        public bool Closed;
+    }
+
+    const int BudgetWindowMs = 250;
+
+    void CloseOverBudget(NetPeer peer, Traffic t, string what)
+    {
+        t.Closed = true;
+        log.Limited(RoomLogLevel.Warning, "over budget", $"rooms server: peer {peer.Id} sent {what}; closed");
+        net.DisconnectPeer(peer);
+    }
+
+    /// <summary>Closes peers that sent more bytes than their share in the last window, and starts the next window.</summary>
+    void CheckBudgets()
+    {
+        long now = clock.ElapsedMilliseconds;
+        long elapsed = now - lastBudgetCheck;
+        if (elapsed < BudgetWindowMs) return;
+        lastBudgetCheck = now;
+        long allowed = settings.MaxBytesPerSecondPerPeer * elapsed / 1000;
+        List<(NetPeer, Traffic)>? over = null;
+        foreach (var (peer, t) in traffic)
+        {
+            long total = peer.Statistics.BytesReceived;
+            if (!t.Closed && (total - t.BytesAtCheck > allowed || peer.GetPacketsCountInReliableQueue(0, true) > settings.MaxQueuedPacketsPerPeer)) (over ??= new()).Add((peer, t));
+            t.BytesAtCheck = total;
+            t.Packets = 0;
+        }
+        if (over == null) return;
+        foreach (var (peer, t) in over)
+        {
+            int queued = peer.GetPacketsCountInReliableQueue(0, true);
+            CloseOverBudget(peer, t, queued > settings.MaxQueuedPacketsPerPeer
+                ? $"no acknowledgement for {queued} packets"
+                : $"more than {settings.MaxBytesPerSecondPerPeer} bytes a second");
+        }
     }
 
     public RoomServerCore Core { get; }
@@ -75,20 +179,25 @@ public sealed class RoomServer : IDisposable
     {
         if (!IPAddress.TryParse(settings.Address, out var address) || address.AddressFamily != System.Net.Sockets.AddressFamily.InterNetwork)
         {
-            Log.Error($"rooms server: '{settings.Address}' is not an IPv4 address");
+            log.Error($"rooms server: '{settings.Address}' is not an IPv4 address");
             return false;
         }
         if (!net.Start(address, IPAddress.IPv6Loopback, settings.Port))
         {
-            Log.Error($"rooms server: cannot listen on {settings.Address}:{settings.Port}");
+            log.Error($"rooms server: cannot listen on {settings.Address}:{settings.Port}");
             return false;
         }
-        Log.Info($"rooms server: listening on {settings.Address}:{Port}");
+        log.Info($"rooms server: listening on {settings.Address}:{Port}");
         return true;
     }
 
     /// <summary>Handles what arrived since the last call, on the calling thread.</summary>
-    public void Poll() => net.PollEvents();
+    public void Poll()
+    {
+        net.PollEvents();
+        Core.Tick();
+        CheckBudgets();
+    }
 
     /// <summary>Polls until cancelled, every few milliseconds.</summary>
     public void Run(CancellationToken cancel, int intervalMs = 2)
@@ -107,7 +216,7 @@ public sealed class RoomServer : IDisposable
         try { p.Send(packet, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced); }
         catch (Exception e) when (e is TooBigPacketException or InvalidOperationException)
         {
-            Log.Warning($"rooms server: cannot send {packet.Length} bytes to peer {peer}: {e.Message}");
+            log.Limited(RoomLogLevel.Warning, "send failed", $"rooms server: cannot send {packet.Length} bytes to peer {peer}: {e.Message}");
         }
     }
 

@@ -1,5 +1,3 @@
-using Derby.Engine;
-
 namespace Derby.Rooms;
 
 /// <summary>Runs a room server on its own thread until stopped: the dedicated server process uses it.</summary>
@@ -21,7 +19,7 @@ public sealed class RoomServerHost : IDisposable
         thread = new Thread(() =>
         {
             try { server.Run(stop.Token); }
-            catch (Exception e) { Log.Error($"rooms server stopped: {e}"); }
+            catch (Exception e) { server.Core.Log.Error($"rooms server stopped: {e}"); }
         })
         { IsBackground = true, Name = "rooms server" };
         thread.Start();

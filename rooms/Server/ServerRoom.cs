@@ -3,7 +3,14 @@ namespace Derby.Rooms;
 /// <summary>A player connected to the room server.</summary>
 public sealed class ServerPlayer
 {
-    internal ServerPlayer(int peer) => Peer = peer;
+    internal ServerPlayer(int peer, long connectedAt, int lobbyBurst, int objectBurst)
+    {
+        Peer = peer;
+        ConnectedAt = connectedAt;
+        LobbyTokens = new RateBucket(lobbyBurst, connectedAt);
+        ObjectTokens = new RateBucket(objectBurst, connectedAt);
+        ReplyTokens = new RateBucket(RoomServerCore.ReplyBurst, connectedAt);
+    }
 
     public int Peer { get; }
     public int Actor { get; internal set; }
@@ -13,6 +20,8 @@ public sealed class ServerPlayer
     public ServerRoom? Room { get; internal set; }
     public int Slot { get; internal set; }
     internal int Dropped;
+    internal readonly long ConnectedAt;
+    internal readonly RateBucket LobbyTokens, ObjectTokens, ReplyTokens;
 
     public PlayerInfo Info => new(Actor, Slot, Name);
 }
@@ -46,5 +55,30 @@ public sealed class ServerRoom
     {
         for (int s = 0; ; s++)
             if (!members.Any(m => m.Slot == s)) return s;
+    }
+}
+
+/// <summary>A token bucket: a burst of requests, then a steady number a second.</summary>
+sealed class RateBucket
+{
+    double tokens;
+    long lastMs;
+
+    public RateBucket(int burst, long nowMs)
+    {
+        tokens = burst;
+        lastMs = nowMs;
+    }
+
+    public bool Take(long nowMs, int burst, int perSecond)
+    {
+        if (nowMs > lastMs)
+        {
+            tokens = Math.Min(burst, tokens + (nowMs - lastMs) * perSecond / 1000.0);
+            lastMs = nowMs;
+        }
+        if (tokens < 1) return false;
+        tokens--;
+        return true;
     }
 }

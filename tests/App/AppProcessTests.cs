@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Derby.Engine;
+using Derby.Engine.Tests;
 using Microsoft.Data.Sqlite;
 
 namespace Derby.App.Tests;
@@ -40,14 +41,7 @@ public sealed class AppProcessTests : IDisposable
 
     sealed record Result(int Code, string[] Out, string Err);
 
-    static Result RunApp(params string[] args)
-    {
-        using var p = Process.Start(StartInfo(args))!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the app did not exit"); }
-        return new Result(p.ExitCode, output.Split('\n', StringSplitOptions.RemoveEmptyEntries), err.Result);
-    }
+    static Result RunApp(params string[] args) => Run(StartInfo(args));
 
     string Script(params string[] lines)
     {
@@ -92,6 +86,9 @@ public sealed class AppProcessTests : IDisposable
 
     [Theory]
     [InlineData("--frames")]
+    [InlineData("--frames=-3")]
+    [InlineData("--width", "wide")]
+    [InlineData("--headless=1")]
     [InlineData("--unknown")]
     [InlineData("--scene", "nowhere", "--frames", "1")]
     [InlineData("--script", "/nonexistent/derby-script.txt")]
@@ -100,6 +97,30 @@ public sealed class AppProcessTests : IDisposable
         var r = RunApp([.. args, "--headless", "--data-dir", Path.Combine(dir, "d2")]);
         Assert.Equal(2, r.Code);
         Assert.NotEqual("", (r.Err + string.Join("", r.Out)).Trim());
+    }
+
+    [Fact]
+    public void Version_prints_the_release_and_the_log_starts_with_it()
+    {
+        var v = RunApp("--version");
+        Assert.Equal(0, v.Code);
+        var line = Assert.Single(v.Out);
+        Assert.Matches(@"^Derby \d+\.\d+\.\d+", line);
+        string number = line.Split(' ')[1];
+
+        Assert.Equal(0, RunApp("--headless", "--frames=1", $"--data-dir={DataDir}").Code);
+        var first = File.ReadLines(Path.Combine(DataDir, "derby.log")).First();
+        Assert.Contains($"Derby {number}", first);
+    }
+
+    [Fact]
+    public void Help_lists_the_options_and_exits_0()
+    {
+        var r = RunApp("--help");
+        Assert.Equal(0, r.Code);
+        Assert.Contains(r.Out, l => l.Contains("--data-dir DIR"));
+        Assert.Contains(r.Out, l => l.Contains("--version"));
+        Assert.False(Directory.Exists(DataDir), "help must not start the game");
     }
 
     [Fact]
@@ -117,6 +138,35 @@ public sealed class AppProcessTests : IDisposable
         Assert.Equal(0, RunScript("set-key playerName string \"Ann Lee\"", "set-key playerMoney int 1500", "set-key cameraFar float 420.5").Code);
         Assert.Equal(0, RunScript("expect-key playerName \"Ann Lee\"", "expect-key playerMoney 1500", "expect-key cameraFar 420.5").Code);
         Assert.Equal(3, RunScript("expect-key playerMoney 1499").Code);
+    }
+
+    [Fact]
+    public void A_quality_chosen_in_the_options_is_the_quality_of_the_next_run()
+    {
+        var first = RunScript(
+            "set-key playerName string Ann",
+            "wait-until changeCarScript.scene == 0 20",
+            "expect Settings.Quality == 3",
+            "click 380 255",                      // Options
+            "expect changeCarScript.scene == 3",
+            "click 240 30",                       // Low
+            "expect Settings.Quality == 0",
+            "quit");
+        Assert.True(first.Code == 0, string.Join('\n', first.Out) + first.Err);
+        Assert.Contains("quality = 0", File.ReadAllText(Path.Combine(DataDir, "settings.cfg")));
+
+        var second = RunScript("expect Settings.Quality == 0", "wait-until changeCarScript.scene == 0 20", "expect Settings.Quality == 0");
+        Assert.True(second.Code == 0, string.Join('\n', second.Out) + second.Err);
+    }
+
+    [Fact]
+    public void A_damaged_settings_file_is_read_around_and_the_game_starts()
+    {
+        Directory.CreateDirectory(DataDir);
+        File.WriteAllBytes(Path.Combine(DataDir, "settings.cfg"), [0xff, 0xfe, 0x00, 0x51, 0x0a, .."quality = 1\n"u8]);
+        var r = RunScript("expect Settings.Quality == 1", "quit");
+        Assert.True(r.Code == 0, string.Join('\n', r.Out) + r.Err);
+        Assert.Contains("skipped", File.ReadAllText(Path.Combine(DataDir, "derby.log")));
     }
 
     static int CountRows(string db)
@@ -180,5 +230,55 @@ public sealed class AppProcessTests : IDisposable
         Assert.Contains("damaged", File.ReadAllText(Path.Combine(DataDir, "derby.log")));
         using var store = SqliteProgressStore.Open(DbPath);
         Assert.True(store.HasKey("menuIndex"));
+    }
+
+    [SmallDiskFact]
+    public void On_a_full_disk_a_script_that_writes_keys_exits_0_and_the_store_stays_readable()
+    {
+        using var disk = SmallDisk.Mount(2048);
+        var data = Path.Combine(disk.Path, "data");
+        Assert.Equal(0, RunApp("--headless", "--data-dir", data, "--script", Script("set-key playerMoney int 5", "quit")).Code);
+        disk.Fill();
+        FullDiskRun(RunApp("--headless", "--data-dir", data, "--script", WritingScript()), data);
+    }
+
+    [Fact]
+    public void Under_a_file_size_limit_a_script_that_writes_keys_exits_0_and_the_store_stays_readable()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Assert.Equal(0, RunScript("set-key playerMoney int 5", "quit").Code);
+        // the log is already at the limit, and the store's side files cannot grow to their size
+        File.AppendAllText(Path.Combine(DataDir, "derby.log"), new string('x', 20 * 1024));
+        var psi = StartInfo(["--headless", "--data-dir", DataDir, "--script", WritingScript()]);
+        // sh -c 'ulimit -f 20; exec "$@"' sh dotnet Derby.dll ...
+        string[] command = [psi.FileName, .. psi.ArgumentList];
+        psi.ArgumentList.Clear();
+        foreach (var a in (string[])["-c", "ulimit -f 20; exec \"$@\"", "sh", .. command]) psi.ArgumentList.Add(a);
+        psi.FileName = "/bin/sh";
+        // the runtime's executable-memory file would meet the limit before the game does
+        psi.Environment["DOTNET_EnableWriteXorExecute"] = "0";
+        FullDiskRun(Run(psi), DataDir);
+    }
+
+    string WritingScript() => Script("set-key playerMoney int 6", "set-key playerName string Ann", "wait 1",
+        "expect-key playerMoney 6", "log done", "quit");
+
+    static void FullDiskRun(Result r, string data)
+    {
+        Assert.True(r.Code == 0, $"exit {r.Code}\n{string.Join('\n', r.Out)}\n{r.Err}");
+        Assert.DoesNotContain("   at ", r.Err);   // no stack trace for the player
+        Assert.Contains("will not be kept", string.Join('\n', r.Out) + r.Err);
+        Assert.Empty(Directory.GetFiles(data, "*damaged*"));
+        using var store = SqliteProgressStore.Open(Path.Combine(data, "progress.db"));
+        Assert.Equal(5, store.GetInt("playerMoney"));
+    }
+
+    static Result Run(ProcessStartInfo psi)
+    {
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the app did not exit"); }
+        return new Result(p.ExitCode, output.Split('\n', StringSplitOptions.RemoveEmptyEntries), err.Result);
     }
 }

@@ -292,8 +292,12 @@ public sealed class RendererTests
         }
         var (shaded, open) = Ground(3);
         Assert.True(shaded.R < open.R * 0.8f, $"shadowed {shaded} should be darker than open ground {open}");
+        // the host's statistics of the last frame: the box casts, the ground does not; both are seen
+        var stats = fx.Host!.Stats;
+        Assert.Equal((12, 14), (stats.ShadowTriangles, stats.Triangles));
         var (unshaded, open0) = Ground(0);
         Assert.True(unshaded.R > open0.R * 0.9f, $"no shadows at low quality: {unshaded} vs {open0}");
+        Assert.Equal((0, 14), (stats.ShadowTriangles, stats.Triangles));
     }
 
     static Mesh BoxMesh(float h)

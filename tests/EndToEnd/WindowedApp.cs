@@ -70,16 +70,27 @@ static class WindowedApp
         Directory.CreateDirectory(dataDir);
         var scriptPath = Path.Combine(dataDir, "script.txt");
         File.WriteAllLines(scriptPath, script);
+        var all = new Dictionary<string, string?> { ["DISPLAY"] = screen.Display };
+        if (env != null) foreach (var (k, v) in env) all[k] = v;
+        return RunApp(all, new[] { "--data-dir", dataDir, "--script", scriptPath }.Concat(extraArgs).ToArray());
+    }
+
+    /// <summary>Runs the app with these arguments; an environment entry of null removes that variable.</summary>
+    public static Result RunApp(IDictionary<string, string?> env, params string[] args)
+    {
         var app = typeof(Derby.App.CommandLine).Assembly.Location;
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
         psi.ArgumentList.Add(app);
-        foreach (var a in new[] { "--data-dir", dataDir, "--script", scriptPath }.Concat(extraArgs)) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = screen.Display;
+        foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DERBY_NO_AUDIO"] = "1";
-        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
+        foreach (var (k, v) in env)
+        {
+            if (v == null) psi.Environment.Remove(k);
+            else psi.Environment[k] = v;
+        }
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEndAsync();

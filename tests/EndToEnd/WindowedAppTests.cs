@@ -74,6 +74,29 @@ public sealed class WindowedAppTests : IDisposable
         Assert.Contains("expect-scene nowhere", r.Out);
     }
 
+    [WindowTheory]
+    [InlineData("3.0")]
+    [InlineData("2.1")]
+    public void Without_opengl_3_3_the_app_exits_2_with_one_line_that_says_so(string version)
+    {
+        // Mesa offers only the given version: the window library would crash making its context
+        var data = Path.Combine(dir, "gl" + version);
+        var r = WindowedApp.Run(screen, data, new[] { "quit" }, new Dictionary<string, string> { ["MESA_GL_VERSION_OVERRIDE"] = version });
+        Assert.True(r.Code == 2, $"exit {r.Code}\n{r.Out}\n{r.Err}");
+        var lines = r.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.Length == 1, "one line on standard error, not:\n" + r.Err);
+        Assert.Contains("OpenGL 3.3", lines[0]);
+        Assert.Contains("--headless", lines[0]);
+        Assert.Contains(File.ReadAllLines(Path.Combine(data, "derby.log")), l => l.Contains("OpenGL 3.3") && l.Contains("--headless"));
+    }
+
+    [WindowFact]
+    public void The_test_screen_passes_the_display_check()
+    {
+        try { Assert.Null(Derby.Engine.Raylib.DisplayCheck.Problem(Derby.Engine.Raylib.DesktopSystem.Linux, n => n == "DISPLAY" ? screen.Display : null)); }
+        finally { Derby.Engine.Raylib.DisplayCheck.Release(); }
+    }
+
     [WindowFact]
     public void Sound_streams_to_a_card_while_the_garage_runs()
     {

@@ -232,4 +232,225 @@ public sealed class StoreTests : IDisposable
         Prefs.SetInt("x", 3);
         Assert.Equal(3, host.World.Store.GetInt("x"));
     }
+
+    static SqliteConnection Raw(string path)
+    {
+        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, DefaultTimeout = 5 }.ToString());
+        c.Open();
+        return c;
+    }
+
+    static void Sql(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    static bool WaitFor(Func<bool> condition, double seconds = 15)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) return false;
+            Thread.Sleep(10);
+        }
+        return true;
+    }
+
+    [Fact]
+    public void Writes_while_another_program_holds_the_lock_wait_in_memory_and_land_in_order_when_it_lets_go()
+    {
+        var s = (SqliteProgressStore)Open();
+        s.SetInt("playerMoney", 100);
+        s.SetString("gone", "soon");
+        using var locker = Raw(DbPath);
+        Sql(locker, "BEGIN EXCLUSIVE;");
+
+        // each of these once froze the frame for two seconds and was then lost
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 1; i <= 20; i++) s.SetInt("playerMoney", 100 + i);
+        s.SetString("playerName", "Ann");
+        s.DeleteKey("gone");
+        s.SetString("gone", "back");
+        s.SetString("gone", "again");
+        s.SetFloat("cameraFar", 0.5f);
+        clock.Stop();
+        Assert.True(clock.ElapsedMilliseconds < 2000, $"25 writes under a lock took {clock.ElapsedMilliseconds} ms");
+        Assert.Equal(120, s.GetInt("playerMoney"));   // the game reads its own writes at once
+        Assert.InRange(s.PendingWrites, 1, 4);         // a key waits once, with its newest value
+        Assert.Equal(100L, ReadRaw(DbPath, "playerMoney"));
+
+        Sql(locker, "ROLLBACK;");
+        Assert.True(WaitFor(() => s.PendingWrites == 0), "the waiting writes did not land after the lock went");
+        Assert.Equal(120L, ReadRaw(DbPath, "playerMoney"));
+        Assert.Equal("Ann", ReadRaw(DbPath, "playerName"));
+        Assert.Equal("again", ReadRaw(DbPath, "gone"));
+
+        // writing through at once again, and an unchanged value still touches nothing
+        s.SetInt("playerMoney", 7);
+        Assert.Equal(7L, ReadRaw(DbPath, "playerMoney"));
+        long writes = s.PersistedWrites;
+        for (int i = 0; i < 100; i++) s.SetInt("playerMoney", 7);
+        Assert.Equal(writes, s.PersistedWrites);
+    }
+
+    [Fact]
+    public void Writes_still_waiting_at_close_are_written_when_the_lock_goes_within_the_close()
+    {
+        var s = (SqliteProgressStore)Open();
+        using var locker = Raw(DbPath);
+        Sql(locker, "BEGIN EXCLUSIVE;");
+        s.SetInt("carIndex", 3);
+        Assert.Equal(1, s.PendingWrites);
+        var release = new Thread(() => { Thread.Sleep(300); Sql(locker, "ROLLBACK;"); });
+        release.Start();
+        s.Dispose();
+        opened.Remove(s);
+        release.Join();
+        Assert.Equal(3, Open().GetInt("carIndex"));
+    }
+
+    public static TheoryData<string, string> BadRows => new()
+    {
+        // a table made without NOT NULL (an older or hand-edited file)
+        { "key TEXT PRIMARY KEY, kind INTEGER, ival INTEGER, fval REAL, sval TEXT", "INSERT INTO kv VALUES(NULL, 0, 5, NULL, NULL)" },
+        { "key TEXT PRIMARY KEY, kind INTEGER, ival INTEGER, fval REAL, sval TEXT", "INSERT INTO kv VALUES('noKind', NULL, 5, NULL, NULL)" },
+        { "key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, ival INTEGER, fval REAL, sval TEXT", "INSERT INTO kv VALUES('kind9', 9, 5, NULL, NULL)" },
+        { "key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, ival INTEGER, fval REAL, sval TEXT", "INSERT INTO kv VALUES('textKind', 'int', 5, NULL, NULL)" },
+        // our own table with a NULL key got in behind its back
+        { "key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, ival INTEGER, fval REAL, sval TEXT", "notnull-bypassed" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadRows))]
+    public void A_row_that_cannot_be_read_is_skipped_and_the_other_rows_are_kept(string columns, string badRow)
+    {
+        using (var c = Raw(DbPath))
+        {
+            if (badRow == "notnull-bypassed")
+            {
+                Sql(c, "CREATE TABLE kv(key TEXT PRIMARY KEY, kind INTEGER, ival INTEGER, fval REAL, sval TEXT);");
+                Sql(c, "INSERT INTO kv VALUES(NULL, 0, 5, NULL, NULL);");
+                Sql(c, $"PRAGMA writable_schema=ON; UPDATE sqlite_schema SET sql = 'CREATE TABLE kv({columns})' WHERE name = 'kv'; PRAGMA writable_schema=OFF;");
+            }
+            else
+            {
+                Sql(c, $"CREATE TABLE kv({columns});");
+                Sql(c, badRow);
+            }
+            Sql(c, "INSERT INTO kv VALUES('playerMoney', 0, 500, NULL, NULL), ('playerName', 2, NULL, NULL, 'Ann'), ('cameraFar', 1, NULL, 0.25, NULL);");
+        }
+        SqliteConnection.ClearAllPools();
+        Log.ClearRecent();
+        var s = Open();
+        Assert.IsType<SqliteProgressStore>(s);
+        Assert.Equal(500, s.GetInt("playerMoney"));
+        Assert.Equal("Ann", s.GetString("playerName"));
+        Assert.Equal(0.25f, s.GetFloat("cameraFar"));
+        Assert.Empty(Directory.GetFiles(dir, "*damaged*"));
+        Assert.Contains(Log.Recent, l => l.level == LogLevel.Warning && l.text.Contains("skipped"));
+        // and the store goes on working
+        s.SetInt("playerMoney", 600);
+        Assert.Equal(600L, ReadRaw(DbPath, "playerMoney"));
+    }
+
+    [Fact]
+    public void A_store_in_a_read_only_folder_is_read_and_says_progress_will_not_be_kept()
+    {
+        using var disk = SmallDisk.Reason == null ? SmallDisk.Mount(4096) : null;
+        var folder = disk?.Path ?? Path.Combine(dir, "ro");
+        var path = Path.Combine(folder, "progress.db");
+        var first = Open(path);
+        first.SetInt("playerMoney", 1234);
+        first.SetString("playerName", "Ann");
+        Assert.Null(first.NotKeptReason);
+        first.Dispose();
+        opened.Remove(first);
+        SqliteConnection.ClearAllPools();
+        Assert.False(File.Exists(path + "-wal"));   // a clean close leaves the file alone
+        byte[] before = File.ReadAllBytes(path);
+        if (disk != null) disk.MakeReadOnly();
+        else if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        try
+        {
+            Log.ClearRecent();
+            var s = Open(path);
+            Assert.Equal(1234, s.GetInt("playerMoney"));
+            Assert.Equal("Ann", s.GetString("playerName"));
+            Assert.NotNull(s.NotKeptReason);
+            Assert.Contains(Log.Recent, l => l.level == LogLevel.Warning && l.text.Contains("not be kept"));
+            s.SetInt("playerMoney", 1500);   // the run goes on from memory
+            Assert.Equal(1500, s.GetInt("playerMoney"));
+            Assert.Equal(before, File.ReadAllBytes(path));
+        }
+        finally
+        {
+            if (disk == null && !OperatingSystem.IsWindows()) File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+    }
+
+    [SmallDiskFact]
+    public void On_a_full_disk_writes_wait_in_memory_and_land_when_space_returns()
+    {
+        using var disk = SmallDisk.Mount(1024);
+        var path = Path.Combine(disk.Path, "progress.db");
+        var s = (SqliteProgressStore)Open(path);
+        s.SetInt("playerMoney", 1);
+        var filler = disk.Fill();
+        Log.ClearRecent();
+        for (int i = 0; i < 200; i++) s.SetString("k" + i, new string('x', 500));
+        s.SetInt("playerMoney", 2);
+        Assert.True(s.PendingWrites > 0, "the full disk took every write");
+        Assert.Contains(Log.Recent, l => l.level == LogLevel.Warning && l.text.Contains("wait in memory"));
+        Assert.Equal(2, s.GetInt("playerMoney"));
+        Assert.NotNull(s.NotKeptReason);   // the garage says so while the disk is full
+
+        File.Delete(filler);
+        Assert.True(WaitFor(() => s.PendingWrites == 0), "the waiting writes did not land when space returned");
+        Assert.Null(s.NotKeptReason);
+        s.Dispose();
+        opened.Remove(s);
+        var again = Open(path);
+        Assert.Equal(2, again.GetInt("playerMoney"));
+        Assert.Equal(new string('x', 500), again.GetString("k199"));
+        Assert.Empty(Directory.GetFiles(disk.Path, "*damaged*"));
+    }
+
+    [SmallDiskFact]
+    public void A_store_opened_on_a_full_disk_is_read_and_its_changes_are_written_when_space_returns()
+    {
+        using var disk = SmallDisk.Mount(1024);
+        var path = Path.Combine(disk.Path, "progress.db");
+        var first = Open(path);
+        first.SetInt("playerMoney", 1500);
+        first.SetString("playerName", "Ann");
+        first.Dispose();
+        opened.Remove(first);
+        SqliteConnection.ClearAllPools();
+        var filler = disk.Fill();
+
+        Log.ClearRecent();
+        var s = (SqliteProgressStore)Open(path);
+        Assert.Equal(1500, s.GetInt("playerMoney"));
+        Assert.Equal("Ann", s.GetString("playerName"));
+        Assert.NotNull(s.NotKeptReason);
+        Assert.Contains(Log.Recent, l => l.level == LogLevel.Warning && l.text.Contains("will not be kept"));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        s.SetInt("playerMoney", 2000);
+        s.SetInt("car1open", 1);
+        clock.Stop();
+        Assert.True(clock.ElapsedMilliseconds < 1000, $"two writes on a full disk took {clock.ElapsedMilliseconds} ms");
+        Assert.Equal(2, s.PendingWrites);
+
+        File.Delete(filler);
+        Assert.True(WaitFor(() => s.PendingWrites == 0), "the waiting writes did not land when space returned");
+        Assert.Null(s.NotKeptReason);
+        s.Dispose();
+        opened.Remove(s);
+        var again = Open(path);
+        Assert.Equal(2000, again.GetInt("playerMoney"));
+        Assert.Equal(1, again.GetInt("car1open"));
+        Assert.Equal("Ann", again.GetString("playerName"));
+    }
 }

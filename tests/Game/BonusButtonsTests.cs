@@ -193,7 +193,7 @@ public class BonusButtonsTests : IDisposable
         Click(GarageMenuExtras.ShareRect);
         Assert.Equal(new[] { GarageMenuExtras.BonusUrl, GarageMenuExtras.CommunityUrl, GarageMenuExtras.ShareUrl }, Opened);
         Assert.Equal(new[] { "track0", "track1", "track2" }, Flags(store));
-        Assert.Equal(1, store.GetInt(GarageMenuExtras.BonusKey));
+        Assert.Equal(1, store.GetInt(StoreKeys.Bonus));
         Assert.Equal(0, garage.scene); // nothing of the menu itself was pressed
         host.Step();
         Assert.False(Drawn(GarageMenuExtras.BonusRect));

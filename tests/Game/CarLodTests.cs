@@ -10,7 +10,7 @@ public class CarLodTests
 {
     public CarLodTests() => Log.ToConsole = false;
 
-    public static IEnumerable<object[]> Numbers() => Enumerable.Range(1, CarTemplates.Count).Select(n => new object[] { n });
+    public static IEnumerable<object[]> Numbers() => Enumerable.Range(1, Cars.Count).Select(n => new object[] { n });
 
     static int Full(Mesh m) => Enumerable.Range(0, m.SubMeshCount).Sum(s => m.TriangleSpan(s).Length / 3);
     static int Lod(Mesh m) => Enumerable.Range(0, m.SubMeshCount).Sum(s => m.LodTriangleSpan(s).Length / 3);

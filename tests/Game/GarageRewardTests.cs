@@ -43,7 +43,7 @@ public class GarageRewardTests
         host.ClickCanvas(240, 295); // buy
         host.ClickCanvas(180, 200); // yes
         Assert.Equal(0, garage.carLocked[0]);
-        Assert.Equal(1, store.GetInt(changeCarScript.CarOpenKey(0)));
+        Assert.Equal(1, store.GetInt(StoreKeys.CarOpen(0)));
         Assert.Equal(videos * garage.rewardVideoAmount - price, store.GetInt("playerMoney"));
     }
 }

@@ -62,7 +62,7 @@ public class MatchTests : IDisposable
         host.Step(3);
         Assert.Equal(1, ms.place);
         Assert.True(ms.isGameOver);
-        Assert.Contains(ms.firstPlaceText[0], ScreenTexts);
+        Assert.Contains(ScreenTexts, t => t.StartsWith(ms.firstPlaceText[0], StringComparison.Ordinal));
     }
 
     [Fact]
@@ -72,7 +72,7 @@ public class MatchTests : IDisposable
         Assert.Equal(1, ms.place);
         Assert.Empty(ms.bots);
         Assert.True(ms.isGameOver);
-        Assert.Contains(ms.firstPlaceText[0], ScreenTexts);
+        Assert.Contains(ScreenTexts, t => t.StartsWith(ms.firstPlaceText[0], StringComparison.Ordinal));
     }
 
     [Theory]
@@ -97,6 +97,7 @@ public class MatchTests : IDisposable
             Assert.NotNull(ai.ChaseTarget);
             Assert.NotSame(bot.Transform, ai.ChaseTarget);
             Assert.Equal(LayerMask.GetMask("Default"), ai.ObstacleLayers);
+            Assert.Same(Opponents.Profile, ai.Profile);
             var cc = bot.GetComponent<CarControl>()!;
             Assert.False(cc.human);
             Assert.Equal("bot" + k + "health", cc.carHealth?.Name);
@@ -109,7 +110,7 @@ public class MatchTests : IDisposable
         host.World.Store.SetInt("carIndex", 2);
         var ms = Start();
         Assert.Equal(2, ms.currentVehicleIndex);
-        Assert.StartsWith(CarTemplates.NameOf(3), ms.currentVhicle!.Name);
+        Assert.StartsWith(Cars.NameOf(3), ms.currentVhicle!.Name);
         Assert.Equal(0, host.World.Store.GetInt("isMultiplayer"));
         Assert.True(host.World.Store.HasKey("language"));
     }
@@ -191,7 +192,7 @@ public class MatchTests : IDisposable
         host.World.Store.SetInt("isButtons", 0);
         var ms = Start();
         var car = ms.currentVhicle!;
-        host.Step(30);
+        Assert.True(host.RunUntil(() => !ms.isCountingDown, 5f));
         var start = car.Transform.Position;
         host.KeyDown(KeyCode.W);
         host.RunFor(2f);

@@ -1,4 +1,5 @@
 using Derby.Engine;
+using Derby.Game.Scenes;
 
 namespace Derby.Game.Tests;
 
@@ -95,7 +96,8 @@ public class OnlineLobbyTests : IDisposable
         Click(375, 62);
         Assert.Matches("^[0-9]{8}$", g.roomName);
 
-        Click(340, 100); // track 2
+        TrackButtons.Click(host, 1); // track 2
+        host.Step();
         Assert.True(g.isLoading);
         Assert.Equal(2, g.track);
         Assert.Contains($"create '{g.roomName}' 5", net.Calls);
@@ -141,6 +143,7 @@ public class OnlineConnectTests : IDisposable
     {
         Log.ToConsole = false;
         catalog.Register("lobby", s => new GameObject("lobby").AddComponent<onlineConnect>());
+        foreach (var arena in Arenas.All) catalog.Register(new DerbyArenaBuilder(arena)); // the arenas it offers
         host = new HeadlessHost(new WorldOptions { Catalog = catalog, Seed = 1 });
         NetworkServices.Set(host.World, net);
         Log.Message += OnLog;
@@ -178,7 +181,7 @@ public class OnlineConnectTests : IDisposable
         host.Step();
         Assert.Equal(1, c.window);
         Assert.Contains("Track 4", Texts);
-        host.ClickCanvas(340, 230);
+        TrackButtons.Click(host, 3);
         Assert.Equal(4, c.track);
         Assert.Contains("create '' 0", net.Calls);
         c.OnJoinedRoom();
@@ -221,7 +224,7 @@ public class OnlineCreateFailureTests : IDisposable
         host.Step(2);
         host.ClickCanvas(375, 62);
         host.Step();
-        host.ClickCanvas(140, 100);
+        TrackButtons.Click(host, 0);
         Assert.True(g.isLoading);
         if (refused) g.OnCreateRoomFailed("a room of that name exists");
         else g.OnDisconnected();

@@ -88,7 +88,8 @@ public sealed class OnlineMatchTests : IDisposable
 
         // Ann creates a room on track 3
         ann.Click(375, 62);
-        ann.Click(140, 230);
+        var third = TrackButtons.Middle(2);
+        ann.Click(third.X, third.Y);
         Assert.True(StepBoth(() => ann.Host.ActiveScene.Name == "derbytrack3" && ann.Copy == null && ann.Host.World.FindObjectsOfType<networkCarSync>().Count == 1));
         Assert.Equal(1, ann.Net.PlayerCountInRoom);
 

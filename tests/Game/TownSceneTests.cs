@@ -174,7 +174,7 @@ public class TownSceneTests : IDisposable
         Load();
         var cam = GameObject.Find("Camera")!;
         var follow = cam.GetComponent<followTargetCar>()!;
-        Assert.Equal(CarTemplates.NameOf(4), follow.target!.GameObject.Name);
+        Assert.Equal(Cars.NameOf(4), follow.target!.GameObject.Name);
         Assert.Same(follow.target.GetComponent<CarController>(), cam.GetComponent<CarPlayerInput>()!.Car);
         host.RunFor(3f);
         var flat = follow.target.Position - cam.Transform.Position;

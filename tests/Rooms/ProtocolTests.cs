@@ -43,6 +43,30 @@ public class ProtocolTests
         Assert.Equal(m, back);
     }
 
+    public static TheoryData<string, string> WireBytes() => new()
+    {
+        { "hello", "01 01 01 00 76 01 00 61" },
+        { "welcome", "01 40 09 00 00 00" },
+        { "room list", "01 42 01 00 01 00 72 02 05" },
+        { "state relay", "01 4A E9 03 00 00 07 00 00 00 01 00 09" },
+        { "instantiate", "01 06 D1 07 00 00 02 00 00 00 01 00 63 01 00 73 00 00 80 3F 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00 80 3F 03" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WireBytes))]
+    public void The_bytes_on_the_wire_stay_as_peers_know_them(string what, string hex)
+    {
+        Message m = what switch
+        {
+            "hello" => new HelloMessage("v", "a"),
+            "welcome" => new WelcomeMessage(9),
+            "room list" => new RoomListMessage(new[] { new RoomInfo("r", 2, 5) }),
+            "state relay" => new StateRelayMessage(1001, 7, new byte[] { 9 }),
+            _ => new InstantiateMessage(new ObjectRecord(2001, 2, "c", "s", Vector3.UnitX, Quaternion.Identity, 3)),
+        };
+        Assert.Equal(hex, Convert.ToHexString(MessageCodec.Encode(m)).Chunk(2).Select(c => new string(c)).Aggregate((a, b) => a + " " + b));
+    }
+
     [Theory]
     [MemberData(nameof(EveryMessage))]
     public void A_cut_or_padded_message_is_refused(Message m)

@@ -8,8 +8,7 @@ public class ServerCoreTests
 
     public ServerCoreTests()
     {
-        Derby.Engine.Log.ToConsole = false;
-        core = new RoomServerCore((peer, bytes, reliable) => sent.Add((peer, MessageCodec.Decode(bytes))));
+        core = new RoomServerCore((peer, bytes, reliable) => sent.Add((peer, MessageCodec.Decode(bytes))), log: RoomLog.Discard);
     }
 
     void From(int peer, Message m) => core.OnReceive(peer, MessageCodec.Encode(m));
@@ -74,8 +73,7 @@ public class ServerCoreRateTests
 
     public ServerCoreRateTests()
     {
-        Derby.Engine.Log.ToConsole = false;
-        core = new RoomServerCore((peer, bytes, reliable) => sent.Add((peer, MessageCodec.Decode(bytes))), () => now);
+        core = new RoomServerCore((peer, bytes, reliable) => sent.Add((peer, MessageCodec.Decode(bytes))), () => now, RoomLog.Discard);
         core.OnConnected(1);
         core.OnConnected(2);
         From(1, new HelloMessage("v", "a"));

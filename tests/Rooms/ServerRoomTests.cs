@@ -216,21 +216,15 @@ public class ServerRoomTests : IDisposable
     [Fact]
     public void A_client_without_a_server_ends_disconnected_with_a_warning()
     {
-        var lines = new List<string>();
-        void OnLog(Derby.Engine.LogLevel level, string text) { lock (lines) lines.Add(text); }
-        Derby.Engine.Log.Message += OnLog;
-        try
-        {
-            int port = h.Server.Port;
-            h.Server.Dispose();
-            using var c = new RoomClient(new RoomClientSettings { Port = port, DisconnectTimeout = 500 });
-            c.Connect("0.3NewCars");
-            Assert.Equal(ClientState.Connecting, c.State);
-            var end = DateTime.UtcNow.AddSeconds(15);
-            while (c.State != ClientState.Disconnected && DateTime.UtcNow < end) { c.Poll(); Thread.Sleep(2); }
-            Assert.Equal(ClientState.Disconnected, c.State);
-            lock (lines) Assert.Contains(lines, l => l.StartsWith("Can not connect to 127.0.0.1:", StringComparison.Ordinal));
-        }
-        finally { Derby.Engine.Log.Message -= OnLog; }
+        int port = h.Server.Port;
+        h.Server.Dispose();
+        var log = new TestLog();
+        using var c = new RoomClient(new RoomClientSettings { Port = port, DisconnectTimeout = 500, Log = log.Write });
+        c.Connect("0.3NewCars");
+        Assert.Equal(ClientState.Connecting, c.State);
+        var end = DateTime.UtcNow.AddSeconds(15);
+        while (c.State != ClientState.Disconnected && DateTime.UtcNow < end) { c.Poll(); Thread.Sleep(2); }
+        Assert.Equal(ClientState.Disconnected, c.State);
+        Assert.Contains(log.Lines, l => l.text.StartsWith("Can not connect to 127.0.0.1:", StringComparison.Ordinal));
     }
 }

@@ -119,23 +119,87 @@ public class AiControllerTests
         Assert.True(minForward < -3f, $"backed up at {minForward} km/h");
     }
 
-    [Fact]
-    public void After_ramming_a_car_nose_first_the_ai_backs_off_to_charge_again()
+    [Theory]
+    [InlineData(0.7f, true)]
+    [InlineData(0f, false)]
+    public void After_ramming_a_car_nose_first_the_ai_backs_off_to_charge_again_unless_its_profile_keeps_pushing(float backOff, bool backsOff)
     {
         using var host = TestCars.NewHost();
         TestCars.Ground();
         var victim = TestCars.Car(new Vector3(0, 0.9f, 14), yaw: 90f, name: "victim");
         var car = TestCars.Car(new Vector3(0, 0.9f, 0), name: "rammer");
         var ai = car.GameObject.AddComponent<AiController>();
+        ai.Profile = AiProfile.Default with { RamBackOff = backOff };
         ai.ChaseTarget = victim.Transform;
         bool hit = false, backedOff = false;
-        for (int i = 0; i < 300 && !backedOff; i++)
+        int pushing = 0;
+        for (int i = 0; i < 300 && !backedOff && pushing < 100; i++)
         {
             host.Step();
             hit |= Vector3.Distance(car.Transform.Position, victim.Transform.Position) < 4f;
+            if (hit) pushing++;
             backedOff = hit && ai.Manoeuvre == AiManoeuvre.Reversing;
         }
         Assert.True(hit, "reached the target");
-        Assert.True(backedOff, "backed off after the hit");
+        Assert.Equal(backsOff, backedOff);
+    }
+
+    [Fact]
+    public void A_less_skilled_profile_runs_at_part_throttle_and_falls_behind_the_default_driver()
+    {
+        using var host = TestCars.NewHost();
+        TestCars.Ground(400f);
+        var sharp = TestCars.Car(new Vector3(-6, 0.9f, 0), name: "sharp");
+        var gentle = TestCars.Car(new Vector3(6, 0.9f, 0), name: "gentle");
+        var aiSharp = sharp.GameObject.AddComponent<AiController>();
+        var aiGentle = gentle.GameObject.AddComponent<AiController>();
+        aiGentle.Profile = AiProfile.Default.WithSkill(0.5f);
+        aiSharp.ChaseTarget = Marker("far left", new Vector3(-6, 0, 150)).Transform;
+        aiGentle.ChaseTarget = Marker("far right", new Vector3(6, 0, 150)).Transform;
+        host.RunFor(4f);
+        Assert.Equal(1f, sharp.ThrottleInput);
+        Assert.Equal(0.5f, gentle.ThrottleInput);
+        float ahead = sharp.Transform.Position.Z - gentle.Transform.Position.Z;
+        Assert.True(ahead > 5f, $"the default driver is only {ahead} m ahead");
+    }
+}
+
+public class AiProfileTests
+{
+    [Fact]
+    public void The_default_profile_at_skill_one_is_itself_and_a_non_number_skill_is_refused()
+    {
+        Assert.Same(AiProfile.Default, AiProfile.Default.WithSkill(1f));
+        Assert.Equal(new AiProfile(), AiProfile.Default);
+        Assert.Throws<ArgumentOutOfRangeException>(() => AiProfile.Default.WithSkill(float.NaN));
+        Assert.Throws<ArgumentOutOfRangeException>(() => AiProfile.Default.WithSkill(float.PositiveInfinity));
+    }
+
+    [Theory]
+    [InlineData(0.25f)]
+    [InlineData(0.5f)]
+    [InlineData(0.8f)]
+    [InlineData(1.25f)]
+    [InlineData(2f)]
+    [InlineData(5f)] // clamped to 2
+    [InlineData(0f)] // clamped to a quarter
+    public void Skill_moves_pace_corners_braking_and_reactions_the_same_way(float skill)
+    {
+        var d = AiProfile.Default;
+        var p = d.WithSkill(skill);
+        int sign = Math.Sign(Math.Clamp(skill, 0.25f, 2f) - 1f);
+        // at least as keen as the default above skill 1, at most below it
+        Assert.True(Math.Sign(p.Throttle - d.Throttle) * sign >= 0);
+        Assert.InRange(p.Throttle, 0f, 1f);
+        Assert.InRange(p.Lead, 0f, 1f);
+        Assert.Equal(sign, Math.Sign(p.EaseOffSpeed - d.EaseOffSpeed));
+        Assert.Equal(sign, Math.Sign(p.CornerBrakeSpeed - d.CornerBrakeSpeed));
+        Assert.Equal(sign, Math.Sign(p.WallDeceleration - d.WallDeceleration));
+        Assert.Equal(sign, Math.Sign(d.StuckTime - p.StuckTime));
+        Assert.Equal(sign, Math.Sign(d.SelfRightTime - p.SelfRightTime));
+        // the car's geometry of a manoeuvre does not change with skill
+        Assert.Equal(d.TurnAngle, p.TurnAngle);
+        Assert.Equal(d.WallStopGap, p.WallStopGap);
+        Assert.InRange(p.EaseOffSpeed / d.EaseOffSpeed, 0.25f - 1e-4f, 2f + 1e-4f);
     }
 }
