@@ -13,10 +13,7 @@ public class MatchRulesTests : IDisposable
     public MatchRulesTests()
     {
         Log.ToConsole = false;
-        var catalog = new SceneCatalog();
-        var templates = new TemplateCatalog();
-        GameSetup.Register(catalog, templates);
-        host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Seed = 4 });
+        host = GameWorlds.Headless(4);
     }
 
     public void Dispose() => host.Dispose();
