@@ -73,7 +73,7 @@ public sealed partial class RaylibHost : IScriptHost, IDisposable
             string version = Gl.VersionString();
             if (!GlVersion.AtLeast(version, 3, 3))
                 throw new GraphicsUnavailableException($"OpenGL 3.3 is needed, the display offers \"{version}\"");
-            SystemInfo.GraphicsDeviceName = "OpenGL " + version;
+            world.GraphicsDevice.GraphicsDeviceName = "OpenGL " + version;
         }
         catch
         {
@@ -84,25 +84,26 @@ public sealed partial class RaylibHost : IScriptHost, IDisposable
         RL.Raylib.SetWindowMinSize(320, 240);
         int maxTex;
         unsafe { Gl.GetIntegerv(Gl.MAX_TEXTURE_SIZE, &maxTex); }
-        SystemInfo.GraphicsShaderLevel = 45;
-        SystemInfo.SupportsRenderTextures = true;
-        SystemInfo.SupportsHalfFloatTargets = true;
-        SystemInfo.MaxTextureSize = maxTex;
+        var device = world.GraphicsDevice;
+        device.GraphicsShaderLevel = 45;
+        device.SupportsRenderTextures = true;
+        device.SupportsHalfFloatTargets = true;
+        device.MaxTextureSize = maxTex;
 
         res = new GpuResources();
         var regular = options.FontRegular ?? TryReadSystemFont("DejaVuSans.ttf");
         var bold = options.FontBold ?? TryReadSystemFont("DejaVuSans-Bold.ttf");
         if (regular == null) Log.Error("no game font given and DejaVu Sans is not installed; text will not show");
         fonts = new FontCache(regular ?? Array.Empty<byte>(), bold);
-        if (regular != null) { fonts.Load(); Gui.FontMetrics = fonts; }
-        renderer = new SceneRenderer(res, fonts);
-        gui = new GuiRenderer(res, fonts);
-        Graphics.Backend = renderer;
+        if (regular != null) { fonts.Load(); world.FontMetrics = fonts; }
+        renderer = new SceneRenderer(res, fonts, Stats);
+        gui = new GuiRenderer(res, fonts, Stats);
+        device.Backend = renderer;
 
         if (options.Audio && SoundDeviceLikely())
         {
             audio = RaylibAudioDevice.TryOpen();
-            if (audio != null) AudioSettings.Device = audio;
+            if (audio != null) world.AudioSettings.Device = audio;
         }
         if (audio == null) Log.Info("no sound device: sound runs silently");
 
@@ -115,10 +116,12 @@ public sealed partial class RaylibHost : IScriptHost, IDisposable
         lastTime = clock.Elapsed.TotalSeconds;
         // the placement asked for: the window system may report the new size a few events later
         var at = windowed ?? new WindowPlacement(0, 0, World.ScreenWidth, World.ScreenHeight);
-        Log.Info($"window {at.Width}x{at.Height} at {at.X},{at.Y}{(IsFullScreen ? ", full screen" : "")}, {SystemInfo.GraphicsDeviceName}");
+        Log.Info($"window {at.Width}x{at.Height} at {at.X},{at.Y}{(IsFullScreen ? ", full screen" : "")}, {device.GraphicsDeviceName}");
     }
 
     public World World { get; }
+    /// <summary>What the renderers did in the last frame, and where their time went.</summary>
+    public RenderStats Stats { get; } = new();
     internal SceneRenderer Renderer => renderer;
     internal GuiRenderer GuiRenderer => gui;
     internal GpuResources Resources => res;
@@ -347,9 +350,9 @@ public sealed partial class RaylibHost : IScriptHost, IDisposable
         World.RenderCameras = null;
         World.BeginRendering = null;
         World.FramePresented -= PresentGui;
-        if (ReferenceEquals(Graphics.Backend, renderer)) Graphics.Backend = new RecordingRenderBackend();
-        if (ReferenceEquals(Gui.FontMetrics, fonts)) Gui.FontMetrics = ApproximateFontMetrics.Instance;
-        if (audio != null && ReferenceEquals(AudioSettings.Device, audio)) AudioSettings.Device = new NullAudioDevice();
+        if (ReferenceEquals(World.GraphicsDevice.Backend, renderer)) World.GraphicsDevice.Backend = new RecordingRenderBackend();
+        if (ReferenceEquals(World.FontMetrics, fonts)) World.FontMetrics = ApproximateFontMetrics.Instance;
+        if (audio != null && ReferenceEquals(World.AudioSettings.Device, audio)) World.AudioSettings.Device = new NullAudioDevice();
         audio?.Dispose();
         renderer.Dispose();
         fonts.Dispose();
@@ -380,15 +383,6 @@ sealed class DesktopPlatform : IPlatform
         Log.Info($"open link: {url}");
         // the game never reaches the network on its own; a browser opens only when the player's setup allows it
         if (Environment.GetEnvironmentVariable("DERBY_OPEN_LINKS") != "1") return;
-        try
-        {
-            var psi = OperatingSystem.IsWindows() ? new ProcessStartInfo(url) { UseShellExecute = true }
-                : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open", url) { UseShellExecute = false };
-            Process.Start(psi)?.Dispose();
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            Log.Warning($"cannot open {url}: {e.Message}");
-        }
+        LinkOpener.Desktop().Open(url)?.Dispose();
     }
 }

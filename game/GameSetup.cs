@@ -21,10 +21,8 @@ public static class GameSetup
             if (done && ReferenceEquals(scenes, SceneCatalog.Default)) return;
             scenes.Register(new BootSceneBuilder());
             scenes.Register(new GarageSceneBuilder());
-            scenes.Register(new TestDriveSceneBuilder());
             foreach (var arena in arenas) scenes.Register(new DerbyArenaBuilder(arena));
-            scenes.Register(new PropsYardBuilder());
-            scenes.Register(new TownSceneBuilder());
+            foreach (var ride in FreeRides.All) scenes.Register(ride.Builder());
             CarTemplates.Register(templates);
             PropTemplates.Register(templates);
             TrafficTemplates.Register(templates);

@@ -31,7 +31,8 @@ public static class GarageArt
 
     /// <summary>
     /// The button images of a scene's preview, painted once per scene name: a card with the scene seen
-    /// from above (<paramref name="paint"/> fills the card), lit from the upper left, with its number badge.
+    /// from above (<paramref name="paint"/> fills the card), lit from the upper left, with its number badge
+    /// when <paramref name="number"/> is above 0.
     /// </summary>
     public static ButtonImages Preview(string sceneName, int number, Action<TexturePainter> paint)
         => previews.GetOrAdd(sceneName, n => new Lazy<ButtonImages>(() => PreviewVariants(n, number, paint))).Value;
@@ -222,7 +223,7 @@ public static class GarageArt
         Color.FromHex("#d8342b"), Color.FromHex("#2e7bd6"), Color.FromHex("#f0c419"), Color.FromHex("#4caf50"), Color.FromHex("#e8e8e8"), Color.FromHex("#8e44c4"),
     };
 
-    static Color Noisy(Color a, Color b, float x, float y, float scale, int seed)
+    internal static Color Noisy(Color a, Color b, float x, float y, float scale, int seed)
         => Color.Lerp(a, b, TexturePainter.Fbm(x * scale, y * scale, seed));
 
     /// <summary>Arena metres to preview pixels: x to the right, north (+z) up.</summary>
@@ -251,11 +252,21 @@ public static class GarageArt
                 var p = c[x, y];
                 c[x, y] = new Color(p.R * k, p.G * k, p.B * k, p.A);
             }
-        // number badge
-        c.Circle(36, 37, 23, new Color(0, 0, 0, 0.4f));
-        c.Circle(34, 34, 23, Color.FromHex("#1a1f27"));
-        c.Circle(34, 34, 20, (_, y) => Color.Lerp(Color.FromHex("#ffbf4d"), Color.FromHex("#e06d0c"), (y - 14) / 40f));
-        c.Digit(number, 28, 22, 24, 4.5f, Color.FromHex("#1c1206"));
+        // number badge (scenes without a number have none)
+        if (number > 0)
+        {
+            c.Circle(36, 37, 23, new Color(0, 0, 0, 0.4f));
+            c.Circle(34, 34, 23, Color.FromHex("#1a1f27"));
+            c.Circle(34, 34, 20, (_, y) => Color.Lerp(Color.FromHex("#ffbf4d"), Color.FromHex("#e06d0c"), (y - 14) / 40f));
+            var ink = Color.FromHex("#1c1206");
+            if (number < 10) c.Digit(number, 28, 22, 24, 4.5f, ink);
+            else
+            {
+                // two smaller digits side by side (numbers past 99 keep their last two)
+                c.Digit(number / 10 % 10, 19f, 24, 20, 4f, ink);
+                c.Digit(number % 10, 37f, 24, 20, 4f, ink);
+            }
+        }
         // card frame
         c.RoundedFrame(0, 0, w, h, 18, 7, Color.FromHex("#151a21"));
         c.RoundedFrame(5, 5, w - 10, h - 10, 14, 2, new Color(1, 1, 1, 0.22f));
@@ -274,7 +285,7 @@ public static class GarageArt
     }
 
     /// <summary>A car seen from above, a little larger than life so it reads at button size.</summary>
-    static void Car(TexturePainter c, float x, float y, float yaw, Color paint)
+    internal static void Car(TexturePainter c, float x, float y, float yaw, Color paint)
     {
         // the car's forward axis is its local z: on the picture that is yaw - 90 from the x axis
         float angle = yaw - 90f;

@@ -14,7 +14,7 @@ public sealed class GarageOptionsWindow : GarageWindow
     public override void Draw()
     {
         var g = Garage;
-        Prefs.SetInt("scene", 0);
+        Prefs.SetInt(StoreKeys.Scene, 0);
         if (g.panelStyle != null)
         {
             // dim the showroom behind the controls, leaving the more-games button's corner clear
@@ -32,7 +32,7 @@ public sealed class GarageOptionsWindow : GarageWindow
         SoundPanel();
         if (Gui.Button(new Rect(6, 285, 70, 30), T(g.back), Buttons))
         {
-            Prefs.SetFloat("cameraFar", g.cameraFar);
+            Prefs.SetFloat(StoreKeys.CameraFar, g.cameraFar);
             g.scene = 0;
         }
     }
@@ -58,7 +58,7 @@ public sealed class GarageOptionsWindow : GarageWindow
 
     void ChooseSteering(bool buttons)
     {
-        Prefs.SetInt("isButtons", buttons ? 1 : 0);
+        Prefs.SetInt(StoreKeys.IsButtons, buttons ? 1 : 0);
         Garage.isButtons = buttons;
         Garage.isGyro = !buttons;
     }

@@ -18,14 +18,13 @@ public static class OnlineSettings
     /// <summary>State updates per second of each player's car.</summary>
     public const float SendRate = 15f;
 
-    public static string NetworkedCarTemplate(int carNumber)
-        => CarTemplates.NameOf(carNumber, CarTemplates.NetworkedSuffix);
+    public static string NetworkedCarTemplate(int carNumber) => Cars.NameOf(carNumber, Cars.NetworkedSuffix);
 
     /// <summary>Only the networked cars may be made on this device by another player.</summary>
     public static bool IsNetworkedTemplate(string name)
     {
-        for (int n = 1; n <= CarTemplates.Count; n++)
-            if (name == NetworkedCarTemplate(n)) return true;
+        foreach (var car in Cars.All)
+            if (name == car.NetworkedTemplateName) return true;
         return false;
     }
 

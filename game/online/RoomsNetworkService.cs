@@ -41,7 +41,7 @@ public sealed class RoomsNetworkService : INetworkService, IDisposable
     public void ConnectUsingSettings(string gameVersion)
     {
         if (Session.Client.State is not (ClientState.PeerCreated or ClientState.Disconnected)) return;
-        string name = Prefs.HasKey("playerName") ? Prefs.GetString("playerName") : "";
+        string name = Prefs.HasKey(StoreKeys.PlayerName) ? Prefs.GetString(StoreKeys.PlayerName) : "";
         Session.Connect(gameVersion, name);
     }
 

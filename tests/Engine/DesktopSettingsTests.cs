@@ -3,7 +3,6 @@ namespace Derby.Engine.Tests;
 public sealed class DesktopSettingsTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "derby-settings-" + Guid.NewGuid().ToString("N"));
-    readonly int qualityBefore = QualitySettings.GetQualityLevel();
 
     public DesktopSettingsTests()
     {
@@ -13,9 +12,6 @@ public sealed class DesktopSettingsTests : IDisposable
 
     public void Dispose()
     {
-        QualitySettings.SetQualityLevel(qualityBefore);
-        AudioSettings.MasterVolume = AudioSettings.MusicVolume = AudioSettings.EffectsVolume = 1f;
-        AudioSettings.MasterMuted = false;
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
@@ -43,11 +39,7 @@ public sealed class DesktopSettingsTests : IDisposable
             platform.Placement = new WindowPlacement(0, 0, 2560, 1440);
             host.Step(5);
         }
-        // what a fresh process starts with
-        QualitySettings.SetQualityLevel(3);
-        AudioSettings.MasterVolume = AudioSettings.MusicVolume = AudioSettings.EffectsVolume = 1f;
-        AudioSettings.MasterMuted = false;
-
+        // a new world starts from the defaults, so what follows comes from the file
         using (var host = NewHost())
         using (var keeper = new DesktopSettingsKeeper(host.World, FilePath))
         {

@@ -19,12 +19,7 @@ public sealed class GarageSoundPanelTests : IDisposable
         host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Store = store, Seed = 5 });
     }
 
-    public void Dispose()
-    {
-        host.Dispose();
-        AudioSettings.MasterVolume = AudioSettings.MusicVolume = AudioSettings.EffectsVolume = 1f;
-        AudioSettings.MasterMuted = false;
-    }
+    public void Dispose() => host.Dispose();
 
     changeCarScript OpenOptions()
     {
