@@ -124,11 +124,11 @@ public sealed class SqliteProgressStore : ProgressStore
                 return new MemoryProgressStore("the progress file cannot be written");
             }
         }
-        catch (SqliteException e) when (e.SqliteErrorCode is 10 /* i/o error */ or 13 /* full */ && File.Exists(path))
+        catch (SqliteException e) when (e.SqliteErrorCode is 10 /* i/o error */ or 13 /* full */)
         {
             // a full disk (or a file-size limit) at start: read what is there, and write the changes once it takes them
             var store = new SqliteProgressStore(path, null) { NotKeptReason = "the disk is full", notKeptUntilWritten = true };
-            int read = ReadOnlyInto(path, store);
+            int read = File.Exists(path) ? ReadOnlyInto(path, store) : 0;
             Log.Warning($"progress store {path} cannot be written now ({e.Message}); {Math.Max(read, 0)} values read, " +
                         "progress will not be kept until the disk takes it (changes wait in memory)");
             return store;
@@ -414,7 +414,7 @@ public sealed class SqliteProgressStore : ProgressStore
         if (disposed) return;
         disposed = true;
         wake.Set();
-        writer?.Join(TimeSpan.FromSeconds(5));
+        bool writerDone = writer == null || writer.Join(TimeSpan.FromSeconds(5));
         lock (dbGate)
         {
             // the last chance for what still waits: give another program's lock two seconds
@@ -426,7 +426,8 @@ public sealed class SqliteProgressStore : ProgressStore
                 Log.Warning($"progress store {FilePath} did not close cleanly: {e.Message}");
             }
         }
-        wake.Dispose();
+        // a writer still inside a file call wakes on the event once more: it must outlive the writer
+        if (writerDone) wake.Dispose();
     }
 
     bool SafeFlush(int waitMs)
