@@ -73,6 +73,7 @@ static class GameLauncher
                 Title = "Derby",
                 FontRegular = GameFonts.Regular,
                 FontBold = GameFonts.Bold,
+                Icon = AppIcon.Rgba(64),
                 // automation drives the input itself and must not be disturbed by the pointer
                 RealInput = cl.Script == null,
             });

@@ -18,10 +18,10 @@ sealed class GuiRenderer
         RollShapeCache();
         if (list.Count == 0) return;
         RL.Rlgl.DrawRenderBatchActive();
-        // the draw list is in render pixels: drop the window's logical-to-render scale (identity at scale 1)
-        RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
-        RL.Rlgl.PushMatrix();
-        RL.Rlgl.LoadIdentity();
+        // the draw list is in render pixels: drop the window's logical-to-render scale (identity at scale 1);
+        // the batch draws with the model-view matrix it finds when flushed, so that matrix itself is set
+        var windowScale = RL.Rlgl.GetMatrixModelview();
+        RL.Rlgl.SetMatrixModelView(System.Numerics.Matrix4x4.Identity);
         RL.Rlgl.DisableBackfaceCulling();
         RL.Rlgl.DisableDepthTest();
         var full = new Rect(0, 0, screenW, screenH);
@@ -50,7 +50,7 @@ sealed class GuiRenderer
         }
         if (scissor.HasValue) EndScissor();
         RL.Rlgl.DrawRenderBatchActive();
-        RL.Rlgl.PopMatrix();
+        RL.Rlgl.SetMatrixModelView(windowScale);
         RL.Rlgl.EnableBackfaceCulling();
     }
 

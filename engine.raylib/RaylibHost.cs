@@ -27,6 +27,8 @@ public sealed class RaylibHostOptions
     public int? Y { get; set; }
     /// <summary>Open in full screen.</summary>
     public bool FullScreen { get; set; }
+    /// <summary>The window's icon: square RGBA pixels, top row first (systems that draw window icons show it).</summary>
+    public byte[]? Icon { get; set; }
 }
 
 /// <summary>

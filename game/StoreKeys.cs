@@ -37,6 +37,8 @@ public static class StoreKeys
     public const string CameraFar = "cameraFar";
     /// <summary>int: 1 on-screen buttons steer, 0 tilt (the pointer) steers.</summary>
     public const string IsButtons = "isButtons";
+    /// <summary>int: the opponents' difficulty, 0 easy, 1 normal (also when absent), 2 hard.</summary>
+    public const string Difficulty = "difficulty";
 
     // ----- shop -----
     /// <summary>int: 1 once the car of that number was bought ("car" + number + "open").</summary>

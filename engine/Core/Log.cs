@@ -20,8 +20,8 @@ public static class Log
     static bool noted;   // the one note on standard error was given for this file
     static readonly LogHistory processHistory = new();
 
-    // a line belongs to the world current on the writing thread (the process's while none runs)
-    static LogHistory History => World.CurrentOrNull?.RecentLog ?? processHistory;
+    // a line belongs to the world current where it is written (to the process where no world runs)
+    static LogHistory History => World.FlowCurrent?.RecentLog ?? processHistory;
 
     /// <summary>Echo to the console (tests switch it off to keep their output short).</summary>
     public static bool ToConsole { get; set; } = true;

@@ -22,9 +22,12 @@ public sealed class LogHistory
 
 public sealed partial class World
 {
-    /// <summary>Lines logged while this world was current on the logging thread.</summary>
+    /// <summary>Lines logged while this world was current where they were logged.</summary>
     public LogHistory RecentLog { get; } = new();
 
-    /// <summary>The current world, or null while none runs.</summary>
-    internal static World? CurrentOrNull => threadCurrent ?? globalCurrent;
+    /// <summary>
+    /// The world of this flow of control, without the process-wide fallback: a line logged where no world runs
+    /// must not land in (or clear) the lines of whichever world happens to be the process's.
+    /// </summary>
+    internal static World? FlowCurrent => flowCurrent.Value;
 }

@@ -457,15 +457,26 @@ public sealed class SqliteProgressStore : ProgressStore
 /// <summary>Where the game keeps its files: XDG data home on Linux, the platform's app-data folder elsewhere.</summary>
 public static class DataFolders
 {
-    public static string Default()
+    public static string Default() => Default(Environment.GetEnvironmentVariable, OperatingSystem.IsLinux(), OperatingSystem.IsMacOS());
+
+    /// <summary>
+    /// Linux: $XDG_DATA_HOME/derby, else ~/.local/share/derby (a relative or empty variable is ignored, as the XDG rules
+    /// say; with no usable home either, the user's profile folder, else the temporary folder). macOS: ~/Library/Application
+    /// Support/Derby. Windows: %APPDATA%\Derby.
+    /// </summary>
+    public static string Default(Func<string, string?> env, bool linux, bool mac)
     {
-        if (OperatingSystem.IsLinux())
+        if (linux)
         {
-            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            var home = Environment.GetEnvironmentVariable("HOME") ?? "/tmp";
-            var baseDir = string.IsNullOrEmpty(xdg) ? Path.Combine(home, ".local", "share") : xdg;
-            return Path.Combine(baseDir, "derby");
+            var xdg = env("XDG_DATA_HOME");
+            if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "derby");
+            var home = env("HOME");
+            if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home)) return Path.Combine(Path.GetTempPath(), "derby");
+            return Path.Combine(home, ".local", "share", "derby");
         }
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Derby");
+        // on macOS this is ~/Library/Application Support; the roaming folder there is ~/.config
+        var folder = mac ? Environment.SpecialFolder.LocalApplicationData : Environment.SpecialFolder.ApplicationData;
+        return Path.Combine(Environment.GetFolderPath(folder), "Derby");
     }
 }

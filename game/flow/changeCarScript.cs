@@ -176,8 +176,6 @@ public class changeCarScript : Behaviour, INetworkCallbacks
     /// <summary>The advert manager of the scene, when there is one (rewarded videos).</summary>
     internal AdsScript? Ads => adsScript;
 
-    string T(string[]? texts) => Languages.Pick(texts, language);
-
     void SpawnCar()
     {
         string name = Cars.NameOf(carIndex + 1);
@@ -248,12 +246,12 @@ public class changeCarScript : Behaviour, INetworkCallbacks
         if (buttonMoreGames != null)
         {
             var label = buttonMoreGames.GetComponentInChildren<UiText>(true);
-            if (label != null) label.Text = T(moreGames);
+            if (label != null) label.Text = Languages.Pick(moreGames, language);
         }
         if (buttonBackFromMoreGames != null)
         {
             var label = buttonBackFromMoreGames.GetComponentInChildren<UiText>(true);
-            if (label != null) label.Text = T(back);
+            if (label != null) label.Text = Languages.Pick(back, language);
         }
     }
 

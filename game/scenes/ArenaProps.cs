@@ -258,8 +258,7 @@ public sealed class ArenaProps
 
     public void TyreStack(Vector3 basePos, int height)
     {
-        var go = new GameObject("TyreStack");
-        go.Transform.SetParent(root.Transform, false);
+        var go = root.CreateChild("TyreStack");
         go.Transform.Position = basePos;
         for (int i = 0; i < height; i++)
             Piece("Tyre", TyreMesh, Lit(ArenaTextures.Rubber, Color.White, 0.1f), basePos + new Vector3(0, 0.25f + i * 0.5f, 0), i * 17f, go.Transform);
@@ -284,8 +283,7 @@ public sealed class ArenaProps
             return b.ToMesh("island", true);
         });
         Piece("IslandGrass", mesh, Lit(ArenaTextures.Grass, Color.White, 0.05f), center, 0);
-        var core = new GameObject("IslandCore");
-        core.Transform.SetParent(root.Transform, false);
+        var core = root.CreateChild("IslandCore");
         core.Transform.Position = center + new Vector3(0, 0.6f, 0);
         core.AddComponent<SphereCollider>().Radius = radius * 0.8f;
         core.Transform.Position = center + new Vector3(0, -radius * 0.8f + 0.9f, 0);
@@ -308,8 +306,7 @@ public sealed class ArenaProps
             return b.ToMesh("ramp", true);
         });
         var go = Piece("Ramp", mesh, Lit(ArenaTextures.Planks, Color.White, 0.2f), basePos, yaw);
-        var slab = new GameObject("RampSlope");
-        slab.Transform.SetParent(go.Transform, false);
+        var slab = go.CreateChild("RampSlope");
         slab.Transform.LocalRotation = Quat.Euler(-angle, 0, 0);
         slab.Transform.LocalPosition = new Vector3(0, size.Y / 2, 0);
         var col = slab.AddComponent<BoxCollider>();

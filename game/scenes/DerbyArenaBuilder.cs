@@ -189,6 +189,7 @@ public sealed class DerbyArenaBuilder : ISceneBuilder
         ms.vehicles = new GameObject[Cars.Count];
         ms.playerResps = a.SpawnPoints.ToArray();
         ms.camera = camObj;
+        main.AddComponent<OpponentTargets>();
         var keeper = main.AddComponent<ArenaKeeper>();
         keeper.area = area;
         keeper.spawns = ms.playerResps;

@@ -59,7 +59,7 @@ public class ArenaKeeper : Behaviour
                 continue;
             }
             var cc = car.GetComponent<CarControl>();
-            bool stallWatched = cc != null && cc.isAlife && !cc.human;
+            bool stallWatched = cc != null && cc.isAlife && !cc.human && !match.isCountingDown;
             if (!stallWatched || Vector3.Distance(p, w.anchor) > stallDistance)
             {
                 w.anchor = p;

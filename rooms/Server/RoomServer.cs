@@ -14,12 +14,16 @@ public sealed class RoomServerSettings
     public int MaxConnections { get; set; } = 500;
     /// <summary>Milliseconds of silence after which a peer counts as gone.</summary>
     public int DisconnectTimeout { get; set; } = 5000;
+    /// <summary>Milliseconds a connection may go without saying hello before it is closed.</summary>
+    public int HelloTimeoutMs { get; set; } = RoomServerCore.DefaultHelloTimeoutMs;
     /// <summary>Connections from one address at once (players behind one router share it).</summary>
     public int MaxConnectionsPerAddress { get; set; } = 16;
     /// <summary>Bytes a second one peer may send, measured over a quarter second; a peer sending more is closed.</summary>
     public int MaxBytesPerSecondPerPeer { get; set; } = 256 * 1024;
     /// <summary>Messages a second one peer may send (sixteen cars at the fastest relayed rate come to 1,600); a peer sending more is closed.</summary>
     public int MaxPacketsPerSecondPerPeer { get; set; } = 4000;
+    /// <summary>Reliable packets waiting for a peer's acknowledgement; a peer that lets more pile up is not reading and is closed.</summary>
+    public int MaxQueuedPacketsPerPeer { get; set; } = 512;
     /// <summary>Where the server's lines go; null writes to standard error.</summary>
     public RoomLogWriter? Log { get; set; }
 }
@@ -42,7 +46,7 @@ public sealed class RoomServer : IDisposable
     public RoomServer(RoomServerSettings? settings = null)
     {
         this.settings = settings ?? new RoomServerSettings();
-        Core = new RoomServerCore(SendTo, () => clock.ElapsedMilliseconds, this.settings.Log) { Disconnect = Close };
+        Core = new RoomServerCore(SendTo, () => clock.ElapsedMilliseconds, this.settings.Log) { Disconnect = Close, HelloTimeoutMs = this.settings.HelloTimeoutMs };
         log = Core.Log;
         net = new NetManager(listener)
         {
@@ -150,12 +154,18 @@ public sealed class RoomServer : IDisposable
         foreach (var (peer, t) in traffic)
         {
             long total = peer.Statistics.BytesReceived;
-            if (!t.Closed && total - t.BytesAtCheck > allowed) (over ??= new()).Add((peer, t));
+            if (!t.Closed && (total - t.BytesAtCheck > allowed || peer.GetPacketsCountInReliableQueue(0, true) > settings.MaxQueuedPacketsPerPeer)) (over ??= new()).Add((peer, t));
             t.BytesAtCheck = total;
             t.Packets = 0;
         }
         if (over == null) return;
-        foreach (var (peer, t) in over) CloseOverBudget(peer, t, $"more than {settings.MaxBytesPerSecondPerPeer} bytes a second");
+        foreach (var (peer, t) in over)
+        {
+            int queued = peer.GetPacketsCountInReliableQueue(0, true);
+            CloseOverBudget(peer, t, queued > settings.MaxQueuedPacketsPerPeer
+                ? $"no acknowledgement for {queued} packets"
+                : $"more than {settings.MaxBytesPerSecondPerPeer} bytes a second");
+        }
     }
 
     public RoomServerCore Core { get; }

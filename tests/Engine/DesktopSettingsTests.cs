@@ -176,3 +176,29 @@ public sealed class DesktopSettingsTests : IDisposable
     public void Without_monitors_a_placement_stays_as_it_is()
         => Assert.Equal(new WindowPlacement(5, 5, 500, 400), new WindowPlacement(5, 5, 500, 400).ClampTo([]));
 }
+
+public sealed class DataFolderTests
+{
+    [Theory]
+    [InlineData("/x/data", "/home/ann", "/x/data/derby")]
+    [InlineData(null, "/home/ann", "/home/ann/.local/share/derby")]
+    [InlineData("", "/home/ann", "/home/ann/.local/share/derby")]
+    [InlineData("relative/data", "/home/ann", "/home/ann/.local/share/derby")] // not absolute: ignored
+    public void Linux_follows_the_xdg_rules(string? xdg, string? home, string expected)
+    {
+        string? Env(string name) => name switch { "XDG_DATA_HOME" => xdg, "HOME" => home, _ => null };
+        Assert.Equal(expected, DataFolders.Default(Env, linux: true, mac: false));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("not/rooted")]
+    public void An_empty_home_still_gives_an_absolute_folder(string? home)
+    {
+        string? Env(string name) => name == "HOME" ? home : null;
+        var dir = DataFolders.Default(Env, linux: true, mac: false);
+        Assert.True(Path.IsPathRooted(dir), dir);
+        Assert.EndsWith("derby", dir);
+    }
+}

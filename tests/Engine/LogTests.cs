@@ -1,5 +1,10 @@
 namespace Derby.Engine.Tests;
 
+/// <summary>The log file and the line event belong to the process: every other test's lines would land in them.</summary>
+[CollectionDefinition("process log", DisableParallelization = true)]
+public sealed class ProcessLogCollection { }
+
+[Collection("process log")]
 public class LogTests
 {
     [Fact]

@@ -235,9 +235,7 @@ public class MoreGamesPanelTests : MoreGamesFixture
     /// <summary>A new world in the garage, reading the maker's lists from the given server (none listening by default).</summary>
     changeCarScript Garage(string? makerServer = null)
     {
-        var scenes = new SceneCatalog();
-        var templates = new TemplateCatalog();
-        GameSetup.Register(scenes, templates);
+        var (scenes, templates) = GameWorlds.Catalogs();
         Host.Dispose();
         Host = NewHost(scenes, templates);
         if (makerServer != null) MG_Addresses.MakerServer = makerServer;

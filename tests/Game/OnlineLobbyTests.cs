@@ -6,8 +6,6 @@ namespace Derby.Game.Tests;
 /// <summary>The garage's lobby window (window 4) and its way through the track window, on a fake service.</summary>
 public class OnlineLobbyTests : IDisposable
 {
-    readonly SceneCatalog catalog = new();
-    readonly TemplateCatalog templates = new();
     readonly MemoryProgressStore store = new();
     readonly HeadlessHost host;
     readonly FakeNetworkService net = new();
@@ -15,8 +13,7 @@ public class OnlineLobbyTests : IDisposable
     public OnlineLobbyTests()
     {
         Log.ToConsole = false;
-        GameSetup.Register(catalog, templates);
-        host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Store = store, Seed = 11 });
+        host = new HeadlessHost(GameWorlds.Options(11, store));
         NetworkServices.Set(host.World, net);
         store.SetString("playerName", "Ace");
     }
@@ -198,8 +195,6 @@ public class OnlineConnectTests : IDisposable
 /// <summary>A room that cannot be made sends the player back to the lobby instead of leaving the loading notice up.</summary>
 public class OnlineCreateFailureTests : IDisposable
 {
-    readonly SceneCatalog catalog = new();
-    readonly TemplateCatalog templates = new();
     readonly MemoryProgressStore store = new();
     readonly HeadlessHost host;
     readonly FakeNetworkService net = new() { Lobby = true, State = "JoinedLobby" };
@@ -207,8 +202,7 @@ public class OnlineCreateFailureTests : IDisposable
     public OnlineCreateFailureTests()
     {
         Log.ToConsole = false;
-        GameSetup.Register(catalog, templates);
-        host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Store = store, Seed = 12 });
+        host = new HeadlessHost(GameWorlds.Options(12, store));
         NetworkServices.Set(host.World, net);
         store.SetString("playerName", "Ace");
         store.SetInt("scene", 1);

@@ -12,10 +12,7 @@ public sealed class SceneEffectsTests : IDisposable
     public SceneEffectsTests()
     {
         Log.ToConsole = false;
-        var catalog = new SceneCatalog();
-        var templates = new TemplateCatalog();
-        GameSetup.Register(catalog, templates);
-        host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Seed = 3, Store = new MemoryProgressStore() });
+        host = new HeadlessHost(GameWorlds.Options(3, new MemoryProgressStore()));
         Log.ClearRecent();
     }
 
