@@ -7,8 +7,13 @@ namespace Derby.Engine.Tests;
 /// Pictures scaled while their rows are read match the full decoder's picture averaged the same way,
 /// for every kind of PNG a maker's server might send.
 /// </summary>
-public class PngScalerTests
+public sealed class PngScalerTests : IDisposable
 {
+    // a world of the test's own: the log lines it checks are its own, not those of tests running beside it
+    readonly HeadlessHost host = new(new WorldOptions());
+
+    public void Dispose() => host.Dispose();
+
     /// <summary>A PNG of that kind, its rows filtered in turn by each of the five filters.</summary>
     static byte[] WritePng(int w, int h, int colourType, int depth, Func<int, int, int[]> sample, byte[]? palette = null, byte[]? trns = null, bool interlaced = false)
     {
