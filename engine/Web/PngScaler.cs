@@ -124,7 +124,7 @@ static class PngScaler
             x0[dx] = (int)((long)dx * sw / dw);
             x1[dx] = Math.Max(x0[dx] + 1, (int)((long)(dx + 1) * sw / dw));
         }
-        var sum = new long[dw * 4];
+        var sum = new long[dw * 7]; // alpha-weighted colour, alpha, plain colour
         var dst = new byte[dw * dh * 4];
         using var z = new ZLibStream(idat, CompressionMode.Decompress);
         int dy = 0;
@@ -139,14 +139,16 @@ static class PngScaler
             ToRgba(h, row, rgba);
             for (int dx = 0; dx < dw; dx++)
             {
-                long r = 0, g = 0, b = 0, a = 0;
+                long r = 0, g = 0, b = 0, a = 0, pr = 0, pg = 0, pb = 0;
                 for (int x = x0[dx], i = x0[dx] * 4; x < x1[dx]; x++, i += 4)
                 {
                     int alpha = rgba[i + 3];
                     r += rgba[i] * alpha; g += rgba[i + 1] * alpha; b += rgba[i + 2] * alpha; a += alpha;
+                    pr += rgba[i]; pg += rgba[i + 1]; pb += rgba[i + 2];
                 }
-                int o = dx * 4;
+                int o = dx * 7;
                 sum[o] += r; sum[o + 1] += g; sum[o + 2] += b; sum[o + 3] += a;
+                sum[o + 4] += pr; sum[o + 5] += pg; sum[o + 6] += pb;
             }
             if (y + 1 == rowEnd)
             {
@@ -167,15 +169,8 @@ static class PngScaler
     {
         for (int dx = 0; dx < dw; dx++)
         {
-            int s = dx * 4, o = offset + s;
-            long a = sum[s + 3], n = rows * (x1[dx] - x0[dx]);
-            if (a > 0)
-            {
-                dst[o] = (byte)((sum[s] + a / 2) / a);
-                dst[o + 1] = (byte)((sum[s + 1] + a / 2) / a);
-                dst[o + 2] = (byte)((sum[s + 2] + a / 2) / a);
-            }
-            dst[o + 3] = (byte)((a + n / 2) / n);
+            int s = dx * 7;
+            Web.Average(dst, offset + dx * 4, sum[s], sum[s + 1], sum[s + 2], sum[s + 3], sum[s + 4], sum[s + 5], sum[s + 6], rows * (x1[dx] - x0[dx]));
         }
     }
 
