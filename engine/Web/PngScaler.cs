@@ -46,9 +46,9 @@ static class PngScaler
         }
     }
 
-    static Header? ReadChunks(byte[] data, out MemoryStream idat, out string? error, out bool interlaced)
+    static Header? ReadChunks(byte[] data, out ChunkStream idat, out string? error, out bool interlaced)
     {
-        idat = new MemoryStream();
+        idat = new ChunkStream(data);
         error = null;
         interlaced = false;
         Header? h = null;
@@ -94,7 +94,7 @@ static class PngScaler
                         h.Key = [BinaryPrimitives.ReadUInt16BigEndian(span), BinaryPrimitives.ReadUInt16BigEndian(span[2..]), BinaryPrimitives.ReadUInt16BigEndian(span[4..])];
                     break;
                 case "IDAT":
-                    idat.Write(span);
+                    idat.Add(body, length);
                     break;
                 case "IEND":
                     at = data.Length;
@@ -104,11 +104,10 @@ static class PngScaler
         }
         if (h == null) { error = "no header"; return null; }
         if (h.ColourType == 3 && h.Palette == null) { error = "no palette"; return null; }
-        idat.Position = 0;
         return h;
     }
 
-    static byte[] Scale(Header h, MemoryStream idat, int dw, int dh)
+    static byte[] Scale(Header h, ChunkStream idat, int dw, int dh)
     {
         int sw = h.Width, sh = h.Height;
         int bitsPerPixel = h.Channels * h.Depth;
@@ -267,4 +266,39 @@ static class PngScaler
         16 => (byte)(v >> 8),
         _ => (byte)(v * 255 / ((1 << depth) - 1)),
     };
+
+    /// <summary>The picture chunks of the file read one after the other, where they lie (no copy of them).</summary>
+    sealed class ChunkStream : Stream
+    {
+        readonly byte[] data;
+        readonly List<(int at, int length)> parts = new();
+        int part, offset;
+
+        public ChunkStream(byte[] data) => this.data = data;
+
+        public void Add(int at, int length) => parts.Add((at, length));
+
+        public override int Read(byte[] buffer, int index, int count) => Read(buffer.AsSpan(index, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            while (part < parts.Count && offset == parts[part].length) { part++; offset = 0; }
+            if (part == parts.Count || buffer.Length == 0) return 0;
+            var (at, length) = parts[part];
+            int n = Math.Min(buffer.Length, length - offset);
+            data.AsSpan(at + offset, n).CopyTo(buffer);
+            offset += n;
+            return n;
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
 }

@@ -274,6 +274,13 @@ public static class Web
     static async Task<byte[]?> ReadLimited(HttpContent content, int maxResponseBytes, CancellationToken token)
     {
         await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        if (content.Headers.ContentLength is long length and <= int.MaxValue && length <= maxResponseBytes)
+        {
+            // the size is known: read into one array of it instead of a growing stream and its copy
+            var body = new byte[length];
+            await stream.ReadExactlyAsync(body, token).ConfigureAwait(false);
+            return body;
+        }
         using var ms = new MemoryStream();
         var buffer = new byte[16 * 1024];
         int read;
