@@ -37,6 +37,11 @@ public sealed class NetworkView : Behaviour
     [NonSerialized] internal uint receivedSequence;
     [NonSerialized] internal bool anyReceived;
 
+    /// <summary>When the owner took the state being read, in seconds of the owner's own clock.</summary>
+    public double SenderTime { get; internal set; }
+    /// <summary>When it arrived here, in unscaled seconds of this world.</summary>
+    public double ReceiveTime { get; internal set; }
+
     /// <summary>How many state updates this copy has read.</summary>
     public int ReceivedUpdates { get; internal set; }
 
