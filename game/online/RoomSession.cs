@@ -23,7 +23,7 @@ public sealed class RoomSession : IDisposable
     byte matchRoomMax;
     double rejoinUntil = double.NegativeInfinity, nextRejoinTry;
     bool rejoining;
-    readonly System.Diagnostics.Stopwatch sendClock = System.Diagnostics.Stopwatch.StartNew();
+    readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     int nextView;
     double nextSend;
     bool disposed;
@@ -87,6 +87,12 @@ public sealed class RoomSession : IDisposable
 
     public event Action? JoinedRoom;
 
+    /// <summary>
+    /// Real seconds since the session began. Networks keep real time, whatever the world's clock does
+    /// (a headless world runs faster than that), so time-outs and state stamps use this clock.
+    /// </summary>
+    public double Now => clock.Elapsed.TotalSeconds;
+
     /// <summary>Seconds a match's dropped connection is tried again before the player is given up on (0: never).</summary>
     public float RejoinSeconds { get; set; } = 30f;
 
@@ -94,7 +100,7 @@ public sealed class RoomSession : IDisposable
     public bool Rejoining => rejoining;
 
     /// <summary>Seconds left to get back into the match's room.</summary>
-    public float RejoinSecondsLeft => rejoining ? (float)Math.Max(0, rejoinUntil - world.Time.unscaledTime) : 0f;
+    public float RejoinSecondsLeft => rejoining ? (float)Math.Max(0, rejoinUntil - Now) : 0f;
 
     /// <summary>Back in the room after a dropped connection: own objects made again, copies refreshed.</summary>
     public event Action? Rejoined;
@@ -117,14 +123,14 @@ public sealed class RoomSession : IDisposable
     void StartRejoin()
     {
         rejoining = true;
-        rejoinUntil = world.Time.unscaledTime + RejoinSeconds;
-        nextRejoinTry = world.Time.unscaledTime + 0.5;
+        rejoinUntil = Now + RejoinSeconds;
+        nextRejoinTry = Now + 0.5;
         log.Warning($"rooms: the connection to room '{matchRoom}' dropped; trying to get back for {RejoinSeconds:0} s");
     }
 
     void PollRejoin()
     {
-        double now = world.Time.unscaledTime;
+        double now = Now;
         if (now > rejoinUntil)
         {
             log.Warning($"rooms: could not get back into room '{matchRoom}'");
@@ -154,7 +160,7 @@ public sealed class RoomSession : IDisposable
         // everyone dropped at once and the room closed: the first one back opens it again, the others join
         if (f.Operation == Operation.JoinRoom && f.Code == FailureCode.RoomNotFound) Client.CreateRoom(matchRoom, matchRoomMax);
         else if (f.Operation == Operation.CreateRoom && f.Code == FailureCode.RoomExists) Client.JoinRoom(matchRoom);
-        else nextRejoinTry = world.Time.unscaledTime + 1.0;
+        else nextRejoinTry = Now + 1.0;
     }
 
     /// <summary>
@@ -266,7 +272,12 @@ public sealed class RoomSession : IDisposable
         waiting.Clear();
         if (disposed) return;
         foreach (var v in views.Values.Where(v => !v.IsMine).ToArray())
+        {
+            // forgotten at once: a view number may come back (the same player after a rejoin) before the destroy lands
+            views.Remove(v.ViewId);
+            v.session = null;
             if (v.IsAlive) EngineObject.Destroy(v.GameObject);
+        }
     }
 
     // ----- the frame -----
@@ -365,7 +376,7 @@ public sealed class RoomSession : IDisposable
                 catch (Exception e) { log.Limited(RoomLogLevel.Error, "state write failed", $"rooms: writing the state of view {v.ViewId} failed: {e}"); }
             }
             // the sequence is the sender's clock in milliseconds: still rising, and it tells a copy when the state was taken
-            if (stream.Count > 0) Client.SendState(v.ViewId, v.sentSequence = Math.Max(v.sentSequence + 1, (uint)sendClock.ElapsedMilliseconds), stream.ToArray());
+            if (stream.Count > 0) Client.SendState(v.ViewId, v.sentSequence = Math.Max(v.sentSequence + 1, (uint)clock.ElapsedMilliseconds), stream.ToArray());
         }
     }
 
@@ -377,7 +388,7 @@ public sealed class RoomSession : IDisposable
         v.anyReceived = true;
         v.receivedSequence = sequence;
         v.SenderTime = sequence / 1000.0;
-        v.ReceiveTime = world.Time.unscaledTime;
+        v.ReceiveTime = Now;
         var stream = StateStream.ForReading(payload);
         foreach (var o in v.GameObject.GetComponents<IStreamObserver>())
         {

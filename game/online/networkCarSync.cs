@@ -145,7 +145,7 @@ public class networkCarSync : Behaviour, IStreamObserver
             currentVelocity = vel;
             received = true;
             // the session stamps each state with the owner's clock; read without it, this device's clock stands in
-            double now = Time.UnscaledTime;
+            double now = view?.Now ?? Time.UnscaledTime;
             bool stamped = view != null && view.anyReceived;
             double sent = stamped ? view!.SenderTime : Math.Max(now, lastSenderTime + 0.001);
             lastSenderTime = sent;
@@ -166,7 +166,7 @@ public class networkCarSync : Behaviour, IStreamObserver
         if (received)
         {
             float latency = NetworkServices.Existing(World.Current)?.StateLatency ?? 0f;
-            motion.Update(Time.UnscaledTime, latency);
+            motion.Update(view?.Now ?? Time.UnscaledTime, latency);
             Transform.SetPositionAndRotation(motion.Position, motion.Rotation);
             if (body != null && !body.IsKinematic) body.Velocity = motion.Holding ? Vector3.Zero : motion.Velocity;
         }

@@ -216,4 +216,7 @@ public sealed class RoomServer : IDisposable
     }
 
     public void Dispose() => net.Stop();
+
+    /// <summary>Stops without a word to the peers, as a crash or a cut cable would: they find out by their time-out.</summary>
+    internal void Halt() => net.Stop(false);
 }
