@@ -41,8 +41,8 @@ public sealed class CommandLine
         .Int("--seed", "N", "seed the random source", n => c.Seed = n)
         .Text("--scene", "NAME", "start in that scene instead of the boot scene", v => c.Scene = v)
         .Text("--script", "FILE", "run an automation script", v => c.Script = v)
-        .Int("--width", "W", $"window width (default {DefaultWidth})", n => c.Width = n, min: 320, max: 16384)
-        .Int("--height", "H", $"window height (default {DefaultHeight})", n => c.Height = n, min: 240, max: 16384)
+        .Int("--width", "W", $"window width (default: as last time, else {DefaultWidth})", n => c.Width = n, min: 320, max: 16384)
+        .Int("--height", "H", $"window height (default: as last time, else {DefaultHeight})", n => c.Height = n, min: 240, max: 16384)
         .Flag("--server", "run the room server for online play instead of the game", () => c.Server = true)
         .Int("--rooms-port", "N", "its port (default 5056)", n => c.RoomsPort = n, min: 1, max: 65535)
         .Text("--bind", "ADDRESS", "the address it listens on (default 127.0.0.1; 0.0.0.0 or an interface's address for the local network, ::1 or :: for IPv6)",

@@ -15,13 +15,16 @@ static class GameLauncher
         // --connect holds for this run; the lobby's own setting stays as the player left it
         if (cl.Connect is Derby.Rooms.ServerAddress server) NetworkServices.Factory = world => new RoomsNetworkService(world, server: server);
         var store = SqliteProgressStore.Open(Path.Combine(dataDir, "progress.db"));
+        // the window opens as it was left, unless the command line asks for a size
+        var settings = DesktopSettings.Load(Path.Combine(dataDir, DesktopSettings.FileName));
+        var remembered = settings.Window;
         var options = new WorldOptions
         {
             DataDir = dataDir,
             Store = store,
             Seed = cl.Seed,
-            ScreenWidth = cl.Width ?? CommandLine.DefaultWidth,
-            ScreenHeight = cl.Height ?? CommandLine.DefaultHeight,
+            ScreenWidth = cl.Width ?? remembered?.Width ?? CommandLine.DefaultWidth,
+            ScreenHeight = cl.Height ?? remembered?.Height ?? CommandLine.DefaultHeight,
         };
         string scene = cl.Scene ?? GameSetup.BootScene;
         if (SceneCatalog.Default.Find(scene) == null)
@@ -30,7 +33,7 @@ static class GameLauncher
             store.Dispose();
             return 2;
         }
-        return cl.Headless ? RunHeadless(cl, options, scene) : RunWindowed(cl, options, scene);
+        return cl.Headless ? RunHeadless(cl, options, scene, settings) : RunWindowed(cl, options, scene, settings);
     }
 
     /// <summary>The dedicated room server for online play (on 127.0.0.1 unless --bind says), until stopped (or for --frames ticks of 10 ms).</summary>
@@ -53,19 +56,27 @@ static class GameLauncher
         return 0;
     }
 
-    static int RunWindowed(CommandLine cl, WorldOptions options, string scene)
+    static DesktopSettingsKeeper KeepSettings(World world, DesktopSettings loaded)
+        => new(world, Path.Combine(world.DataDir, DesktopSettings.FileName), loaded);
+
+    static int RunWindowed(CommandLine cl, WorldOptions options, string scene, DesktopSettings loaded)
     {
         var world = new World(options);
+        var place = loaded.Window;
         RaylibHost host;
         try
         {
             host = new RaylibHost(world, new RaylibHostOptions
             {
-                Width = cl.Width ?? CommandLine.DefaultWidth,
-                Height = cl.Height ?? CommandLine.DefaultHeight,
+                Width = options.ScreenWidth,
+                Height = options.ScreenHeight,
+                X = place?.X,
+                Y = place?.Y,
+                FullScreen = loaded.FullScreen,
                 Title = "Derby",
                 FontRegular = GameFonts.Regular,
                 FontBold = GameFonts.Bold,
+                Icon = AppIcon.Rgba(64),
                 // automation drives the input itself and must not be disturbed by the pointer
                 RealInput = cl.Script == null,
             });
@@ -79,22 +90,30 @@ static class GameLauncher
         }
         using (host)
         {
+            // kept from here on: a window that did not open leaves the settings as they were
+            var settings = KeepSettings(world, loaded);
             Log.Info($"windowed start in scene '{scene}', data in {options.DataDir}");
-            world.MakeCurrent();
-            world.LoadSceneImmediate(scene);
             try
             {
+                world.MakeCurrent();
+                world.LoadSceneImmediate(scene);
                 if (cl.Script != null) return ScriptRunner.RunFile(host, cl.Script);
                 host.Run(cl.Frames ?? int.MaxValue);
                 return 0;
             }
-            finally { world.Dispose(); }
+            finally
+            {
+                // written while the window still answers where it is
+                settings.Dispose();
+                world.Dispose();
+            }
         }
     }
 
-    static int RunHeadless(CommandLine cl, WorldOptions options, string scene)
+    static int RunHeadless(CommandLine cl, WorldOptions options, string scene, DesktopSettings loaded)
     {
         using var host = new HeadlessHost(options);
+        using var settings = KeepSettings(host.World, loaded);
         Log.Info($"headless start in scene '{scene}', data in {options.DataDir}");
         host.LoadScene(scene);
         if (cl.Script != null)

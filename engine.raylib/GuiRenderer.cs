@@ -8,23 +8,20 @@ sealed class GuiRenderer
     readonly GpuResources res;
     readonly FontCache fonts;
     readonly List<GuiVertex> tris = new(256);
+    readonly RenderStats stats;
 
-    public GuiRenderer(GpuResources res, FontCache fonts) { this.res = res; this.fonts = fonts; }
-
-    public int CommandsDrawn { get; private set; }
-    /// <summary>Time spent per command kind (shape, image, text) since last cleared, in stopwatch ticks (the render bench reads it).</summary>
-    public static readonly long[] KindTicks = new long[3];
+    public GuiRenderer(GpuResources res, FontCache fonts, RenderStats stats) { this.res = res; this.fonts = fonts; this.stats = stats; }
 
     public void Draw(GuiDrawList list, int screenW, int screenH)
     {
-        CommandsDrawn = 0;
+        stats.GuiCommands = 0;
         RollShapeCache();
         if (list.Count == 0) return;
         RL.Rlgl.DrawRenderBatchActive();
-        // the draw list is in render pixels: drop the window's logical-to-render scale (identity at scale 1)
-        RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
-        RL.Rlgl.PushMatrix();
-        RL.Rlgl.LoadIdentity();
+        // the draw list is in render pixels: drop the window's logical-to-render scale (identity at scale 1);
+        // the batch draws with the model-view matrix it finds when flushed, so that matrix itself is set
+        var windowScale = RL.Rlgl.GetMatrixModelview();
+        RL.Rlgl.SetMatrixModelView(System.Numerics.Matrix4x4.Identity);
         RL.Rlgl.DisableBackfaceCulling();
         RL.Rlgl.DisableDepthTest();
         var full = new Rect(0, 0, screenW, screenH);
@@ -48,12 +45,12 @@ sealed class GuiRenderer
                 case GuiCommandKind.Texture: DrawImage(cmd); break;
                 case GuiCommandKind.Text: DrawText(cmd); break;
             }
-            KindTicks[(int)cmd.Kind] += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
-            CommandsDrawn++;
+            stats.GuiKindTicks[(int)cmd.Kind] += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+            stats.GuiCommands++;
         }
         if (scissor.HasValue) EndScissor();
         RL.Rlgl.DrawRenderBatchActive();
-        RL.Rlgl.PopMatrix();
+        RL.Rlgl.SetMatrixModelView(windowScale);
         RL.Rlgl.EnableBackfaceCulling();
     }
 

@@ -22,13 +22,20 @@ public sealed class RaylibHostOptions
     public float MaxFrameTime { get; set; } = 0.1f;
     /// <summary>Start hidden (benchmarks that only need the GL context).</summary>
     public bool Hidden { get; set; }
+    /// <summary>Where to put the window's top-left corner (a remembered place, moved onto a monitor); null lets the system choose.</summary>
+    public int? X { get; set; }
+    public int? Y { get; set; }
+    /// <summary>Open in full screen.</summary>
+    public bool FullScreen { get; set; }
+    /// <summary>The window's icon: square RGBA pixels, top row first (systems that draw window icons show it).</summary>
+    public byte[]? Icon { get; set; }
 }
 
 /// <summary>
 /// The desktop window: runs a world's frames with real time, draws its cameras and GUI, reads input,
 /// plays sound, toggles full screen with F11 and writes screenshots. One per process.
 /// </summary>
-public sealed class RaylibHost : IScriptHost, IDisposable
+public sealed partial class RaylibHost : IScriptHost, IDisposable
 {
     readonly RaylibHostOptions options;
     readonly GpuResources res;
@@ -66,7 +73,7 @@ public sealed class RaylibHost : IScriptHost, IDisposable
             string version = Gl.VersionString();
             if (!GlVersion.AtLeast(version, 3, 3))
                 throw new GraphicsUnavailableException($"OpenGL 3.3 is needed, the display offers \"{version}\"");
-            SystemInfo.GraphicsDeviceName = "OpenGL " + version;
+            world.GraphicsDevice.GraphicsDeviceName = "OpenGL " + version;
         }
         catch
         {
@@ -77,38 +84,44 @@ public sealed class RaylibHost : IScriptHost, IDisposable
         RL.Raylib.SetWindowMinSize(320, 240);
         int maxTex;
         unsafe { Gl.GetIntegerv(Gl.MAX_TEXTURE_SIZE, &maxTex); }
-        SystemInfo.GraphicsShaderLevel = 45;
-        SystemInfo.SupportsRenderTextures = true;
-        SystemInfo.SupportsHalfFloatTargets = true;
-        SystemInfo.MaxTextureSize = maxTex;
+        var device = world.GraphicsDevice;
+        device.GraphicsShaderLevel = 45;
+        device.SupportsRenderTextures = true;
+        device.SupportsHalfFloatTargets = true;
+        device.MaxTextureSize = maxTex;
 
         res = new GpuResources();
         var regular = options.FontRegular ?? TryReadSystemFont("DejaVuSans.ttf");
         var bold = options.FontBold ?? TryReadSystemFont("DejaVuSans-Bold.ttf");
         if (regular == null) Log.Error("no game font given and DejaVu Sans is not installed; text will not show");
         fonts = new FontCache(regular ?? Array.Empty<byte>(), bold);
-        if (regular != null) { fonts.Load(); Gui.FontMetrics = fonts; }
-        renderer = new SceneRenderer(res, fonts);
-        gui = new GuiRenderer(res, fonts);
-        Graphics.Backend = renderer;
+        if (regular != null) { fonts.Load(); world.FontMetrics = fonts; }
+        renderer = new SceneRenderer(res, fonts, Stats);
+        gui = new GuiRenderer(res, fonts, Stats);
+        device.Backend = renderer;
 
         if (options.Audio && SoundDeviceLikely())
         {
             audio = RaylibAudioDevice.TryOpen();
-            if (audio != null) AudioSettings.Device = audio;
+            if (audio != null) world.AudioSettings.Device = audio;
         }
         if (audio == null) Log.Info("no sound device: sound runs silently");
 
+        PlaceWindow();
         world.Platform = new DesktopPlatform(this);
         world.RenderCameras = RenderCameras;
         world.BeginRendering = _ => { if (inFrame) BeginDrawingFrame(); };
         world.FramePresented += PresentGui;
         UpdateScreenSize();
         lastTime = clock.Elapsed.TotalSeconds;
-        Log.Info($"window {World.ScreenWidth}x{World.ScreenHeight}, {SystemInfo.GraphicsDeviceName}");
+        // the placement asked for: the window system may report the new size a few events later
+        var at = windowed ?? new WindowPlacement(0, 0, World.ScreenWidth, World.ScreenHeight);
+        Log.Info($"window {at.Width}x{at.Height} at {at.X},{at.Y}{(IsFullScreen ? ", full screen" : "")}, {device.GraphicsDeviceName}");
     }
 
     public World World { get; }
+    /// <summary>What the renderers did in the last frame, and where their time went.</summary>
+    public RenderStats Stats { get; } = new();
     internal SceneRenderer Renderer => renderer;
     internal GuiRenderer GuiRenderer => gui;
     internal GpuResources Resources => res;
@@ -169,11 +182,15 @@ public sealed class RaylibHost : IScriptHost, IDisposable
     public void RunFrame()
     {
         if (disposed) return;
+        // nothing is seen while minimised: a few frames a second keep sound, network and the clock going
+        if (IsMinimized) Thread.Sleep(50);
         double now = clock.Elapsed.TotalSeconds;
         float dt = FixedFrameTime ?? (float)Math.Min(options.MaxFrameTime, now - lastTime);
         lastTime = now;
         LastFrameTime = dt;
-        if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.F11)) ToggleFullScreen();
+        bool alt = RL.Raylib.IsKeyDown(RL.KeyboardKey.LeftAlt) || RL.Raylib.IsKeyDown(RL.KeyboardKey.RightAlt);
+        if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.F11) || alt && RL.Raylib.IsKeyPressed(RL.KeyboardKey.Enter)) ToggleFullScreen();
+        TrackWindow();
         UpdateScreenSize();
         if (options.RealInput) input.Poll(World.Input);
         long t0 = Stopwatch.GetTimestamp();
@@ -262,6 +279,7 @@ public sealed class RaylibHost : IScriptHost, IDisposable
     {
         if (!RL.Raylib.IsWindowFullscreen())
         {
+            TrackWindow();
             int m = RL.Raylib.GetCurrentMonitor();
             RL.Raylib.SetWindowSize(RL.Raylib.GetMonitorWidth(m), RL.Raylib.GetMonitorHeight(m));
             RL.Raylib.ToggleFullscreen();
@@ -269,7 +287,10 @@ public sealed class RaylibHost : IScriptHost, IDisposable
         else
         {
             RL.Raylib.ToggleFullscreen();
-            RL.Raylib.SetWindowSize(options.Width, options.Height);
+            // back to the window as it was before, not to the size it opened with
+            var p = windowed ?? new WindowPlacement(0, 0, options.Width, options.Height);
+            RL.Raylib.SetWindowSize(p.Width, p.Height);
+            if (windowed != null) RL.Raylib.SetWindowPosition(p.X, p.Y);
         }
     }
 
@@ -323,9 +344,9 @@ public sealed class RaylibHost : IScriptHost, IDisposable
         World.RenderCameras = null;
         World.BeginRendering = null;
         World.FramePresented -= PresentGui;
-        if (ReferenceEquals(Graphics.Backend, renderer)) Graphics.Backend = new RecordingRenderBackend();
-        if (ReferenceEquals(Gui.FontMetrics, fonts)) Gui.FontMetrics = ApproximateFontMetrics.Instance;
-        if (audio != null && ReferenceEquals(AudioSettings.Device, audio)) AudioSettings.Device = new NullAudioDevice();
+        if (ReferenceEquals(World.GraphicsDevice.Backend, renderer)) World.GraphicsDevice.Backend = new RecordingRenderBackend();
+        if (ReferenceEquals(World.FontMetrics, fonts)) World.FontMetrics = ApproximateFontMetrics.Instance;
+        if (audio != null && ReferenceEquals(World.AudioSettings.Device, audio)) World.AudioSettings.Device = new NullAudioDevice();
         audio?.Dispose();
         renderer.Dispose();
         fonts.Dispose();
@@ -334,7 +355,7 @@ public sealed class RaylibHost : IScriptHost, IDisposable
     }
 }
 
-/// <summary>The desktop as the game's platform: full screen through the window; links are logged (opened only when allowed).</summary>
+/// <summary>The desktop as the game's platform: full screen, focus and placement of the window; links are logged (opened only when allowed).</summary>
 sealed class DesktopPlatform : IPlatform
 {
     readonly RaylibHost host;
@@ -347,21 +368,15 @@ sealed class DesktopPlatform : IPlatform
     }
 
     public bool HasWindow => true;
+    public bool Focused => host.IsFocused;
+    public bool Minimized => host.IsMinimized;
+    public WindowPlacement? Placement => host.IsFullScreen ? null : host.WindowedPlacement;
 
     public void OpenUrl(string url)
     {
         Log.Info($"open link: {url}");
         // the game never reaches the network on its own; a browser opens only when the player's setup allows it
         if (Environment.GetEnvironmentVariable("DERBY_OPEN_LINKS") != "1") return;
-        try
-        {
-            var psi = OperatingSystem.IsWindows() ? new ProcessStartInfo(url) { UseShellExecute = true }
-                : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open", url) { UseShellExecute = false };
-            Process.Start(psi)?.Dispose();
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            Log.Warning($"cannot open {url}: {e.Message}");
-        }
+        LinkOpener.Desktop().Open(url)?.Dispose();
     }
 }

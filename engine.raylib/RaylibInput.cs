@@ -55,9 +55,12 @@ sealed class RaylibInput
     /// <summary>Reads the devices once per frame, before the world's frame.</summary>
     public void Poll(InputState input)
     {
+        // Alt+Enter belongs to the window (full screen), not to the game's Enter
+        bool alt = RL.Raylib.IsKeyDown(RL.KeyboardKey.LeftAlt) || RL.Raylib.IsKeyDown(RL.KeyboardKey.RightAlt);
         for (int i = 0; i < keys.Length; i++)
         {
             var (code, key) = keys[i];
+            if (alt && code == KeyCode.Return && !wasDown[i]) continue;
             bool down = RL.Raylib.IsKeyDown(key);
             if (down != wasDown[i]) { input.SetKey(code, down); wasDown[i] = down; }
             else if (!down && RL.Raylib.IsKeyPressed(key)) input.TapKey(code); // pressed and released between two frames

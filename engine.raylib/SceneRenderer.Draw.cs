@@ -21,8 +21,6 @@ sealed unsafe partial class SceneRenderer
 
     readonly List<DrawItem> opaque = new(), transparent = new();
     readonly List<(int from, int to, float order)> batches = new();
-    /// <summary>Stopwatch ticks per part of a view: collecting, opaque, sky and transparent, particles and text.</summary>
-    public static readonly long[] SectionTicks = new long[4];
     static readonly Material fallbackMaterial = new(ShaderKind.Lit) { Name = "default", Color = new Color(0.8f, 0.8f, 0.8f) };
 
     static Vector3 Lin(Color c) => new(Math.Max(0, c.R) * c.R, Math.Max(0, c.G) * c.G, Math.Max(0, c.B) * c.B);
@@ -66,16 +64,9 @@ sealed unsafe partial class SceneRenderer
         var planes = FrustumPlanes(vp);
         int mask = cam.CullingMask;
         float pixelsPerRadian = pr.Height * 0.5f * proj.M22; // proj.M22 = 1 / tan(half the field of view)
-        foreach (var r in world.Rendering.Renderers)
+        CollectVisible(world, planes, mask, false, visible);
+        foreach (var (mr, mesh, model, wb) in visible)
         {
-            if (r is not MeshRenderer mr || !mr.IsVisibleToRenderer) continue;
-            if ((mask & (1 << mr.GameObject.Layer)) == 0) continue;
-            var mesh = mr.Mesh;
-            if (mesh == null || mesh.VertexCount == 0) continue;
-            var model = mr.Transform.LocalToWorldMatrix;
-            if (mesh.Bounds.Extents == Vector3.Zero) mesh.RecalculateBounds();
-            var wb = Renderer.TransformBounds(mesh.Bounds, model);
-            if (!Visible(planes, wb)) continue;
             // details that would cover less than a pixel are not worth their vertices, small-looking meshes
             // with a cheaper version use that
             float rows = float.MaxValue;
@@ -137,15 +128,15 @@ sealed unsafe partial class SceneRenderer
         var ctx = new ViewContext(world, cam, view, proj, vp, camPos, hdrOut, mirrored, ++viewStamp);
         currentProgram = null;
         long tq = System.Diagnostics.Stopwatch.GetTimestamp();
-        SectionTicks[0] += tq - tcollect;
+        stats.SectionTicks[0] += tq - tcollect;
         foreach (var (i, j, _) in batches)
         {
             if (j - i >= 2 && opaque[i].Material.Shader.Kind != ShaderKind.Custom) DrawMeshInstanced(ctx, i, j);
             else for (int k = i; k < j; k++) DrawMesh(ctx, opaque[k]);
         }
-        if (FinishSections) Gl.Finish();
+        if (stats.FinishSections) Gl.Finish();
         long tq2 = System.Diagnostics.Stopwatch.GetTimestamp();
-        SectionTicks[1] += tq2 - tq;
+        stats.SectionTicks[1] += tq2 - tq;
         if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(ctx);
         Gl.Enable(Gl.DEPTH_TEST);
         Gl.Enable(Gl.CULL_FACE);
@@ -160,13 +151,13 @@ sealed unsafe partial class SceneRenderer
             else Gl.BlendFunc(Gl.SRC_ALPHA, Gl.ONE_MINUS_SRC_ALPHA);
             DrawMesh(ctx, it);
         }
-        if (FinishSections) Gl.Finish();
+        if (stats.FinishSections) Gl.Finish();
         long tt = System.Diagnostics.Stopwatch.GetTimestamp();
-        SectionTicks[2] += tt - tq2;
+        stats.SectionTicks[2] += tt - tq2;
         DrawParticles(ctx, planes);
         DrawWorldText(ctx);
-        if (FinishSections) Gl.Finish();
-        SectionTicks[3] += System.Diagnostics.Stopwatch.GetTimestamp() - tt;
+        if (stats.FinishSections) Gl.Finish();
+        stats.SectionTicks[3] += System.Diagnostics.Stopwatch.GetTimestamp() - tt;
         Gl.DepthMask_(1);
         Gl.Disable(Gl.BLEND);
         Gl.Disable(Gl.SCISSOR_TEST);
@@ -217,18 +208,15 @@ sealed unsafe partial class SceneRenderer
         return p;
     }
 
-    static string Defines(params (string name, int value)[] d)
-    {
-        var sb = new System.Text.StringBuilder();
-        foreach (var (n, v) in d) sb.Append("#define ").Append(n).Append(' ').Append(v).Append('\n');
-        return sb.ToString();
-    }
+    static string Defines(params (string Name, int Value)[] d) => GlslFiles.Defines(d);
 
     bool pointsThisView;
     readonly Dictionary<int, GlProgram> litByKey = new();
 
-    GlProgram LitVariant(in ViewContext ctx, Material m, bool cutout, bool instanced, bool colors)
+    GlProgram LitVariant(in ViewContext ctx, Material m, bool instanced, bool colors)
     {
+        // alpha-tested only where an opaque surface's image has holes (keeps early depth rejection elsewhere)
+        bool cutout = m.RenderMode == BlendMode.Opaque && m.MainTexture is Texture2D t2 && res.HasAlpha(t2);
         int kind = m.Shader.Kind switch
         {
             ShaderKind.Unlit or ShaderKind.Particle or ShaderKind.Sky => 1,
@@ -312,6 +300,19 @@ sealed unsafe partial class SceneRenderer
         }
     }
 
+    /// <summary>A material's surface on a lit program (single and instanced draws alike) and its image on unit 0.</summary>
+    void SetLitMaterial(GlProgram lit, Material m, bool receiveShadows)
+    {
+        lit.Set("uvTransform", new Vector4(m.MainTextureScale.X, m.MainTextureScale.Y, m.MainTextureOffset.X, m.MainTextureOffset.Y));
+        var col = m.Color;
+        lit.Set("colDiffuse", new Vector4(col.R, col.G, col.B, col.A));
+        lit.Set("emission", Lin(m.EmissionColor));
+        lit.Set("smoothness", Math.Clamp(m.Smoothness, 0f, 1f));
+        lit.Set("metallic", Math.Clamp(m.Metallic, 0f, 1f));
+        lit.Set("receiveShadows", receiveShadows ? 1 : 0);
+        BindTexture(0, res.Texture(m.MainTexture));
+    }
+
     void DrawMesh(in ViewContext ctx, in DrawItem it)
     {
         var m = it.Material;
@@ -320,29 +321,20 @@ sealed unsafe partial class SceneRenderer
             DrawCustomMesh(ctx, it);
             return;
         }
-        // alpha-tested only where an opaque surface's image has holes (keeps early depth rejection elsewhere)
-        bool cutout = m.RenderMode == BlendMode.Opaque && m.MainTexture is Texture2D t2 && res.HasAlpha(t2);
-        var lit = LitVariant(ctx, m, cutout, false, it.Gpu.HasColors);
+        var lit = LitVariant(ctx, m, false, it.Gpu.HasColors);
         UseLit(lit, ctx);
         lit.Set("matModel", it.Model);
         Matrix4x4.Invert(it.Model, out var inv);
         lit.Set("matNormal", Matrix4x4.Transpose(inv));
-        lit.Set("uvTransform", new Vector4(m.MainTextureScale.X, m.MainTextureScale.Y, m.MainTextureOffset.X, m.MainTextureOffset.Y));
-        var col = m.Color;
-        lit.Set("colDiffuse", new Vector4(col.R, col.G, col.B, col.A));
-        lit.Set("emission", Lin(m.EmissionColor));
-        lit.Set("smoothness", Math.Clamp(m.Smoothness, 0f, 1f));
-        lit.Set("metallic", Math.Clamp(m.Metallic, 0f, 1f));
-        lit.Set("receiveShadows", it.Renderer.ReceiveShadows ? 1 : 0);
+        SetLitMaterial(lit, m, it.Renderer.ReceiveShadows);
         bool twoSided = m.DoubleSided;
         if (twoSided) Gl.Disable(Gl.CULL_FACE);
-        BindTexture(0, res.Texture(m.MainTexture));
         var (off, count) = it.Range;
         Gl.BindVertexArray(it.Gpu.Vao);
         Gl.DrawElements(Gl.TRIANGLES, count, Gl.UNSIGNED_INT, off * 4);
         if (twoSided) Gl.Enable(Gl.CULL_FACE);
-        DrawCalls++;
-        Triangles += count / 3;
+        stats.DrawCalls++;
+        stats.Triangles += count / 3;
         Submitted(count / 3);
     }
 
@@ -402,18 +394,10 @@ sealed unsafe partial class SceneRenderer
     {
         var it = opaque[from];
         var m = it.Material;
-        bool cutout = m.RenderMode == BlendMode.Opaque && m.MainTexture is Texture2D t2 && res.HasAlpha(t2);
-        var lit = LitVariant(ctx, m, cutout, true, it.Gpu.HasColors);
+        var lit = LitVariant(ctx, m, true, it.Gpu.HasColors);
         UseLit(lit, ctx);
-        lit.Set("uvTransform", new Vector4(m.MainTextureScale.X, m.MainTextureScale.Y, m.MainTextureOffset.X, m.MainTextureOffset.Y));
-        var col = m.Color;
-        lit.Set("colDiffuse", new Vector4(col.R, col.G, col.B, col.A));
-        lit.Set("emission", Lin(m.EmissionColor));
-        lit.Set("smoothness", Math.Clamp(m.Smoothness, 0f, 1f));
-        lit.Set("metallic", Math.Clamp(m.Metallic, 0f, 1f));
-        lit.Set("receiveShadows", it.Renderer.ReceiveShadows ? 1 : 0);
+        SetLitMaterial(lit, m, it.Renderer.ReceiveShadows);
         if (m.DoubleSided) Gl.Disable(Gl.CULL_FACE);
-        BindTexture(0, res.Texture(m.MainTexture));
         int n = to - from;
         for (int k = 0; k < n; k++) PutMatrix(k, opaque[from + k].Model);
         BindInstances(it.Gpu.Vao, n);
@@ -421,8 +405,8 @@ sealed unsafe partial class SceneRenderer
         Gl.DrawElementsInstanced(Gl.TRIANGLES, count, Gl.UNSIGNED_INT, off * 4, n);
         UnbindInstances();
         if (m.DoubleSided) Gl.Enable(Gl.CULL_FACE);
-        DrawCalls++;
-        Triangles += count / 3 * n;
+        stats.DrawCalls++;
+        stats.Triangles += count / 3 * n;
         Submitted(count / 3 * n);
     }
 
@@ -449,6 +433,30 @@ sealed unsafe partial class SceneRenderer
     }
 
     // ----- culling -----
+
+    readonly record struct Seen(MeshRenderer Renderer, Mesh Mesh, Matrix4x4 Model, Bounds Bounds);
+    readonly List<Seen> visible = new();
+
+    /// <summary>
+    /// What a pass can see: shown mesh renderers with a mesh, inside the frustum, on a layer of the mask (the
+    /// camera's) or, for the shadow map, casting. The view and the shadow pass both draw from this.
+    /// </summary>
+    static void CollectVisible(World world, Vector4[] planes, int mask, bool casters, List<Seen> into)
+    {
+        into.Clear();
+        foreach (var r in world.Rendering.Renderers)
+        {
+            if (r is not MeshRenderer mr || !mr.IsVisibleToRenderer) continue;
+            if (casters ? !mr.CastShadows : (mask & (1 << mr.GameObject.Layer)) == 0) continue;
+            var mesh = mr.Mesh;
+            if (mesh == null || mesh.VertexCount == 0) continue;
+            var model = mr.Transform.LocalToWorldMatrix;
+            if (mesh.Bounds.Extents == Vector3.Zero) mesh.RecalculateBounds();
+            var wb = Renderer.TransformBounds(mesh.Bounds, model);
+            if (!Visible(planes, wb)) continue;
+            into.Add(new Seen(mr, mesh, model, wb));
+        }
+    }
 
     static Vector4[] FrustumPlanes(Matrix4x4 m)
     {
@@ -520,17 +528,11 @@ sealed unsafe partial class SceneRenderer
         Gl.PolygonOffset(1.1f, 2f);
         var planes = FrustumPlanes(lightVP);
         casters.Clear();
-        foreach (var rr in world.Rendering.Renderers)
+        CollectVisible(world, planes, ~0, true, visible);
+        foreach (var (mr, mesh, model, wb) in visible)
         {
-            if (rr is not MeshRenderer mr || !mr.CastShadows || !mr.IsVisibleToRenderer) continue;
-            var mesh = mr.Mesh;
-            if (mesh == null || mesh.VertexCount == 0) continue;
-            var model = mr.Transform.LocalToWorldMatrix;
-            if (mesh.Bounds.Extents == Vector3.Zero) mesh.RecalculateBounds();
-            var wb = Renderer.TransformBounds(mesh.Bounds, model);
             // parts a few shadow texels across (lamps, mirrors, bolts) cast nothing one would see beside the body they sit on
             if (MathF.Max(wb.Extents.X, MathF.Max(wb.Extents.Y, wb.Extents.Z)) < texel * 2.5f) continue;
-            if (!Visible(planes, wb)) continue;
             var gpu = res.Mesh(mesh);
             if (gpu == null) continue;
             // the cheaper version where there is one: a shadow texel is several centimetres wide
@@ -594,8 +596,8 @@ sealed unsafe partial class SceneRenderer
                 Gl.DrawElements(Gl.TRIANGLES, count, Gl.UNSIGNED_INT, off * 4);
             }
             if (c0.twoSided) Gl.Enable(Gl.CULL_FACE);
-            DrawCalls++;
-            ShadowTriangles += count / 3 * (j - i);
+            stats.DrawCalls++;
+            stats.ShadowTriangles += count / 3 * (j - i);
             i = j;
         }
         Gl.Disable(Gl.POLYGON_OFFSET_FILL);

@@ -70,8 +70,8 @@ sealed unsafe partial class SceneRenderer
         Gl.BindVertexArray(it.Gpu.Vao);
         Gl.DrawElements(Gl.TRIANGLES, count, Gl.UNSIGNED_INT, off * 4);
         if (m.DoubleSided) Gl.Enable(Gl.CULL_FACE);
-        DrawCalls++;
-        Triangles += count / 3;
+        stats.DrawCalls++;
+        stats.Triangles += count / 3;
     }
 
     /// <summary>Full-screen pass: source through a material pass (or a copy) into dest; −1 runs every pass in turn.</summary>

@@ -44,7 +44,7 @@ sealed unsafe partial class SceneRenderer
         Gl.EnableVertexAttribArray(3);
         Gl.DrawArrays(Gl.TRIANGLES, 0, spriteFloats / 9);
         Gl.BindVertexArray(0);
-        DrawCalls++;
+        stats.DrawCalls++;
         spriteFloats = 0;
     }
 
@@ -134,7 +134,7 @@ sealed unsafe partial class SceneRenderer
                     ay = (up * cs - right * sn) * size;
                 }
                 SpriteQuad(pos, ax, ay, c);
-                ParticlesDrawn++;
+                stats.ParticlesDrawn++;
             }
             FlushSprites();
         }

@@ -13,6 +13,7 @@ sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
 {
     readonly GpuResources res;
     readonly FontCache fonts;
+    readonly RenderStats stats;
     GlProgram depth = null!, depthInstanced = null!, copy = null!, fxaa = null!;
     readonly Dictionary<(Shader, int, bool), GlProgram> custom = new();
     uint quadVao, quadVbo;
@@ -27,10 +28,11 @@ sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
     int shadowFrame = -1;
     Camera? shadowCamera;
 
-    public SceneRenderer(GpuResources res, FontCache fonts)
+    public SceneRenderer(GpuResources res, FontCache fonts, RenderStats stats)
     {
         this.res = res;
         this.fonts = fonts;
+        this.stats = stats;
         BuildPrograms();
         BuildQuad();
     }
@@ -40,15 +42,7 @@ sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
     public int WindowHeight { get; set; } = 1;
     public int FrameNumber { get; private set; }
 
-    // statistics of the last frame
-    public int DrawCalls { get; private set; }
-    public int Triangles { get; private set; }
-    /// <summary>Triangles sent into the sun's shadow map in the last frame.</summary>
-    public int ShadowTriangles { get; private set; }
-    public int ParticlesDrawn { get; private set; }
-    public static long ShadowTicks;
-    /// <summary>Profiling only: wait for the device at the end of each timed section, so the timers hold the drawing itself.</summary>
-    public static bool FinishSections;
+    public RenderStats Stats => stats;
 
     void BuildPrograms()
     {
@@ -86,7 +80,7 @@ sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
     public void RenderFrame(World world)
     {
         FrameNumber++;
-        DrawCalls = 0; Triangles = 0; ShadowTriangles = 0; ParticlesDrawn = 0;
+        stats.BeginFrame();
         res.BeginFrame();
         RL.Rlgl.DrawRenderBatchActive();
         var cams = world.Rendering.Cameras.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToList();
@@ -122,8 +116,8 @@ sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
                 if (b.Has(BehaviourHooks.OnPreRender) && b.IsActiveAndEnabled && b != cam) World.Safe(b, "OnPreRender", b.OnPreRender);
             long ts = System.Diagnostics.Stopwatch.GetTimestamp();
             EnsureShadows(world, cam);
-            if (FinishSections) Gl.Finish();
-            ShadowTicks += System.Diagnostics.Stopwatch.GetTimestamp() - ts;
+            if (stats.FinishSections) Gl.Finish();
+            stats.ShadowTicks += System.Diagnostics.Stopwatch.GetTimestamp() - ts;
             if (target != null && target.IsCubemap)
             {
                 int size = target.Width;
@@ -259,7 +253,7 @@ sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
         Gl.BindVertexArray(quadVao);
         Gl.DrawArrays(Gl.TRIANGLES, 0, 6);
         Gl.BindVertexArray(0);
-        DrawCalls++;
+        stats.DrawCalls++;
     }
 
     static void BindTexture(int unit, (uint id, int target) t)

@@ -11,20 +11,18 @@ public static class GameSetup
 
     public const string BootScene = "boot";
 
-    public static void Register(SceneCatalog scenes, TemplateCatalog templates)
+    public static void Register(SceneCatalog scenes, TemplateCatalog templates) => Register(scenes, templates, Arenas.All);
+
+    /// <summary>Registers the game with another set of arenas (the menus and the room service offer whichever a catalog holds).</summary>
+    public static void Register(SceneCatalog scenes, TemplateCatalog templates, IEnumerable<Arena> arenas)
     {
         lock (gate)
         {
             if (done && ReferenceEquals(scenes, SceneCatalog.Default)) return;
             scenes.Register(new BootSceneBuilder());
             scenes.Register(new GarageSceneBuilder());
-            scenes.Register(new TestDriveSceneBuilder());
-            scenes.Register(new DerbyArenaBuilder("derbytrack1", ArenaKind.DustBowl));
-            scenes.Register(new DerbyArenaBuilder("derbytrack2", ArenaKind.Stadium));
-            scenes.Register(new DerbyArenaBuilder("derbytrack3", ArenaKind.FigureEight));
-            scenes.Register(new DerbyArenaBuilder("derbytrack4", ArenaKind.Junkyard));
-            scenes.Register(new PropsYardBuilder());
-            scenes.Register(new TownSceneBuilder());
+            foreach (var arena in arenas) scenes.Register(new DerbyArenaBuilder(arena));
+            foreach (var ride in FreeRides.All) scenes.Register(ride.Builder());
             CarTemplates.Register(templates);
             PropTemplates.Register(templates);
             TrafficTemplates.Register(templates);

@@ -14,10 +14,7 @@ sealed class CarsBench : BenchGroup
 
     public override void Run(Action<string, double, string> report)
     {
-        var catalog = new SceneCatalog();
-        var templates = new TemplateCatalog();
-        GameSetup.Register(catalog, templates);
-        using var host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Seed = 1 });
+        using var host = GameWorlds.Headless(1);
 
         var sw = Stopwatch.StartNew();
         CarTemplates.Prepare();
@@ -25,13 +22,13 @@ sealed class CarsBench : BenchGroup
 
         int n = 0;
         var spawned = new List<GameObject>();
-        var samples = Sample(60, () => spawned.Add(Resources.Instantiate(CarTemplates.NameOf(n++ % CarTemplates.Count + 1), new Vector3(n * 6, 1, 0), Quaternion.Identity)!));
+        var samples = Sample(60, () => spawned.Add(Resources.Instantiate(Cars.NameOf(n++ % Cars.Count + 1), new Vector3(n * 6, 1, 0), Quaternion.Identity)!));
         report("cars.instantiate_us_median", Median(samples), "us");
         foreach (var s in spawned) EngineObject.DestroyImmediate(s);
 
         host.FrameTime = 0.02f;
         host.LoadScene(TestDriveSceneBuilder.SceneName);
-        var target = host.Find(CarTemplates.NameOf(1))!;
+        var target = host.Find(Cars.NameOf(1))!;
         target.GetComponent<CarPlayerInput>()!.Enabled = false;
         var control = target.GetComponent<CarControl>()!;
         float start = Time.Now;

@@ -111,10 +111,7 @@ sealed class DamageBench : BenchGroup
     /// </summary>
     static void TwoCarCrash(Action<string, double, string> report)
     {
-        var catalog = new SceneCatalog();
-        var templates = new TemplateCatalog();
-        GameSetup.Register(catalog, templates);
-        using var host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Seed = 3 });
+        using var host = GameWorlds.Headless(3);
         host.FrameTime = 0.02f;
         host.World.Build(() =>
         {
@@ -122,8 +119,8 @@ sealed class DamageBench : BenchGroup
             ground.Transform.Position = new Vector3(0, -0.5f, 0);
             ground.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
         });
-        var a = Resources.Instantiate(Derby.Game.Scenes.CarTemplates.NameOf(1), new Vector3(0, 1, -10), Quaternion.Identity)!;
-        var b = Resources.Instantiate(Derby.Game.Scenes.CarTemplates.NameOf(4), new Vector3(0, 1, 10), Quaternion.CreateFromYawPitchRoll(MathF.PI, 0, 0))!;
+        var a = Resources.Instantiate(Derby.Game.Scenes.Cars.NameOf(1), new Vector3(0, 1, -10), Quaternion.Identity)!;
+        var b = Resources.Instantiate(Derby.Game.Scenes.Cars.NameOf(4), new Vector3(0, 1, 10), Quaternion.CreateFromYawPitchRoll(MathF.PI, 0, 0))!;
         host.Step(50);
         var cars = new[] { a, b };
         var rnd = new System.Random(5);

@@ -20,10 +20,7 @@ sealed class VehicleBench : BenchGroup
 
     static HeadlessHost NewHost(int seed)
     {
-        var catalog = new SceneCatalog();
-        var templates = new TemplateCatalog();
-        GameSetup.Register(catalog, templates);
-        var host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Seed = seed });
+        var host = GameWorlds.Headless(seed);
         host.FrameTime = 0.02f;
         return host;
     }
@@ -35,7 +32,7 @@ sealed class VehicleBench : BenchGroup
         var box = ground.AddComponent<BoxCollider>();
         box.Size = new Vector3(3000, 1, 3000);
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
-        var go = Resources.Instantiate(CarTemplates.NameOf(1), new Vector3(0, 0.9f, -1400f), Quaternion.Identity);
+        var go = Resources.Instantiate(Cars.NameOf(1), new Vector3(0, 0.9f, -1400f), Quaternion.Identity);
         var car = go?.GetComponent<CarController>();
         if (car is null) { report("vehicle.template_missing", 1, ""); return; }
         host.RunFor(2f);

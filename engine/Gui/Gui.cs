@@ -12,11 +12,11 @@ namespace Derby.Engine;
 /// </summary>
 public static partial class Gui
 {
-    /// <summary>Text measurement; the window backend installs the real font's metrics.</summary>
-    public static IFontMetrics FontMetrics { get; set; } = ApproximateFontMetrics.Instance;
+    /// <summary>Text measurement of the current world; the window backend installs the real font's metrics.</summary>
+    public static IFontMetrics FontMetrics { get => World.Current.FontMetrics; set => World.Current.FontMetrics = value; }
 
     /// <summary>Canvas units scrolled per wheel notch.</summary>
-    public static float ScrollWheelStep { get; set; } = 20f;
+    public static float ScrollWheelStep { get => World.Current.ScrollWheelStep; set => World.Current.ScrollWheelStep = value; }
 
     internal static GuiContext Ctx => World.Current.GuiState;
 

@@ -238,7 +238,8 @@ public sealed class ScriptRunner
         int dot = targetField.LastIndexOf('.');
         if (dot <= 0 || dot == targetField.Length - 1) throw Error($"'{targetField}' is not TARGET.FIELD");
         string target = targetField[..dot], field = targetField[(dot + 1)..];
-        var comp = FindTarget(target);
+        // "Settings" is the player's desktop settings as the world has them now (quality, volumes, full screen)
+        object? comp = target == "Settings" ? DesktopSettings.Capture(W, new DesktopSettings()) : FindTarget(target);
         if (comp == null)
         {
             if (allowMissing) return (false, "(target not found)");

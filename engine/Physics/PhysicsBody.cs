@@ -51,6 +51,13 @@ sealed class PhysicsBody
     // together with gravity and contacts (a parked car then reads zero velocity, not a step's sawtooth)
     public Vector3 SpreadDv, SpreadDw;
     public bool Spreading;
+
+    // the last pose the solver could use, to come back to when the body leaves the simulation
+    public Vector3 GoodCom;
+    public Quaternion GoodRot = Quaternion.Identity;
+    public bool HasGood;
+    // a body that keeps breaking is reset every time but reported once
+    public bool WarnedOutOfBounds;
     public Vector3 BuiltScale;
 
     public Transform Transform => Rb is not null ? Rb.Transform : Static!.Transform; // a destroyed body still has its transform until the next sync

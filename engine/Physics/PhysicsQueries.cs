@@ -28,7 +28,7 @@ public sealed partial class PhysicsWorld
     void SetQuery(int layerMask, QueryTriggerInteraction q, PhysicsBody? skip = null)
     {
         qMask = layerMask;
-        qTriggers = Physics.HitsTriggers(q);
+        qTriggers = World.PhysicsSettings.HitsTriggers(q);
         qSkipBody = skip;
         rayPre ??= p => Accept(p);
         // a ray that starts inside a shape does not hit it

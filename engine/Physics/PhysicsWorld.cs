@@ -48,7 +48,7 @@ public sealed partial class PhysicsWorld : IDisposable
         PhysicsWarmup.Run();
         var w = new JWorld
         {
-            Gravity = JConv.J(Physics.Gravity),
+            Gravity = JConv.J(World.PhysicsSettings.Gravity),
             SubstepCount = 2,
             SolverIterations = (8, 4),
             AllowDeactivation = true,
@@ -255,6 +255,16 @@ public sealed partial class PhysicsWorld : IDisposable
         b.ShapesDirty = false;
         var t = b.Transform;
         b.AuthoritativePose(out var origin, out var rot);
+        if (!SanePose(origin, rot))
+        {
+            // the solver cannot build there: what is broken stays as it was (for a new body, the origin or no turn)
+            if (SaneCoordinates(origin) && !b.HasGood) b.CurPos = origin;
+            else if (!SaneCoordinates(b.CurPos)) b.CurPos = Vector3.Zero;
+            if (SaneRotation(rot) && !b.HasGood) b.CurRot = rot;
+            else if (!SaneRotation(b.CurRot)) b.CurRot = Quaternion.Identity;
+            RefuseMove(b);
+            origin = b.CurPos; rot = b.CurRot;
+        }
         var body = b.Body;
         var vel = b.IsStatic ? JVector.Zero : body.Velocity;
         var ang = b.IsStatic ? JVector.Zero : body.AngularVelocity;
@@ -379,7 +389,7 @@ public sealed partial class PhysicsWorld : IDisposable
         lastDt = dt;
         Sync();
         if (jw == null) { StepTriggersOnly(); return; }
-        jw.Gravity = JConv.J(Physics.Gravity);
+        jw.Gravity = JConv.J(World.PhysicsSettings.Gravity);
         BeginStep();
 
         // code that moved objects since the last step, queued forces, kinematic moves, drag
@@ -403,9 +413,13 @@ public sealed partial class PhysicsWorld : IDisposable
             }
         }
 
+        // a body the solver cannot use never reaches it: one broken body must not spoil the step for the rest
+        foreach (var b in bodies)
+            if (b.IsDynamic && b.Alive && !IsSaneBody(b)) ResetBody(b);
+
         contactRecords.Clear();
         try { jw.Step(dt, false); }
-        catch (Exception e) { Log.Error($"physics step failed: {e}"); }
+        catch (Exception e) { StepFailed(e); }
         EndSpread();
 
         foreach (var b in bodies)
@@ -417,12 +431,8 @@ public sealed partial class PhysicsWorld : IDisposable
                 float maxW = rb.MaxAngularVelocity;
                 var w = b.AngularVelocity;
                 if (w.LengthSquared() > maxW * maxW && maxW > 0f) b.Body.AngularVelocity = JConv.J(w * (maxW / w.Length()));
-                if (!IsFiniteBody(b))
-                {
-                    Log.Warning($"Rigidbody on {rb.GameObject.Name} left the simulation (non-finite state); reset to its last pose");
-                    b.Body.Velocity = JVector.Zero; b.Body.AngularVelocity = JVector.Zero;
-                    b.Body.Position = JConv.J(b.PreCom); b.Body.Orientation = JConv.J(b.PreRot);
-                }
+                if (!IsSaneBody(b)) ResetBody(b);
+                else { b.GoodCom = b.Com; b.GoodRot = b.Rotation; b.HasGood = true; }
             }
             rb.AfterStep(b);
             if (!b.Body.IsActive && b.Transform.Version == b.WrittenVersion && b.CurPos == b.PrevPos) continue;
@@ -486,9 +496,58 @@ public sealed partial class PhysicsWorld : IDisposable
         spreading.Clear();
     }
 
-    static bool IsFiniteBody(PhysicsBody b)
-        => Rigidbody.IsFinite(b.Com) && Rigidbody.IsFinite(b.Velocity) && Rigidbody.IsFinite(b.AngularVelocity)
-           && float.IsFinite(b.Body.Orientation.W);
+    /// <summary>Farthest a body may be from the origin on any axis; beyond it squared distances overflow.</summary>
+    public const float MaxCoordinate = 1e9f;
+
+    static bool SaneCoordinates(Vector3 v) => MathF.Abs(v.X) <= MaxCoordinate && MathF.Abs(v.Y) <= MaxCoordinate && MathF.Abs(v.Z) <= MaxCoordinate;
+
+    static bool SaneRotation(Quaternion q)
+    {
+        if (!float.IsFinite(q.X) || !float.IsFinite(q.Y) || !float.IsFinite(q.Z) || !float.IsFinite(q.W)) return false;
+        if (MathF.Abs(q.X) > 2f || MathF.Abs(q.Y) > 2f || MathF.Abs(q.Z) > 2f || MathF.Abs(q.W) > 2f) return false;
+        float l = q.LengthSquared();
+        return l > 0.25f && l < 4f;
+    }
+
+    static bool SanePose(Vector3 position, Quaternion rotation) => SaneCoordinates(position) && SaneRotation(rotation);
+
+    static bool IsSaneBody(PhysicsBody b)
+        => SanePose(b.Com, b.Rotation) && Rigidbody.IsFinite(b.Velocity) && Rigidbody.IsFinite(b.AngularVelocity);
+
+    /// <summary>Back to the last pose the solver could use, at rest; reported once for each body.</summary>
+    void ResetBody(PhysicsBody b)
+    {
+        var com = b.HasGood ? b.GoodCom : SaneCoordinates(b.PreCom) ? b.PreCom : Vector3.Zero;
+        var rot = b.HasGood ? b.GoodRot : SaneRotation(b.PreRot) ? Quaternion.Normalize(b.PreRot) : Quaternion.Identity;
+        b.Body.Velocity = JVector.Zero; b.Body.AngularVelocity = JVector.Zero;
+        b.Body.Position = JConv.J(com); b.Body.Orientation = JConv.J(rot);
+        if (b.WarnedOutOfBounds) return;
+        b.WarnedOutOfBounds = true;
+        Log.Warning($"Rigidbody on {b.Transform.GameObject.Name} left the simulation (non-finite or out-of-bounds state); reset to its last good pose");
+    }
+
+    /// <summary>Code put the object on a pose the solver cannot use: it stays where it was, reported once.</summary>
+    void RefuseMove(PhysicsBody b)
+    {
+        b.WriteTransform(b.CurPos, b.CurRot);
+        if (b.WarnedOutOfBounds) return;
+        b.WarnedOutOfBounds = true;
+        Log.Warning($"Rigidbody on {b.Transform.GameObject.Name} was moved to a pose that is not finite or out of bounds; kept at its last pose");
+    }
+
+    long lastStepErrorAt = long.MinValue / 2;
+    int stepErrorsSince;
+
+    void StepFailed(Exception e)
+    {
+        // one line a second at most, with the count of the ones left out
+        stepErrorsSince++;
+        if (StepCount - lastStepErrorAt < 50) return;
+        string more = stepErrorsSince > 1 ? $" ({stepErrorsSince - 1} more since the last such line)" : "";
+        lastStepErrorAt = StepCount;
+        stepErrorsSince = 0;
+        Log.Error($"physics step failed{more}: {e}");
+    }
 
     void PrepareBody(PhysicsBody b, float dt)
     {
@@ -497,6 +556,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             if (t.Version != b.WrittenVersion)
             {
+                if (!SanePose(t.Position, t.Rotation)) { RefuseMove(b); return; }
                 if (Vector3.DistanceSquared(t.LossyScale, b.BuiltScale) > 1e-10f) { b.ShapesDirty = true; dirty = true; return; }
                 b.Body.Position = JConv.J(t.Position);
                 b.Body.Orientation = JConv.J(t.Rotation);
@@ -509,8 +569,9 @@ public sealed partial class PhysicsWorld : IDisposable
         if (t.Version != b.WrittenVersion)
         {
             // moved by code: teleport
-            if (Vector3.DistanceSquared(t.LossyScale, b.BuiltScale) > 1e-10f) { b.ShapesDirty = true; dirty = true; }
             var pos = t.Position; var rot = t.Rotation;
+            if (!SanePose(pos, rot)) { RefuseMove(b); rb.BeforeStep(b, dt); return; }
+            if (Vector3.DistanceSquared(t.LossyScale, b.BuiltScale) > 1e-10f) { b.ShapesDirty = true; dirty = true; }
             b.Body.Orientation = JConv.J(rot);
             b.Body.Position = JConv.J(pos + Vector3.Transform(b.ComLocal * t.LossyScale, rot));
             b.PrevPos = b.CurPos = pos; b.PrevRot = b.CurRot = rot;
@@ -619,7 +680,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var ca = a.Collider; var cb = b.Collider;
         if (ca.IsTrigger || cb.IsTrigger) return false;
         if (a.Owner == b.Owner) return false;
-        if (!Physics.LayersCollide(ca.GameObject.Layer, cb.GameObject.Layer)) return false;
+        if (!World.PhysicsSettings.LayersCollide(ca.GameObject.Layer, cb.GameObject.Layer)) return false;
         if (ignoredPairs.Count > 0 && ignoredPairs.Contains(PairKey(ca.InstanceId, cb.InstanceId))) return false;
         if (jointedBodies.Count > 0 && jointedBodies.Contains(BodyKey(a.Owner, b.Owner))) return false;
         return true;

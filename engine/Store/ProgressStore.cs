@@ -73,6 +73,9 @@ public abstract class ProgressStore : IDisposable
 /// <summary>A store that lives in memory only (tests, and the fallback when no file can be opened).</summary>
 public sealed class MemoryProgressStore : ProgressStore
 {
+    /// <summary>A store in memory; with a reason when it stands in for a file that could not be written.</summary>
+    public MemoryProgressStore(string? notKeptReason = null) => NotKeptReason = notKeptReason;
+
     protected override void Persist(string key, StoreValueKind kind, long i, double f, string? s) => PersistedWrites++;
     protected override void Remove(string key) { }
 }

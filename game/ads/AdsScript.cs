@@ -52,6 +52,12 @@ public class AdsScript : Behaviour, IVideoAdsListener
         RequestRewarded();
     }
 
+    /// <summary>True while a rewarded advert (the one that pays) is loaded and can be shown.</summary>
+    public bool RewardedReady => rewardedAd != null && rewardedAd.IsLoaded();
+
+    /// <summary>True once every rewarded ad unit failed to load: none is on its way until <see cref="LoadRewardedAd"/> runs again.</summary>
+    public bool RewardedGaveUp { get; private set; }
+
     public void RequestRewarded()
     {
         if (rewardedAd != null && rewardedAd.IsLoaded()) rewardedAd.Show();
@@ -67,6 +73,7 @@ public class AdsScript : Behaviour, IVideoAdsListener
     public void LoadRewardedAd()
     {
         if (rewardedAdUnits.Length == 0) return;
+        RewardedGaveUp = false;
         rewardedAdIndex = Math.Clamp(rewardedAdIndex, 0, rewardedAdUnits.Length - 1);
         rewardedAd = new RewardedAd(rewardedAdUnits[rewardedAdIndex]);
         rewardedAd.OnAdLoaded += HandleRewardedAdLoaded;
@@ -123,7 +130,11 @@ public class AdsScript : Behaviour, IVideoAdsListener
             rewardedAdIndex++;
             LoadRewardedAd();
         }
-        else rewardedAdIndex = 0;
+        else
+        {
+            rewardedAdIndex = 0;
+            RewardedGaveUp = true;
+        }
     }
 
     public void HandleRewardedAdOpening(object? sender, EventArgs args) => Log.Info("HandleRewardedAdOpening event received");
@@ -138,8 +149,8 @@ public class AdsScript : Behaviour, IVideoAdsListener
 
     public void HandleUserEarnedReward(object? sender, Reward args)
     {
-        int money = Prefs.GetInt("playerMoney");
-        Prefs.SetInt("playerMoney", money + rewardedType);
+        int money = Prefs.GetInt(StoreKeys.PlayerMoney);
+        Prefs.SetInt(StoreKeys.PlayerMoney, money + rewardedType);
         Log.Info(rewardedAdIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 

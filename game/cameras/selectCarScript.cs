@@ -14,7 +14,7 @@ public class selectCarScript : Behaviour
 
     public override void Awake()
     {
-        if (!Prefs.HasKey("carIndex")) return;
+        if (!Prefs.HasKey(StoreKeys.CarIndex)) return;
         var follow = camera != null ? camera.GetComponent<followTargetCar>() : null;
         if (follow == null)
         {

@@ -9,14 +9,14 @@ public class setTargetCar : Behaviour
 
     public override void Awake()
     {
-        if (!Prefs.HasKey("carIndex")) return;
+        if (!Prefs.HasKey(StoreKeys.CarIndex)) return;
         var follow = GetComponent<followTargetCar>();
         if (follow == null)
         {
             Log.Warning($"setTargetCar on {Name}: no followTargetCar on this object");
             return;
         }
-        var car = PickCar(cars, Prefs.GetInt("carIndex"), Name);
+        var car = PickCar(cars, Prefs.GetInt(StoreKeys.CarIndex), Name);
         if (car != null) follow.target = car.Transform;
     }
 

@@ -59,6 +59,9 @@ public sealed record CarDesign
 
     public CarFeatures Features { get; init; }
 
+    /// <summary>The character of its engine note.</summary>
+    public EngineVoice Engine { get; init; } = EngineVoice.FourCylinder;
+
     public float WheelY => GroundY + WheelRadius;
     public float HullBottom => WheelY + 0.07f;
     public float CabinBottom => HullTop - 0.06f;
@@ -80,6 +83,8 @@ public sealed record CarDesign
             Length = 4.45f, FrontAxle = 1.45f, RearAxle = -1.45f, CabinZ = 0.15f, CabinLength = 1.55f, CabinHeight = 0.72f,
             WindshieldSlope = 0.3f, RearSlope = 0.0f, HullTop = 0.24f,
             Features = CarFeatures.Pickup | CarFeatures.LightBar | CarFeatures.RollBar | CarFeatures.BullBar,
+            // a burbling V8
+            Engine = new EngineVoice { Cylinders = 8, Brightness = 0.85, Rumble = 0.3, Burble = 0.35, Seed = 2 },
         },
         new CarDesign
         {
@@ -87,6 +92,8 @@ public sealed record CarDesign
             Length = 4.4f, FrontAxle = 1.42f, RearAxle = -1.4f, CabinZ = -0.4f, CabinLength = 2.85f, CabinHeight = 0.76f,
             WindshieldSlope = 0.42f, RearSlope = 0.08f, CabinTaper = 0.9f,
             Features = CarFeatures.RoofRack | CarFeatures.Snorkel | CarFeatures.SideSteps,
+            // a smooth straight six
+            Engine = new EngineVoice { Cylinders = 6, Brightness = 0.95, Rumble = 0.12, Breath = 0.6, Seed = 3 },
         },
         new CarDesign
         {
@@ -95,6 +102,8 @@ public sealed record CarDesign
             HullTop = 0.18f, CabinZ = -0.35f, CabinLength = 1.7f, CabinHeight = 0.64f, WindshieldSlope = 0.55f, RearSlope = 0.3f,
             CabinTaper = 0.82f, HoodDrop = 0.12f, FrontRake = 0.2f, RearRake = 0.12f,
             Features = CarFeatures.RoundLights | CarFeatures.LightBar | CarFeatures.RollBar, RimColor = new Color(0.78f, 0.62f, 0.3f),
+            // a buzzing three-cylinder buggy engine
+            Engine = new EngineVoice { Cylinders = 3, Brightness = 1.08, Breath = 1.3, Drive = 0.7, Burble = 0.15, Seed = 4 },
         },
         new CarDesign
         {
@@ -103,6 +112,8 @@ public sealed record CarDesign
             CabinZ = -0.3f, CabinLength = 3.2f, CabinHeight = 0.8f, WindshieldSlope = 0.28f, RearSlope = 0.0f, CabinTaper = 0.95f,
             HoodDrop = 0.05f, FrontRake = 0.06f, RearRake = 0.0f,
             Features = CarFeatures.BullBar | CarFeatures.SpareWheel | CarFeatures.RoofRack,
+            // a deep, warbling five
+            Engine = new EngineVoice { Cylinders = 5, Brightness = 0.8, Rumble = 0.35, Burble = 0.25, Drive = 0.75, Seed = 5 },
         },
         new CarDesign
         {
@@ -111,6 +122,8 @@ public sealed record CarDesign
             CabinZ = -0.35f, CabinLength = 2.0f, CabinHeight = 0.6f, WindshieldSlope = 0.6f, RearSlope = 0.45f, CabinTaper = 0.85f,
             HoodDrop = 0.1f, FrontRake = 0.22f, RearRake = 0.1f,
             Features = CarFeatures.Spoiler | CarFeatures.LightBar, DarkRims = true, RimColor = new Color(0.15f, 0.15f, 0.16f),
+            // a howling V10
+            Engine = new EngineVoice { Cylinders = 10, Brightness = 1.05, Burble = 0.12, Drive = 0.65, Seed = 6 },
         },
     };
 }

@@ -1,10 +1,12 @@
+using System.Collections.Concurrent;
 using Derby.Engine;
+using Derby.VehicleKit;
 
 namespace Derby.Game.Content;
 
 /// <summary>
-/// The cars' generated sounds: crashes from filtered noise with a thump and a metallic ring, breaking
-/// glass and lamps, and an explosion. Built once per process. (The engine's own loop comes with the kit.)
+/// The cars' generated sounds: engine notes from firing harmonics, crashes from filtered noise with a
+/// thump and a metallic ring, breaking glass and lamps, and an explosion. Built once per process.
 /// </summary>
 public static class CarSounds
 {
@@ -20,6 +22,18 @@ public static class CarSounds
     public static AudioClip Glass => glass.Value;
     public static AudioClip LampBreak => lamp.Value;
     public static AudioClip Explosion => explosion.Value;
+
+    /// <summary>Rate of the engine notes: their harmonics stay far below its limit even pitched up threefold.</summary>
+    public const int EngineRate = 22050;
+    /// <summary>The engine speed every engine note sounds at when played at pitch 1.</summary>
+    public const float EngineClipRpm = 3000f;
+
+    static readonly ConcurrentDictionary<EngineVoice, Lazy<EngineNote>> engines = new();
+
+    /// <summary>The looping engine note of a voice, for the kit's car controller (built once per voice).</summary>
+    public static EngineNote Engine(EngineVoice voice)
+        => engines.GetOrAdd(voice, v => new Lazy<EngineNote>(() => new EngineNote(
+            AudioClip.FromSamples($"engine{v.Cylinders}", EngineSamples(v), EngineRate), EngineClipRpm))).Value;
 
     static AudioClip Clip(string name, float[] samples) => AudioClip.FromSamples(name, samples, Rate);
 
@@ -71,6 +85,60 @@ public static class CarSounds
     }
 
     // ----- the sounds -----
+
+    /// <summary>
+    /// One second of an engine at <see cref="EngineClipRpm"/>: the firing note with its harmonics, the
+    /// rumble of the crank, the uneven orders between the firings and a hiss at each firing, softly
+    /// clipped. Every tone is a whole number of cycles in the second, so the loop has no seam.
+    /// </summary>
+    internal static float[] EngineSamples(EngineVoice voice)
+    {
+        double crank = EngineClipRpm / 60.0;           // 50 Hz
+        double cam = crank / 2.0;                      // one engine cycle: every cylinder fires once
+        double f0 = cam * Math.Max(1, voice.Cylinders); // the firing note
+        int n = EngineRate;
+        var s = new float[n];
+        var rnd = new Random(voice.Seed);
+        float[] amp = { 1f, 0.55f, 0.42f, 0.22f, 0.3f, 0.12f, 0.14f, 0.06f, 0.08f, 0.04f };
+        double tilt = 1;
+        for (int k = 0; k < amp.Length; k++, tilt *= voice.Brightness) amp[k] = (float)(amp[k] * tilt);
+        float[] phase = new float[amp.Length];
+        for (int k = 0; k < amp.Length; k++) phase[k] = (float)(rnd.NextDouble() * Math.PI * 2);
+
+        // uneven firing: the engine-cycle orders that do not fall on a firing harmonic
+        var uneven = new List<(double freq, double amp, double phase)>();
+        if (voice.Burble > 0f)
+        {
+            var burbleRnd = new Random(voice.Seed + 1);
+            int cyl = Math.Max(1, voice.Cylinders);
+            for (int m = 1; m <= 2 * cyl; m++)
+            {
+                if (m % cyl == 0 || m == 2) continue;
+                uneven.Add((cam * m, voice.Burble / Math.Sqrt(m) * (0.6 + 0.4 * burbleRnd.NextDouble()), burbleRnd.NextDouble() * Math.PI * 2));
+            }
+        }
+
+        float low = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            double t = (double)i / EngineRate;
+            double v = 0;
+            for (int k = 0; k < amp.Length; k++) v += amp[k] * Math.Sin(2 * Math.PI * f0 * (k + 1) * t + phase[k]);
+            v += voice.Rumble * Math.Sin(2 * Math.PI * crank * t);
+            foreach (var (freq, a, p) in uneven) v += a * Math.Sin(2 * Math.PI * freq * t + p);
+            // noise bursts at each firing, filtered so they hiss rather than crackle
+            double cycle = (t * f0) % 1.0;
+            double burst = Math.Exp(-cycle * 9.0);
+            float noise = (float)(rnd.NextDouble() * 2 - 1);
+            low += (noise - low) * 0.25f;
+            v += burst * low * voice.Breath;
+            s[i] = (float)Math.Tanh(v * voice.Drive);
+        }
+        float peak = 1e-6f;
+        foreach (var x in s) peak = Math.Max(peak, Math.Abs(x));
+        for (int i = 0; i < n; i++) s[i] = s[i] / peak * 0.8f;
+        return s;
+    }
 
     internal static float[] CrashSamples(int variant)
     {

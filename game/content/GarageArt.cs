@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Derby.Engine;
 
@@ -19,7 +20,7 @@ public static class GarageArt
     static readonly Lazy<ButtonImages> exit = new(ExitVariants);
     static readonly Lazy<ButtonImages> arrowLeft = new(() => ArrowVariants(true));
     static readonly Lazy<ButtonImages> arrowRight = new(() => ArrowVariants(false));
-    static readonly Lazy<ButtonImages>[] tracks = Enumerable.Range(1, 4).Select(n => new Lazy<ButtonImages>(() => TrackVariants(n))).ToArray();
+    static readonly ConcurrentDictionary<string, Lazy<ButtonImages>> previews = new();
 
     public static Texture2D Background => background.Value;
     public static ButtonImages EnglishFlag => english.Value;
@@ -28,19 +29,19 @@ public static class GarageArt
     public static ButtonImages ArrowLeft => arrowLeft.Value;
     public static ButtonImages ArrowRight => arrowRight.Value;
 
-    /// <summary>The preview of track 1 to 4 (scene "derbytrack" + number).</summary>
-    public static ButtonImages Track(int number)
-    {
-        if (number < 1 || number > 4) throw new ArgumentOutOfRangeException(nameof(number), "tracks are numbered 1 to 4");
-        return tracks[number - 1].Value;
-    }
+    /// <summary>
+    /// The button images of a scene's preview, painted once per scene name: a card with the scene seen
+    /// from above (<paramref name="paint"/> fills the card), lit from the upper left, with its number badge
+    /// when <paramref name="number"/> is above 0.
+    /// </summary>
+    public static ButtonImages Preview(string sceneName, int number, Action<TexturePainter> paint)
+        => previews.GetOrAdd(sceneName, n => new Lazy<ButtonImages>(() => PreviewVariants(n, number, paint))).Value;
 
     /// <summary>Paints every image now, several at a time.</summary>
     public static void PaintAll()
         => Parallel.Invoke(
             () => _ = Background, () => _ = EnglishFlag, () => _ = RussianFlag, () => _ = ExitButton,
-            () => _ = ArrowLeft, () => _ = ArrowRight,
-            () => _ = Track(1), () => _ = Track(2), () => _ = Track(3), () => _ = Track(4));
+            () => _ = ArrowLeft, () => _ = ArrowRight);
 
     static ButtonImages Variants(TexturePainter normal, string name)
     {
@@ -198,14 +199,13 @@ public static class GarageArt
 
     // ----- arena previews -----
 
-    static ButtonImages TrackVariants(int number)
+    static ButtonImages PreviewVariants(string n, int number, Action<TexturePainter> paint)
     {
-        var normal = PaintTrack(number, 360, 300);
+        var normal = PaintPreview(number, paint, 360, 300);
         var hover = normal.Shaded(1.1f, 0.03f);
         hover.RoundedFrame(0, 0, hover.Width, hover.Height, 18, 7, Color.FromHex("#ffb347"));
         var active = normal.Shaded(0.75f);
         active.RoundedFrame(0, 0, active.Width, active.Height, 18, 7, Color.FromHex("#e07a10"));
-        string n = "derbytrack" + number;
         return new ButtonImages(normal.ToImageTexture(n + "Preview"), hover.ToImageTexture(n + "PreviewHover"), active.ToImageTexture(n + "PreviewActive"));
     }
 
@@ -223,7 +223,7 @@ public static class GarageArt
         Color.FromHex("#d8342b"), Color.FromHex("#2e7bd6"), Color.FromHex("#f0c419"), Color.FromHex("#4caf50"), Color.FromHex("#e8e8e8"), Color.FromHex("#8e44c4"),
     };
 
-    static Color Noisy(Color a, Color b, float x, float y, float scale, int seed)
+    internal static Color Noisy(Color a, Color b, float x, float y, float scale, int seed)
         => Color.Lerp(a, b, TexturePainter.Fbm(x * scale, y * scale, seed));
 
     /// <summary>Arena metres to preview pixels: x to the right, north (+z) up.</summary>
@@ -240,16 +240,10 @@ public static class GarageArt
         return (MathF.Sin(r) * radius, MathF.Cos(r) * radius);
     }
 
-    static TexturePainter PaintTrack(int number, int w, int h)
+    static TexturePainter PaintPreview(int number, Action<TexturePainter> paint, int w, int h)
     {
         var c = new TexturePainter(w, h);
-        switch (number)
-        {
-            case 1: PaintDustBowl(c); break;
-            case 2: PaintStadium(c); break;
-            case 3: PaintFigureEight(c); break;
-            default: PaintJunkyard(c); break;
-        }
+        paint(c);
         // low sun from the upper left: a soft falloff over the whole picture
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
@@ -258,11 +252,21 @@ public static class GarageArt
                 var p = c[x, y];
                 c[x, y] = new Color(p.R * k, p.G * k, p.B * k, p.A);
             }
-        // number badge
-        c.Circle(36, 37, 23, new Color(0, 0, 0, 0.4f));
-        c.Circle(34, 34, 23, Color.FromHex("#1a1f27"));
-        c.Circle(34, 34, 20, (_, y) => Color.Lerp(Color.FromHex("#ffbf4d"), Color.FromHex("#e06d0c"), (y - 14) / 40f));
-        c.Digit(number, 28, 22, 24, 4.5f, Color.FromHex("#1c1206"));
+        // number badge (scenes without a number have none)
+        if (number > 0)
+        {
+            c.Circle(36, 37, 23, new Color(0, 0, 0, 0.4f));
+            c.Circle(34, 34, 23, Color.FromHex("#1a1f27"));
+            c.Circle(34, 34, 20, (_, y) => Color.Lerp(Color.FromHex("#ffbf4d"), Color.FromHex("#e06d0c"), (y - 14) / 40f));
+            var ink = Color.FromHex("#1c1206");
+            if (number < 10) c.Digit(number, 28, 22, 24, 4.5f, ink);
+            else
+            {
+                // two smaller digits side by side (numbers past 99 keep their last two)
+                c.Digit(number / 10 % 10, 19f, 24, 20, 4f, ink);
+                c.Digit(number % 10, 37f, 24, 20, 4f, ink);
+            }
+        }
         // card frame
         c.RoundedFrame(0, 0, w, h, 18, 7, Color.FromHex("#151a21"));
         c.RoundedFrame(5, 5, w - 10, h - 10, 14, 2, new Color(1, 1, 1, 0.22f));
@@ -281,7 +285,7 @@ public static class GarageArt
     }
 
     /// <summary>A car seen from above, a little larger than life so it reads at button size.</summary>
-    static void Car(TexturePainter c, float x, float y, float yaw, Color paint)
+    internal static void Car(TexturePainter c, float x, float y, float yaw, Color paint)
     {
         // the car's forward axis is its local z: on the picture that is yaw - 90 from the x axis
         float angle = yaw - 90f;
@@ -305,7 +309,7 @@ public static class GarageArt
     }
 
     // derbytrack1: a round sand bowl in a striped concrete ring, a block in the middle, six tyre stacks
-    static void PaintDustBowl(TexturePainter c)
+    internal static void PaintDustBowl(TexturePainter c)
     {
         int w = c.Width, h = c.Height;
         var m = new Map(w / 2f + 8, h / 2f + 6, 3.2f);
@@ -336,7 +340,7 @@ public static class GarageArt
     }
 
     // derbytrack2: an asphalt stadium boxed in by tyres, grandstands north and south, two ramps facing each other
-    static void PaintStadium(TexturePainter c)
+    internal static void PaintStadium(TexturePainter c)
     {
         int w = c.Width, h = c.Height;
         var m = new Map(w / 2f, h / 2f + 4, 3.1f);
@@ -402,7 +406,7 @@ public static class GarageArt
     }
 
     // derbytrack3: two loops round two tyre-ringed islands, crossing in the middle
-    static void PaintFigureEight(TexturePainter c)
+    internal static void PaintFigureEight(TexturePainter c)
     {
         int w = c.Width, h = c.Height;
         var m = new Map(w / 2f, h / 2f + 6, 2.95f);
@@ -438,7 +442,7 @@ public static class GarageArt
     }
 
     // derbytrack4: a dirt yard walled in by shipping containers, wrecks, drums and a tyre pile in the middle
-    static void PaintJunkyard(TexturePainter c)
+    internal static void PaintJunkyard(TexturePainter c)
     {
         int w = c.Width, h = c.Height;
         var m = new Map(w / 2f, h / 2f + 6, 3.05f);

@@ -12,7 +12,7 @@ public class FirstScene : Behaviour
 
     public override void Awake()
     {
-        Prefs.SetInt("menuIndex", 0);
+        Prefs.SetInt(StoreKeys.MenuIndex, 0);
         StartCoroutine(LoadGarage());
     }
 

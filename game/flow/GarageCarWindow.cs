@@ -12,6 +12,8 @@ public sealed class GarageCarWindow : GarageWindow
     public GarageCarWindow(changeCarScript garage) : base(garage) { }
 
     bool awaitingReward;
+    float retryLoadAt;
+    const float RetryLoadSeconds = 5f;
 
     int CarCount => Garage.cars.Length;
 
@@ -22,17 +24,31 @@ public sealed class GarageCarWindow : GarageWindow
     public override void Draw()
     {
         var g = Garage;
-        Prefs.SetInt("scene", 0);
+        Prefs.SetInt(StoreKeys.Scene, 0);
         bool dialog = g.isBuyMessage || g.isNotEnough;
         // the reward lands in the store while the advert covers the game: pick it up afterwards
-        if (awaitingReward) g.playerMoney = Prefs.HasKey("playerMoney") ? Prefs.GetInt("playerMoney") : 0;
+        if (awaitingReward) g.playerMoney = Prefs.HasKey(StoreKeys.PlayerMoney) ? Prefs.GetInt(StoreKeys.PlayerMoney) : 0;
         Gui.Label(new Rect(170, 8, 140, 26), T(g.moneyText) + ": " + g.playerMoney.ToString(CultureInfo.InvariantCulture) + "$", g.moneyStyle ?? Gui.Skin.Label);
         var ads = g.Ads;
-        if (ads != null && !dialog &&
-            Gui.Button(new Rect(160, 38, 160, 24), string.Format(CultureInfo.InvariantCulture, T(g.watchVideoText), g.rewardVideoAmount), Buttons))
+        if (ads != null && !dialog)
         {
-            awaitingReward = true;
-            ads.ShowRewardedVideo(g.rewardVideoAmount);
+            // the button promises money: only the rewarded advert pays (the other network's stand-in does not),
+            // so it waits, dimmed, until one is loaded, and asks again after every ad unit came back empty
+            bool ready = ads.RewardedReady;
+            if (!ready && ads.RewardedGaveUp && Time.UnscaledTime >= retryLoadAt)
+            {
+                retryLoadAt = Time.UnscaledTime + RetryLoadSeconds;
+                ads.LoadRewardedAd();
+            }
+            bool enabled = Gui.Enabled;
+            Gui.Enabled = enabled && ready;
+            if (Gui.Button(new Rect(160, 38, 160, 24), string.Format(CultureInfo.InvariantCulture, T(g.watchVideoText), g.rewardVideoAmount), Buttons)
+                && ready)
+            {
+                awaitingReward = true;
+                ads.ShowRewardedVideo(g.rewardVideoAmount);
+            }
+            Gui.Enabled = enabled;
         }
         if (IsLocked && !dialog)
         {
@@ -76,9 +92,9 @@ public sealed class GarageCarWindow : GarageWindow
         if (Gui.Button(new Rect(140, 180, 80, 40), T(g.buttonYes), Buttons))
         {
             if (g.carIndex >= 0 && g.carIndex < g.carLocked.Length) g.carLocked[g.carIndex] = 0;
-            Prefs.SetInt(changeCarScript.CarOpenKey(g.carIndex), 1);
+            Prefs.SetInt(StoreKeys.CarOpen(g.carIndex), 1);
             g.playerMoney -= Price;
-            Prefs.SetInt("playerMoney", g.playerMoney);
+            Prefs.SetInt(StoreKeys.PlayerMoney, g.playerMoney);
             g.isBuyMessage = false;
         }
         if (Gui.Button(new Rect(260, 180, 80, 40), T(g.buttonNo), Buttons))

@@ -16,7 +16,7 @@ public sealed class GarageMainMenu : GarageWindow
             if (Gui.Button(new Rect(320, 290, 40, 15), "", g.englishButton ?? Gui.Skin.Button)) ChooseLanguage(Languages.English);
             if (Gui.Button(new Rect(400, 290, 40, 15), "", g.russianButton ?? Gui.Skin.Button)) ChooseLanguage(Languages.Russian);
             // which flag is in use: a thin bar under it
-            Gui.Box(new Rect(g.language == 0 ? 326 : 406, 307, 28, 3), "", SelectionBar);
+            Gui.Box(new Rect(g.language == Languages.English ? 326 : 406, 307, 28, 3), "", SelectionBar);
             if (g.titleStyle != null) ShadowedLabel(new Rect(285, 82, 190, 50), T(g.titleText), g.titleStyle);
             if (Gui.Button(new Rect(300, 140, 160, 30), T(g.career), Buttons)) OpenCarSelection(0);
             if (Gui.Button(new Rect(300, 190, 160, 30), T(g.multiplayer), Buttons)) OpenCarSelection(1);
@@ -38,15 +38,15 @@ public sealed class GarageMainMenu : GarageWindow
 
     void ChooseLanguage(int language)
     {
-        Prefs.SetInt("language", language);
+        Prefs.SetInt(StoreKeys.Language, language);
         Garage.language = language;
         Garage.ChangeMoreGamesButtonsText();
     }
 
     void OpenCarSelection(int multiplayer)
     {
-        Prefs.SetInt("isFreeRide", 0);
-        Prefs.SetInt("isMultiplayer", multiplayer);
+        Prefs.SetInt(StoreKeys.IsFreeRide, 0);
+        Prefs.SetInt(StoreKeys.IsMultiplayer, multiplayer);
         Garage.isMultiplayer = multiplayer;
         Garage.scene = 1;
         Garage.Cinematic();

@@ -3,7 +3,10 @@ using Derby.Engine;
 
 namespace Derby.Game;
 
-/// <summary>Window 3: the quality levels, the steering (tilt or on-screen buttons) and the camera's view distance.</summary>
+/// <summary>
+/// Window 3: the quality levels, the steering (tilt or on-screen buttons) and the camera's view distance; beside
+/// them a panel of its own with the volumes and the mute switch.
+/// </summary>
 public sealed class GarageOptionsWindow : GarageWindow
 {
     public GarageOptionsWindow(changeCarScript garage) : base(garage) { }
@@ -11,7 +14,7 @@ public sealed class GarageOptionsWindow : GarageWindow
     public override void Draw()
     {
         var g = Garage;
-        Prefs.SetInt("scene", 0);
+        Prefs.SetInt(StoreKeys.Scene, 0);
         if (g.panelStyle != null)
         {
             // dim the showroom behind the controls, leaving the more-games button's corner clear
@@ -26,16 +29,36 @@ public sealed class GarageOptionsWindow : GarageWindow
         QualityToggle(new Rect(170, 110, 140, 40), 4, g.highText);
         if (Gui.Toggle(new Rect(80, 160, 130, 40), g.isGyro, T(g.gyroText), Buttons)) ChooseSteering(buttons: false);
         if (Gui.Toggle(new Rect(260, 160, 130, 40), g.isButtons, T(g.buttonsText), Buttons)) ChooseSteering(buttons: true);
+        SoundPanel();
         if (Gui.Button(new Rect(6, 285, 70, 30), T(g.back), Buttons))
         {
-            Prefs.SetFloat("cameraFar", g.cameraFar);
+            Prefs.SetFloat(StoreKeys.CameraFar, g.cameraFar);
             g.scene = 0;
         }
     }
 
+    // to the right of the quality toggles, clear of every control above
+    void SoundPanel()
+    {
+        var g = Garage;
+        var label = g.smallTextStyle ?? Gui.Skin.Label;
+        Gui.Box(new Rect(318, 38, 158, 120), "");
+        ShadowedLabel(new Rect(326, 40, 142, 18), T(g.soundText), g.camDistStyle ?? Gui.Skin.Label);
+        AudioSettings.MasterVolume = VolumeRow(62, g.masterVolumeText, AudioSettings.MasterVolume, label);
+        AudioSettings.MusicVolume = VolumeRow(84, g.musicVolumeText, AudioSettings.MusicVolume, label);
+        AudioSettings.EffectsVolume = VolumeRow(106, g.effectsVolumeText, AudioSettings.EffectsVolume, label);
+        AudioSettings.MasterMuted = Gui.Toggle(new Rect(326, 128, 142, 26), AudioSettings.MasterMuted, T(g.muteText), Buttons);
+    }
+
+    float VolumeRow(float y, string[] caption, float value, GuiStyle label)
+    {
+        ShadowedLabel(new Rect(326, y, 58, 18), T(caption), label);
+        return Gui.HorizontalSlider(new Rect(386, y + 1, 82, 16), value, 0f, 1f);
+    }
+
     void ChooseSteering(bool buttons)
     {
-        Prefs.SetInt("isButtons", buttons ? 1 : 0);
+        Prefs.SetInt(StoreKeys.IsButtons, buttons ? 1 : 0);
         Garage.isButtons = buttons;
         Garage.isGyro = !buttons;
     }

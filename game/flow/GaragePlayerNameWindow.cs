@@ -15,7 +15,7 @@ public sealed class GaragePlayerNameWindow : GarageWindow
         g.playerName = Gui.TextField(new Rect(180, 150, 120, 25), g.playerName ?? "");
         if (Gui.Button(new Rect(220, 195, 50, 25), T(g.buttonOK), Buttons))
         {
-            Prefs.SetString("playerName", g.playerName ?? "");
+            Prefs.SetString(StoreKeys.PlayerName, g.playerName ?? "");
             g.scene = 0;
         }
     }

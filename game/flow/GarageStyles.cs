@@ -1,5 +1,7 @@
+using System.Globalization;
 using Derby.Engine;
 using Derby.Game.Content;
+using Derby.Game.Scenes;
 
 namespace Derby.Game;
 
@@ -52,10 +54,9 @@ public static class GarageStyles
     }
 
     /// <summary>A track button: its normal image is put in at garage start (every track shows as open).</summary>
-    public static GuiStyle Track(int number)
+    public static GuiStyle Track(Arena arena)
     {
-        var images = GarageArt.Track(number);
-        var s = Image("track" + number, images);
+        var s = Image("track" + arena.Number.ToString(CultureInfo.InvariantCulture), arena.Preview);
         s.Normal = new() { TextColor = Light };
         return s;
     }
@@ -146,6 +147,17 @@ public static class GarageStyles
         s.FontSize = fontSize;
         s.FontStyle = FontStyle.Bold;
         s.Alignment = TextAnchor.MiddleCenter;
+        return s;
+    }
+
+    /// <summary>Small light text without a plate (the sound panel's rows, the version).</summary>
+    public static GuiStyle Small(string name, int fontSize, TextAnchor alignment, float alpha = 1f)
+    {
+        var s = new GuiStyle { Name = name };
+        s.Normal = new() { TextColor = Light.WithAlpha(alpha) };
+        s.FontSize = fontSize;
+        s.FontStyle = FontStyle.Bold;
+        s.Alignment = alignment;
         return s;
     }
 

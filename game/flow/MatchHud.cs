@@ -39,6 +39,15 @@ public static class MatchHud
         ms.overMessageStyle.Hover = new() { Fill = new GuiFill(end) { Border = Hex("#ffd27a") }, TextColor = Color.White };
         ms.overMessageStyle.Active = new() { Fill = new GuiFill(end) { Top = new Color(0.05f, 0.06f, 0.1f, 0.95f) }, TextColor = Color.White };
 
+        ms.countdownStyle = new GuiStyle { Name = "countdown", FontSize = 54, FontStyle = FontStyle.Bold, Alignment = TextAnchor.MiddleCenter };
+        ms.countdownStyle.Normal = new() { TextColor = Hex("#ffd27a") };
+        ms.clockStyle = new GuiStyle { Name = "match clock", FontSize = 15, FontStyle = FontStyle.Bold, Alignment = TextAnchor.MiddleCenter };
+        ms.clockStyle.Normal = new() { Fill = new GuiFill(new Color(0.05f, 0.05f, 0.07f, 0.7f), new Color(0.03f, 0.03f, 0.05f, 0.75f), 6f), TextColor = Color.White };
+        ms.clockLateStyle = new GuiStyle(ms.clockStyle) { Name = "match clock, last half minute" };
+        ms.clockLateStyle.Normal = new() { Fill = ms.clockStyle.Normal.Fill, TextColor = Hex("#ff6a4d") };
+        ms.ruleStyle = new GuiStyle { Name = "match rule", FontSize = 12, FontStyle = FontStyle.Bold, Alignment = TextAnchor.MiddleCenter, WordWrap = true };
+        ms.ruleStyle.Normal = new() { Fill = new GuiFill(new Color(0.05f, 0.05f, 0.07f, 0.6f), new Color(0.03f, 0.03f, 0.05f, 0.65f), 6f), TextColor = Hex("#ffe2a6") };
+
         ms.buttonReset = new GuiStyle { Name = "reset button", Alignment = TextAnchor.MiddleCenter };
         var reset = HudIcons.Reset;
         ms.buttonReset.Normal = new() { Background = reset, Fill = ButtonFill("#3d6fb0", "#1d3a66", 20f) };
@@ -50,13 +59,13 @@ public static class MatchHud
         canvasObj.AddComponent<UiCanvas>();
         var canvasRect = canvasObj.AddComponent<UiRect>().Stretch();
 
-        var frame = Child(canvasObj, "healthFrame");
+        var frame = canvasObj.CreateChild("healthFrame");
         frame.AddComponent<UiRect>().SetRect(120, 8, 240, 16);
         var fi = frame.AddComponent<Image>();
         fi.Color = new Color(0.05f, 0.05f, 0.07f, 0.75f);
         fi.CornerRadius = 6;
 
-        var bar = Child(frame, "healthBar");
+        var bar = frame.CreateChild("healthBar");
         bar.AddComponent<UiRect>().Stretch(2, 2, 2, 2);
         var bi = bar.AddComponent<Image>();
         bi.Color = Hex("#4fd05a");
@@ -71,16 +80,9 @@ public static class MatchHud
         MakeButton(canvasObj, "cameraButton", 428, 46, 44, 32, "CAM", ms.OnCameraClick);
     }
 
-    static GameObject Child(GameObject parent, string name)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, false);
-        return go;
-    }
-
     static void MakeButton(GameObject canvas, string name, float x, float y, float w, float h, string label, Action onClick)
     {
-        var go = Child(canvas, name);
+        var go = canvas.CreateChild(name);
         go.AddComponent<UiRect>().SetRect(x, y, w, h);
         var img = go.AddComponent<Image>();
         img.Color = new Color(0.16f, 0.2f, 0.28f, 0.85f);
@@ -89,7 +91,7 @@ public static class MatchHud
         var btn = go.AddComponent<UiButton>();
         btn.TargetGraphic = img;
         btn.OnClick.AddPersistentListener(onClick);
-        var textObj = Child(go, "Text");
+        var textObj = go.CreateChild("Text");
         textObj.AddComponent<UiRect>().Stretch();
         var t = textObj.AddComponent<UiText>();
         t.Text = label;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Derby.Engine;
 
 namespace Derby.Game;
@@ -18,7 +17,7 @@ public class buttonBonusScript : Behaviour
     /// <summary>The flags run from "track0" to "track21".</summary>
     public const int LastTrackFlag = 21;
 
-    public override void Awake() => Prefs.SetInt(TrackKey(0), 1);
+    public override void Awake() => Prefs.SetInt(StoreKeys.Track(0), 1);
 
     public override void OnGUI()
     {
@@ -35,16 +34,14 @@ public class buttonBonusScript : Behaviour
         UnlockNextTracks();
     }
 
-    public static string TrackKey(int n) => "track" + n.ToString(CultureInfo.InvariantCulture);
-
     /// <summary>After the first flag present whose successor is missing, writes the next two flags; nothing when there is no such gap.</summary>
     public static void UnlockNextTracks()
     {
         for (int i = 0; i + 2 <= LastTrackFlag; i++)
         {
-            if (!Prefs.HasKey(TrackKey(i)) || Prefs.HasKey(TrackKey(i + 1))) continue;
-            Prefs.SetInt(TrackKey(i + 1), 1);
-            Prefs.SetInt(TrackKey(i + 2), 1);
+            if (!Prefs.HasKey(StoreKeys.Track(i)) || Prefs.HasKey(StoreKeys.Track(i + 1))) continue;
+            Prefs.SetInt(StoreKeys.Track(i + 1), 1);
+            Prefs.SetInt(StoreKeys.Track(i + 2), 1);
             return;
         }
     }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Derby.Engine;
 using Derby.Game.Scenes;
@@ -49,8 +48,8 @@ public class changeCarScript : Behaviour, INetworkCallbacks
     public bool isFreerideOpen;
 
     // ----- track selection -----
-    public GuiStyle?[] tracks = new GuiStyle?[4];
-    public Texture2D?[] trackOpenTexture = new Texture2D?[4];
+    public GuiStyle?[] tracks = new GuiStyle?[Arenas.All.Count];
+    public Texture2D?[] trackOpenTexture = new Texture2D?[Arenas.All.Count];
     public string[] loadingText = { "Loading...", "Загрузка..." };
     public GuiStyle? loadingStyle;
     public bool isLoading;
@@ -90,86 +89,83 @@ public class changeCarScript : Behaviour, INetworkCallbacks
     public GuiStyle? moneyStyle;
     public string[] titleText = { "Demolition Derby", "Дерби на выживание" };
     public string[] chooseTrackText = { "Choose an arena", "Выберите арену" };
-    public string[][] trackNames =
-    {
-        new[] { "Dust Bowl", "Пыльная чаша" }, new[] { "Stadium", "Стадион" },
-        new[] { "Figure Eight", "Восьмёрка" }, new[] { "Junkyard", "Свалка" },
-    };
+    public string[][] trackNames = Arenas.All.Select(a => a.Names).ToArray();
     public string[] metresText = { " m", " м" };
     public GuiStyle? titleStyle, headingStyle, trackNameStyle, panelStyle;
+    // ----- the options window's sound panel, and the version in the main menu's corner -----
+    public string[] soundText = { "Sound", "Звук" };
+    public string[] masterVolumeText = { "Volume", "Громкость" };
+    public string[] musicVolumeText = { "Music", "Музыка" };
+    public string[] effectsVolumeText = { "Effects", "Эффекты" };
+    public string[] muteText = { "Mute", "Без звука" };
+    public GuiStyle? smallTextStyle, versionStyle;
     /// <summary>The skin of the garage's GUI (its boxes frame the dialog backdrop); the engine's default when unset.</summary>
     public GuiSkin? skin;
 
     AdsScript? adsScript;
     VehicleCamera? kitCamera;
 
-    public const string LockedKeyFormat = "car{0}open";
-
     public override void Awake()
     {
         // 1. a paused match may have left time stopped
         Time.TimeScale = 1f;
         // 2, 3. the window to open; the name dialog first on a first run
-        if (!Prefs.HasKey("scene")) Prefs.SetInt("scene", 0);
-        scene = Prefs.GetInt("scene");
+        if (!Prefs.HasKey(StoreKeys.Scene)) Prefs.SetInt(StoreKeys.Scene, 0);
+        scene = Prefs.GetInt(StoreKeys.Scene);
         if (scene < 0 || scene > 5)
         {
             Log.Warning($"garage: stored window {scene} does not exist; opening the main menu");
             scene = 0;
         }
-        if (!Prefs.HasKey("playerName")) scene = 5;
+        if (!Prefs.HasKey(StoreKeys.PlayerName)) scene = 5;
         // a match whose connection ended comes back to the lobby, still in online mode
-        if (scene == 4) isMultiplayer = Prefs.GetInt("isMultiplayer");
+        if (scene == 4) isMultiplayer = Prefs.GetInt(StoreKeys.IsMultiplayer);
         // 4. advert counter
-        if (!Prefs.HasKey("adcount")) Prefs.SetInt("adcount", 0);
-        _ = Prefs.GetInt("adcount");
+        if (!Prefs.HasKey(StoreKeys.AdCount)) Prefs.SetInt(StoreKeys.AdCount, 0);
+        _ = Prefs.GetInt(StoreKeys.AdCount);
         // 5. language
-        if (!Prefs.HasKey("language")) Prefs.SetInt("language", 0);
-        language = Prefs.GetInt("language");
+        if (!Prefs.HasKey(StoreKeys.Language)) Prefs.SetInt(StoreKeys.Language, 0);
+        language = Prefs.GetInt(StoreKeys.Language);
         if (language != 0 && language != 1)
         {
             Log.Warning($"garage: stored language {language} does not exist; showing language 0");
             language = 0;
         }
         // 6. money
-        playerMoney = Prefs.HasKey("playerMoney") ? Prefs.GetInt("playerMoney") : 0;
+        playerMoney = Prefs.HasKey(StoreKeys.PlayerMoney) ? Prefs.GetInt(StoreKeys.PlayerMoney) : 0;
         // 7.
         ChangeMoreGamesButtonsText();
         // 8. every car but the first is open at each start...
         for (int i = 1; i < carLocked.Length; i++) carLocked[i] = 0;
         // ...and a car the player paid for stays open (otherwise the purchase would be lost)
         for (int i = 0; i < carLocked.Length; i++)
-            if (Prefs.GetInt(CarOpenKey(i)) == 1) carLocked[i] = 0;
+            if (Prefs.GetInt(StoreKeys.CarOpen(i)) == 1) carLocked[i] = 0;
         // 9, 10, 11. the car on the turntable, handed to the kit camera
         kitCamera = mainCamera != null ? mainCamera.GetComponent<VehicleCamera>() : null;
         if (mainCamera != null && kitCamera == null) Log.Warning("garage: the main camera carries no vehicle camera");
         SpawnCar();
-        if (currentVhicle != null && kitCamera != null)
-        {
-            kitCamera.PlayerCar = currentVhicle.Transform;
-            kitCamera.SetTarget(currentVhicle);
-        }
+        FollowShownCar();
         Cinematic();
         setCarParameters();
         // 12. weather and daytime draws for the match
-        Prefs.SetInt("isRain", Rng.Range(0, 3));
-        Prefs.SetInt("isDay", Rng.Range(0, 3));
+        Prefs.SetInt(StoreKeys.IsRain, Rng.Range(0, 3));
+        Prefs.SetInt(StoreKeys.IsDay, Rng.Range(0, 3));
         // 13. every track is open
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < tracks.Length; i++)
         {
-            if (i < tracks.Length && tracks[i] != null && i < trackOpenTexture.Length)
+            if (tracks[i] != null && i < trackOpenTexture.Length)
                 tracks[i]!.Normal.Background = trackOpenTexture[i];
         }
         // 14, 15. options chosen earlier
-        if (Prefs.HasKey("cameraFar"))
+        if (Prefs.HasKey(StoreKeys.CameraFar))
         {
-            float far = Prefs.GetFloat("cameraFar");
+            float far = Prefs.GetFloat(StoreKeys.CameraFar);
             if (float.IsFinite(far)) cameraFar = Math.Clamp(far, 100f, 1000f);
             else Log.Warning($"garage: stored camera distance {far} is not a number; keeping {cameraFar}");
         }
-        if (Prefs.HasKey("isButtons"))
+        if (Prefs.HasKey(StoreKeys.IsButtons))
         {
-            int v = Prefs.GetInt("isButtons");
+            int v = Prefs.GetInt(StoreKeys.IsButtons);
             isButtons = v != 0;
             isGyro = v == 0;
         }
@@ -179,20 +175,12 @@ public class changeCarScript : Behaviour, INetworkCallbacks
         adsScript?.LoadRewardedAd();
     }
 
-    /// <summary>The store key that records a bought car: "car" + number + "open".</summary>
-    public static string CarOpenKey(int index) => string.Format(CultureInfo.InvariantCulture, LockedKeyFormat, index + 1);
-
-    /// <summary>The template resource of a local car by index.</summary>
-    public static string CarTemplateName(int index) => "carJeep" + (index + 1).ToString(CultureInfo.InvariantCulture) + CarTemplates.LocalSuffix;
-
     /// <summary>The advert manager of the scene, when there is one (rewarded videos).</summary>
     internal AdsScript? Ads => adsScript;
 
-    string T(string[]? texts) => Languages.Pick(texts, language);
-
     void SpawnCar()
     {
-        string name = CarTemplateName(carIndex);
+        string name = Cars.NameOf(carIndex + 1);
         currentVhicle = Resources.Instantiate(name, Transform.Position, Transform.Rotation);
         if (currentVhicle == null) Log.Warning($"garage: no car to show for car number {carIndex + 1} ('{name}')");
     }
@@ -202,8 +190,18 @@ public class changeCarScript : Behaviour, INetworkCallbacks
     {
         if (currentVhicle != null) Destroy(currentVhicle);
         SpawnCar();
+        // the camera must not keep watching the car just destroyed: its orbit would stop for the rest of the visit
+        FollowShownCar();
         setCarParameters();
         Cinematic();
+    }
+
+    /// <summary>Hands the car on the turntable to the kit camera.</summary>
+    void FollowShownCar()
+    {
+        if (currentVhicle == null || kitCamera == null) return;
+        kitCamera.PlayerCar = currentVhicle.Transform;
+        kitCamera.SetTarget(currentVhicle);
     }
 
     internal void Cinematic() => kitCamera?.SetCinematic();
@@ -230,15 +228,15 @@ public class changeCarScript : Behaviour, INetworkCallbacks
     /// <summary>Leaves car selection for track selection (career) or the online lobby.</summary>
     public void Next()
     {
-        if (Prefs.GetInt("isFreeRide") != 0) return;
+        if (Prefs.GetInt(StoreKeys.IsFreeRide) != 0) return;
         if (isMultiplayer == 0)
         {
-            Prefs.SetInt("carIndex", carIndex);
+            Prefs.SetInt(StoreKeys.CarIndex, carIndex);
             scene = 2;
         }
         else if (isMultiplayer == 1)
         {
-            Prefs.SetInt("carIndex", carIndex);
+            Prefs.SetInt(StoreKeys.CarIndex, carIndex);
             scene = 4;
         }
     }
@@ -250,12 +248,12 @@ public class changeCarScript : Behaviour, INetworkCallbacks
         if (buttonMoreGames != null)
         {
             var label = buttonMoreGames.GetComponentInChildren<UiText>(true);
-            if (label != null) label.Text = T(moreGames);
+            if (label != null) label.Text = Languages.Pick(moreGames, language);
         }
         if (buttonBackFromMoreGames != null)
         {
             var label = buttonBackFromMoreGames.GetComponentInChildren<UiText>(true);
-            if (label != null) label.Text = T(back);
+            if (label != null) label.Text = Languages.Pick(back, language);
         }
     }
 
@@ -292,12 +290,14 @@ public class changeCarScript : Behaviour, INetworkCallbacks
             else if (!go.ActiveSelf) go.SetActive(true);
         }
         if (scene == 5) (playerNameWindow ??= new(this)).Draw();
+        if (scene is 0 or 3 && !isFreerideOpen && versionStyle != null)
+            Gui.Label(new Rect(404, 306, 74, 13), "v" + GameVersion.Number, versionStyle);
     }
 
     /// <summary>The room is ours (created or joined): its track loads through the service for every member.</summary>
     public void OnJoinedRoom()
     {
-        NetworkServices.Current.LoadLevel(OnlineSettings.TrackScene(track));
+        NetworkServices.Current.LoadLevel(Arenas.SceneOf(World.Current.Catalog, track));
     }
 
     /// <summary>

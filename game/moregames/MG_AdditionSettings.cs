@@ -9,7 +9,7 @@ namespace Derby.Game;
 /// </summary>
 public class MG_AdditionSettings : Behaviour
 {
-    public const string CacheKey = "MG_ASettings";
+    public const string CacheKey = StoreKeys.MoreGamesSettings;
 
     /// <summary>Address of the settings text; the default is the maker's server on this machine.</summary>
     public string URL = MG_Addresses.Settings;
@@ -17,6 +17,12 @@ public class MG_AdditionSettings : Behaviour
     public List<string> BubbleList = new();
     public bool ShowBadge;
     public string? ButtonIconID;
+
+    /// <summary>Largest settings text read; a longer answer is refused and the cached text used.</summary>
+    public const int MaxTextBytes = 64 * 1024;
+
+    /// <summary>Most identifiers the sort list keeps (a list holds no more games than this anyway).</summary>
+    public const int MaxSorted = 4 * MG_Data.MaxGames;
 
     public Routine InitSettings(Action? callback) => StartCoroutine(ReadSettings(callback));
 
@@ -34,6 +40,12 @@ public class MG_AdditionSettings : Behaviour
             Log.Warning("Trying to read local cache");
             if (Prefs.HasKey(CacheKey)) ParseASettings(Prefs.GetString(CacheKey));
         }
+        else if (request.Bytes.Length > MaxTextBytes)
+        {
+            // a settings text is a few lines; a huge one would sit in the store and the sort list
+            Log.Warning($"more games: the settings text of {URL} is {request.Bytes.Length} bytes, more than {MaxTextBytes}; using the cached one");
+            if (Prefs.HasKey(CacheKey)) ParseASettings(Prefs.GetString(CacheKey));
+        }
         else
         {
             Prefs.SetString(CacheKey, request.Text);
@@ -44,13 +56,15 @@ public class MG_AdditionSettings : Behaviour
     }
 
     /// <summary>
-    /// Applies one settings text. Lines end at line feeds only; "//" opens a header at the start of a
+    /// Applies one settings text. Lines end at line feeds, with or without a carriage return before them
+    /// (spaces and tabs at a line's end are dropped too); "//" opens a header at the start of a
     /// line: "sort" starts the list of identifiers (up to the next header), "badge" and "button" take
     /// the next line as their value. A header on the last line, without a value line, is ignored.
     /// </summary>
     public void ParseASettings(string? txt)
     {
-        var lines = (txt ?? "").Split('\n');
+        // a text saved on Windows ends its lines with "\r\n": identifiers must not keep the "\r"
+        var lines = (txt ?? "").Split('\n').Select(l => l.TrimEnd('\r', ' ', '\t')).ToArray();
         bool sort = false;
         for (int j = 0; j < lines.Length; j++)
         {
@@ -71,7 +85,7 @@ public class MG_AdditionSettings : Behaviour
                 }
                 else sort = false;
             }
-            else if (sort && line.Length > 0)
+            else if (sort && line.Length > 0 && SortedList.Count < MaxSorted)
                 SortedList.Add(line);
         }
     }

@@ -15,6 +15,7 @@ public class MG_LoadIcons : Behaviour
 
     readonly MG_LocalCache cache = new();
     Routine? pass;
+    int iconSize;
 
     /// <summary>Starts a pass and returns at once; a pass still running is replaced by the new one.</summary>
     public void LoadIcons(bool UseCache, int iconSize)
@@ -25,6 +26,7 @@ public class MG_LoadIcons : Behaviour
             Log.Warning($"more games: no game list on {Name}; icons not loaded");
             return;
         }
+        this.iconSize = iconSize;
         if (UseCache) GamesData.IconsSprite = cache.ReadSpriteFromCache(GamesData.IconsPath, iconSize);
         // two passes would share the download slot: the newer one, with the newer list, wins
         StopCoroutine(pass);
@@ -50,23 +52,24 @@ public class MG_LoadIcons : Behaviour
     public IEnumerator LoadIcon(string id, string iconPath)
     {
         tmpIcon = null;
-        var request = Web.GetTexture(iconPath);
+        // decoded and scaled to the icon's size on the worker: a huge picture costs its memory only there
+        var request = Web.GetTexture(iconPath, iconSize);
         yield return request;
         if (request.Error != null)
         {
             Log.Error("Error on load game icon from:  " + iconPath);
             // an icon fetched on an earlier run is better than none
-            tmpIcon = cache.ReadIcon(id);
+            tmpIcon = cache.ReadIcon(id, iconSize);
             yield break;
         }
         if (request.Texture == null)
         {
             // never cache what does not decode: the next run would read it back
             Log.Warning($"more games: the icon of {id} from {iconPath} is not an image; using the cached or placeholder icon");
-            tmpIcon = cache.ReadIcon(id) ?? MG_Placeholder.Icon;
+            tmpIcon = cache.ReadIcon(id, iconSize) ?? MG_Placeholder.Icon;
             yield break;
         }
-        cache.SaveSpriteToCache(id, request.Bytes);
+        cache.SaveSpriteToCache(id, request.PictureBytes);
         tmpIcon = request.Texture;
         tmpIcon.Name = id;
         tmpIcon.WrapMode = TextureWrapMode.Clamp;

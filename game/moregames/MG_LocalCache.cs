@@ -60,15 +60,28 @@ public class MG_LocalCache
     public static string? IconFile(string id)
         => MG_Safety.CheckBundleId(id) ? Application.PersistentDataPath + CacheFolder + id + ".dat" : null;
 
+    /// <summary>Most icon files kept; the oldest go first when a new one would pass this.</summary>
+    public const int MaxIconFiles = 64;
+    /// <summary>Most bytes of all icon files together.</summary>
+    public const long MaxIconBytes = 8L * 1024 * 1024;
+    /// <summary>Largest icon file written or read (icons are stored at their display size).</summary>
+    public const int MaxIconFileBytes = 512 * 1024;
+
     public void SaveSpriteToCache(string id, byte[] bytes)
     {
         var path = IconFile(id);
         if (path == null) return;
+        if (bytes.Length > MaxIconFileBytes)
+        {
+            Log.Warning($"more games: the icon of {id} is {bytes.Length} bytes; not cached");
+            return;
+        }
         try
         {
             string folder = Application.PersistentDataPath + CacheFolder;
             if (!Directory.Exists(folder)) Directory.CreateDirectory(folder);
             File.WriteAllBytes(path, bytes);
+            Trim(folder, path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -76,33 +89,76 @@ public class MG_LocalCache
         }
     }
 
-    /// <summary>One entry per game of <paramref name="data"/>: its icon from the file, or none when there is no usable file.</summary>
+    /// <summary>Keeps the icon folder within <see cref="MaxIconFiles"/> and <see cref="MaxIconBytes"/>, dropping the files written longest ago (never the one just written).</summary>
+    static void Trim(string folder, string keep)
+    {
+        var files = new DirectoryInfo(folder).GetFiles("*.dat").OrderBy(f => f.LastWriteTimeUtc).ToList();
+        long total = files.Sum(f => f.Length);
+        int count = files.Count;
+        foreach (var f in files)
+        {
+            if (count <= MaxIconFiles && total <= MaxIconBytes) break;
+            if (string.Equals(f.FullName, Path.GetFullPath(keep), StringComparison.Ordinal)) continue;
+            try
+            {
+                long length = f.Length;
+                f.Delete();
+                count--;
+                total -= length;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"more games: cannot remove the old icon file {f.FullName}: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>One entry per game of <paramref name="data"/>: its icon from the file (at most <paramref name="iconSize"/> on a side), or none when there is no usable file.</summary>
     public OrderedDictionary<string, Texture2D?> ReadSpriteFromCache(OrderedDictionary<string, string> data, int iconSize)
     {
-        _ = iconSize; // a decoded picture keeps its own size
         var icons = new OrderedDictionary<string, Texture2D?>(StringComparer.Ordinal);
-        foreach (var id in data.Keys) icons[id] = ReadIcon(id);
+        foreach (var id in data.Keys) icons[id] = ReadIcon(id, iconSize);
         return icons;
     }
 
-    /// <summary>The cached icon of a game, or none when there is no file or it is not an image.</summary>
-    public Texture2D? ReadIcon(string id)
+    /// <summary>
+    /// The cached icon of a game, or none when there is no file or it is not an image. A file too big to be
+    /// one of ours (an earlier version kept icons as they came) is removed, so the icon is fetched again.
+    /// </summary>
+    public Texture2D? ReadIcon(string id, int iconSize = 0)
     {
         var path = IconFile(id);
         if (path == null || !File.Exists(path)) return null;
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
+        try
+        {
+            if (new FileInfo(path).Length > MaxIconFileBytes) { Drop(path, "too big"); return null; }
+            bytes = File.ReadAllBytes(path);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"more games: cannot read the icon file {path}: {e.Message}");
             return null;
         }
-        var icon = Web.DecodeImage(bytes, path);
+        // decoding a huge picture here would stall the garage; a fresh download is decoded off the main thread
+        if (iconSize > 0 && Web.TryReadImageSize(bytes, out int w, out int h) && Math.Max(w, h) > 2 * Math.Max(iconSize, 256))
+        {
+            Drop(path, $"{w}x{h}");
+            return null;
+        }
+        var icon = Web.DecodeImage(bytes, path, iconSize);
         if (icon != null)
         {
             icon.Name = id;
             icon.WrapMode = TextureWrapMode.Clamp;
         }
         return icon;
+    }
+
+    static void Drop(string path, string why)
+    {
+        Log.Warning($"more games: the icon file {path} is {why}; removed");
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

@@ -8,8 +8,8 @@ namespace Derby.Game;
 /// </summary>
 public abstract class MG_MoreGames : Behaviour
 {
-    public const string CACHE_KEY_PATH = "MG_MoreGamesIds";
-    public const string CACHE_KEY_LINK = "MG_MoreGamesLink";
+    public const string CACHE_KEY_PATH = StoreKeys.MoreGamesIds;
+    public const string CACHE_KEY_LINK = StoreKeys.MoreGamesLinks;
 
     public string PLATFORM = "";
     public string DeveloperID = "";

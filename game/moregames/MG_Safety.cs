@@ -39,9 +39,8 @@ public static class MG_Safety
         return false;
     }
 
-    /// <summary>Only absolute http and https addresses are opened.</summary>
-    public static bool IsOpenableLink(string? link)
-        => Uri.TryCreate(link, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+    /// <summary>Only absolute http and https addresses without spaces or control characters are opened.</summary>
+    public static bool IsOpenableLink(string? link) => LinkOpener.IsOpenable(link);
 
     /// <summary>The text with control characters shown as escapes and cut to a readable length (for log lines).</summary>
     public static string Printable(string? text)

@@ -7,7 +7,7 @@ namespace Derby.Game;
 public static class OnlineAddress
 {
     /// <summary>Store key of the server address the player set in the lobby ("host", "host:port", "[v6]:port").</summary>
-    public const string StoreKey = "onlineServer";
+    public const string StoreKey = StoreKeys.OnlineServer;
 
     /// <summary>The stored address; this machine's default when there is none or it cannot be read.</summary>
     public static ServerAddress Stored(ProgressStore store)

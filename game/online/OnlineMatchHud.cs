@@ -28,7 +28,7 @@ public class OnlineMatchHud : Behaviour, INetworkCallbacks
 
     public override void Awake()
     {
-        language = Prefs.GetInt("language");
+        language = Prefs.GetInt(StoreKeys.Language);
         match = GetComponent<mainSceneScript>();
     }
 
@@ -64,7 +64,7 @@ public class OnlineMatchHud : Behaviour, INetworkCallbacks
     {
         goneSince = double.NaN;
         Time.TimeScale = 1f;
-        Prefs.SetInt("scene", 4);
+        Prefs.SetInt(StoreKeys.Scene, 4);
         Net?.Disconnect();
         SceneManager.LoadScene("garage");
     }

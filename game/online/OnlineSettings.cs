@@ -1,4 +1,4 @@
-using System.Globalization;
+using Derby.Engine;
 using Derby.Game.Scenes;
 
 namespace Derby.Game;
@@ -18,24 +18,16 @@ public static class OnlineSettings
     /// <summary>State updates per second of each player's car.</summary>
     public const float SendRate = 15f;
 
-    public static string NetworkedCarTemplate(int carNumber)
-        => CarTemplates.NameOf(carNumber, CarTemplates.NetworkedSuffix);
-
-    public static string TrackScene(int track) => "derbytrack" + track.ToString(CultureInfo.InvariantCulture);
+    public static string NetworkedCarTemplate(int carNumber) => Cars.NameOf(carNumber, Cars.NetworkedSuffix);
 
     /// <summary>Only the networked cars may be made on this device by another player.</summary>
     public static bool IsNetworkedTemplate(string name)
     {
-        for (int n = 1; n <= CarTemplates.Count; n++)
-            if (name == NetworkedCarTemplate(n)) return true;
+        foreach (var car in Cars.All)
+            if (name == car.NetworkedTemplateName) return true;
         return false;
     }
 
-    /// <summary>Only the derby tracks may be loaded for a room.</summary>
-    public static bool IsRoomScene(string name)
-    {
-        for (int t = 1; t <= 4; t++)
-            if (name == TrackScene(t)) return true;
-        return false;
-    }
+    /// <summary>Only the derby arenas of the world's catalog may be loaded for a room.</summary>
+    public static bool IsRoomScene(SceneCatalog catalog, string name) => Arenas.IsArena(catalog, name);
 }

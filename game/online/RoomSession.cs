@@ -39,7 +39,8 @@ public sealed class RoomSession : IDisposable
         Client.JoinedRoom += OnJoinedRoom;
         Client.LevelLoadRequested += scene =>
         {
-            if (AutomaticallySyncScene) Load(scene, "the room's master loaded it");
+            // the scene already played needs no reload (a room opened again after a drop names it once more)
+            if (AutomaticallySyncScene && !(scene == world.ActiveScene.Name && pendingScene == null)) Load(scene, "the room's master loaded it");
         };
         Client.ObjectInstantiated += Arrived;
         Client.ObjectDestroyed += id =>
@@ -191,9 +192,10 @@ public sealed class RoomSession : IDisposable
     void Load(string scene, string why)
     {
         if (pendingScene == scene) return;
-        if (!AllowScene(scene) && Client.InRoom) { Log.Warning($"rooms: refused to load '{scene}' for the room"); return; }
-        if (world.Catalog.Find(scene) == null) { Log.Warning($"rooms: scene '{scene}' does not exist"); return; }
-        Log.Info($"rooms: loading '{scene}' ({why})");
+        // the room's master (or a server) chooses these scenes: their lines are limited like any a peer causes
+        if (!AllowScene(scene) && Client.InRoom) { log.Limited(RoomLogLevel.Warning, "scene refused", $"rooms: refused to load '{scene}' for the room"); return; }
+        if (world.Catalog.Find(scene) == null) { log.Limited(RoomLogLevel.Warning, "scene missing", $"rooms: scene '{scene}' does not exist"); return; }
+        log.Limited(RoomLogLevel.Info, "scene load", $"rooms: loading '{scene}' ({why})");
         pendingScene = scene;
         world.MakeCurrent();
         SceneManager.LoadScene(scene);

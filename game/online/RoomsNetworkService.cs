@@ -23,7 +23,7 @@ public sealed class RoomsNetworkService : INetworkService, IDisposable
         {
             SendRate = OnlineSettings.SendRate,
             AllowTemplate = OnlineSettings.IsNetworkedTemplate,
-            AllowScene = OnlineSettings.IsRoomScene,
+            AllowScene = name => OnlineSettings.IsRoomScene(world.Catalog, name),
         };
         Session.Client.RoomListUpdated += () => rooms = Session.Client.RoomList.Select(r => new NetworkRoomInfo(r.Name, r.PlayerCount, r.MaxPlayers)).ToList();
         Session.Client.Disconnected += _ => rooms = new List<NetworkRoomInfo>();
@@ -146,7 +146,7 @@ public sealed class RoomsNetworkService : INetworkService, IDisposable
         if (problem is not (NetworkProblem.None or NetworkProblem.RoomFull or NetworkProblem.RoomGone)) return;
         sessionProblem = NetworkProblem.None;
         clientProblemCleared = false;
-        string name = Prefs.HasKey("playerName") ? Prefs.GetString("playerName") : "";
+        string name = Prefs.HasKey(StoreKeys.PlayerName) ? Prefs.GetString(StoreKeys.PlayerName) : "";
         Session.Connect(gameVersion, name);
     }
 

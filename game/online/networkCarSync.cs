@@ -54,10 +54,10 @@ public class networkCarSync : Behaviour, IStreamObserver
 
     public override void Awake()
     {
-        if (!Prefs.HasKey("isMultiplayer")) Prefs.SetInt("isMultiplayer", 0);
-        isMultiplayer = Prefs.GetInt("isMultiplayer");
-        if (!Prefs.HasKey("playerName")) Prefs.SetString("playerName", DefaultPlayerName);
-        playerName = Prefs.GetString("playerName");
+        if (!Prefs.HasKey(StoreKeys.IsMultiplayer)) Prefs.SetInt(StoreKeys.IsMultiplayer, 0);
+        isMultiplayer = Prefs.GetInt(StoreKeys.IsMultiplayer);
+        if (!Prefs.HasKey(StoreKeys.PlayerName)) Prefs.SetString(StoreKeys.PlayerName, DefaultPlayerName);
+        playerName = Prefs.GetString(StoreKeys.PlayerName);
         mainCamera = GameObject.Find("Camera")?.GetComponent<Camera>();
         if (!Online) return;
 

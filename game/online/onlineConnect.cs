@@ -1,11 +1,13 @@
+using System.Globalization;
 using System.Numerics;
 using Derby.Engine;
+using Derby.Game.Scenes;
 
 namespace Derby.Game;
 
 /// <summary>
 /// A plain lobby a scene can carry instead of the garage's: the room list with a Connect button per
-/// room, and Create Room leading to the four tracks. English texts and the engine's default styles.
+/// room, and Create Room leading to the arenas. English texts and the engine's default styles.
 /// </summary>
 public class onlineConnect : Behaviour, INetworkCallbacks
 {
@@ -13,6 +15,8 @@ public class onlineConnect : Behaviour, INetworkCallbacks
     public int window;
     public int track = 1;
     [NonSerialized] bool loggedLobby;
+    [NonSerialized] Arena[]? arenas;
+    [NonSerialized] Rect[] places = Array.Empty<Rect>();
 
     public override void Awake()
     {
@@ -50,13 +54,17 @@ public class onlineConnect : Behaviour, INetworkCallbacks
         }
         if (window == 1)
         {
-            Rect[] places = { new(80, 50, 120, 100), new(280, 50, 120, 100), new(80, 180, 120, 100), new(280, 180, 120, 100) };
-            for (int i = 0; i < 4; i++)
+            if (arenas == null)
             {
-                if (Gui.Button(places[i], "Track " + (i + 1)))
+                arenas = Arenas.In(World.Current.Catalog);
+                places = GarageTrackWindow.Places(arenas.Length);
+            }
+            for (int i = 0; i < arenas.Length; i++)
+            {
+                if (Gui.Button(places[i], "Track " + arenas[i].Number.ToString(CultureInfo.InvariantCulture)))
                 {
                     net.CreateRoom(null, 0);
-                    track = i + 1;
+                    track = arenas[i].Number;
                 }
             }
             if (Gui.Button(new Rect(6, 285, 70, 30), "Back")) window = 0;
@@ -65,5 +73,5 @@ public class onlineConnect : Behaviour, INetworkCallbacks
 
     public void OnJoinedLobby() { }
 
-    public void OnJoinedRoom() => NetworkServices.Current.LoadLevel(OnlineSettings.TrackScene(track));
+    public void OnJoinedRoom() => NetworkServices.Current.LoadLevel(Arenas.SceneOf(World.Current.Catalog, track));
 }

@@ -6,19 +6,13 @@ using Derby.VehicleKit;
 namespace Derby.Game.Scenes;
 
 /// <summary>
-/// The derby car templates "carJeep" + number + <see cref="LocalSuffix"/>, number 1 to <see cref="Count"/>:
+/// The templates of every derby car in <see cref="Cars"/>, local and networked:
 /// a body on a rigid body with the kit's car controller on four wheel colliders, <see cref="CarControl"/>,
 /// breakable lamps, glass and mirrors, a front bumper on a breakable joint, fire and smoke, and the
 /// crash-sound trigger. Every collider is tagged "Player".
 /// </summary>
 public static class CarTemplates
 {
-    public const string Prefix = "carJeep";
-    /// <summary>Suffix of the templates of cars driven in this process.</summary>
-    public const string LocalSuffix = "Local";
-    /// <summary>Suffix of the templates an online match makes through the room service (they stream their state).</summary>
-    public const string NetworkedSuffix = "Net";
-    public const int Count = 6;
     public const string CarTag = "Player";
     public const float StartHitPoints = 1000f;
     public const float Mass = 1400f;
@@ -27,15 +21,13 @@ public static class CarTemplates
     /// <summary>Height of a wheel's mount above its resting centre, as a share of the suspension travel (the kit's springs rest half-way in).</summary>
     const float RestDrop = 0.5f;
 
-    public static string NameOf(int number, string suffix = LocalSuffix) => Prefix + number + suffix;
-
     public static void Register(TemplateCatalog catalog)
     {
-        for (int n = 1; n <= Count; n++)
+        foreach (var car in Cars.All)
         {
-            int number = n;
-            catalog.Register(NameOf(number), root => Build(root, number));
-            catalog.Register(NameOf(number, NetworkedSuffix), root => Build(root, number, networked: true));
+            int number = car.Number;
+            catalog.Register(car.TemplateName, root => Build(root, number));
+            catalog.Register(car.NetworkedTemplateName, root => Build(root, number, networked: true));
         }
     }
 
@@ -44,12 +36,11 @@ public static class CarTemplates
     {
         // the cars, the shared materials and the sounds are independent: build them side by side
         var jobs = new List<Action>();
-        for (int n = 1; n <= Count; n++)
+        foreach (var car in Cars.All)
         {
-            int number = n;
             jobs.Add(() =>
             {
-                var d = CarModels.Get(number).Design;
+                var d = car.Model.Design;
                 _ = CarMaterials.BodyPaint(d);
                 _ = CarMaterials.CabinPaint(d);
                 _ = CarMaterials.Rim(d);
@@ -62,6 +53,11 @@ public static class CarTemplates
                          CarMaterials.SpotLamp, CarMaterials.BrokenLamp, CarMaterials.BrokenTailLamp })
                 _ = m.Name;
         });
+        foreach (var car in Cars.All)
+        {
+            var voice = car.Design.Engine;
+            jobs.Add(() => _ = CarSounds.Engine(voice));
+        }
         jobs.Add(() => _ = CarSounds.Crashes);
         jobs.Add(() => _ = CarSounds.Glass);
         jobs.Add(() => _ = CarSounds.LampBreak);
@@ -84,15 +80,6 @@ public static class CarTemplates
     {
         var names = new[] { "frontBumper", "headLightL", "headLightR", "tailLightL", "tailLightR", "mirrorL", "mirrorR", "spareWheel" };
         return names.Select(n => car.Transform.Find(n)).Where(t => t != null).ToArray()!;
-    }
-
-    static GameObject Child(GameObject parent, string name, Vector3 localPosition, Quaternion? localRotation = null, string tag = "Untagged")
-    {
-        var go = new GameObject(name) { Tag = tag };
-        go.Transform.SetParent(parent.Transform, false);
-        go.Transform.LocalPosition = localPosition;
-        go.Transform.LocalRotation = localRotation ?? Quaternion.Identity;
-        return go;
     }
 
     static MeshRenderer Visual(GameObject go, Mesh mesh, params Material[] materials)
@@ -118,7 +105,7 @@ public static class CarTemplates
         body.AngularDrag = 0.5f;
 
         // ---- body, cabin and trim ----
-        var hull = Child(root, "body", Vector3.Zero, tag: CarTag);
+        var hull = root.CreateChild("body", Vector3.Zero, tag: CarTag);
         Visual(hull, model.Hull, CarMaterials.BodyPaint(d));
         foreach (var shell in model.HullCollision)
         {
@@ -127,18 +114,18 @@ public static class CarTemplates
             hullCol.SharedMesh = shell;
         }
 
-        var cabin = Child(root, "cabin", Vector3.Zero, tag: CarTag);
+        var cabin = root.CreateChild("cabin", Vector3.Zero, tag: CarTag);
         Visual(cabin, model.Cabin, CarMaterials.CabinPaint(d), CarMaterials.Interior);
         var cabinCol = cabin.AddComponent<MeshCollider>();
         cabinCol.Convex = true;
         cabinCol.SharedMesh = model.CabinCollision;
 
-        var trim = Child(root, "trim", Vector3.Zero);
+        var trim = root.CreateChild("trim", Vector3.Zero);
         Visual(trim, model.Trim, CarMaterials.Plastic, CarMaterials.Steel, CarMaterials.Chassis, CarMaterials.Grille, CarMaterials.Rubber);
 
         if (model.SpareWheel is { } spare)
         {
-            var sw = Child(root, spare.Name, spare.Position, spare.Rotation);
+            var sw = root.CreateChild(spare.Name, spare.Position, spare.Rotation);
             Visual(sw, spare.Mesh, CarMaterials.Tyre, CarMaterials.Rim(d));
         }
 
@@ -155,7 +142,7 @@ public static class CarTemplates
         foreach (var m in model.Mirrors) parts.Add(Breakable(root, m, CarMaterials.Plastic, null, CarSounds.LampBreak, ShardKind.Plastic));
 
         // ---- the front bumper hangs on a joint that breaks on a hard hit ----
-        var bumper = Child(root, "frontBumper", model.FrontBumper.Position, tag: CarTag);
+        var bumper = root.CreateChild("frontBumper", model.FrontBumper.Position, tag: CarTag);
         Visual(bumper, model.FrontBumper.Mesh, CarMaterials.Plastic, CarMaterials.Steel);
         var bumperBody = bumper.AddComponent<Rigidbody>();
         bumperBody.Mass = 30f;
@@ -175,29 +162,30 @@ public static class CarTemplates
         kit.PeakTorque = 360f;
         kit.CenterOfMass = new Vector3(0f, d.WheelY + 0.1f, 0.05f);
         kit.SkidmarkCreated = AgeSkidmark;
+        kit.EngineNote = CarSounds.Engine(d.Engine);
         string[] names = { "FL", "FR", "RL", "RR" };
         const float travel = 0.26f;
         for (int i = 0; i < 4; i++)
         {
             var c = model.WheelCentres[i];
             // mounted so that, sagging on the kit's springs, the resting wheel sits in the middle of its arch
-            var wcGo = Child(root, "wheelCollider" + names[i], c + new Vector3(0, travel * RestDrop, 0), tag: CarTag);
+            var wcGo = root.CreateChild("wheelCollider" + names[i], c + new Vector3(0, travel * RestDrop, 0), tag: CarTag);
             var wc = wcGo.AddComponent<WheelCollider>();
             wc.Radius = d.WheelRadius;
             wc.SuspensionDistance = travel;
             wc.Mass = 35f;
             wc.ForceAppPointDistance = 0.15f;
 
-            var wheel = Child(root, "wheel" + names[i], c);
-            var meshGo = Child(wheel, "wheel" + names[i] + "Mesh", Vector3.Zero, c.X < 0 ? Quat.Euler(0, 180, 0) : Quaternion.Identity);
+            var wheel = root.CreateChild("wheel" + names[i], c);
+            var meshGo = wheel.CreateChild("wheel" + names[i] + "Mesh", Vector3.Zero, c.X < 0 ? Quat.Euler(0, 180, 0) : Quaternion.Identity);
             Visual(meshGo, model.Wheel, CarMaterials.Tyre, CarMaterials.Rim(d));
             kit.AddWheel(wc, wheel.Transform, i < 2);
         }
 
         // ---- fire, smoke and the explosion at death (shown by CarControl) ----
-        var fire = Child(root, "fire", model.EngineBay);
+        var fire = root.CreateChild("fire", model.EngineBay);
         ParticleSystem.CreateFire(fire);
-        var boom = Child(fire, "explosion", Vector3.Zero);
+        var boom = fire.CreateChild("explosion", Vector3.Zero);
         var burst = ParticleSystem.CreateExplosion(boom);
         // bursts once when the fire is first shown
         burst.PlayOnAwake = true;
@@ -216,12 +204,12 @@ public static class CarTemplates
         glow.Range = 7f;
         fire.SetActive(false);
 
-        var smoke = Child(root, "smoke", model.EngineBay + new Vector3(0, 0.1f, 0.2f));
+        var smoke = root.CreateChild("smoke", model.EngineBay + new Vector3(0, 0.1f, 0.2f));
         ParticleSystem.CreateSmoke(smoke);
         smoke.SetActive(false);
 
         // ---- crash sounds: a trigger around the upper body, clear of the ground ----
-        var crash = Child(root, "crashSounds", new Vector3(0, (d.HullBottom + d.CabinTop) / 2f + 0.1f, 0), tag: CarTag);
+        var crash = root.CreateChild("crashSounds", new Vector3(0, (d.HullBottom + d.CabinTop) / 2f + 0.1f, 0), tag: CarTag);
         var box = crash.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Size = new Vector3(d.Width + 0.3f, d.CabinTop - d.HullBottom + 0.1f, d.Length + 0.45f);
@@ -248,6 +236,25 @@ public static class CarTemplates
         control.shatteredParts = parts.ToArray();
     }
 
+    /// <summary>Height of a car's highest visible part above its origin (roof racks, snorkels, light bars), from its meshes.</summary>
+    public static float RoofTop(GameObject car)
+    {
+        var root = car.Transform;
+        float top = 0f;
+        foreach (var mf in car.GetComponentsInChildren<MeshFilter>())
+        {
+            var mesh = mf.SharedMesh;
+            if (mesh == null || mf.GetComponent<MeshRenderer>() == null) continue;
+            var b = mesh.Bounds;
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = b.Center + new Vector3((i & 1) == 0 ? -b.Extents.X : b.Extents.X, (i & 2) == 0 ? -b.Extents.Y : b.Extents.Y, (i & 4) == 0 ? -b.Extents.Z : b.Extents.Z);
+                top = MathF.Max(top, root.InverseTransformPoint(mf.Transform.TransformPoint(corner)).Y);
+            }
+        }
+        return top;
+    }
+
     /// <summary>The car number that carries <see cref="VehicleDamage"/> and the repair key.</summary>
     public const int RepairKitCar = 3;
 
@@ -260,9 +267,9 @@ public static class CarTemplates
 
     static GameObject Breakable(GameObject root, CarPartModel part, Material whole, Material? broken, AudioClip sound, ShardKind kind)
     {
-        var go = Child(root, part.Name, part.Position, part.Rotation);
+        var go = root.CreateChild(part.Name, part.Position, part.Rotation);
         Visual(go, part.Mesh, whole);
-        var shards = Child(go, "shards", Vector3.Zero);
+        var shards = go.CreateChild("shards", Vector3.Zero);
         var ps = Shards(shards, kind);
         var snd = go.AddComponent<AudioSource>();
         snd.Clip = sound;

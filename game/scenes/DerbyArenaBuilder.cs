@@ -5,27 +5,29 @@ using Derby.VehicleKit;
 
 namespace Derby.Game.Scenes;
 
-/// <summary>What sets one derby arena apart from the others.</summary>
-public enum ArenaKind { DustBowl, Stadium, FigureEight, Junkyard }
-
 /// <summary>
 /// Builds a derby track: ground, walls and obstacles with their colliders, sun and sky, spawn points
 /// facing the middle, the match controller, the camera, the HUD and the opponents' floating bars.
 /// </summary>
 public sealed class DerbyArenaBuilder : ISceneBuilder
 {
-    public DerbyArenaBuilder(string name, ArenaKind kind, int botsCount = 4)
+    public DerbyArenaBuilder(Arena arena, int botsCount = 4)
     {
-        Name = name;
-        Kind = kind;
+        Arena = arena;
         BotsCount = botsCount;
     }
+
+    /// <summary>An arena of a kind under another scene name (a test's own arena).</summary>
+    public DerbyArenaBuilder(string name, ArenaKind kind, int botsCount = 4)
+        : this(Arenas.OfKind(kind) with { SceneName = name }, botsCount) { }
+
+    public Arena Arena { get; }
 
     /// <summary>Opponents the match controller spawns.</summary>
     public int BotsCount { get; }
 
-    public string Name { get; }
-    public ArenaKind Kind { get; }
+    public string Name => Arena.SceneName;
+    public ArenaKind Kind => Arena.Kind;
 
     public const int SpawnCount = 6;
 
@@ -39,24 +41,24 @@ public sealed class DerbyArenaBuilder : ISceneBuilder
     public void Build(Scene scene)
     {
         var a = new ArenaProps();
-        switch (Kind)
-        {
-            case ArenaKind.DustBowl: BuildBowl(a); break;
-            case ArenaKind.Stadium: BuildStadium(a); break;
-            case ArenaKind.FigureEight: BuildFigureEight(a); break;
-            default: BuildJunkyard(a); break;
-        }
-        BuildMatch(a, BotsCount);
+        Arena.Layout(a);
+        BuildMatch(a, BotsCount, Arena.Area);
     }
 
-    // ----- the four layouts -----
+    // ----- the layouts of the arenas (see Arenas) -----
 
-    static void BuildBowl(ArenaProps a)
+    // the inner faces of the walls, which the arenas' play areas follow
+    internal const float BowlRadius = 40f;
+    internal static readonly Vector2 StadiumSize = new(96f, 64f);
+    internal const float LoopOffset = 24f, LoopRadius = 28f;
+    internal const float JunkyardHalf = 40f;
+
+    internal static void BuildBowl(ArenaProps a)
     {
         a.Sky(new Color(0.20f, 0.42f, 0.78f), new Color(0.84f, 0.72f, 0.56f), new Color(0.78f, 0.62f, 0.44f), fogDensity: 0.0045f);
         a.Sun(new Vector3(38, -40, 0), new Color(1f, 0.88f, 0.70f), 1.25f);
         a.Ground(ArenaTextures.Sand, 180, 10f);
-        const float r = 40f;
+        const float r = BowlRadius;
         a.RingWall(Vector3.Zero, r, 36, ArenaTextures.Concrete, height: 1.6f, thickness: 1.2f, stripes: true);
         a.OuterBank(Vector3.Zero, r + 1.5f, 36);
         // a low mound in the middle and tyre stacks to bounce off
@@ -70,12 +72,12 @@ public sealed class DerbyArenaBuilder : ISceneBuilder
         a.Spawns(Vector3.Zero, 30f, SpawnCount, 0f);
     }
 
-    static void BuildStadium(ArenaProps a)
+    internal static void BuildStadium(ArenaProps a)
     {
         a.Sky(new Color(0.16f, 0.36f, 0.74f), new Color(0.74f, 0.76f, 0.78f), new Color(0.45f, 0.45f, 0.44f), fogDensity: 0.003f);
         a.Sun(new Vector3(45, 30, 0), new Color(1f, 0.93f, 0.80f), 1.2f);
         a.Ground(ArenaTextures.Asphalt, 200, 8f);
-        float w = 96f, d = 64f;
+        float w = StadiumSize.X, d = StadiumSize.Y;
         a.BoxWall(Vector3.Zero, w, d, ArenaTextures.Rubber, tyres: true);
         a.Grandstand(new Vector3(0, 0, d / 2 + 9), 0, w * 0.8f);
         a.Grandstand(new Vector3(0, 0, -d / 2 - 9), 180, w * 0.8f);
@@ -90,13 +92,13 @@ public sealed class DerbyArenaBuilder : ISceneBuilder
         a.Spawns(Vector3.Zero, 26f, SpawnCount, 15f, squash: new Vector2(1.45f, 0.9f));
     }
 
-    static void BuildFigureEight(ArenaProps a)
+    internal static void BuildFigureEight(ArenaProps a)
     {
         a.Sky(new Color(0.26f, 0.40f, 0.72f), new Color(0.92f, 0.66f, 0.46f), new Color(0.66f, 0.52f, 0.38f), fogDensity: 0.005f);
         a.Sun(new Vector3(25, -70, 0), new Color(1f, 0.80f, 0.58f), 1.3f);
         a.Ground(ArenaTextures.Dirt, 200, 9f);
         // two loops round two islands; the tracks cross in the middle
-        const float loop = 28f, offset = 24f;
+        const float loop = LoopRadius, offset = LoopOffset;
         a.FigureEightWall(offset, loop);
         a.Island(new Vector3(-offset, 0, 0), 9f);
         a.Island(new Vector3(offset, 0, 0), 9f);
@@ -114,12 +116,12 @@ public sealed class DerbyArenaBuilder : ISceneBuilder
         a.SpawnsAt(pts.Select(t => t.p).ToList(), Vector3.Zero);
     }
 
-    static void BuildJunkyard(ArenaProps a)
+    internal static void BuildJunkyard(ArenaProps a)
     {
         a.Sky(new Color(0.30f, 0.40f, 0.58f), new Color(0.76f, 0.68f, 0.58f), new Color(0.50f, 0.44f, 0.36f), fogDensity: 0.006f);
         a.Sun(new Vector3(32, 120, 0), new Color(1f, 0.85f, 0.66f), 1.15f);
         a.Ground(ArenaTextures.Dirt, 190, 7f);
-        const float half = 40f;
+        const float half = JunkyardHalf;
         a.ContainerWall(half);
         // junk piles and wrecks
         var rng = new System.Random(4);
@@ -146,7 +148,7 @@ public sealed class DerbyArenaBuilder : ISceneBuilder
 
     // ----- the match objects shared by every arena -----
 
-    static void BuildMatch(ArenaProps a, int botsCount)
+    static void BuildMatch(ArenaProps a, int botsCount, PlayArea? area)
     {
         var camObj = new GameObject("Camera") { Tag = "MainCamera" };
         camObj.Transform.Position = new Vector3(0, 12, -30);
@@ -156,7 +158,7 @@ public sealed class DerbyArenaBuilder : ISceneBuilder
         cam.FarClipPlane = 1000;
         camObj.AddComponent<AudioListener>();
         var vcam = camObj.AddComponent<VehicleCamera>();
-        float far = Prefs.HasKey("cameraFar") ? Prefs.GetFloat("cameraFar") : 1000f;
+        float far = Prefs.HasKey(StoreKeys.CameraFar) ? Prefs.GetFloat(StoreKeys.CameraFar) : 1000f;
         vcam.FarClip = Math.Clamp(far, 100f, 1000f);
         // the player drives whatever car the camera follows, with the steering chosen in the garage
         camObj.AddComponent<CarPlayerInput>();
@@ -184,11 +186,16 @@ public sealed class DerbyArenaBuilder : ISceneBuilder
         var main = new GameObject("mainSceneObject");
         var ms = main.AddComponent<mainSceneScript>();
         ms.botsCount = botsCount;
-        ms.vehicles = new GameObject[CarTemplates.Count];
+        ms.vehicles = new GameObject[Cars.Count];
         ms.playerResps = a.SpawnPoints.ToArray();
         ms.camera = camObj;
+        main.AddComponent<OpponentTargets>();
+        var keeper = main.AddComponent<ArenaKeeper>();
+        keeper.area = area;
+        keeper.spawns = ms.playerResps;
         MatchHud.Build(ms);
         main.AddComponent<MatchKeys>();
+        main.AddComponent<BackgroundPause>();
     }
 
     static Mesh? healthBarMesh;

@@ -13,11 +13,8 @@ public static class GarageMenuExtras
     public static readonly Rect CommunityRect = new(58, 274, 34, 34);
     public static readonly Rect ShareRect = new(98, 274, 34, 34);
 
-    public const string BonusKey = "bonusDerbyTwo";
     public const string BonusUrl = "https://example.com/derby/bonus-game";
-    public const string CommunityKey = "socialCommunity";
     public const string CommunityUrl = "https://example.com/derby/community";
-    public const string ShareKey = "socialShare";
     public const string ShareUrl = "https://example.com/derby/share";
 
     public static void Prepare() => Parallel.Invoke(MenuIcons.PaintAll, () => _ = MusicLoops.All);
@@ -28,19 +25,19 @@ public static class GarageMenuExtras
         var bonus = controller.AddComponent<buttonBonusScript>();
         bonus.gameButton = GarageStyles.Image("bonusButton", MenuIcons.Bonus);
         bonus.buttonPositionDimension = BonusRect;
-        bonus.gameName = BonusKey;
+        bonus.gameName = StoreKeys.Bonus;
         bonus.gameURL = BonusUrl;
 
         var community = controller.AddComponent<buttonVKFBScript>();
         community.gameButton = GarageStyles.Image("communityButton", MenuIcons.Community);
         community.buttonPositionDimension = CommunityRect;
-        community.gameName = CommunityKey;
+        community.gameName = StoreKeys.Community;
         community.gameURL = CommunityUrl;
 
         var share = controller.AddComponent<buttonVKFBScript>();
         share.gameButton = GarageStyles.Image("shareButton", MenuIcons.Share);
         share.buttonPositionDimension = ShareRect;
-        share.gameName = ShareKey;
+        share.gameName = StoreKeys.Share;
         share.gameURL = ShareUrl;
 
         var gate = controller.AddComponent<MenuButtonsGate>();
@@ -51,6 +48,7 @@ public static class GarageMenuExtras
         var source = music.AddComponent<AudioSource>();
         source.PlayOnAwake = false;
         source.Volume = 0.35f;
+        source.Group = AudioGroup.Music;
         music.AddComponent<musicScript>().musicClips = MusicLoops.All;
     }
 }

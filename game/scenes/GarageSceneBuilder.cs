@@ -17,12 +17,10 @@ public sealed class GarageSceneBuilder : ISceneBuilder
     /// <summary>Height of the car's origin when its wheels rest on the turntable.</summary>
     public const float CarHeight = ShowroomMeshes.TurntableHeight + 0.85f;
 
-    /// <summary>Prices by car index; car 1 is the one the shop sells (the others open at every start).</summary>
-    public static readonly int[] Prices = { 1500, 400, 800, 1200, 1800, 2500 };
-
     public void Prepare()
     {
-        Parallel.Invoke(GarageArt.PaintAll, ShowroomArt.PaintAll, CarTemplates.Prepare, GarageMenuExtras.Prepare, () =>
+        Parallel.Invoke(GarageArt.PaintAll, ShowroomArt.PaintAll, CarTemplates.Prepare, GarageMenuExtras.Prepare,
+            () => Parallel.ForEach(Arenas.All, a => _ = a.Preview), () =>
         {
             _ = ShowroomMeshes.Floor; _ = ShowroomMeshes.Wall; _ = ShowroomMeshes.Turntable; _ = ShowroomMeshes.Tyre; _ = ShowroomMeshes.Barrel;
         });
@@ -41,9 +39,9 @@ public sealed class GarageSceneBuilder : ISceneBuilder
         var garage = go.AddComponent<changeCarScript>();
         garage.mainCamera = camera;
         garage.circle = circle;
-        garage.cars = new GameObject?[CarTemplates.Count];
-        garage.carPrices = (int[])Prices.Clone();
-        garage.carLocked = new int[CarTemplates.Count];
+        garage.cars = new GameObject?[Cars.Count];
+        garage.carPrices = Cars.All.Select(c => c.Price).ToArray();
+        garage.carLocked = new int[Cars.Count];
         garage.carLocked[0] = 1;
         garage.background = GarageArt.Background;
         garage.skin = GarageStyles.Skin();
@@ -55,13 +53,15 @@ public sealed class GarageSceneBuilder : ISceneBuilder
         garage.englishButton = GarageStyles.Image("englishButton", GarageArt.EnglishFlag);
         garage.russianButton = GarageStyles.Image("russianButton", GarageArt.RussianFlag);
         garage.exitButton = GarageStyles.Image("exitButton", GarageArt.ExitButton);
-        for (int i = 0; i < 4; i++)
-        {
-            garage.tracks[i] = GarageStyles.Track(i + 1);
-            garage.trackOpenTexture[i] = GarageArt.Track(i + 1).Normal;
-        }
+        // the arenas this world builds, each with its button and name
+        var arenas = Arenas.In(scene.World.Catalog);
+        garage.tracks = arenas.Select(a => (GuiStyle?)GarageStyles.Track(a)).ToArray();
+        garage.trackOpenTexture = arenas.Select(a => (Texture2D?)a.Preview.Normal).ToArray();
+        garage.trackNames = arenas.Select(a => a.Names).ToArray();
         garage.loadingStyle = GarageStyles.Caption("loadingStyle", 14);
         garage.camDistStyle = GarageStyles.Plain("camDistStyle", 13);
+        garage.smallTextStyle = GarageStyles.Small("smallTextStyle", 10, TextAnchor.MiddleLeft);
+        garage.versionStyle = GarageStyles.Small("versionStyle", 8, TextAnchor.MiddleRight, alpha: 0.6f);
         garage.panelStyle = GarageStyles.Panel();
         garage.moneyStyle = GarageStyles.Caption("moneyStyle", 13, Color.FromHex("#ffd36b"));
         garage.textStyle = GarageStyles.Text();
@@ -75,6 +75,7 @@ public sealed class GarageSceneBuilder : ISceneBuilder
         var motor = go.AddComponent<TurntableMotor>();
         motor.garage = garage;
         GarageMenuExtras.Build(go, garage);
+        go.AddComponent<StoreNotice>().style = GarageStyles.Caption("storeNoticeStyle", 9, Color.FromHex("#ffb070"));
         _ = canvas;
         MoreGamesReader();
     }
@@ -235,23 +236,20 @@ public sealed class GarageSceneBuilder : ISceneBuilder
         caption.GameObject.GetComponent<UiRect>()!.Stretch(22, 2, 3, 2);
         caption.FontSize = 10;
         // the chosen game's icon, shown once it has arrived
-        var buttonIcon = new GameObject("buttonIcon");
-        buttonIcon.Transform.SetParent(open.Transform, false);
+        var buttonIcon = open.GameObject.CreateChild("buttonIcon");
         buttonIcon.AddComponent<UiRect>().SetRect(3, 3, 18, 18);
         var buttonImage = buttonIcon.AddComponent<Image>();
         buttonImage.PreserveAspect = true;
         buttonImage.RaycastTarget = false;
         buttonIcon.SetActive(false);
-        var badge = new GameObject("badge");
-        badge.Transform.SetParent(open.Transform, false);
+        var badge = open.GameObject.CreateChild("badge");
         badge.AddComponent<UiRect>().SetRect(86, -5, 14, 14);
         var dot = badge.AddComponent<Image>();
         dot.Color = Color.FromHex("#ff4a3d");
         dot.BottomColor = Color.FromHex("#c21d14");
         dot.CornerRadius = 7f;
         dot.RaycastTarget = false;
-        var mark = new GameObject("Text");
-        mark.Transform.SetParent(badge.Transform, false);
+        var mark = badge.CreateChild("Text");
         mark.AddComponent<UiRect>().Stretch();
         var markText = mark.AddComponent<UiText>();
         markText.Text = "!";
@@ -260,16 +258,14 @@ public sealed class GarageSceneBuilder : ISceneBuilder
         markText.Alignment = TextAnchor.MiddleCenter;
         markText.RaycastTarget = false;
 
-        var panel = new GameObject("moreGamesObject");
-        panel.Transform.SetParent(canvasGo.Transform, false);
+        var panel = canvasGo.CreateChild("moreGamesObject");
         panel.AddComponent<UiRect>().Stretch();
         var shade = panel.AddComponent<Image>();
         shade.Color = new Color(0.05f, 0.07f, 0.1f, 0.94f);
         shade.BottomColor = new Color(0.02f, 0.03f, 0.05f, 0.97f);
 
         // heading in the open button's words, so it follows the language
-        var heading = new GameObject("heading");
-        heading.Transform.SetParent(panel.Transform, false);
+        var heading = panel.CreateChild("heading");
         heading.AddComponent<UiRect>().SetRect(40, 22, 400, 30);
         var headingText = heading.AddComponent<UiText>();
         headingText.FontSize = 20;
@@ -279,21 +275,18 @@ public sealed class GarageSceneBuilder : ISceneBuilder
         var mirror = heading.AddComponent<MG_CaptionMirror>();
         mirror.source = caption;
         mirror.target = headingText;
-        var rule = new GameObject("rule");
-        rule.Transform.SetParent(panel.Transform, false);
+        var rule = panel.CreateChild("rule");
         rule.AddComponent<UiRect>().SetRect(150, 56, 180, 2);
         rule.AddComponent<Image>().Color = Color.FromHex("#ff9a3c");
 
         // the grid: two rows of five icons
-        var grid = new GameObject("grid");
-        grid.Transform.SetParent(panel.Transform, false);
+        var grid = panel.CreateChild("grid");
         grid.AddComponent<UiRect>().SetRect(48, 78, 384, 160);
         var layout = grid.AddComponent<GridLayoutGroup>();
         layout.CellSize = new Vector2(64, 64);
         layout.Spacing = new Vector2(16, 16);
         layout.Columns = 5;
-        var template = new GameObject("icon");
-        template.Transform.SetParent(grid.Transform, false);
+        var template = grid.CreateChild("icon");
         template.AddComponent<UiRect>();
         var iconImage = template.AddComponent<Image>();
         iconImage.PreserveAspect = true;
@@ -305,14 +298,12 @@ public sealed class GarageSceneBuilder : ISceneBuilder
         template.SetActive(false);
 
         // loading bar until the icons are placed
-        var loader = new GameObject("loader");
-        loader.Transform.SetParent(panel.Transform, false);
+        var loader = panel.CreateChild("loader");
         loader.AddComponent<UiRect>().SetRect(180, 150, 120, 6);
         var track = loader.AddComponent<Image>();
         track.Color = new Color(1f, 1f, 1f, 0.12f);
         track.CornerRadius = 3f;
-        var fill = new GameObject("bar");
-        fill.Transform.SetParent(loader.Transform, false);
+        var fill = loader.CreateChild("bar");
         fill.AddComponent<UiRect>().Stretch();
         var bar = fill.AddComponent<Image>();
         bar.Color = Color.FromHex("#ff9a3c");
@@ -359,8 +350,7 @@ public sealed class GarageSceneBuilder : ISceneBuilder
         var button = go.AddComponent<UiButton>();
         button.TargetGraphic = image;
 
-        var label = new GameObject("Text");
-        label.Transform.SetParent(go.Transform, false);
+        var label = go.CreateChild("Text");
         label.AddComponent<UiRect>().Stretch(4, 2, 4, 2);
         var text = label.AddComponent<UiText>();
         text.FontSize = 11;

@@ -64,8 +64,7 @@ public static class PropPieces
         hinge.MinAngle = 0f;
         hinge.MaxAngle = 80f; // the arm's momentum carries it a few degrees into the limit, still short of upright
         // the volume over the outer half of the plate rides with the arm: a car is all on when its nose gets there
-        var volume = new GameObject("catapultVolume");
-        volume.Transform.SetParent(arm.Transform, false);
+        var volume = arm.CreateChild("catapultVolume");
         Box(volume, new Vector3(3.5f, 1.6f, s.Z), new Vector3(s.X / 2f - 1.75f, s.Y / 2f + 0.8f, 0), trigger: true);
         arm.AddComponent<catapultScript>();
 
@@ -77,14 +76,12 @@ public static class PropPieces
 
         // a low wedge up to the hinged end, between the posts; the arm lies clear of the ground and of the wedge
         var wedgeAt = new Vector3(pivot.X - 1.0f, 0, pivot.Z);
-        var wedge = new GameObject("catapultWedge");
-        wedge.Transform.SetParent(root.Transform, false);
+        var wedge = root.CreateChild("catapultWedge");
         wedge.Transform.SetPositionAndRotation(wedgeAt, Quat.Euler(0, 90f, 0));
         var wedgeMesh = WedgeMesh(new Vector3(s.Z, pivot.Y + s.Y / 2f, 1.8f));
         wedge.AddComponent<MeshFilter>().SharedMesh = wedgeMesh;
         wedge.AddComponent<MeshRenderer>().SharedMaterial = PropModels.PlateMaterial;
-        var slope = new GameObject("wedgeSlope");
-        slope.Transform.SetParent(wedge.Transform, false);
+        var slope = wedge.CreateChild("wedgeSlope");
         float rise = pivot.Y + s.Y / 2f, run = 1.8f;
         slope.Transform.LocalRotation = Quat.Euler(-MathF.Atan2(rise, run) * Mathf.Rad2Deg, 0, 0);
         slope.Transform.LocalPosition = new Vector3(0, rise / 2f, 0);

@@ -105,8 +105,8 @@ public sealed class PropsYardBuilder : ISceneBuilder
 
     static GameObject? SpawnPlayer()
     {
-        int number = Math.Clamp(Prefs.GetInt("carIndex") + 1, 1, CarTemplates.Count);
-        var player = Resources.Instantiate(CarTemplates.NameOf(number), PlayerSpawn, Quaternion.Identity);
+        int number = Math.Clamp(Prefs.GetInt(StoreKeys.CarIndex) + 1, 1, Cars.Count);
+        var player = Resources.Instantiate(Cars.NameOf(number), PlayerSpawn, Quaternion.Identity);
         if (player == null) return null;
         player.GetComponent<CarControl>()!.human = true;
         return player;
@@ -137,9 +137,9 @@ public sealed class PropsYardBuilder : ISceneBuilder
         var spots = new[] { new Vector3(-30f, 1.2f, -24f), new Vector3(30f, 1.2f, -24f) };
         for (int k = 0; k < spots.Length; k++)
         {
-            int number = (playerNumber + k) % CarTemplates.Count + 1;
+            int number = (playerNumber + k) % Cars.Count + 1;
             var face = Quat.LookRotation(player.Transform.Position - spots[k], Vector3.UnitY);
-            var bot = Resources.Instantiate(CarTemplates.NameOf(number), spots[k], face);
+            var bot = Resources.Instantiate(Cars.NameOf(number), spots[k], face);
             if (bot == null) continue;
             bot.Name = "bot" + (k + 1);
             Opponents.Drive(bot, Opponents.Profile, player.Transform);

@@ -324,7 +324,7 @@ public sealed class TownSceneBuilder : ISceneBuilder
         var lot = Piece("carParkSurface", sw.Parent!, TownModels.Patch(38f, 40f), c + new Vector3(6f, 0.01f, 6f), 0, asphalt.Value);
         lot.GetComponent<MeshRenderer>()!.CastShadows = false;
         var bays = new List<Vector4>();
-        for (int k = 0; k <= CarTemplates.Count; k++) bays.Add(new Vector4(-12f + k * 4f, 8f, 0.12f, 5f));
+        for (int k = 0; k <= Cars.Count; k++) bays.Add(new Vector4(-12f + k * 4f, 8f, 0.12f, 5f));
         bays.Add(new Vector4(0f, 5.5f, 24.12f, 0.12f));
         Piece("bayLines", sw.Parent!, TownModels.Stripes("bays", bays), c + new Vector3(6f, 0.02f, 0), 0, roadPaint.Value).GetComponent<MeshRenderer>()!.CastShadows = false;
         carPark = new GameObject("carPark").Transform;
@@ -495,13 +495,13 @@ public sealed class TownSceneBuilder : ISceneBuilder
     /// <summary>The six derby cars in their bays (car-index order); the stored "carIndex" picks the player's.</summary>
     static GameObject[] ParkedCars(Transform carPark, out int playerIndex)
     {
-        playerIndex = Math.Clamp(Prefs.HasKey("carIndex") ? Prefs.GetInt("carIndex") : 0, 0, CarTemplates.Count - 1);
+        playerIndex = Math.Clamp(Prefs.HasKey(StoreKeys.CarIndex) ? Prefs.GetInt(StoreKeys.CarIndex) : 0, 0, Cars.Count - 1);
         var cars = new List<GameObject>();
-        for (int k = 0; k < CarTemplates.Count; k++)
+        for (int k = 0; k < Cars.Count; k++)
         {
             // nose out of the bays, towards the road on the north side
             var pos = carPark.Position + new Vector3(-10f + k * 4f, 0.95f, 0f);
-            var car = Resources.Instantiate(CarTemplates.NameOf(k + 1), pos, Quaternion.Identity);
+            var car = Resources.Instantiate(Cars.NameOf(k + 1), pos, Quaternion.Identity);
             if (car == null) continue;
             car.GetComponent<CarControl>()!.human = k == playerIndex;
             var crash = car.Transform.Find("crashSounds");

@@ -14,10 +14,16 @@ public sealed class RoomServerSettings
     public int MaxConnections { get; set; } = 500;
     /// <summary>Milliseconds of silence after which a peer counts as gone.</summary>
     public int DisconnectTimeout { get; set; } = 5000;
+    /// <summary>Milliseconds a connection may go without saying hello before it is closed.</summary>
+    public int HelloTimeoutMs { get; set; } = RoomServerCore.DefaultHelloTimeoutMs;
     /// <summary>Connections from one address at once (players behind one router share it).</summary>
     public int MaxConnectionsPerAddress { get; set; } = 16;
-    /// <summary>Bytes a second one peer may send, measured over a second; a peer sending more is closed.</summary>
+    /// <summary>Bytes a second one peer may send, measured over a quarter second; a peer sending more is closed.</summary>
     public int MaxBytesPerSecondPerPeer { get; set; } = 256 * 1024;
+    /// <summary>Messages a second one peer may send (sixteen cars at the fastest relayed rate come to 1,600); a peer sending more is closed.</summary>
+    public int MaxPacketsPerSecondPerPeer { get; set; } = 4000;
+    /// <summary>Reliable packets waiting for a peer's acknowledgement; a peer that lets more pile up is not reading and is closed.</summary>
+    public int MaxQueuedPacketsPerPeer { get; set; } = 512;
     /// <summary>Where the server's lines go; null writes to standard error.</summary>
     public RoomLogWriter? Log { get; set; }
 }
@@ -32,7 +38,7 @@ public sealed class RoomServer : IDisposable
     // every accepted connection (also those not yet reported connected) and its address
     readonly Dictionary<NetPeer, IPAddress> accepted = new();
     readonly Dictionary<IPAddress, int> perAddress = new();
-    readonly Dictionary<NetPeer, long> bytesAtLastCheck = new();
+    readonly Dictionary<NetPeer, Traffic> traffic = new();
     readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     readonly RoomLog log;
     long lastBudgetCheck;
@@ -40,7 +46,7 @@ public sealed class RoomServer : IDisposable
     public RoomServer(RoomServerSettings? settings = null)
     {
         this.settings = settings ?? new RoomServerSettings();
-        Core = new RoomServerCore(SendTo, () => clock.ElapsedMilliseconds, this.settings.Log) { Disconnect = Close, Refuse = CloseWith };
+        Core = new RoomServerCore(SendTo, () => clock.ElapsedMilliseconds, this.settings.Log) { Disconnect = Close, Refuse = CloseWith, HelloTimeoutMs = this.settings.HelloTimeoutMs };
         log = Core.Log;
         net = new NetManager(listener)
         {
@@ -70,7 +76,7 @@ public sealed class RoomServer : IDisposable
         listener.PeerConnectedEvent += peer =>
         {
             peers[peer.Id] = peer;
-            bytesAtLastCheck[peer] = peer.Statistics.BytesReceived;
+            traffic[peer] = new Traffic { BytesAtCheck = peer.Statistics.BytesReceived };
             Core.OnConnected(peer.Id);
         };
         listener.PeerDisconnectedEvent += (peer, info) =>
@@ -84,6 +90,10 @@ public sealed class RoomServer : IDisposable
         };
         listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
         {
+            if (!traffic.TryGetValue(peer, out var t) || t.Closed) return;
+            // counted before anything is decoded: a flood costs the server as little as possible
+            int perSecond = this.settings.MaxPacketsPerSecondPerPeer;
+            if (++t.Packets > perSecond * BudgetWindowMs / 1000) { CloseOverBudget(peer, t, $"more than {perSecond} messages a second"); return; }
             if (reader.AvailableBytes > Limits.MaxPacketBytes)
             {
                 log.Limited(RoomLogLevel.Warning, "oversized", $"rooms server: dropped a packet of {reader.AvailableBytes} bytes from peer {peer.Id}");
@@ -104,11 +114,11 @@ public sealed class RoomServer : IDisposable
 
     void Forget(NetPeer peer)
     {
-        bytesAtLastCheck.Remove(peer);
+        traffic.Remove(peer);
         if (!accepted.Remove(peer, out var address)) return;
         int n = perAddress.GetValueOrDefault(address) - 1;
         if (n <= 0) perAddress.Remove(address); else perAddress[address] = n;
-        if (accepted.Count == 0) { accepted.TrimExcess(); perAddress.TrimExcess(); bytesAtLastCheck.TrimExcess(); peers.TrimExcess(); }
+        if (accepted.Count == 0) { accepted.TrimExcess(); perAddress.TrimExcess(); traffic.TrimExcess(); peers.TrimExcess(); }
     }
 
     void Close(int peerId)
@@ -121,26 +131,45 @@ public sealed class RoomServer : IDisposable
         if (peers.TryGetValue(peerId, out var p)) net.DisconnectPeer(p, why);
     }
 
-    /// <summary>Closes peers that sent more than their share in the last second.</summary>
+    sealed class Traffic
+    {
+        public long BytesAtCheck;
+        public int Packets;
+        public bool Closed;
+    }
+
+    const int BudgetWindowMs = 250;
+
+    void CloseOverBudget(NetPeer peer, Traffic t, string what)
+    {
+        t.Closed = true;
+        log.Limited(RoomLogLevel.Warning, "over budget", $"rooms server: peer {peer.Id} sent {what}; closed");
+        net.DisconnectPeer(peer);
+    }
+
+    /// <summary>Closes peers that sent more bytes than their share in the last window, and starts the next window.</summary>
     void CheckBudgets()
     {
         long now = clock.ElapsedMilliseconds;
         long elapsed = now - lastBudgetCheck;
-        if (elapsed < 1000) return;
+        if (elapsed < BudgetWindowMs) return;
         lastBudgetCheck = now;
         long allowed = settings.MaxBytesPerSecondPerPeer * elapsed / 1000;
-        List<NetPeer>? over = null;
-        foreach (var (peer, before) in bytesAtLastCheck)
+        List<(NetPeer, Traffic)>? over = null;
+        foreach (var (peer, t) in traffic)
         {
             long total = peer.Statistics.BytesReceived;
-            if (total - before > allowed) (over ??= new()).Add(peer);
+            if (!t.Closed && (total - t.BytesAtCheck > allowed || peer.GetPacketsCountInReliableQueue(0, true) > settings.MaxQueuedPacketsPerPeer)) (over ??= new()).Add((peer, t));
+            t.BytesAtCheck = total;
+            t.Packets = 0;
         }
-        foreach (var peer in bytesAtLastCheck.Keys.ToArray()) bytesAtLastCheck[peer] = peer.Statistics.BytesReceived;
         if (over == null) return;
-        foreach (var peer in over)
+        foreach (var (peer, t) in over)
         {
-            log.Limited(RoomLogLevel.Warning, "byte budget", $"rooms server: peer {peer.Id} sent more than {settings.MaxBytesPerSecondPerPeer} bytes a second; closed");
-            net.DisconnectPeer(peer);
+            int queued = peer.GetPacketsCountInReliableQueue(0, true);
+            CloseOverBudget(peer, t, queued > settings.MaxQueuedPacketsPerPeer
+                ? $"no acknowledgement for {queued} packets"
+                : $"more than {settings.MaxBytesPerSecondPerPeer} bytes a second");
         }
     }
 

@@ -32,12 +32,17 @@ public sealed class RoomServerCore
     public const int MinSceneChangeIntervalMs = 1000;
     /// <summary>The lobby hears of changed rooms at most this often, however many changes there were.</summary>
     public const int RoomListIntervalMs = 250;
-    /// <summary>A connection that has not said hello by then is closed.</summary>
-    public const int HelloTimeoutMs = 3000;
+    /// <summary>
+    /// A connection that has not said hello by then is closed. Generous: a game that connects just as an
+    /// advert covers it says hello only when the advert is gone.
+    /// </summary>
+    public const int DefaultHelloTimeoutMs = 10_000;
     /// <summary>Creates and joins a peer may make in a burst, and how many come back each second.</summary>
     public const int LobbyBurst = 8, LobbyPerSecond = 2;
     /// <summary>Instantiates and destroys a peer may make in a burst, and how many come back each second.</summary>
     public const int ObjectBurst = 32, ObjectPerSecond = 8;
+    /// <summary>Failure answers one peer gets in a burst, and how many come back each second; a peer that keeps failing is not answered each time.</summary>
+    public const int ReplyBurst = 8, ReplyPerSecond = 4;
 
     /// <param name="clockMs">Milliseconds from any start (tests pass their own clock).</param>
     /// <param name="log">Where the server's lines go; null writes to standard error.</param>
@@ -50,6 +55,9 @@ public sealed class RoomServerCore
         this.log = new RoomLog(log, this.clockMs);
         this.actors = actors ?? new ActorNumbers();
     }
+
+    /// <summary>Milliseconds a connection may go without saying hello.</summary>
+    public int HelloTimeoutMs { get; init; } = DefaultHelloTimeoutMs;
 
     /// <summary>Closes a peer's connection (a peer that never said hello); the socket layer then reports it gone.</summary>
     public Action<int>? Disconnect { get; set; }
@@ -157,13 +165,8 @@ public sealed class RoomServerCore
         if (p.LobbyTokens.Take(clockMs(), LobbyBurst, LobbyPerSecond)) return true;
         RateLimited++;
         log.Limited(RoomLogLevel.Warning, "lobby rate", $"rooms server: peer {p.Peer} (actor {p.Actor}) asks to create or join too fast; refused");
-        // one answer a second at most, so an honest client waiting for its answer gets one and a flood gets few
-        long now = clockMs();
-        if (p.Room == null && now - p.LastRefusalAt >= 1000)
-        {
-            p.LastRefusalAt = now;
-            Send(p, new OperationFailedMessage(op, FailureCode.BadRequest, "too many requests; try again in a moment"));
-        }
+        // always answered: the client waits for it, and the answer goes to the asker alone
+        Send(p, new OperationFailedMessage(op, FailureCode.BadRequest, "too many requests; try again in a moment"));
         return false;
     }
 
@@ -192,6 +195,8 @@ public sealed class RoomServerCore
 
     void Fail(ServerPlayer p, Operation op, FailureCode code, string text)
     {
+        // a client waits for the answer to a create or a join; the others may go unanswered when they come too often
+        if (op is not (Operation.CreateRoom or Operation.JoinRoom) && !p.ReplyTokens.Take(clockMs(), ReplyBurst, ReplyPerSecond)) { RateLimited++; return; }
         log.Limited(RoomLogLevel.Info, "failed " + op, $"rooms server: {op} of actor {p.Actor} failed: {text}");
         Send(p, new OperationFailedMessage(op, code, text));
     }

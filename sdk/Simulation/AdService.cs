@@ -74,6 +74,8 @@ public sealed class AdService
 
     internal VideoAdsState Video { get; } = new();
 
+    internal bool MobileInitialized { get; set; }
+
     /// <summary>The advert on screen, if any.</summary>
     public Advert? Current { get; private set; }
 

@@ -140,6 +140,35 @@ public sealed class AppProcessTests : IDisposable
         Assert.Equal(3, RunScript("expect-key playerMoney 1499").Code);
     }
 
+    [Fact]
+    public void A_quality_chosen_in_the_options_is_the_quality_of_the_next_run()
+    {
+        var first = RunScript(
+            "set-key playerName string Ann",
+            "wait-until changeCarScript.scene == 0 20",
+            "expect Settings.Quality == 3",
+            "click 380 255",                      // Options
+            "expect changeCarScript.scene == 3",
+            "click 240 30",                       // Low
+            "expect Settings.Quality == 0",
+            "quit");
+        Assert.True(first.Code == 0, string.Join('\n', first.Out) + first.Err);
+        Assert.Contains("quality = 0", File.ReadAllText(Path.Combine(DataDir, "settings.cfg")));
+
+        var second = RunScript("expect Settings.Quality == 0", "wait-until changeCarScript.scene == 0 20", "expect Settings.Quality == 0");
+        Assert.True(second.Code == 0, string.Join('\n', second.Out) + second.Err);
+    }
+
+    [Fact]
+    public void A_damaged_settings_file_is_read_around_and_the_game_starts()
+    {
+        Directory.CreateDirectory(DataDir);
+        File.WriteAllBytes(Path.Combine(DataDir, "settings.cfg"), [0xff, 0xfe, 0x00, 0x51, 0x0a, .."quality = 1\n"u8]);
+        var r = RunScript("expect Settings.Quality == 1", "quit");
+        Assert.True(r.Code == 0, string.Join('\n', r.Out) + r.Err);
+        Assert.Contains("skipped", File.ReadAllText(Path.Combine(DataDir, "derby.log")));
+    }
+
     static int CountRows(string db)
     {
         try

@@ -21,7 +21,7 @@ public sealed class GarageWalkTests : IDisposable
     }
 
     // next to this source file; else above the test binaries or the working folder
-    static string ScriptPath([System.Runtime.CompilerServices.CallerFilePath] string source = "")
+    internal static string ScriptPath([System.Runtime.CompilerServices.CallerFilePath] string source = "")
     {
         var near = Path.Combine(Path.GetDirectoryName(source) ?? ".", "scripts", "garage_walk.txt");
         if (File.Exists(near)) return near;

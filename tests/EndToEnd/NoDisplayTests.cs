@@ -14,10 +14,10 @@ public sealed class NoDisplayTests : IDisposable
     }
 
     [Theory]
-    [InlineData(DesktopSystem.Linux, null, null, "up", "DISPLAY is unset")]
-    [InlineData(DesktopSystem.Linux, "", null, "up", "DISPLAY is unset")]
+    [InlineData(DesktopSystem.Linux, null, null, "up", "DISPLAY and WAYLAND_DISPLAY are unset")]
+    [InlineData(DesktopSystem.Linux, "", null, "up", "DISPLAY and WAYLAND_DISPLAY are unset")]
     [InlineData(DesktopSystem.Linux, null, "wayland-0", "up", "WAYLAND_DISPLAY=wayland-0")]
-    [InlineData(DesktopSystem.Linux, ":99", null, "down", "DISPLAY=:99 cannot be opened")]
+    [InlineData(DesktopSystem.Linux, ":99", null, "down", "no X server")]
     [InlineData(DesktopSystem.Linux, ":0", "wayland-0", "up", null)]
     [InlineData(DesktopSystem.Linux, ":0", null, "up", null)]
     [InlineData(DesktopSystem.Windows, null, null, "down", null)]
@@ -26,7 +26,7 @@ public sealed class NoDisplayTests : IDisposable
     {
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
         string? tried = null;
-        var got = DisplayCheck.Problem(system, n => env.GetValueOrDefault(n), d => { tried = d; return x == "up" ? null : "no X server answers there"; });
+        var got = DisplayCheck.Problem(system, n => env.GetValueOrDefault(n), d => { tried = d; return x == "up" ? null : "no X server"; });
         if (problem == null) Assert.Null(got);
         else Assert.Contains(problem, got);
         // only a named display is tried
@@ -37,7 +37,7 @@ public sealed class NoDisplayTests : IDisposable
     public void A_display_number_nobody_serves_cannot_be_opened()
     {
         int n = FreeDisplay();
-        Assert.Contains($"DISPLAY=:{n}", DisplayCheck.Problem(DesktopSystem.Linux, v => v == "DISPLAY" ? $":{n}" : null));
+        Assert.Equal($"no X server answers at DISPLAY=:{n}", DisplayCheck.Problem(DesktopSystem.Linux, v => v == "DISPLAY" ? $":{n}" : null));
     }
 
     static int FreeDisplay()
@@ -49,8 +49,8 @@ public sealed class NoDisplayTests : IDisposable
 
     public static TheoryData<string, string?, string?, string> Screens => new()
     {
-        { "unset", null, null, "DISPLAY is unset" },
-        { "dead", "dead", null, "cannot be opened" },
+        { "unset", null, null, "DISPLAY and WAYLAND_DISPLAY are unset" },
+        { "dead", "dead", null, "no X server answers at DISPLAY=:" },
         { "wayland only", null, "wayland-derby-test", "WAYLAND_DISPLAY=wayland-derby-test" },
     };
 

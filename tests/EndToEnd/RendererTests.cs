@@ -38,7 +38,8 @@ public sealed class RendererFixture : IDisposable
     }
 }
 
-[CollectionDefinition("renderer")]
+/// <summary>A window in this process (one a process) on a display set in the process's environment: runs alone.</summary>
+[CollectionDefinition("renderer", DisableParallelization = true)]
 public sealed class RendererCollection : ICollectionFixture<RendererFixture> { }
 
 /// <summary>Draws known scenes in the real renderer and reads the pixels back from screenshots.</summary>
@@ -48,7 +49,11 @@ public sealed class RendererTests
     readonly RendererFixture fx;
     static int sceneNumber;
 
-    public RendererTests(RendererFixture fx) => this.fx = fx;
+    public RendererTests(RendererFixture fx)
+    {
+        this.fx = fx;
+        fx.World?.MakeCurrent(); // the fixture's world was made on another flow
+    }
 
     static readonly Color Backdrop = new(0.2f, 0.2f, 0.2f);
 
@@ -287,8 +292,12 @@ public sealed class RendererTests
         }
         var (shaded, open) = Ground(3);
         Assert.True(shaded.R < open.R * 0.8f, $"shadowed {shaded} should be darker than open ground {open}");
+        // the host's statistics of the last frame: the box casts, the ground does not; both are seen
+        var stats = fx.Host!.Stats;
+        Assert.Equal((12, 14), (stats.ShadowTriangles, stats.Triangles));
         var (unshaded, open0) = Ground(0);
         Assert.True(unshaded.R > open0.R * 0.9f, $"no shadows at low quality: {unshaded} vs {open0}");
+        Assert.Equal((0, 14), (stats.ShadowTriangles, stats.Triangles));
     }
 
     static Mesh BoxMesh(float h)

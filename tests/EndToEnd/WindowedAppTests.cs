@@ -74,6 +74,29 @@ public sealed class WindowedAppTests : IDisposable
         Assert.Contains("expect-scene nowhere", r.Out);
     }
 
+    [WindowTheory]
+    [InlineData("3.0")]
+    [InlineData("2.1")]
+    public void Without_opengl_3_3_the_app_exits_2_with_one_line_that_says_so(string version)
+    {
+        // Mesa offers only the given version: the window library would crash making its context
+        var data = Path.Combine(dir, "gl" + version);
+        var r = WindowedApp.Run(screen, data, new[] { "quit" }, new Dictionary<string, string> { ["MESA_GL_VERSION_OVERRIDE"] = version });
+        Assert.True(r.Code == 2, $"exit {r.Code}\n{r.Out}\n{r.Err}");
+        var lines = r.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.Length == 1, "one line on standard error, not:\n" + r.Err);
+        Assert.Contains("OpenGL 3.3", lines[0]);
+        Assert.Contains("--headless", lines[0]);
+        Assert.Contains(File.ReadAllLines(Path.Combine(data, "derby.log")), l => l.Contains("OpenGL 3.3") && l.Contains("--headless"));
+    }
+
+    [WindowFact]
+    public void The_test_screen_passes_the_display_check()
+    {
+        try { Assert.Null(Derby.Engine.Raylib.DisplayCheck.Problem(Derby.Engine.Raylib.DesktopSystem.Linux, n => n == "DISPLAY" ? screen.Display : null)); }
+        finally { Derby.Engine.Raylib.DisplayCheck.Release(); }
+    }
+
     [WindowFact]
     public void Sound_streams_to_a_card_while_the_garage_runs()
     {
@@ -82,7 +105,9 @@ public sealed class WindowedAppTests : IDisposable
         Directory.CreateDirectory(home);
         File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
         var data = Path.Combine(dir, "data");
-        var r = WindowedApp.Run(screen, data, new[] { "set-key playerName string Ace", "wait 3", "quit" },
+        // three seconds and then 30 frames more: each frame queues at least 0.07 s ahead, so even a machine too busy
+        // to feed the card between long frames streams well over 1.5 s, while a stream that stops streams nothing
+        var r = WindowedApp.Run(screen, data, new[] { "set-key playerName string Ace", "wait 3", "frames 30", "quit" },
             new Dictionary<string, string> { ["HOME"] = home, ["DERBY_NO_AUDIO"] = "0", ["DERBY_AUDIO"] = "1" });
         Assert.True(r.Code == 0, $"exit {r.Code}\n{r.Out}\n{r.Err}");
         var log = File.ReadAllText(Path.Combine(data, "derby.log"));
@@ -93,6 +118,6 @@ public sealed class WindowedAppTests : IDisposable
             return;
         }
         double played = double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
-        Assert.True(played > 1.5, $"only {played} s of sound reached the card in a 3 s run");
+        Assert.True(played > 1.5, $"only {played} s of sound reached the card in a 3 s run and 30 frames");
     }
 }

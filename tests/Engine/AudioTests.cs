@@ -136,6 +136,72 @@ public sealed class AudioTests : EngineTestBase
         finally { AudioSettings.Muted = false; }
     }
 
+    public enum Silencer { None, PlayerMute, Advert, FocusLost, Minimised }
+
+    [Theory]
+    [InlineData(Silencer.None, 1f, 1f, 1f, 1f)]
+    [InlineData(Silencer.None, 0.5f, 1f, 1f, 0.5f)]
+    [InlineData(Silencer.None, 1f, 0.25f, 1f, 0.25f)]     // music volume scales the music source only
+    [InlineData(Silencer.None, 1f, 1f, 0f, 1f)]           // the effects slider leaves music alone
+    [InlineData(Silencer.None, 0.5f, 0.5f, 1f, 0.25f)]    // master times group
+    [InlineData(Silencer.PlayerMute, 1f, 1f, 1f, 0f)]
+    [InlineData(Silencer.Advert, 1f, 1f, 1f, 0f)]
+    [InlineData(Silencer.FocusLost, 1f, 1f, 1f, 0f)]
+    [InlineData(Silencer.Minimised, 1f, 1f, 1f, 0f)]
+    public void Music_is_scaled_by_its_volume_and_the_master_and_silenced_by_each_mute(Silencer silencer, float master, float music, float effects, float heard)
+    {
+        var platform = (HeadlessPlatform)World.Platform;
+        var src = new GameObject("music").AddComponent<AudioSource>();
+        src.Clip = Tone(2f, 0.3f); src.Loop = true; src.Group = AudioGroup.Music;
+        src.Play();
+        MixOnce();
+        float full = MixOnce().left;
+        try
+        {
+            AudioSettings.MasterVolume = master;
+            AudioSettings.MusicVolume = music;
+            AudioSettings.EffectsVolume = effects;
+            switch (silencer)
+            {
+                case Silencer.PlayerMute: AudioSettings.MasterMuted = true; break;
+                case Silencer.Advert: AudioSettings.Muted = true; break;
+                case Silencer.FocusLost: platform.Focused = false; break;
+                case Silencer.Minimised: platform.Minimized = true; break;
+            }
+            Host.Step(); // the world reads the window's state at the start of a frame
+            MixOnce(); // gains ramp over one block
+            Assert.Equal(heard * full, MixOnce().left, 1e-4f);
+        }
+        finally
+        {
+            AudioSettings.MasterVolume = AudioSettings.MusicVolume = AudioSettings.EffectsVolume = 1f;
+            AudioSettings.MasterMuted = AudioSettings.Muted = false;
+            platform.Focused = true; platform.Minimized = false;
+        }
+    }
+
+    [Fact]
+    public void Sound_comes_back_when_the_window_does()
+    {
+        var platform = (HeadlessPlatform)World.Platform;
+        var src = new GameObject("crash").AddComponent<AudioSource>();
+        src.Clip = Tone(5f, 0.5f); src.Loop = true;
+        src.Play();
+        MixOnce();
+        float full = MixOnce().left;
+        var seen = new List<bool>();
+        World.BackgroundChanged += (_, away) => seen.Add(away);
+        platform.Focused = false;
+        Host.Step(3);
+        MixOnce();
+        Assert.Equal(0f, MixOnce().left, 1e-6f);
+        platform.Focused = true;
+        Host.Step();
+        MixOnce();
+        Assert.Equal(full, MixOnce().left, 1e-4f);
+        Assert.Equal(new[] { true, false }, seen); // one change each way, not one a frame
+    }
+
     [Fact]
     public void One_shots_at_a_point_play_once_and_end()
     {

@@ -9,15 +9,9 @@ namespace Derby.Engine.Tests;
 public class WebTests : EngineTestBase
 {
     readonly LocalHttpHost server = new();
-    readonly TimeSpan timeout = Web.Timeout;
-    readonly int maxBytes = Web.MaxResponseBytes;
-
-    public WebTests() => Log.ClearRecent();
 
     public override void Dispose()
     {
-        Web.Timeout = timeout;
-        Web.MaxResponseBytes = maxBytes;
         server.Dispose();
         base.Dispose();
     }
@@ -153,6 +147,46 @@ public class WebTests : EngineTestBase
         Assert.NotNull(r.Texture);
         Assert.Equal((3, 2), (r.Texture!.Width, r.Texture.Height));
         Assert.Equal(Color.Red, r.Texture.GetPixel(2, 1));
+    }
+
+    [Theory]
+    [InlineData(1000, 500, 100, 100, 50)]
+    [InlineData(500, 1000, 100, 50, 100)]
+    [InlineData(1024, 1024, 160, 160, 160)]
+    [InlineData(3000, 2, 160, 160, 1)]
+    [InlineData(50, 80, 160, 50, 80)]     // small pictures keep their size
+    [InlineData(300, 200, 0, 300, 200)]   // no limit asked
+    public void A_texture_request_with_a_size_scales_the_picture_down_to_fit_keeping_its_shape(int w, int h, int maxSide, int ew, int eh)
+    {
+        // top half green, bottom half red, as the file stores it (top row first)
+        var picture = new Texture2D(w, h, false);
+        for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
+            picture.SetPixel(x, y, y < h / 2 ? Color.Red : Color.Green);
+        server.Map("/big.png", HttpReply.Bytes(picture.EncodeToPng(), "image/png"));
+        var r = Finished(Web.GetTexture(server.BaseUrl + "/big.png", maxSide));
+        Assert.NotNull(r.Texture);
+        Assert.Equal((ew, eh), (r.Texture!.Width, r.Texture.Height));
+        if (eh >= 4)
+        {
+            Assert.Equal(Color.Red, r.Texture.GetPixel(ew / 2, 0));        // bottom row stays at the bottom
+            Assert.Equal(Color.Green, r.Texture.GetPixel(ew / 2, eh - 1));
+        }
+    }
+
+    [Fact]
+    public void Scaling_averages_by_alpha_so_clear_pixels_add_no_dark_edge()
+    {
+        // white and fully clear black in alternate columns: half as opaque, still white
+        var picture = new Texture2D(64, 64, false);
+        for (int y = 0; y < 64; y++)
+        for (int x = 0; x < 64; x++)
+            picture.SetPixel(x, y, x % 2 == 0 ? Color.White : new Color(0, 0, 0, 0));
+        var t = Web.DecodeImage(picture.EncodeToPng(), "stripes", 32)!;
+        Assert.Equal((32, 32), (t.Width, t.Height));
+        var c = t.GetPixel(10, 10);
+        Assert.Equal((255, 255, 255), (c.R8, c.G8, c.B8));
+        Assert.InRange(c.A8, 127, 128);
     }
 
     [Fact]

@@ -10,7 +10,7 @@ public class CarLodTests
 {
     public CarLodTests() => Log.ToConsole = false;
 
-    public static IEnumerable<object[]> Numbers() => Enumerable.Range(1, CarTemplates.Count).Select(n => new object[] { n });
+    public static IEnumerable<object[]> Numbers() => Enumerable.Range(1, Cars.Count).Select(n => new object[] { n });
 
     static int Full(Mesh m) => Enumerable.Range(0, m.SubMeshCount).Sum(s => m.TriangleSpan(s).Length / 3);
     static int Lod(Mesh m) => Enumerable.Range(0, m.SubMeshCount).Sum(s => m.LodTriangleSpan(s).Length / 3);
@@ -115,10 +115,7 @@ public class ArenaPropsDrawTests : IDisposable
     public ArenaPropsDrawTests()
     {
         Log.ToConsole = false;
-        var catalog = new SceneCatalog();
-        var templates = new TemplateCatalog();
-        GameSetup.Register(catalog, templates);
-        host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Seed = 5 });
+        host = GameWorlds.Headless(5);
     }
 
     public void Dispose() => host.Dispose();

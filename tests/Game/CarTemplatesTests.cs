@@ -14,17 +14,14 @@ public class CarTemplatesTests : IDisposable
     public CarTemplatesTests()
     {
         Log.ToConsole = false;
-        var catalog = new SceneCatalog();
-        var templates = new TemplateCatalog();
-        GameSetup.Register(catalog, templates);
-        host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Seed = 11 });
+        host = GameWorlds.Headless(11);
     }
 
     public void Dispose() => host.Dispose();
 
     GameObject Spawn(int number, Vector3? at = null)
     {
-        var car = Resources.Instantiate(CarTemplates.NameOf(number), at ?? new Vector3(0, 0.9f, 0), Quaternion.Identity);
+        var car = Resources.Instantiate(Cars.NameOf(number), at ?? new Vector3(0, 0.9f, 0), Quaternion.Identity);
         Assert.NotNull(car);
         return car!;
     }
@@ -38,13 +35,13 @@ public class CarTemplatesTests : IDisposable
         return g;
     }
 
-    public static IEnumerable<object[]> Numbers() => Enumerable.Range(1, CarTemplates.Count).Select(n => new object[] { n });
+    public static IEnumerable<object[]> Numbers() => Enumerable.Range(1, Cars.Count).Select(n => new object[] { n });
 
     [Fact]
     public void Every_car_number_has_a_local_template()
     {
-        Assert.Equal("carJeep3Local", CarTemplates.NameOf(3));
-        for (int n = 1; n <= CarTemplates.Count; n++) Assert.True(host.World.Templates.Contains(CarTemplates.NameOf(n)));
+        Assert.Equal("carJeep3Local", Cars.NameOf(3));
+        for (int n = 1; n <= Cars.Count; n++) Assert.True(host.World.Templates.Contains(Cars.NameOf(n)));
     }
 
     [Theory]
@@ -65,6 +62,8 @@ public class CarTemplatesTests : IDisposable
         Assert.InRange(body.Mass, 1300f, 1500f);
 
         var kit = car.GetComponent<CarController>()!;
+        Assert.Same(CarSounds.Engine(CarModels.Get(number).Design.Engine).Clip, kit.EngineAudioSource!.Clip);
+        Assert.Single(car.GetComponentsInChildren<AudioSource>(true), a => a.GameObject.Name == "engineSound");
         Assert.Equal(4, kit.Wheels.Count);
         Assert.Equal(2, kit.Wheels.Count(w => w.IsFront));
         Assert.All(kit.Wheels, w => { Assert.NotNull(w.Collider); Assert.NotNull(w.Model); Assert.Same(body, w.Collider.AttachedRigidbody); });
@@ -233,10 +232,7 @@ public class CarControlDrivingTests : IDisposable
     public CarControlDrivingTests()
     {
         Log.ToConsole = false;
-        var catalog = new SceneCatalog();
-        var templates = new TemplateCatalog();
-        GameSetup.Register(catalog, templates);
-        host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Seed = 5 });
+        host = GameWorlds.Headless(5);
         var g = new GameObject("ground");
         var box = g.AddComponent<BoxCollider>();
         box.Size = new Vector3(400, 1, 400);
@@ -247,7 +243,7 @@ public class CarControlDrivingTests : IDisposable
 
     (GameObject car, CarControl control, CarController kit) Spawn()
     {
-        var car = Resources.Instantiate(CarTemplates.NameOf(1), new Vector3(0, 0.9f, 0), Quaternion.Identity)!;
+        var car = Resources.Instantiate(Cars.NameOf(1), new Vector3(0, 0.9f, 0), Quaternion.Identity)!;
         return (car, car.GetComponent<CarControl>()!, car.GetComponent<CarController>()!);
     }
 

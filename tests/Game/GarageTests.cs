@@ -27,29 +27,23 @@ public class GarageTests : IDisposable
         [At.Career] = (380, 155), [At.Multiplayer] = (380, 205), [At.Options] = (380, 255), [At.Exit] = (452, 62),
         [At.Left] = (35, 145), [At.Right] = (445, 145), [At.Back] = (40, 300), [At.Next] = (440, 300),
         [At.Buy] = (240, 295), [At.Yes] = (180, 200), [At.No] = (300, 200), [At.NotEnoughOk] = (245, 202),
-        [At.Track1] = (140, 100), [At.Track2] = (340, 100), [At.Track3] = (140, 230), [At.Track4] = (340, 230),
         [At.Low] = (240, 30), [At.Medium] = (240, 80), [At.High] = (240, 130), [At.Tilt] = (145, 180), [At.Buttons] = (325, 180),
         [At.NameField] = (240, 162), [At.NameOk] = (245, 207),
+        [At.Track1] = Track(0), [At.Track2] = Track(1), [At.Track3] = Track(2), [At.Track4] = Track(3),
     };
 
-    readonly SceneCatalog catalog = new();
-    readonly TemplateCatalog templates = new();
+    static (float x, float y) Track(int index) => (TrackButtons.Middle(index).X, TrackButtons.Middle(index).Y);
+
     readonly MemoryProgressStore store = new();
     readonly HeadlessHost host;
-    readonly int quality = QualitySettings.GetQualityLevel(); // process-wide: put back for other tests
 
     public GarageTests()
     {
         Log.ToConsole = false;
-        GameSetup.Register(catalog, templates);
-        host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Store = store, Seed = 5 });
+        host = new HeadlessHost(GameWorlds.Options(5, store));
     }
 
-    public void Dispose()
-    {
-        host.Dispose();
-        QualitySettings.SetQualityLevel(quality);
-    }
+    public void Dispose() => host.Dispose();
 
     /// <summary>A store of a player who has been here before (no name dialog).</summary>
     void Returning() => store.SetString("playerName", "Ace");
@@ -174,7 +168,7 @@ public class GarageTests : IDisposable
         Returning();
         var garage = Open();
         Assert.NotNull(garage.currentVhicle);
-        Assert.Equal(CarTemplates.NameOf(1), garage.currentVhicle!.Name);
+        Assert.Equal(Cars.NameOf(1), garage.currentVhicle!.Name);
         var cam = garage.mainCamera!.GetComponent<VehicleCamera>()!;
         Assert.Same(garage.currentVhicle.Transform, cam.PlayerCar);
         Assert.Equal(CameraMode.Cinematic, cam.CameraMode);
@@ -188,7 +182,7 @@ public class GarageTests : IDisposable
     public void A_missing_car_template_leaves_the_turntable_empty_and_the_menus_working()
     {
         var bare = new TemplateCatalog(); // no car templates at all
-        using var h = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = bare, Store = new MemoryProgressStore(), Seed = 1 });
+        using var h = new HeadlessHost(new WorldOptions { Catalog = host.World.Catalog, Templates = bare, Store = new MemoryProgressStore(), Seed = 1 });
         h.World.Store.SetString("playerName", "x");
         h.LoadScene("garage");
         h.Step(2);
@@ -331,7 +325,7 @@ public class GarageTests : IDisposable
     public void Buying_with_exactly_the_price_or_more_opens_the_confirmation_and_yes_pays(int spare)
     {
         Returning();
-        int price = GarageSceneBuilder.Prices[0];
+        int price = Cars.All[0].Price;
         store.SetInt("playerMoney", price + spare);
         var garage = Open();
         Click(At.Career, At.Buy);
@@ -365,7 +359,7 @@ public class GarageTests : IDisposable
     public void Too_little_money_opens_the_not_enough_dialog()
     {
         Returning();
-        store.SetInt("playerMoney", GarageSceneBuilder.Prices[0] - 1);
+        store.SetInt("playerMoney", Cars.All[0].Price - 1);
         var garage = Open();
         Click(At.Career, At.Buy);
         Assert.True(garage.isNotEnough);
@@ -376,7 +370,7 @@ public class GarageTests : IDisposable
         Click(At.NotEnoughOk);
         Assert.False(garage.isNotEnough);
         Assert.Equal(1, garage.carLocked[0]);
-        Assert.Equal(GarageSceneBuilder.Prices[0] - 1, store.GetInt("playerMoney"));
+        Assert.Equal(Cars.All[0].Price - 1, store.GetInt("playerMoney"));
         Assert.False(store.HasKey("car1open"));
     }
 
@@ -397,7 +391,7 @@ public class GarageTests : IDisposable
     public void A_bought_car_stays_unlocked_at_the_next_garage_start()
     {
         Returning();
-        store.SetInt("playerMoney", GarageSceneBuilder.Prices[0]);
+        store.SetInt("playerMoney", Cars.All[0].Price);
         var garage = Open();
         Click(At.Career, At.Buy, At.Yes);
         Assert.Equal(0, store.GetInt("playerMoney"));
@@ -418,13 +412,13 @@ public class GarageTests : IDisposable
         Click(At.Career);
         var first = garage.currentVhicle!;
         Click(At.Left);
-        Assert.Equal(CarTemplates.Count - 1, garage.carIndex);
-        Assert.Equal(CarTemplates.NameOf(CarTemplates.Count), garage.currentVhicle!.Name);
+        Assert.Equal(Cars.Count - 1, garage.carIndex);
+        Assert.Equal(Cars.NameOf(Cars.Count), garage.currentVhicle!.Name);
         Assert.False(first.IsAlive);
         Assert.True(garage.currentVhicle.GetComponent<CarControl>()!.human);
         Click(At.Right);
         Assert.Equal(0, garage.carIndex);
-        Assert.Equal(CarTemplates.NameOf(1), garage.currentVhicle!.Name);
+        Assert.Equal(Cars.NameOf(1), garage.currentVhicle!.Name);
         Assert.Single(host.World.FindObjectsOfType<CarController>());
         Assert.Equal(CameraMode.Cinematic, garage.mainCamera!.GetComponent<VehicleCamera>()!.CameraMode);
     }

@@ -219,13 +219,15 @@ public class MoreGamesDataTests : MoreGamesFixture
         // text, sorted list, badge, button icon
         { "//sort\nA\n\nB\n//end\nC", "A,B", false, null },
         { "//sort\nA\nB\nC", "A,B,C", false, null },
-        { "//sort\nA\r\nB\r\n", "A\r,B\r", false, null },
+        // a text saved on Windows
+        { "//sort\nA\r\nB\r\n", "A,B", false, null },
+        { "//sort\r\nA\r\n\r\nB \t\r\n//badge\r\nshow\r\n//button\r\ncom.maker.game\r\n", "A,B", true, "com.maker.game" },
         { "//badge\nshow\n", "", true, null },
         { "//badge\nplease show it\n", "", true, null },
         { "//badge\nhide\n", "", false, null },
         { "//badge\nShow\n", "", false, null },
         { "//button\ncom.maker.game\n", "", false, "com.maker.game" },
-        { "//button\n  spaced id \n", "", false, "  spaced id " },
+        { "//button\n  spaced id \n", "", false, "  spaced id" },
         { "//sort\nA\n//button\nB\nC", "A", false, "B" },
         { "//sort and badge\nA\n", "A", false, null },
         { "//badge and button\nshow\n", "", true, null },

@@ -62,12 +62,12 @@ public class OnlineCarSyncTests : IDisposable
     static void Feed(GameObject copy, byte[] state) => copy.GetComponent<networkCarSync>()!.OnStreamSerialize(StateStream.ForReading(state));
 
     /// <summary>An owner's update with chosen pose and hit points.</summary>
-    static byte[] Update(Vector3 pos, Quaternion rot, float hitPoints = 1000f, string name = "Bob", float throttle = 0.5f)
+    static byte[] Update(Vector3 pos, Quaternion rot, float hitPoints = 1000f, string name = "Bob", float throttle = 0.5f, Vector3 velocity = default)
     {
         var s = StateStream.ForWriting();
         s.Write(throttle); s.Write(0f); s.Write(0f); s.Write(0f); s.Write(0f); s.Write(0f); s.Write(0f);
         s.Write(1); s.Write(1); s.Write(false); s.Write(false); s.Write(1f); s.Write(true); s.Write(false); s.Write(false); s.Write(0);
-        s.Write(pos); s.Write(rot); s.Write(Vector3.Zero); s.Write(name); s.Write(hitPoints);
+        s.Write(pos); s.Write(rot); s.Write(velocity); s.Write(name); s.Write(hitPoints);
         return s.ToArray();
     }
 
@@ -205,6 +205,42 @@ public class OnlineCarSyncTests : IDisposable
         Assert.Equal(new Vector3(1, 1, 1), sync.correctPlayerPos);
         Assert.Equal(700f, sync.hitPoints);
         Assert.Equal(0.25f, sync.throttleInput);
+    }
+
+    public static TheoryData<string, Vector3, Quaternion, Vector3> HostileUpdates() => new()
+    {
+        { "zero rotation", new Vector3(1, 1, 1), new Quaternion(0, 0, 0, 0), Vector3.Zero },
+        { "tiny rotation", new Vector3(1, 1, 1), new Quaternion(1e-20f, 0, 0, 0), Vector3.Zero },
+        { "huge rotation", new Vector3(1, 1, 1), new Quaternion(1e19f, 1e19f, 1e19f, 1e19f), Vector3.Zero },
+        { "NaN rotation", new Vector3(1, 1, 1), new Quaternion(0, float.NaN, 0, 1), Vector3.Zero },
+        { "far position", new Vector3(0, 0, 1e6f), Quaternion.Identity, Vector3.Zero },
+        { "huge velocity", new Vector3(1, 1, 1), Quaternion.Identity, new Vector3(1e19f, 0, 0) },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileUpdates))]
+    public void A_hostile_pose_is_refused_and_the_copy_stays_in_the_simulation(string what, Vector3 pos, Quaternion rot, Vector3 velocity)
+    {
+        var lines = new List<string>();
+        void OnLog(LogLevel level, string text) { lock (lines) lines.Add(text); }
+        Log.Message += OnLog;
+        try
+        {
+            var copy = Car(mine: false, new Vector3(0, 1, 0));
+            var sync = copy.GetComponent<networkCarSync>()!;
+            host.Step(5);
+            for (int i = 0; i < 100; i++)
+            {
+                Feed(copy, Update(pos, rot, throttle: 0f, velocity: velocity));
+                host.Step();
+            }
+            Assert.Equal(100, sync.RefusedPoses);
+            Assert.False(sync.received, what);
+            var p = copy.Transform.Position;
+            Assert.True(Vector3.Distance(p, new Vector3(0, 1, 0)) < 2f, $"{what}: the copy went to {p}");
+            lock (lines) Assert.DoesNotContain(lines, l => l.Contains(copy.Name, StringComparison.Ordinal) && l.Contains("simulation", StringComparison.Ordinal));
+        }
+        finally { Log.Message -= OnLog; }
     }
 
     [Fact]

@@ -1,12 +1,11 @@
 using Derby.Engine;
+using Derby.Game.Scenes;
 
 namespace Derby.Game.Tests;
 
 /// <summary>The garage's lobby window (window 4) and its way through the track window, on a fake service.</summary>
 public class OnlineLobbyTests : IDisposable
 {
-    readonly SceneCatalog catalog = new();
-    readonly TemplateCatalog templates = new();
     readonly MemoryProgressStore store = new();
     readonly HeadlessHost host;
     readonly FakeNetworkService net = new();
@@ -14,8 +13,7 @@ public class OnlineLobbyTests : IDisposable
     public OnlineLobbyTests()
     {
         Log.ToConsole = false;
-        GameSetup.Register(catalog, templates);
-        host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Store = store, Seed = 11 });
+        host = new HeadlessHost(GameWorlds.Options(11, store));
         NetworkServices.Set(host.World, net);
         store.SetString("playerName", "Ace");
     }
@@ -173,7 +171,8 @@ public class OnlineLobbyTests : IDisposable
         Click(375, 62);
         Assert.Matches("^[0-9]{8}$", g.roomName);
 
-        Click(340, 100); // track 2
+        TrackButtons.Click(host, 1); // track 2
+        host.Step();
         Assert.True(g.isLoading);
         Assert.Equal(2, g.track);
         Assert.Contains($"create '{g.roomName}' 5", net.Calls);
@@ -219,6 +218,7 @@ public class OnlineConnectTests : IDisposable
     {
         Log.ToConsole = false;
         catalog.Register("lobby", s => new GameObject("lobby").AddComponent<onlineConnect>());
+        foreach (var arena in Arenas.All) catalog.Register(new DerbyArenaBuilder(arena)); // the arenas it offers
         host = new HeadlessHost(new WorldOptions { Catalog = catalog, Seed = 1 });
         NetworkServices.Set(host.World, net);
         Log.Message += OnLog;
@@ -256,7 +256,7 @@ public class OnlineConnectTests : IDisposable
         host.Step();
         Assert.Equal(1, c.window);
         Assert.Contains("Track 4", Texts);
-        host.ClickCanvas(340, 230);
+        TrackButtons.Click(host, 3);
         Assert.Equal(4, c.track);
         Assert.Contains("create '' 0", net.Calls);
         c.OnJoinedRoom();
@@ -270,8 +270,6 @@ public class OnlineConnectTests : IDisposable
 /// <summary>A room that cannot be made sends the player back to the lobby instead of leaving the loading notice up.</summary>
 public class OnlineCreateFailureTests : IDisposable
 {
-    readonly SceneCatalog catalog = new();
-    readonly TemplateCatalog templates = new();
     readonly MemoryProgressStore store = new();
     readonly HeadlessHost host;
     readonly FakeNetworkService net = new() { Lobby = true, State = "JoinedLobby" };
@@ -279,8 +277,7 @@ public class OnlineCreateFailureTests : IDisposable
     public OnlineCreateFailureTests()
     {
         Log.ToConsole = false;
-        GameSetup.Register(catalog, templates);
-        host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Store = store, Seed = 12 });
+        host = new HeadlessHost(GameWorlds.Options(12, store));
         NetworkServices.Set(host.World, net);
         store.SetString("playerName", "Ace");
         store.SetInt("scene", 1);
@@ -302,7 +299,7 @@ public class OnlineCreateFailureTests : IDisposable
         host.Step(2);
         host.ClickCanvas(375, 62);
         host.Step();
-        host.ClickCanvas(140, 100);
+        TrackButtons.Click(host, 0);
         Assert.True(g.isLoading);
         if (refused) g.OnCreateRoomFailed("a room of that name exists");
         else g.OnDisconnected();

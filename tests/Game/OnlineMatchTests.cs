@@ -21,11 +21,8 @@ public sealed class OnlineMatchTests : IDisposable
 
         public Player(string name, int port, int seed)
         {
-            var catalog = new SceneCatalog();
-            var templates = new TemplateCatalog();
-            GameSetup.Register(catalog, templates);
             Store.SetString("playerName", name);
-            Host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Store = Store, Seed = seed });
+            Host = new HeadlessHost(GameWorlds.Options(seed, Store));
             Net = new RoomsNetworkService(Host.World, new RoomClientSettings { Port = port });
             NetworkServices.Set(Host.World, Net);
         }
@@ -91,7 +88,8 @@ public sealed class OnlineMatchTests : IDisposable
 
         // Ann creates a room on track 3
         ann.Click(375, 62);
-        ann.Click(140, 230);
+        var third = TrackButtons.Middle(2);
+        ann.Click(third.X, third.Y);
         Assert.True(StepBoth(() => ann.Host.ActiveScene.Name == "derbytrack3" && ann.Copy == null && ann.Host.World.FindObjectsOfType<networkCarSync>().Count == 1));
         Assert.Equal(1, ann.Net.PlayerCountInRoom);
 

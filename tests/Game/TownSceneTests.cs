@@ -14,10 +14,7 @@ public class TownSceneTests : IDisposable
     public TownSceneTests()
     {
         Log.ToConsole = false;
-        var catalog = new SceneCatalog();
-        var templates = new TemplateCatalog();
-        GameSetup.Register(catalog, templates);
-        host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Store = store, Seed = 8 });
+        host = new HeadlessHost(GameWorlds.Options(8, store));
         host.FrameTime = 0.02f;
     }
 
@@ -177,7 +174,7 @@ public class TownSceneTests : IDisposable
         Load();
         var cam = GameObject.Find("Camera")!;
         var follow = cam.GetComponent<followTargetCar>()!;
-        Assert.Equal(CarTemplates.NameOf(4), follow.target!.GameObject.Name);
+        Assert.Equal(Cars.NameOf(4), follow.target!.GameObject.Name);
         Assert.Same(follow.target.GetComponent<CarController>(), cam.GetComponent<CarPlayerInput>()!.Car);
         host.RunFor(3f);
         var flat = follow.target.Position - cam.Transform.Position;

@@ -135,5 +135,8 @@ public sealed class RawPeer : IDisposable
 
     public void Poll() => net.PollEvents();
 
+    /// <summary>Goes without a word: the server keeps sending and nothing is acknowledged any more.</summary>
+    public void Vanish() => net.Stop(false);
+
     public void Dispose() => net.Stop();
 }

@@ -27,10 +27,10 @@ public class ServerSocketLimitsTests
     [Fact]
     public void Connections_that_never_say_hello_are_closed_and_free_their_slots()
     {
-        using var h = new ServerHarness(s => s.MaxConnectionsPerAddress = 4);
+        using var h = new ServerHarness(s => { s.MaxConnectionsPerAddress = 4; s.HelloTimeoutMs = 1000; });
         var silent = Enumerable.Range(0, 4).Select(_ => h.Raw()).ToList();
         Assert.True(h.PumpUntil(() => silent.All(p => p.Connected)));
-        Assert.True(h.PumpUntil(() => silent.All(p => p.Gone != null), RoomServerCore.HelloTimeoutMs + 5000));
+        Assert.True(h.PumpUntil(() => silent.All(p => p.Gone != null), 1000 + 5000));
         Assert.True(h.PumpUntil(() => h.Server.Connections == 0));
         Assert.Empty(h.Server.Core.Players);
         // one line for the lot
@@ -60,15 +60,21 @@ public class ServerSocketLimitsTests
         Assert.True(h.Client(name: "next").InLobby);
     }
 
-    [Fact]
-    public void A_peer_sending_more_than_its_share_of_bytes_is_closed()
+    [Theory]
+    [InlineData("bytes", 1000)]
+    [InlineData("messages", 8)]
+    public void A_peer_sending_more_than_its_share_is_closed(string what, int packetBytes)
     {
-        using var h = new ServerHarness(s => s.MaxBytesPerSecondPerPeer = 16 * 1024);
+        using var h = new ServerHarness(s =>
+        {
+            if (what == "bytes") { s.MaxBytesPerSecondPerPeer = 16 * 1024; s.MaxPacketsPerSecondPerPeer = 1_000_000; }
+            else s.MaxPacketsPerSecondPerPeer = 400;
+        });
         var honest = h.Client(name: "honest");
         var raw = h.Raw();
         Assert.True(h.PumpUntil(() => raw.Connected));
         raw.Send(new HelloMessage("0.3NewCars", "flood"));
-        var junk = new byte[1000];
+        var junk = new byte[packetBytes];
         junk[0] = Limits.ProtocolVersion;
         // a bounded flood: at most 4,000 packets, until the server closes the connection
         for (int i = 0; i < 4000 && raw.Gone == null; i++)
@@ -77,7 +83,37 @@ public class ServerSocketLimitsTests
             if (i % 20 == 0) { h.Pump(); Thread.Sleep(1); }
         }
         Assert.True(h.PumpUntil(() => raw.Gone != null, 5000));
-        Assert.True(h.ServerLog.Count("bytes a second; closed") <= 1);
+        Assert.Equal(1, h.ServerLog.Count($"a second; closed"));
+        Assert.Contains(h.ServerLog.Lines, l => l.text.Contains(what + " a second; closed", StringComparison.Ordinal));
         Assert.True(honest.InLobby);
+        Assert.True(h.PumpUntil(() => h.Server.Core.Players.Count == 1));
+    }
+}
+
+/// <summary>A lobby member that takes in nothing must not make the server keep everything it is sent.</summary>
+public class ServerDeafPeerTests
+{
+    [Fact]
+    public void A_peer_that_acknowledges_nothing_is_closed_once_its_queue_fills()
+    {
+        // long before the silence would time it out
+        using var h = new ServerHarness(s => { s.MaxQueuedPacketsPerPeer = 8; s.MaxConnectionsPerAddress = 64; s.DisconnectTimeout = 60_000; });
+        var deaf = h.Raw();
+        Assert.True(h.PumpUntil(() => deaf.Connected));
+        deaf.Send(new HelloMessage("v", "deaf"));
+        Assert.True(h.PumpUntil(() => deaf.Received.Any(m => m is JoinedLobbyMessage)));
+        deaf.Vanish();
+        // long room names make each list several packets
+        var hosts = Enumerable.Range(0, 40).Select(i => h.InRoom(i.ToString("D2", System.Globalization.CultureInfo.InvariantCulture) + new string('Ж', 62), "host" + i, "v", create: true)).ToList();
+        var churner = h.Client("v", "churn");
+        // bounded: a few hundred list changes at most
+        for (int i = 0; i < 300 && h.Server.Core.Players.Count > hosts.Count + 1; i++)
+        {
+            if (churner.InLobby) churner.CreateRoom("c", 5);
+            else if (churner.InRoom) churner.LeaveRoom();
+            h.Settle(60);
+        }
+        Assert.Equal(hosts.Count + 1, h.Server.Core.Players.Count);
+        Assert.Equal(1, h.ServerLog.Count("no acknowledgement"));
     }
 }

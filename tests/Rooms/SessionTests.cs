@@ -159,3 +159,72 @@ public class SessionTests : IDisposable
         Assert.True(w.StepUntil(() => w.SB.Client.IsMaster));
     }
 }
+
+/// <summary>A server that says whatever the test wants: here, a room whose objects have hostile poses.</summary>
+public sealed class ScriptedServer : IDisposable
+{
+    readonly LiteNetLib.EventBasedNetListener listener = new();
+    readonly LiteNetLib.NetManager net;
+
+    public ScriptedServer(Func<Message, IEnumerable<Message>> answer)
+    {
+        net = new LiteNetLib.NetManager(listener) { IPv6Enabled = false, UpdateTime = 5, AutoRecycle = true };
+        Assert.True(net.Start(System.Net.IPAddress.Loopback, System.Net.IPAddress.IPv6Loopback, 0));
+        listener.ConnectionRequestEvent += r => r.AcceptIfKey(RoomClientSettings.DefaultConnectionKey);
+        listener.NetworkReceiveEvent += (peer, reader, _, _) =>
+        {
+            var m = MessageCodec.Decode(reader.GetRemainingBytesSpan());
+            foreach (var reply in answer(m)) peer.Send(MessageCodec.Encode(reply), LiteNetLib.DeliveryMethod.ReliableOrdered);
+        };
+    }
+
+    public int Port => net.LocalPort;
+    public void Poll() => net.PollEvents();
+    public void Dispose() => net.Stop();
+}
+
+public class SessionHostilePoseTests
+{
+    [Fact]
+    public void Objects_with_poses_out_of_bounds_are_not_made_and_the_log_stays_short()
+    {
+        var scenes = new SceneCatalog();
+        var templates = new TemplateCatalog();
+        scenes.Register("arena", s => new GameObject("floor"));
+        templates.Register("beaconNet", root => root.AddComponent<Beacon>());
+        var good = new ObjectRecord(2001, 2, "beaconNet", "arena", new Vector3(1, 2, 3), new Quaternion(0, 0, 0, 1.1f), 0);
+        var hostile = new[]
+        {
+            good with { ViewId = 2002, Rotation = new Quaternion(0, 0, 0, 0) },
+            good with { ViewId = 2003, Rotation = new Quaternion(1e19f, 1e19f, 1e19f, 1e19f) },
+            good with { ViewId = 2004, Rotation = new Quaternion(float.NaN, 0, 0, 1) },
+            good with { ViewId = 2005, Position = new Vector3(0, 0, 1e7f) },
+            good with { ViewId = 2006, Position = new Vector3(float.PositiveInfinity, 0, 0) },
+        };
+        using var server = new ScriptedServer(m => m switch
+        {
+            HelloMessage => new Message[] { new WelcomeMessage(1), new JoinedLobbyMessage(), new RoomListMessage(Array.Empty<RoomInfo>()) },
+            CreateRoomMessage => new Message[]
+            {
+                new JoinedRoomMessage("r", 5, 1, 2, "arena", new[] { new PlayerInfo(1, 0, "me"), new PlayerInfo(2, 1, "them") }, hostile.Append(good).ToArray()),
+            }.Concat(Enumerable.Range(0, 200).Select(i => new InstantiatedMessage(hostile[i % hostile.Length] with { ViewId = 2100 + i }))),
+            _ => Array.Empty<Message>(),
+        });
+        var log = new TestLog();
+        using var host = new HeadlessHost(new WorldOptions { Catalog = scenes, Templates = templates, Seed = 1 });
+        using var session = new RoomSession(host.World, new RoomClientSettings { Port = server.Port, Log = log.Write }) { AutomaticallySyncScene = true };
+        host.LoadScene("arena");
+        session.Connect("test", "me");
+        for (int i = 0; i < 500 && !session.Client.InLobby; i++) { server.Poll(); host.Step(); Thread.Sleep(1); }
+        Assert.True(session.Client.InLobby);
+        session.Client.CreateRoom("r", 5);
+        for (int i = 0; i < 500 && session.Views.Count == 0; i++) { server.Poll(); host.Step(); Thread.Sleep(1); }
+        for (int i = 0; i < 50; i++) { server.Poll(); host.Step(); Thread.Sleep(1); }
+
+        var made = host.World.FindObjectsOfType<Beacon>();
+        Assert.Single(made);
+        Assert.Equal(new Vector3(1, 2, 3), made[0].Transform.Position);
+        Assert.Equal(2001, session.Views.Single().ViewId);
+        Assert.True(log.Count("pose is out of bounds") <= 1, $"{log.Count("pose is out of bounds")} lines");
+    }
+}

@@ -90,7 +90,7 @@ public class CarEffectsTests
         car.ThrottleInput = 1f;
         host.RunFor(1.5f);
         Assert.True(src.Pitch > idlePitch * 2f, $"pitch {idlePitch} -> {src.Pitch}");
-        Assert.Equal(EngineAudio.PitchFor(car.EngineRpm), src.Pitch, 2);
+        Assert.Equal(car.EngineNote!.PitchFor(car.EngineRpm), src.Pitch, 2);
 
         Time.TimeScale = 0f;
         host.Step(2);
@@ -105,14 +105,30 @@ public class CarEffectsTests
     }
 
     [Fact]
-    public void The_engine_clip_is_a_seamless_one_second_loop_within_full_scale()
+    public void A_note_given_to_a_running_car_replaces_its_clip_and_without_a_note_the_car_is_silent()
     {
-        var s = EngineAudio.Samples;
-        Assert.Equal(EngineAudio.SampleRate, s.Length);
-        Assert.All(s, x => Assert.InRange(x, -1f, 1f));
-        // the jump across the loop point is no bigger than an ordinary step between samples
-        float typical = 0f;
-        for (int i = 1; i < s.Length; i++) typical = MathF.Max(typical, MathF.Abs(s[i] - s[i - 1]));
-        Assert.True(MathF.Abs(s[0] - s[^1]) <= typical);
+        using var host = TestCars.NewHost();
+        TestCars.Ground();
+        var car = TestCars.Car(new Vector3(0, 0.9f, 0));
+        host.RunFor(0.5f);
+        var deeper = new EngineNote(TestCars.Note.Clip, 1500f);
+        car.EngineNote = deeper;
+        host.Step(2);
+        Assert.Same(deeper.Clip, car.EngineAudioSource!.Clip);
+        Assert.Equal(deeper.PitchFor(car.EngineRpm), car.EngineAudioSource.Pitch, 2);
+        Assert.True(car.EngineAudioSource.IsPlaying);
+
+        car.EngineNote = null;
+        host.Step(2);
+        Assert.Null(car.EngineAudioSource);
+        Assert.Null(car.Transform.Find("engineSound"));
     }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-5f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void An_engine_note_needs_a_positive_engine_speed(float rpm)
+        => Assert.Throws<ArgumentOutOfRangeException>(() => new EngineNote(TestCars.Note.Clip, rpm));
 }

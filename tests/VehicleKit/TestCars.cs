@@ -33,6 +33,11 @@ static class TestCars
         return g;
     }
 
+    /// <summary>A plain 100 Hz tone standing in for an engine at 3000 rpm.</summary>
+    public static readonly EngineNote Note = new(
+        AudioClip.FromSamples("testEngine", Enumerable.Range(0, 8000).Select(i => 0.5f * MathF.Sin(2f * MathF.PI * 100f * i / 8000f)).ToArray(), 8000),
+        3000f);
+
     public static CarController Car(Vector3 position, float yaw = 0f, string name = "car")
     {
         return World.Current.Build(() =>
@@ -45,6 +50,7 @@ static class TestCars
             box.Size = new Vector3(2f, 1.1f, 4.4f);
             box.Center = new Vector3(0, 0.1f, 0);
             var car = root.AddComponent<CarController>();
+            car.EngineNote = Note;
             var visuals = new GameObject("wheels");
             visuals.Transform.SetParent(root.Transform, false);
             foreach (var (x, z, n) in new[] { (-0.85f, 1.35f, "FL"), (0.85f, 1.35f, "FR"), (-0.85f, -1.35f, "RL"), (0.85f, -1.35f, "RR") })

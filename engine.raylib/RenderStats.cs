@@ -1,0 +1,35 @@
+namespace Derby.Engine.Raylib;
+
+/// <summary>
+/// What the window's renderers did: counts of the last frame, and time per part of the drawing summed
+/// since <see cref="ClearTimes"/> (benchmarks and tests read them). One per host.
+/// </summary>
+public sealed class RenderStats
+{
+    // counts of the last frame
+    public int DrawCalls { get; internal set; }
+    public int Triangles { get; internal set; }
+    /// <summary>Triangles sent into the sun's shadow map.</summary>
+    public int ShadowTriangles { get; internal set; }
+    public int ParticlesDrawn { get; internal set; }
+    public int GuiCommands { get; internal set; }
+
+    /// <summary>Stopwatch ticks in the shadow pass.</summary>
+    public long ShadowTicks { get; internal set; }
+    /// <summary>Stopwatch ticks per part of a view: collecting, opaque, sky and transparent, particles and text.</summary>
+    public long[] SectionTicks { get; } = new long[4];
+    /// <summary>Stopwatch ticks per GUI command kind: shape, image, text.</summary>
+    public long[] GuiKindTicks { get; } = new long[3];
+
+    /// <summary>Profiling only: wait for the device at the end of each timed section, so the times hold the drawing itself.</summary>
+    public bool FinishSections { get; set; }
+
+    internal void BeginFrame() { DrawCalls = 0; Triangles = 0; ShadowTriangles = 0; ParticlesDrawn = 0; }
+
+    public void ClearTimes()
+    {
+        ShadowTicks = 0;
+        Array.Clear(SectionTicks);
+        Array.Clear(GuiKindTicks);
+    }
+}

@@ -1,0 +1,130 @@
+// Lit surfaces, after "#version 330" and the defines KIND (0 lit, 1 unlit, 2 car paint, 3 glass), TAPS (0 no
+// shadow, 1, 2 or 3 per side), POINTS (point lights), CUTOUT (alpha-tested), TWO_SIDED, SHINE (sun highlight),
+// VERTEX_COLORS, FOG and HDR.
+#include "common.glsl"
+in vec3 fragPosition;
+in vec2 fragTexCoord;
+in vec3 fragNormal;
+#if VERTEX_COLORS == 1
+in vec4 fragColor;
+#define VCOLOR fragColor
+#else
+#define VCOLOR vec4(1.0)
+#endif
+uniform mat4 lightVP;
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+uniform vec3 emission;
+uniform float smoothness;
+uniform float metallic;
+uniform int receiveShadows;
+uniform sampler2DShadow shadowMap;
+uniform float shadowTexel;
+uniform float shadowStrength;
+uniform int pointCount;
+uniform vec4 pointPos[4];
+uniform vec4 pointColor[4];
+uniform int hasCube;
+uniform samplerCube envCube;
+out vec4 finalColor;
+
+float shadowAt(vec3 n)
+{
+#if TAPS == 0
+    return 1.0;
+#else
+    // the sun's projection is orthographic: no divide
+    vec3 p = (lightVP * vec4(fragPosition, 1.0)).xyz * 0.5 + 0.5;
+    float ndl = dot(n, sunDir);
+    // fade out towards the edge of the shadowed area
+    vec2 e = min(p.xy, 1.0 - p.xy);
+    float edge = clamp(min(e.x, e.y) * 12.0, 0.0, 1.0) * step(p.z, 1.0) * float(receiveShadows);
+    // faces turned from the sun get no sunlight to shade, and past the shadowed area there is nothing to read
+    if (ndl <= 0.0 || edge <= 0.0) return 1.0;
+    float bias = shadowTexel * (1.5 + 3.0 * (1.0 - ndl));
+    float z = p.z - bias;
+#if TAPS == 1
+    float lit = texture(shadowMap, vec3(p.xy, z));
+#elif TAPS == 2
+    // four hardware-filtered comparisons: soft edges at little cost
+    float o = shadowTexel * 0.75;
+    float lit = 0.25 * (texture(shadowMap, vec3(p.xy + vec2(-o, -o), z)) + texture(shadowMap, vec3(p.xy + vec2(o, -o), z))
+                      + texture(shadowMap, vec3(p.xy + vec2(-o, o), z)) + texture(shadowMap, vec3(p.xy + vec2(o, o), z)));
+#else
+    float lit = 0.0;
+    for (int x = -1; x <= 1; x++)
+        for (int y = -1; y <= 1; y++)
+            lit += texture(shadowMap, vec3(p.xy + vec2(x, y) * shadowTexel * 1.25, z));
+    lit /= 9.0;
+#endif
+    return mix(1.0, lit, shadowStrength * edge);
+#endif
+}
+
+void main()
+{
+    vec4 base = texture(texture0, fragTexCoord) * colDiffuse * VCOLOR;
+#if CUTOUT == 1
+    if (base.a < 0.02) discard;
+#endif
+    vec3 albedo = toLinear(base.rgb);
+#if KIND == 1
+    // unlit surfaces show their colour as given (posters, signs, screens)
+#if HDR == 1
+    finalColor = vec4(mix(albedo + emission, fogColorLin, fogFactor(fragPosition)), base.a);
+#else
+    finalColor = vec4(mix(sqrt(clamp(albedo + emission, 0.0, 1.0)), fogColor, fogFactor(fragPosition)), base.a);
+#endif
+#else
+    vec3 n = normalize(fragNormal);
+    vec3 v = normalize(camPos - fragPosition);
+#if TWO_SIDED == 1
+    if (dot(n, v) < 0.0) n = -n;
+#endif
+    float sh = shadowAt(n);
+    float ndl = max(dot(n, sunDir), 0.0);
+    vec3 hemi = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+    vec3 diffuse = albedo * (1.0 - metallic * 0.8);
+    vec3 c = diffuse * (hemi + sunColor * (ndl * sh));
+    vec3 h = normalize(sunDir + v);
+#if SHINE == 1
+    // sun highlight (rough surfaces skip it)
+    float specPow = exp2(10.0 * smoothness + 1.0);
+    float shine = pow(max(dot(n, h), 0.0), specPow) * (specPow + 8.0) / 25.0;
+    vec3 specCol = mix(vec3(0.04), albedo, metallic);
+    c += specCol * sunColor * (shine * ndl * sh * smoothness);
+#endif
+#if POINTS == 1
+    for (int i = 0; i < pointCount; i++)
+    {
+        vec3 d = pointPos[i].xyz - fragPosition;
+        float dist = length(d);
+        float att = clamp(1.0 - dist / pointPos[i].w, 0.0, 1.0);
+        att *= att;
+        c += diffuse * pointColor[i].rgb * (max(dot(n, d / max(dist, 0.001)), 0.0) * att);
+    }
+#endif
+#if KIND == 2 || KIND == 3
+    // clear coat: a sharp reflection of the surroundings at grazing angles
+    vec3 r = reflect(-v, n);
+    vec3 env = hasCube == 1 ? toLinear(texture(envCube, r).rgb) : skyColor(r);
+    float fv = 1.0 - max(dot(n, v), 0.0);
+    float fv2 = fv * fv;
+    float fres = 0.04 + 0.96 * fv2 * fv2 * fv;
+    float coat = KIND == 2 ? 0.9 : 1.0;
+    float occl = mix(0.35, 1.0, sh);
+    c = mix(c, env * occl, clamp(fres * coat, 0.0, 1.0));
+    float nh = max(dot(n, h), 0.0);
+    float nh2 = nh * nh, nh4 = nh2 * nh2, nh16 = nh4 * nh4; nh16 *= nh16;
+    float nh256 = nh16 * nh16; nh256 *= nh256; nh256 *= nh256;
+    c += sunColor * (nh256 * 6.0 * sh * coat);
+    c += metallic * albedo * env * 0.25;
+#endif
+    c += emission;
+    float a = base.a;
+#if KIND == 3
+    a = clamp(a + fres * 0.6, 0.0, 1.0);
+#endif
+    finalColor = outputFogged(c, a, fragPosition);
+#endif
+}

@@ -1,0 +1,148 @@
+// The passes of the HDR tone mapping and bloom, after "#version 330" and "#define PASS n". Taps are written out
+// one by one: a software GL is slow with arrays indexed in loops.
+#include "quad_head.glsl"
+uniform sampler2D _SecondTex;
+uniform vec4 avSampleOffsets0;
+uniform vec4 avSampleOffsets1;
+uniform vec4 avSampleOffsets2;
+uniform vec4 avSampleOffsets3;
+uniform vec4 avSampleOffsets4;
+uniform vec4 avSampleOffsets5;
+uniform vec4 avSampleOffsets6;
+uniform vec4 avSampleOffsets7;
+uniform vec4 avSampleWeights0;
+uniform vec4 avSampleWeights1;
+uniform vec4 avSampleWeights2;
+uniform vec4 avSampleWeights3;
+uniform vec4 avSampleWeights4;
+uniform vec4 avSampleWeights5;
+uniform vec4 avSampleWeights6;
+uniform vec4 avSampleWeights7;
+uniform vec4 avSampleWeights8;
+uniform vec4 avSampleWeights9;
+uniform vec4 avSampleWeights10;
+uniform vec4 avSampleWeights11;
+uniform vec4 avSampleWeights12;
+uniform vec4 avSampleWeights13;
+uniform vec4 avSampleWeights14;
+uniform vec4 avSampleWeights15;
+uniform float _MiddleGray;
+uniform float _AdaptaionSpeed;
+uniform float _GammaValue;
+uniform float _Offset;
+uniform float _BloomScale;
+uniform float _BloomBlurSizeV;
+uniform float _BloomBlurSizeH;
+uniform float _BrightPassThreshold;
+uniform float _BrightPassOffset;
+uniform float _ElapsedTime;
+uniform sampler2D _BloomSourceTex;
+uniform sampler2D _BloomTex;
+const vec3 LUMINANCE = vec3(0.2125, 0.7154, 0.0721);
+// the adapted luminance, or none yet (the history starts below zero)
+float adapted() { return max(texture(_SecondTex, vec2(0.5)).r, 0.0); }
+vec3 exposed(vec3 c) { return c * (_MiddleGray / (adapted() + _Offset)); }
+void main()
+{
+#if PASS == 0
+    // 0: not used by the chain
+    finalColor = texture(_MainTex, fragTexCoord);
+#elif PASS == 1
+    // 1: log of the luminance over a 3 x 3 grid
+    float s = 0.0;
+    s += log(dot(max(texture(_MainTex, fragTexCoord + avSampleOffsets0.xy).rgb, 0.0), LUMINANCE) + 0.0001);
+    s += log(dot(max(texture(_MainTex, fragTexCoord + avSampleOffsets0.zw).rgb, 0.0), LUMINANCE) + 0.0001);
+    s += log(dot(max(texture(_MainTex, fragTexCoord + avSampleOffsets1.xy).rgb, 0.0), LUMINANCE) + 0.0001);
+    s += log(dot(max(texture(_MainTex, fragTexCoord + avSampleOffsets1.zw).rgb, 0.0), LUMINANCE) + 0.0001);
+    s += log(dot(max(texture(_MainTex, fragTexCoord + avSampleOffsets2.xy).rgb, 0.0), LUMINANCE) + 0.0001);
+    s += log(dot(max(texture(_MainTex, fragTexCoord + avSampleOffsets2.zw).rgb, 0.0), LUMINANCE) + 0.0001);
+    s += log(dot(max(texture(_MainTex, fragTexCoord + avSampleOffsets3.xy).rgb, 0.0), LUMINANCE) + 0.0001);
+    s += log(dot(max(texture(_MainTex, fragTexCoord + avSampleOffsets3.zw).rgb, 0.0), LUMINANCE) + 0.0001);
+    s += log(dot(max(texture(_MainTex, fragTexCoord + avSampleOffsets4.xy).rgb, 0.0), LUMINANCE) + 0.0001);
+    finalColor = vec4(s / 9.0, 0.0, 0.0, 1.0);
+#elif PASS == 2
+    // 2: average of the sixteen taps (colours and log-luminance alike), four filtered taps at the middles of their 2 x 2 groups
+    vec4 s = vec4(0.0);
+    s += texture(_MainTex, fragTexCoord + (avSampleOffsets0.xy + avSampleOffsets0.zw + avSampleOffsets2.xy + avSampleOffsets2.zw) * 0.25);
+    s += texture(_MainTex, fragTexCoord + (avSampleOffsets1.xy + avSampleOffsets1.zw + avSampleOffsets3.xy + avSampleOffsets3.zw) * 0.25);
+    s += texture(_MainTex, fragTexCoord + (avSampleOffsets4.xy + avSampleOffsets4.zw + avSampleOffsets6.xy + avSampleOffsets6.zw) * 0.25);
+    s += texture(_MainTex, fragTexCoord + (avSampleOffsets5.xy + avSampleOffsets5.zw + avSampleOffsets7.xy + avSampleOffsets7.zw) * 0.25);
+    finalColor = s * 0.25;
+#elif PASS == 3
+    // 3: the scene's average luminance
+    float s = 0.0;
+    s += texture(_MainTex, fragTexCoord + (avSampleOffsets0.xy + avSampleOffsets0.zw + avSampleOffsets2.xy + avSampleOffsets2.zw) * 0.25).r;
+    s += texture(_MainTex, fragTexCoord + (avSampleOffsets1.xy + avSampleOffsets1.zw + avSampleOffsets3.xy + avSampleOffsets3.zw) * 0.25).r;
+    s += texture(_MainTex, fragTexCoord + (avSampleOffsets4.xy + avSampleOffsets4.zw + avSampleOffsets6.xy + avSampleOffsets6.zw) * 0.25).r;
+    s += texture(_MainTex, fragTexCoord + (avSampleOffsets5.xy + avSampleOffsets5.zw + avSampleOffsets7.xy + avSampleOffsets7.zw) * 0.25).r;
+    finalColor = vec4(vec3(exp(s * 0.25)), 1.0);
+#elif PASS == 4
+    // 4: the eye follows the measured luminance; without a history it takes it at once
+    float last = texture(_MainTex, vec2(0.5)).r;
+    float now = clamp(texture(_SecondTex, vec2(0.5)).r, 0.02, 20.0);
+    float a = last > 0.0 ? last + (now - last) * (1.0 - exp(-_ElapsedTime * _AdaptaionSpeed)) : now;
+    finalColor = vec4(vec3(a), 1.0);
+#elif PASS == 5
+    // 5: exposure, the same filmic curve as the plain path, bloom on top, then gamma
+    vec3 c = exposed(max(texture(_MainTex, fragTexCoord).rgb, 0.0));
+    c = (c * (2.51 * c + 0.03)) / (c * (2.43 * c + 0.59) + 0.14);
+    c = clamp(c + texture(_BloomTex, fragTexCoord).rgb * _BloomScale, 0.0, 1.0);
+    finalColor = vec4(pow(c, vec3(1.0 / max(_GammaValue, 0.01))), 1.0);
+#elif PASS == 6
+    // 6: what stays bright after exposure, squashed into 0..1
+    vec3 c = max(exposed(max(texture(_MainTex, fragTexCoord).rgb, 0.0)) - _BrightPassThreshold, 0.0);
+    finalColor = vec4(c / (_BrightPassOffset + c), 1.0);
+#elif PASS == 7
+    // 7: the weighted taps of the 5 x 5 Gaussian table; each tap two texels out along an axis goes with its neighbour one texel in,
+    // read once between them where the filter weighs them as the table does (table order: x from -2 to 2, y inside;
+    // 0 (-2,0) 2 (-1,0), 4 (0,-2) 5 (0,-1), 7 (0,1) 8 (0,2), 10 (1,0) 12 (2,0))
+    vec3 s = vec3(0.0);
+    float w;
+    w = avSampleWeights0.x + avSampleWeights2.x;
+    if (w > 0.0) s += w * texture(_MainTex, fragTexCoord + (avSampleOffsets0.xy * avSampleWeights0.x + avSampleOffsets1.xy * avSampleWeights2.x) / w).rgb;
+    w = avSampleWeights4.x + avSampleWeights5.x;
+    if (w > 0.0) s += w * texture(_MainTex, fragTexCoord + (avSampleOffsets2.xy * avSampleWeights4.x + avSampleOffsets2.zw * avSampleWeights5.x) / w).rgb;
+    w = avSampleWeights7.x + avSampleWeights8.x;
+    if (w > 0.0) s += w * texture(_MainTex, fragTexCoord + (avSampleOffsets3.zw * avSampleWeights7.x + avSampleOffsets4.xy * avSampleWeights8.x) / w).rgb;
+    w = avSampleWeights10.x + avSampleWeights12.x;
+    if (w > 0.0) s += w * texture(_MainTex, fragTexCoord + (avSampleOffsets5.xy * avSampleWeights10.x + avSampleOffsets6.xy * avSampleWeights12.x) / w).rgb;
+    s += avSampleWeights1.x * texture(_MainTex, fragTexCoord + avSampleOffsets0.zw).rgb;
+    s += avSampleWeights3.x * texture(_MainTex, fragTexCoord + avSampleOffsets1.zw).rgb;
+    s += avSampleWeights6.x * texture(_MainTex, fragTexCoord + avSampleOffsets3.xy).rgb;
+    s += avSampleWeights9.x * texture(_MainTex, fragTexCoord + avSampleOffsets4.zw).rgb;
+    s += avSampleWeights11.x * texture(_MainTex, fragTexCoord + avSampleOffsets5.zw).rgb;
+    finalColor = vec4(s, 1.0);
+#elif PASS == 8
+    // 8: average of four taps
+    vec4 s = vec4(0.0);
+    s += texture(_MainTex, fragTexCoord + avSampleOffsets0.xy);
+    s += texture(_MainTex, fragTexCoord + avSampleOffsets0.zw);
+    s += texture(_MainTex, fragTexCoord + avSampleOffsets1.xy);
+    s += texture(_MainTex, fragTexCoord + avSampleOffsets1.zw);
+    finalColor = s * 0.25;
+#elif PASS == 9
+    // 9: a wide Gaussian across, one bloom texel (eight source pixels) per tap at bloomSize 1
+    vec2 s = vec2(_BloomBlurSizeH * 8.0, 0.0);
+    vec3 c = texture(_MainTex, fragTexCoord).rgb * 0.2270;
+    c += (texture(_MainTex, fragTexCoord + s).rgb + texture(_MainTex, fragTexCoord - s).rgb) * 0.1945;
+    c += (texture(_MainTex, fragTexCoord + 2.0 * s).rgb + texture(_MainTex, fragTexCoord - 2.0 * s).rgb) * 0.1216;
+    c += (texture(_MainTex, fragTexCoord + 3.0 * s).rgb + texture(_MainTex, fragTexCoord - 3.0 * s).rgb) * 0.0702;
+    finalColor = vec4(c, 1.0);
+#elif PASS == 10
+    // 10: the same down
+    vec2 s = vec2(0.0, _BloomBlurSizeV * 8.0);
+    vec3 c = texture(_MainTex, fragTexCoord).rgb * 0.2270;
+    c += (texture(_MainTex, fragTexCoord + s).rgb + texture(_MainTex, fragTexCoord - s).rgb) * 0.1945;
+    c += (texture(_MainTex, fragTexCoord + 2.0 * s).rgb + texture(_MainTex, fragTexCoord - 2.0 * s).rgb) * 0.1216;
+    c += (texture(_MainTex, fragTexCoord + 3.0 * s).rgb + texture(_MainTex, fragTexCoord - 3.0 * s).rgb) * 0.0702;
+    finalColor = vec4(c, 1.0);
+#elif PASS == 11
+    // 11: half floats overflow to infinity, and one such pixel would wreck the average
+    vec3 c = texture(_MainTex, fragTexCoord).rgb;
+    c = clamp(c, 0.0, 60000.0);
+    finalColor = vec4(c.r == c.r ? c.r : 0.0, c.g == c.g ? c.g : 0.0, c.b == c.b ? c.b : 0.0, 1.0);
+#elif PASS == 12
+    // 12: no adaptation history yet
+    finalColor = vec4(-1.0, -1.0, -1.0, 1.0);
+#endif
+}

@@ -1,0 +1,2 @@
+out vec4 finalColor;
+  #include "deeper.glsl"

@@ -1,0 +1,3 @@
+#version 330
+#include "part.glsl"
+void main() { finalColor = tint(); }
