@@ -163,6 +163,7 @@ public class mainSceneScript : Behaviour
     /// <summary>Online start: this player's networked car at its spawn point in the room.</summary>
     protected virtual void SpawnOnline()
     {
+        if (GetComponent<OnlineMatchHud>() == null) GameObject.AddComponent<OnlineMatchHud>();
         var car = OnlineMatch.SpawnCar(this);
         if (car == null) return;
         currentVhicle = car;
