@@ -113,6 +113,12 @@ sealed class Packages
         foreach (var f in natives.Append(exe))
             if (!File.Exists(Path.Combine(publish, f))) throw new PackagingException($"{rid}: the published game lacks {f}");
 
+        // Apple Silicon starts only signed code: the SDK signs the program ad hoc, the packages bring signed libraries
+        if (rid == "osx-arm64")
+            foreach (var f in natives.Append(exe))
+                if (MachOSignature.Problem(File.ReadAllBytes(Path.Combine(publish, f))) is string bad)
+                    throw new PackagingException($"{rid}: {f} would not start on a Mac: {bad}");
+
         string name = $"Derby-{version}-{rid}";
         string top = Path.Combine(work, rid, name);
         string program = top;
