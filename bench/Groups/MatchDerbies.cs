@@ -125,7 +125,11 @@ static class MatchDerbies
             report($"match.aggressive_player_place{place}_share", aggressive.Count(r => r.Place == place) / (double)aggressive.Count, "share");
         var easy = RunMany(perArena, Player.Aggressive, Difficulty.Easy);
         report("match.aggressive_player_win_share_easy", easy.Count(r => r.Place == 1) / (double)easy.Count, "share");
-        foreach (var r in idle.Concat(aggressive).Concat(easy).Where(r => !r.Decided || r.CarsOut > 0))
+        var hard = RunMany(perArena, Player.Aggressive, Difficulty.Hard);
+        report("match.aggressive_player_win_share_hard", hard.Count(r => r.Place == 1) / (double)hard.Count, "share");
+        report("match.aggressive_player_survival_median_s_easy", Median(easy.Select(r => r.PlayerDiedAt >= 0f ? r.PlayerDiedAt : 180.0)), "s");
+        report("match.aggressive_player_survival_median_s_hard", Median(hard.Select(r => r.PlayerDiedAt >= 0f ? r.PlayerDiedAt : 180.0)), "s");
+        foreach (var r in idle.Concat(aggressive).Concat(easy).Concat(hard).Where(r => !r.Decided || r.CarsOut > 0))
             Console.Error.WriteLine($"match: arena {r.Arena} seed {r.Seed}: {(r.Decided ? "decided" : "open")} at {r.DecidedAt:0} s, {r.CarsOut} cars out");
     }
 }
