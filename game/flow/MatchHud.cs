@@ -41,6 +41,8 @@ public static class MatchHud
 
         ms.countdownStyle = new GuiStyle { Name = "countdown", FontSize = 54, FontStyle = FontStyle.Bold, Alignment = TextAnchor.MiddleCenter };
         ms.countdownStyle.Normal = new() { TextColor = Hex("#ffd27a") };
+        ms.countdownShadowStyle = new GuiStyle(ms.countdownStyle) { Name = "countdown shadow" };
+        ms.countdownShadowStyle.Normal = new() { TextColor = new Color(0, 0, 0, 0.55f) };
         ms.clockStyle = new GuiStyle { Name = "match clock", FontSize = 15, FontStyle = FontStyle.Bold, Alignment = TextAnchor.MiddleCenter };
         ms.clockStyle.Normal = new() { Fill = new GuiFill(new Color(0.05f, 0.05f, 0.07f, 0.7f), new Color(0.03f, 0.03f, 0.05f, 0.75f), 6f), TextColor = Color.White };
         ms.clockLateStyle = new GuiStyle(ms.clockStyle) { Name = "match clock, last half minute" };
