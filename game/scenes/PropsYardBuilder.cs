@@ -128,6 +128,9 @@ public sealed class PropsYardBuilder : ISceneBuilder
         var keys = camObj.AddComponent<TestDriveKeys>();
         keys.rig = rig;
         keys.player = player?.GetComponent<CarControl>();
+        var hud = camObj.AddComponent<FreeRideHud>();
+        hud.player = keys.player;
+        hud.keyGuide = TestDriveKeys.KeyGuide;
         return camObj;
     }
 
