@@ -179,6 +179,8 @@ public class UiButton : Behaviour
 {
     public UiEvent OnClick { get; set; } = new();
     public bool Interactable { get; set; } = true;
+    /// <summary>Whether keys and a gamepad can focus and press it (false for screen controls with keys of their own).</summary>
+    public bool Navigable { get; set; } = true;
     /// <summary>The image tinted by state; null takes the image on the same object.</summary>
     public Image? TargetGraphic { get; set; }
     public Color NormalColor { get; set; } = Color.White;
@@ -327,6 +329,8 @@ static class RetainedUi
                 DrawImage(image, px, clip, tint);
                 if (image.RaycastTarget) ctx.UiHits.Add(new UiHit(px, clip, go));
             }
+            var navButton = go.GetComponent<UiButton>();
+            if (navButton != null && navButton.IsActiveAndEnabled) Gui.NavRetained(ctx, navButton, px, clip, list, Behind);
             var text = go.GetComponent<UiText>();
             if (text != null && text.IsActiveAndEnabled)
             {
