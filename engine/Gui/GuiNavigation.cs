@@ -182,6 +182,14 @@ sealed class GuiNavigation
     /// <summary>The nearest control in a direction: distance along it, heavily the sideways gap between the rectangles, lightly the sideways offset of their centres.</summary>
     internal static int Toward(IReadOnlyList<NavItem> items, Rect from, int dx, int dy, int skip)
     {
+        // controls wholly beyond the edge first; only when there are none, any whose centre lies that way
+        int beyond = Toward(items, from, dx, dy, skip, strict: true);
+        return beyond >= 0 ? beyond : Toward(items, from, dx, dy, skip, strict: false);
+    }
+
+    static int Toward(IReadOnlyList<NavItem> items, Rect from, int dx, int dy, int skip, bool strict)
+    {
+        float slack = Math.Min(from.Width, from.Height) * 0.25f;
         int best = -1;
         float bestScore = float.MaxValue;
         var c = from.Center;
@@ -192,6 +200,7 @@ sealed class GuiNavigation
             var d = r.Center - c;
             float along = dx != 0 ? d.X * dx : d.Y * dy;
             if (along <= 0.5f) continue;
+            if (strict && !(dx < 0 ? r.XMax <= from.X + slack : dx > 0 ? r.X >= from.XMax - slack : dy < 0 ? r.YMax <= from.Y + slack : r.Y >= from.YMax - slack)) continue;
             float gap = dx != 0
                 ? Math.Max(0, Math.Max(r.Y - from.YMax, from.Y - r.YMax))
                 : Math.Max(0, Math.Max(r.X - from.XMax, from.X - r.XMax));
@@ -223,6 +232,13 @@ sealed class GuiNavigation
             return Visible;
         }
         return false;
+    }
+
+    /// <summary>Takes back the registration of controls that cannot be reached where they are drawn.</summary>
+    public void Drop(Predicate<NavItem> unreachable)
+    {
+        Now.RemoveAll(unreachable);
+        if (focusSeen && IndexOf(Now, Focus) < 0) focusSeen = false;
     }
 
     public void EndPass()
@@ -272,6 +288,13 @@ public static partial class Gui
 
     /// <summary>Screen rectangles of the controls that took part in the last GUI pass (for tests and tools).</summary>
     public static IReadOnlyList<Rect> NavigableRects(World world) => world.GuiState.Nav.Prev.Select(i => i.Px).ToList();
+
+    /// <summary>The screen rectangle of the focused control while the focus shows, else null (for tests and tools).</summary>
+    public static Rect? FocusedRect(World world)
+    {
+        var n = world.GuiState.Nav;
+        return n.Visible && n.Focus != null ? n.FocusPx : null;
+    }
 
     static object NavOwner => (object?)Ctx.Drawing ?? Ctx;
 

@@ -253,6 +253,9 @@ static class RetainedUi
             new Walk(list, scale, ctx, hover).Visit(canvas.GameObject, root, new Rect(0, 0, sw, sh), true);
         }
 
+        // a button under a later panel cannot be clicked where it is drawn, so keys cannot reach it either
+        var hits = ctx.UiHits;
+        ctx.Nav.Drop(i => i.Key.Owner is UiButton b && ButtonAt(i.Px.Center, hits) != b);
         if (ctx.MouseDown) ctx.UiPressed = ButtonAt(ctx.PressPos, ctx.UiHits);
         if (ctx.MouseUp)
         {
