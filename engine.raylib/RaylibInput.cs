@@ -53,17 +53,17 @@ sealed class RaylibInput
     };
 
     /// <summary>Reads the devices once per frame, before the world's frame.</summary>
-    public void Poll(InputState input)
+    /// <param name="pressed">Keys the window saw go down since the last frame, released again or not.</param>
+    /// <param name="alt">An Alt key is held or was pressed this frame: Alt+Enter belongs to the window (full screen), not to the game's Enter.</param>
+    public void Poll(InputState input, IReadOnlySet<int> pressed, bool alt)
     {
-        // Alt+Enter belongs to the window (full screen), not to the game's Enter
-        bool alt = RL.Raylib.IsKeyDown(RL.KeyboardKey.LeftAlt) || RL.Raylib.IsKeyDown(RL.KeyboardKey.RightAlt);
         for (int i = 0; i < keys.Length; i++)
         {
             var (code, key) = keys[i];
             if (alt && code == KeyCode.Return && !wasDown[i]) continue;
             bool down = RL.Raylib.IsKeyDown(key);
             if (down != wasDown[i]) { input.SetKey(code, down); wasDown[i] = down; }
-            else if (!down && RL.Raylib.IsKeyPressed(key)) input.TapKey(code); // pressed and released between two frames
+            else if (!down && (RL.Raylib.IsKeyPressed(key) || pressed.Contains((int)key))) input.TapKey(code); // pressed and released between two frames
             else if (down && RL.Raylib.IsKeyPressedRepeat(key) && code is KeyCode.Backspace or KeyCode.Delete or KeyCode.LeftArrow or KeyCode.RightArrow)
                 input.TapKey(code); // held editing keys repeat in text fields
         }

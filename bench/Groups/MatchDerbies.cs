@@ -20,10 +20,7 @@ static class MatchDerbies
     /// <summary>Runs one match for at most <paramref name="maxSeconds"/> of game time.</summary>
     public static Result Run(int arena, int seed, Player player, Difficulty difficulty, float maxSeconds = 180f)
     {
-        var catalog = new SceneCatalog();
-        var templates = new TemplateCatalog();
-        GameSetup.Register(catalog, templates);
-        using var host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Seed = seed });
+        using var host = GameWorlds.Headless(seed);
         host.World.Store.SetInt(Difficulty.StoreKey, difficulty.Level);
         host.World.Store.SetInt("carIndex", (seed - 1) % 6);
         host.LoadScene(Arenas.SceneName(arena));

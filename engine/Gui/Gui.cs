@@ -64,6 +64,8 @@ public static partial class Gui
         if (c.MouseDown) { c.PressActive = true; c.PressPos = c.Mouse; }
         c.ReleaseUsed = false;
         c.PressClaimed = false;
+        c.HitOrdinal = 0;
+        c.HitsNow.Clear();
         c.Wheel = input.ScrollDelta;
         c.WheelUsed = false;
         c.FocusSeen = false;
@@ -95,6 +97,8 @@ public static partial class Gui
         c.PressEnded = c.MouseUp || !c.MouseHeld;
         c.LayoutPrev.Clear();
         foreach (var (k, v) in c.LayoutNow) c.LayoutPrev[k] = v;
+        c.HitsPrev.Clear();
+        c.HitsPrev.AddRange(c.HitsNow);
         c.DrawList.SortByDepth();
         c.InPass = false;
     }
@@ -153,13 +157,37 @@ public static partial class Gui
 
     readonly record struct Pointer(bool Hover, bool Active, bool Clicked, bool Held, bool Focused = false);
 
+    /// <summary>
+    /// Whether a clickable control drawn on top of this one (later in the last pass at the same depth, or at a
+    /// lower depth) covered the point: a click goes to the control on top only. Immediate-mode controls learn of
+    /// the ones drawn after them from the last pass, whose layout a click's frames share.
+    /// </summary>
+    static bool Covered(GuiContext c, int me, Rect mine, Vector2 point)
+    {
+        var prev = c.HitsPrev;
+        int depth = c.Depth;
+        for (int i = 0; i < prev.Count; i++)
+        {
+            var (rect, d) = prev[i];
+            bool above = d < depth || (d == depth && i > me);
+            if (!above || !rect.Contains(point)) continue;
+            // the same control one place further on (a control before it came or went): not another one
+            if (rect == mine) continue;
+            return true;
+        }
+        return false;
+    }
+
     static Pointer Interact(Rect r, string? caption = null)
     {
         var c = Ctx;
         var (focused, activated) = NavControl(r, NavKind.Button, caption);
         if (!c.Enabled) return default;
-        bool over = Over(r, c.Mouse);
-        bool pressedHere = c.PressActive && Over(r, c.PressPos);
+        int me = c.HitOrdinal++;
+        var px = GuiToScreenRect(r);
+        c.HitsNow.Add((px, c.Depth));
+        bool over = Over(r, c.Mouse) && !Covered(c, me, px, c.Mouse);
+        bool pressedHere = c.PressActive && Over(r, c.PressPos) && !Covered(c, me, px, c.PressPos);
         bool held = pressedHere && c.MouseHeld && over;
         bool clicked = false;
         if (c.MouseUp && pressedHere && over && !c.ReleaseUsed)

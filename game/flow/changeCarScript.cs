@@ -118,6 +118,8 @@ public class changeCarScript : Behaviour, INetworkCallbacks
             scene = 0;
         }
         if (!Prefs.HasKey(StoreKeys.PlayerName)) scene = 5;
+        // a match whose connection ended comes back to the lobby, still in online mode
+        if (scene == 4) isMultiplayer = Prefs.GetInt(StoreKeys.IsMultiplayer);
         // 4. advert counter
         if (!Prefs.HasKey(StoreKeys.AdCount)) Prefs.SetInt(StoreKeys.AdCount, 0);
         _ = Prefs.GetInt(StoreKeys.AdCount);

@@ -163,6 +163,7 @@ public class mainSceneScript : Behaviour
     /// <summary>Online start: this player's networked car at its spawn point in the room.</summary>
     protected virtual void SpawnOnline()
     {
+        if (GetComponent<OnlineMatchHud>() == null) GameObject.AddComponent<OnlineMatchHud>();
         var car = OnlineMatch.SpawnCar(this);
         if (car == null) return;
         currentVhicle = car;
@@ -412,7 +413,21 @@ public class mainSceneScript : Behaviour
 
     public void OnCameraClick()
     {
-        camera?.GetComponent<VehicleCamera>()?.ChangeCamera();
+        if (camera == null) return;
+        var vcam = camera.GetComponent<VehicleCamera>();
+        var rig = camera.GetComponent<CarCameras>();
+        if (rig != null && rig.Enabled)
+        {
+            // the fixed rig has the camera: its next view, or after the death orbit the kit's views again
+            var keys = camera.GetComponent<CarCamerasKeys>();
+            if (!rig.isGameOver && keys != null) { keys.NextView(); return; }
+            if (vcam == null) return;
+            rig.Enabled = false;
+            vcam.Enabled = true;
+            // the orbit's slow motion ends with it
+            if (!isPaused && Time.TimeScale > 0f) Time.TimeScale = 1f;
+        }
+        vcam?.ChangeCamera();
     }
 
     public void AutoResize(float screenWidth, float screenHeight) => GuiCanvas.AutoResize(screenWidth, screenHeight);
