@@ -59,6 +59,9 @@ sealed class GuiContext
     public readonly Dictionary<int, LayoutMemory> LayoutNow = new();
     public readonly List<Area> Areas = new();
 
+    // keyboard and gamepad focus
+    public readonly GuiNavigation Nav = new();
+
     // retained UI pointer state
     public UiButton? UiPressed;
     public List<UiHit> UiHits = new(), UiHitsPrev = new();

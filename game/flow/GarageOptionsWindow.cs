@@ -33,7 +33,7 @@ public sealed class GarageOptionsWindow : GarageWindow
         if (Gui.Toggle(new Rect(260, 160, 130, 40), g.isButtons, T(g.buttonsText), Buttons)) ChooseSteering(buttons: true);
         SoundPanel();
         difficulty.Draw();
-        if (Gui.Button(new Rect(6, 285, 70, 30), T(g.back), Buttons))
+        if (Gui.Button(new Rect(6, 285, 70, 30), T(g.back), Buttons) || Gui.TakeBack())
         {
             Prefs.SetFloat(StoreKeys.CameraFar, g.cameraFar);
             g.scene = 0;
@@ -68,6 +68,7 @@ public sealed class GarageOptionsWindow : GarageWindow
 
     void QualityToggle(Rect r, int level, string[] caption)
     {
+        if (QualitySettings.GetQualityLevel() == level) Gui.FocusByDefault();
         bool on = Gui.Toggle(r, QualitySettings.GetQualityLevel() == level, T(caption), Buttons);
         if (on && QualitySettings.GetQualityLevel() != level) QualitySettings.SetQualityLevel(level);
     }

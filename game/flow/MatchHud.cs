@@ -105,6 +105,8 @@ public static class MatchHud
         img.CornerRadius = 7;
         var btn = go.AddComponent<UiButton>();
         btn.TargetGraphic = img;
+        // Escape/Start and C/Y are their keys; arrows and Space drive the car
+        btn.Navigable = false;
         btn.OnClick.AddPersistentListener(onClick);
         var textObj = go.CreateChild("Text");
         textObj.AddComponent<UiRect>().Stretch();

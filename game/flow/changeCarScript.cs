@@ -280,7 +280,11 @@ public class changeCarScript : Behaviour, INetworkCallbacks
     {
         AutoResize(480, 320);
         if (skin != null) Gui.Skin = skin;
-        if (moreGamesObject != null && moreGamesObject.ActiveInHierarchy) return;
+        if (moreGamesObject != null && moreGamesObject.ActiveInHierarchy)
+        {
+            if (Gui.TakeBack()) moreGamesObject.SetActive(false);
+            return;
+        }
         (mainMenu ??= new(this)).Draw();
         if (scene == 1 && !isFreerideOpen) (carWindow ??= new(this)).Draw();
         if (scene == 2 && !isFreerideOpen) (trackWindow ??= new(this)).Draw();

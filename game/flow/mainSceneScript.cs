@@ -259,6 +259,7 @@ public class mainSceneScript : Behaviour
             Time.TimeScale = 0f;
             Gui.Box(new Rect(120, 80, 240, 140), "", winLosePause);
             Gui.Label(new Rect(170, 100, 140, 50), T(pauseText), winLosePause);
+            Gui.FocusByDefault();
             if (isMultiplayer == 0)
             {
                 if (Gui.Button(new Rect(140, 180, 80, 30), T(restartText), buttons))
@@ -294,6 +295,7 @@ public class mainSceneScript : Behaviour
         {
             isGameOver = true;
             Decide();
+            Gui.FocusByDefault();
             if (Gui.Button(new Rect(120, 80, 240, 160), EndMessage(), overMessageStyle))
             {
                 Prefs.SetInt(StoreKeys.Scene, 1);
@@ -305,6 +307,7 @@ public class mainSceneScript : Behaviour
             // no car could be spawned and no opponent fights: the match is decided at once
             isGameOver = true;
             Decide();
+            Gui.FocusByDefault();
             if (Gui.Button(new Rect(120, 80, 240, 160), EndMessage(), overMessageStyle))
             {
                 Prefs.SetInt(StoreKeys.Scene, 1);
@@ -316,7 +319,10 @@ public class mainSceneScript : Behaviour
 
         if (!isGameOver || isMultiplayer == 1)
         {
+            // it has its own key; arrows and Space drive the car
+            Gui.Navigable = false;
             if (Gui.Button(new Rect(20, 40, 40, 40), "", buttonReset)) ResetCar();
+            Gui.Navigable = true;
         }
     }
 
@@ -389,6 +395,7 @@ public class mainSceneScript : Behaviour
         if (PlayerAlive) return;
         Gui.Box(new Rect(120, 80, 240, 140), "", winLosePause);
         Gui.Label(new Rect(170, 100, 140, 50), T(pauseText), winLosePause);
+        Gui.FocusByDefault();
         if (Gui.Button(new Rect(140, 180, 80, 30), T(restartText), buttons))
         {
             ads?.ShowRewardedVideo(0);
