@@ -177,8 +177,8 @@ public sealed class CubemapController : Behaviour
     }
 
     /// <summary>
-    /// A hash of what the probe can see move: its own position (to a centimetre) and the pose versions of the
-    /// shown meshes within its far clip. The same value next frame means a redrawn face would look the same.
+    /// A hash of what the probe can see move: its own position and the poses of the shown meshes within its far
+    /// clip, to a centimetre and a thousandth of a quaternion. The same value next frame means a redrawn face would look the same.
     /// </summary>
     internal long SceneSignature()
     {
@@ -193,8 +193,12 @@ public sealed class CubemapController : Behaviour
             var mesh = mr.Mesh;
             float reach = mesh != null ? mesh.Bounds.Extents.Length() * MaxAbs(t.LossyScale) : 0f;
             if (Vector3.Distance(t.Position, p) - reach > farClip) continue;
+            // the pose itself, not the transform's version: many objects are put where they already stand every frame
+            var q = t.Rotation;
+            var at = t.Position;
             Mix(mr.InstanceId);
-            Mix(t.Version);
+            Mix((long)MathF.Round(at.X * 100f)); Mix((long)MathF.Round(at.Y * 100f)); Mix((long)MathF.Round(at.Z * 100f));
+            Mix((long)MathF.Round(q.X * 1000f)); Mix((long)MathF.Round(q.Y * 1000f)); Mix((long)MathF.Round(q.Z * 1000f)); Mix((long)MathF.Round(q.W * 1000f));
         }
         return (long)h;
     }

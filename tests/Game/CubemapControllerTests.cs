@@ -162,6 +162,8 @@ public sealed class CubemapControllerTests : RenderTestBase
     [InlineData("nothing", 0)]
     [InlineData("a mesh in reach moves", 1)]
     [InlineData("a mesh beyond the far clip moves", 0)]
+    [InlineData("a mesh in reach is put where it stands", 0)]
+    [InlineData("a mesh in reach turns", 1)]
     [InlineData("the probe moves", 1)]
     [InlineData("a mesh in reach is hidden", 1)]
     [InlineData("a mesh in reach is added", 1)]
@@ -178,6 +180,8 @@ public sealed class CubemapControllerTests : RenderTestBase
         {
             case "a mesh in reach moves": near.Transform.Position += new Vector3(0.5f, 0, 0); break;
             case "a mesh beyond the far clip moves": far.Transform.Position += new Vector3(0.5f, 0, 0); break;
+            case "a mesh in reach is put where it stands": near.Transform.Position = near.Transform.Position; break;
+            case "a mesh in reach turns": near.Transform.Rotation = Quat.Euler(0, 10, 0); break;
             case "the probe moves": c.Transform.Position += new Vector3(0, 0.2f, 0); break;
             case "a mesh in reach is hidden": near.GetComponent<MeshRenderer>()!.Enabled = false; break;
             case "a mesh in reach is added": Box(new Vector3(3, 0, 0)); break;
