@@ -7,6 +7,7 @@ using Derby.Game;
 // a full disk or a file-size limit makes writes fail, never the game end
 FileSizeLimit.FailWritesInsteadOfExiting();
 
+WindowsConsole.AttachToParent();
 var cl = new CommandLine();
 if (CommandLine.Parser(cl).ParseOrExit(args, Console.Out, Console.Error, typeof(CommandLine).Assembly) is int exit) return exit;
 

@@ -11,7 +11,7 @@ public abstract class BenchGroup
     public abstract void Run(Action<string, double, string> report);
 
     /// <summary>Median of the given samples.</summary>
-    protected static double Median(List<double> samples)
+    internal static double Median(List<double> samples)
     {
         samples.Sort();
         int n = samples.Count;

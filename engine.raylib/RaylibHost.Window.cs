@@ -31,6 +31,7 @@ public sealed partial class RaylibHost
     /// <summary>Puts the new window where it was last time (or where the system put it), on a monitor, at most the monitor's size.</summary>
     void PlaceWindow()
     {
+        SetIcon(options.Icon);
         Vector2 at = RL.Raylib.GetWindowPosition();
         var want = new WindowPlacement(options.X ?? (int)at.X, options.Y ?? (int)at.Y, Math.Max(320, options.Width), Math.Max(240, options.Height));
         var monitors = Monitors();
@@ -42,6 +43,17 @@ public sealed partial class RaylibHost
         windowed = placed;
         if (placed != want) Log.Info($"window placed at {placed.X},{placed.Y} {placed.Width}x{placed.Height} (asked {want.X},{want.Y} {want.Width}x{want.Height}; {monitors.Count} monitor(s))");
         if (options.FullScreen && !RL.Raylib.IsWindowFullscreen()) ToggleFullScreen();
+    }
+
+    static unsafe void SetIcon(byte[]? rgba)
+    {
+        int side = rgba == null ? 0 : (int)Math.Sqrt(rgba.Length / 4);
+        if (rgba == null || side == 0 || side * side * 4 != rgba.Length) return;
+        fixed (byte* p = rgba)
+        {
+            // the window system copies the pixels
+            RL.Raylib.SetWindowIcon(new RL.Image { Data = p, Width = side, Height = side, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 });
+        }
     }
 
     /// <summary>Notes where the window is while it is an ordinary window.</summary>

@@ -27,6 +27,8 @@ public sealed class RaylibHostOptions
     public int? Y { get; set; }
     /// <summary>Open in full screen.</summary>
     public bool FullScreen { get; set; }
+    /// <summary>The window's icon: square RGBA pixels, top row first (systems that draw window icons show it).</summary>
+    public byte[]? Icon { get; set; }
 }
 
 /// <summary>
@@ -71,7 +73,7 @@ public sealed partial class RaylibHost : IScriptHost, IDisposable
             string version = Gl.VersionString();
             if (!GlVersion.AtLeast(version, 3, 3))
                 throw new GraphicsUnavailableException($"OpenGL 3.3 is needed, the display offers \"{version}\"");
-            SystemInfo.GraphicsDeviceName = "OpenGL " + version;
+            world.GraphicsDevice.GraphicsDeviceName = "OpenGL " + version;
         }
         catch
         {
@@ -82,25 +84,26 @@ public sealed partial class RaylibHost : IScriptHost, IDisposable
         RL.Raylib.SetWindowMinSize(320, 240);
         int maxTex;
         unsafe { Gl.GetIntegerv(Gl.MAX_TEXTURE_SIZE, &maxTex); }
-        SystemInfo.GraphicsShaderLevel = 45;
-        SystemInfo.SupportsRenderTextures = true;
-        SystemInfo.SupportsHalfFloatTargets = true;
-        SystemInfo.MaxTextureSize = maxTex;
+        var device = world.GraphicsDevice;
+        device.GraphicsShaderLevel = 45;
+        device.SupportsRenderTextures = true;
+        device.SupportsHalfFloatTargets = true;
+        device.MaxTextureSize = maxTex;
 
         res = new GpuResources();
         var regular = options.FontRegular ?? TryReadSystemFont("DejaVuSans.ttf");
         var bold = options.FontBold ?? TryReadSystemFont("DejaVuSans-Bold.ttf");
         if (regular == null) Log.Error("no game font given and DejaVu Sans is not installed; text will not show");
         fonts = new FontCache(regular ?? Array.Empty<byte>(), bold);
-        if (regular != null) { fonts.Load(); Gui.FontMetrics = fonts; }
+        if (regular != null) { fonts.Load(); world.FontMetrics = fonts; }
         renderer = new SceneRenderer(res, fonts, Stats);
         gui = new GuiRenderer(res, fonts, Stats);
-        Graphics.Backend = renderer;
+        device.Backend = renderer;
 
         if (options.Audio && SoundDeviceLikely())
         {
             audio = RaylibAudioDevice.TryOpen();
-            if (audio != null) AudioSettings.Device = audio;
+            if (audio != null) world.AudioSettings.Device = audio;
         }
         if (audio == null) Log.Info("no sound device: sound runs silently");
 
@@ -113,7 +116,7 @@ public sealed partial class RaylibHost : IScriptHost, IDisposable
         lastTime = clock.Elapsed.TotalSeconds;
         // the placement asked for: the window system may report the new size a few events later
         var at = windowed ?? new WindowPlacement(0, 0, World.ScreenWidth, World.ScreenHeight);
-        Log.Info($"window {at.Width}x{at.Height} at {at.X},{at.Y}{(IsFullScreen ? ", full screen" : "")}, {SystemInfo.GraphicsDeviceName}");
+        Log.Info($"window {at.Width}x{at.Height} at {at.X},{at.Y}{(IsFullScreen ? ", full screen" : "")}, {device.GraphicsDeviceName}");
     }
 
     public World World { get; }
@@ -185,11 +188,16 @@ public sealed partial class RaylibHost : IScriptHost, IDisposable
         float dt = FixedFrameTime ?? (float)Math.Min(options.MaxFrameTime, now - lastTime);
         lastTime = now;
         LastFrameTime = dt;
-        bool alt = RL.Raylib.IsKeyDown(RL.KeyboardKey.LeftAlt) || RL.Raylib.IsKeyDown(RL.KeyboardKey.RightAlt);
-        if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.F11) || alt && RL.Raylib.IsKeyPressed(RL.KeyboardKey.Enter)) ToggleFullScreen();
+        // keys pressed since the last frame, also those already released again (a quick tap in a slow frame)
+        framePressed.Clear();
+        for (int k; (k = RL.Raylib.GetKeyPressed()) != 0;) framePressed.Add(k);
+        bool alt = RL.Raylib.IsKeyDown(RL.KeyboardKey.LeftAlt) || RL.Raylib.IsKeyDown(RL.KeyboardKey.RightAlt)
+                   || framePressed.Contains((int)RL.KeyboardKey.LeftAlt) || framePressed.Contains((int)RL.KeyboardKey.RightAlt);
+        bool enter = RL.Raylib.IsKeyPressed(RL.KeyboardKey.Enter) || framePressed.Contains((int)RL.KeyboardKey.Enter);
+        if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.F11) || framePressed.Contains((int)RL.KeyboardKey.F11) || alt && enter) ToggleFullScreen();
         TrackWindow();
         UpdateScreenSize();
-        if (options.RealInput) input.Poll(World.Input);
+        if (options.RealInput) input.Poll(World.Input, framePressed, alt);
         long t0 = Stopwatch.GetTimestamp();
         renderTicks = guiTicks = presentTicks = 0;
         inFrame = true;
@@ -220,6 +228,7 @@ public sealed partial class RaylibHost : IScriptHost, IDisposable
     public static bool Pipelined { get; set; } = true;
 
     bool swapPending, inFrame;
+    readonly HashSet<int> framePressed = new();
     long presentTicks;
 
     /// <summary>Starts drawing this frame: shows the previous one first if it still waits.</summary>
@@ -341,9 +350,9 @@ public sealed partial class RaylibHost : IScriptHost, IDisposable
         World.RenderCameras = null;
         World.BeginRendering = null;
         World.FramePresented -= PresentGui;
-        if (ReferenceEquals(Graphics.Backend, renderer)) Graphics.Backend = new RecordingRenderBackend();
-        if (ReferenceEquals(Gui.FontMetrics, fonts)) Gui.FontMetrics = ApproximateFontMetrics.Instance;
-        if (audio != null && ReferenceEquals(AudioSettings.Device, audio)) AudioSettings.Device = new NullAudioDevice();
+        if (ReferenceEquals(World.GraphicsDevice.Backend, renderer)) World.GraphicsDevice.Backend = new RecordingRenderBackend();
+        if (ReferenceEquals(World.FontMetrics, fonts)) World.FontMetrics = ApproximateFontMetrics.Instance;
+        if (audio != null && ReferenceEquals(World.AudioSettings.Device, audio)) World.AudioSettings.Device = new NullAudioDevice();
         audio?.Dispose();
         renderer.Dispose();
         fonts.Dispose();

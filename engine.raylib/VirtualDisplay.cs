@@ -34,28 +34,50 @@ public sealed class VirtualDisplay : IDisposable
         reason = null;
         var xvfb = XvfbPath();
         if (xvfb == null) { reason = "Xvfb is not installed (apt-get install xvfb)"; return null; }
-        for (int n = 90 + Environment.ProcessId % 200; n < 400; n++)
+        // one start at a time in this process; other processes are told apart by the server's lock file
+        lock (starting)
         {
-            if (!IsFree(n)) continue;
-            var psi = new ProcessStartInfo(xvfb, $":{n} -screen 0 {width}x{height}x24 -nolisten tcp")
+            for (int n = 90 + Environment.ProcessId % 200; n < 400; n++)
             {
-                UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
-            };
-            var p = Process.Start(psi);
-            if (p == null) continue;
-            p.ErrorDataReceived += (_, _) => { };
-            p.OutputDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            // ready once its socket appears
-            var sw = Stopwatch.StartNew();
-            while (sw.ElapsedMilliseconds < 5000 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(20);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new VirtualDisplay(p, ":" + n);
-            try { if (!p.HasExited) p.Kill(); } catch (InvalidOperationException) { }
-            p.Dispose();
+                if (!IsFree(n)) continue;
+                var psi = new ProcessStartInfo(xvfb, $":{n} -screen 0 {width}x{height}x24 -nolisten tcp")
+                {
+                    UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
+                };
+                var p = Process.Start(psi);
+                if (p == null) continue;
+                p.ErrorDataReceived += (_, _) => { };
+                p.OutputDataReceived += (_, _) => { };
+                p.BeginErrorReadLine();
+                p.BeginOutputReadLine();
+                // ready once its socket appears
+                var sw = Stopwatch.StartNew();
+                while (sw.ElapsedMilliseconds < 5000 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(20);
+                // the socket may be another server's that took the number first: ours has its pid in the lock
+                if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}") && LockOwner(n) == p.Id) return new VirtualDisplay(p, ":" + n);
+                try { if (!p.HasExited) p.Kill(); } catch (InvalidOperationException) { }
+                p.Dispose();
+            }
         }
         reason = "no free display number for Xvfb";
         return null;
+    }
+
+    static readonly object starting = new();
+
+    static int LockOwner(int n)
+    {
+        // Xvfb writes the lock just before it opens the socket; give it a moment
+        for (int i = 0; i < 50; i++)
+        {
+            try
+            {
+                if (int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out int pid)) return pid;
+            }
+            catch (IOException) { }
+            Thread.Sleep(10);
+        }
+        return 0;
     }
 
     /// <summary>

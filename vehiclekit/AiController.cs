@@ -67,6 +67,8 @@ public sealed class AiController : Behaviour
     [NonSerialized] float rammed;
     [NonSerialized] float pushing;
     [NonSerialized] bool warned;
+    [NonSerialized] Vector3 stallAnchor;
+    [NonSerialized] float stallTimer;
 
     public CarController? Car => car ??= GetComponent<CarController>();
 
@@ -87,6 +89,7 @@ public sealed class AiController : Behaviour
         var t = Transform;
         var p = profile;
         if (SelfRight(c, t, dt)) return;
+        if (Unstall(c, t, dt)) return;
 
         if (!TryGetAim(out var aim, out float targetDistance))
         {
@@ -284,6 +287,44 @@ public sealed class AiController : Behaviour
             if (d < best) best = d;
         }
         return MathF.Max(0f, best);
+    }
+
+    /// <summary>Seconds the car has stood within the stall distance of one spot.</summary>
+    public float StalledFor => stallTimer;
+
+    /// <summary>Nothing the car tried moved it for a long while: lift it free, upright and turned to its aim.</summary>
+    bool Unstall(CarController c, Transform t, float dt)
+    {
+        var p = profile;
+        var pos = t.Position;
+        // only a car with somewhere to go can be stuck
+        bool chasing = Mode == AiMode.ChaseTarget && chaseTarget is not null && chaseTarget.IsAlive;
+        if (p.StallTime <= 0f || !chasing || Vector3.DistanceSquared(pos, stallAnchor) > p.StallDistance * p.StallDistance)
+        {
+            stallAnchor = pos;
+            stallTimer = 0f;
+            return false;
+        }
+        stallTimer += dt;
+        if (stallTimer < p.StallTime) return false;
+        stallTimer = 0f;
+        float yaw = t.EulerAngles.Y;
+        if (TryGetAim(out var aim, out _))
+        {
+            var d = aim - pos;
+            if (d.X * d.X + d.Z * d.Z > 1e-2f) yaw = MathF.Atan2(d.X, d.Z) * Mathf.Rad2Deg;
+        }
+        t.SetPositionAndRotation(pos + new Vector3(0f, p.SelfRightLift, 0f), Quat.Euler(0f, yaw, 0f));
+        if (c.Rigid is { } body)
+        {
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
+        manoeuvre = AiManoeuvre.Driving;
+        cooldown = p.ManoeuvreCooldown;
+        stuckTimer = 0f;
+        stallAnchor = t.Position;
+        return true;
     }
 
     /// <summary>A car on its side or roof stays out of the fight; after a while put it back on its wheels.</summary>

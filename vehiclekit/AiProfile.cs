@@ -89,6 +89,13 @@ public sealed record AiProfile
     /// <summary>How far the car is lifted when put back on its wheels.</summary>
     public float SelfRightLift { get; init; } = 2f;
 
+    // ----- wedged or hung up -----
+    /// <summary>A car that has stayed within <see cref="StallDistance"/> of one spot this many seconds, whatever it tried
+    /// (wedged between cars and a wall, hung on a wreck with its wheels off the ground), is lifted free and turned to
+    /// its aim (0: never).</summary>
+    public float StallTime { get; init; } = 5f;
+    public float StallDistance { get; init; } = 1f;
+
     /// <summary>
     /// This profile for a driver of another skill: 1 is this profile itself; below 1 the car drives slower,
     /// leads less, brakes earlier, takes corners slower and reacts later; above 1 the other way (throttle and
@@ -112,6 +119,7 @@ public sealed record AiProfile
             ManoeuvreCooldown = ManoeuvreCooldown * slower,
             RamBackOff = RamBackOff * slower,
             SelfRightTime = SelfRightTime * slower,
+            StallTime = StallTime * slower,
         };
     }
 }

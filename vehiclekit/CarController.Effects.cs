@@ -26,8 +26,14 @@ public sealed partial class CarController
     /// </summary>
     public Action<GameObject>? SkidmarkCreated { get; set; }
 
-    /// <summary>The skid-mark hook of cars that have none of their own.</summary>
-    public static Action<GameObject>? DefaultSkidmarkCreated { get; set; }
+    /// <summary>The skid-mark hook of the current world's cars that have none of their own.</summary>
+    public static Action<GameObject>? DefaultSkidmarkCreated
+    {
+        get => World.Current.Service<SkidmarkHook>().created;
+        set => World.Current.Service<SkidmarkHook>().created = value;
+    }
+
+    sealed class SkidmarkHook { public Action<GameObject>? created; }
 
     /// <summary>How hard each wheel slid in the last step (1 = at the marking threshold).</summary>
     public float WheelSlip(int index) => index >= 0 && index < Wheels.Count ? Wheels[index].slip : 0f;

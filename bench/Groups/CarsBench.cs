@@ -14,10 +14,7 @@ sealed class CarsBench : BenchGroup
 
     public override void Run(Action<string, double, string> report)
     {
-        var catalog = new SceneCatalog();
-        var templates = new TemplateCatalog();
-        GameSetup.Register(catalog, templates);
-        using var host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Seed = 1 });
+        using var host = GameWorlds.Headless(1);
 
         var sw = Stopwatch.StartNew();
         CarTemplates.Prepare();

@@ -111,10 +111,7 @@ sealed class DamageBench : BenchGroup
     /// </summary>
     static void TwoCarCrash(Action<string, double, string> report)
     {
-        var catalog = new SceneCatalog();
-        var templates = new TemplateCatalog();
-        GameSetup.Register(catalog, templates);
-        using var host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Seed = 3 });
+        using var host = GameWorlds.Headless(3);
         host.FrameTime = 0.02f;
         host.World.Build(() =>
         {

@@ -18,56 +18,40 @@ sealed class EffectsBench : BenchGroup
 
     public override void Run(Action<string, double, string> report)
     {
-        VirtualDisplay? display = null;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            display = VirtualDisplay.Start(1280, 720, out var why);
-            if (display == null) { Console.Error.WriteLine("effects: " + why); return; }
-            display.UseForThisProcess();
-        }
-        try
-        {
-            var catalog = new SceneCatalog();
-            var templates = new TemplateCatalog();
-            GameSetup.Register(catalog, templates);
-            var world = new World(new WorldOptions { Catalog = catalog, Templates = templates, Seed = 7, ScreenWidth = 1280, ScreenHeight = 720 });
-            using var host = new RaylibHost(world, new RaylibHostOptions { Width = 1280, Height = 720, VSync = false, RealInput = false, Audio = false, Resizable = false });
-            var scenes = (Environment.GetEnvironmentVariable("DERBY_EFFECTS_BENCH_SCENES") ?? "derbytrack1,garage").Split(',');
-            foreach (var scene in scenes)
-                foreach (int level in new[] { 3, 4 })
-                {
-                    QualitySettings.SetQualityLevel(level);
-                    world.LoadSceneImmediate(scene);
-                    for (int i = 0; i < 90; i++) host.RunFrame();
-                    // a still scene, so every variant draws the same picture; each variant is timed in three rounds, the best kept
-                    world.Time.timeScale = 0f;
-                    string q = level == 3 ? "medium" : "high";
-                    var variants = new[] { ("none", false, false), ("reflections", true, false), ("bloom", false, true), ("both", true, true), ("shipped", true, true) };
-                    var best = variants.ToDictionary(v => v.Item1, _ => double.MaxValue);
-                    var cpu = variants.ToDictionary(v => v.Item1, _ => double.MaxValue);
-                    for (int round = 0; round < 3; round++)
-                        foreach (var (label, reflections, bloom) in variants)
-                        {
-                            if (label == "shipped") Shipped(world, level);
-                            else Switch(world, reflections, bloom);
-                            for (int i = 0; i < 10; i++) host.RunFrame();
-                            var proc = Process.GetCurrentProcess();
-                            proc.Refresh();
-                            var cpu0 = proc.TotalProcessorTime;
-                            int frames = 0;
-                            best[label] = Math.Min(best[label], FrameMs(host, ref frames));
-                            proc.Refresh();
-                            cpu[label] = Math.Min(cpu[label], (proc.TotalProcessorTime - cpu0).TotalMilliseconds / frames);
-                        }
-                    foreach (var (label, _, _) in variants) report($"effects.{scene}_{q}_{label}_ms", best[label], "ms");
-                    report($"effects.{scene}_{q}_shipped_cost_ms", best["shipped"] - best["none"], "ms");
-                    // processor time of all threads (the software GL's included) per frame: less shaken by other work on the machine
-                    foreach (var (label, _, _) in variants) report($"effects.{scene}_{q}_{label}_cpu_ms", cpu[label], "ms");
-                    world.Time.timeScale = 1f;
-                }
-            world.Dispose();
-        }
-        finally { display?.Dispose(); }
+        using var window = BenchWindow.Open("effects", 7);
+        if (window == null) return;
+        var (world, host) = (window.World, window.Host);
+        var scenes = (Environment.GetEnvironmentVariable("DERBY_EFFECTS_BENCH_SCENES") ?? "derbytrack1,garage").Split(',');
+        foreach (var scene in scenes)
+            foreach (int level in new[] { 3, 4 })
+            {
+                window.LoadScene(scene, level, 90);
+                // a still scene, so every variant draws the same picture; each variant is timed in three rounds, the best kept
+                world.Time.timeScale = 0f;
+                string q = level == 3 ? "medium" : "high";
+                var variants = new[] { ("none", false, false), ("reflections", true, false), ("bloom", false, true), ("both", true, true), ("shipped", true, true) };
+                var best = variants.ToDictionary(v => v.Item1, _ => double.MaxValue);
+                var cpu = variants.ToDictionary(v => v.Item1, _ => double.MaxValue);
+                for (int round = 0; round < 3; round++)
+                    foreach (var (label, reflections, bloom) in variants)
+                    {
+                        if (label == "shipped") Shipped(world, level);
+                        else Switch(world, reflections, bloom);
+                        for (int i = 0; i < 10; i++) host.RunFrame();
+                        var proc = Process.GetCurrentProcess();
+                        proc.Refresh();
+                        var cpu0 = proc.TotalProcessorTime;
+                        int frames = 0;
+                        best[label] = Math.Min(best[label], FrameMs(window, ref frames));
+                        proc.Refresh();
+                        cpu[label] = Math.Min(cpu[label], (proc.TotalProcessorTime - cpu0).TotalMilliseconds / frames);
+                    }
+                foreach (var (label, _, _) in variants) report($"effects.{scene}_{q}_{label}_ms", best[label], "ms");
+                report($"effects.{scene}_{q}_shipped_cost_ms", best["shipped"] - best["none"], "ms");
+                // processor time of all threads (the software GL's included) per frame: less shaken by other work on the machine
+                foreach (var (label, _, _) in variants) report($"effects.{scene}_{q}_{label}_cpu_ms", cpu[label], "ms");
+                world.Time.timeScale = 1f;
+            }
     }
 
     // both extras every frame at the level's size and rate, without the scenes' quality switches
@@ -86,17 +70,9 @@ sealed class EffectsBench : BenchGroup
         foreach (var q in world.FindObjectsOfType<ReflectionQuality>()) { q.Enabled = true; q.Start(); }
     }
 
-    static double FrameMs(RaylibHost host, ref int frames)
+    static double FrameMs(BenchWindow window, ref int frames)
     {
-        var ms = new List<double>();
-        var sw = new Stopwatch();
-        var total = Stopwatch.StartNew();
-        while (total.Elapsed.TotalSeconds < 3 && ms.Count < 120)
-        {
-            sw.Restart();
-            host.RunFrame();
-            ms.Add(sw.Elapsed.TotalMilliseconds);
-        }
+        var ms = window.FrameTimes(3, 120);
         frames = ms.Count;
         return Median(ms);
     }

@@ -13,10 +13,7 @@ sealed class GarageBench : BenchGroup
 
     public override void Run(Action<string, double, string> report)
     {
-        var catalog = new SceneCatalog();
-        var templates = new TemplateCatalog();
-        GameSetup.Register(catalog, templates);
-        using var host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Seed = 1 });
+        using var host = GameWorlds.Headless(1);
         host.World.Store.SetString("playerName", "bench");
 
         // the first preparation paints everything once per process (it runs on a worker while the boot bar shows)

@@ -16,18 +16,9 @@ sealed class PropsBench : BenchGroup
         Windowed(report);
     }
 
-    static (SceneCatalog, TemplateCatalog) Catalogs()
-    {
-        var catalog = new SceneCatalog();
-        var templates = new TemplateCatalog();
-        GameSetup.Register(catalog, templates);
-        return (catalog, templates);
-    }
-
     static void Headless(Action<string, double, string> report)
     {
-        var (catalog, templates) = Catalogs();
-        using var host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Seed = 7 });
+        using var host = GameWorlds.Headless(7);
         var build = Stopwatch.StartNew();
         host.LoadScene("propsyard");
         report("props.first_build_ms", build.Elapsed.TotalMilliseconds, "ms");
@@ -53,35 +44,9 @@ sealed class PropsBench : BenchGroup
 
     static void Windowed(Action<string, double, string> report)
     {
-        VirtualDisplay? display = null;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            display = VirtualDisplay.Start(1280, 720, out var why);
-            if (display == null) { Console.Error.WriteLine("props: no window for the frame rate: " + why); return; }
-            display.UseForThisProcess();
-        }
-        try
-        {
-            var (catalog, templates) = Catalogs();
-            var world = new World(new WorldOptions { Catalog = catalog, Templates = templates, Seed = 7, ScreenWidth = 1280, ScreenHeight = 720 });
-            using var host = new RaylibHost(world, new RaylibHostOptions { Width = 1280, Height = 720, VSync = false, RealInput = false, Audio = false, Resizable = false });
-            QualitySettings.SetQualityLevel(3);
-            world.LoadSceneImmediate("propsyard");
-            for (int i = 0; i < 120; i++) host.RunFrame();
-            var frameMs = new List<double>();
-            var sw = Stopwatch.StartNew();
-            var total = Stopwatch.StartNew();
-            while (total.Elapsed.TotalSeconds < 15)
-            {
-                sw.Restart();
-                host.RunFrame();
-                frameMs.Add(sw.Elapsed.TotalMilliseconds);
-            }
-            report("props.fps_medium", 1000.0 / Median(frameMs), "fps");
-            frameMs.Sort();
-            report("props.frame_ms_p95", frameMs[(int)(frameMs.Count * 0.95)], "ms");
-            world.Dispose();
-        }
-        finally { display?.Dispose(); }
+        using var window = BenchWindow.Open("props", 7);
+        if (window == null) return;
+        window.LoadScene("propsyard", 3);
+        BenchWindow.ReportFrameRate(report, "props", window.FrameTimes(15));
     }
 }

@@ -117,88 +117,77 @@ sealed class RenderBench : BenchGroup
 
     public override void Run(Action<string, double, string> report)
     {
-        VirtualDisplay? display = null;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        var catalog = new SceneCatalog();
+        catalog.Register("bench", _ => BuildScene());
+        catalog.Register("empty", _ => { });
+        var arena = Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_ARENA");
+        var templates = new TemplateCatalog();
+        if (!string.IsNullOrEmpty(arena)) GameSetup.Register(catalog, templates);
+        catalog.Register("guionly", _ => { new GameObject("gui").AddComponent<TwentyControls>(); });
+        catalog.Register("nogui", _ => { BuildScene(); EngineObject.DestroyImmediate(GameObject.Find("gui")); });
+        int bw = int.TryParse(Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_WIDTH"), out var ww) ? ww : 1280;
+        int bh = bw * 9 / 16;
+        using var window = BenchWindow.Open("render", 1,
+            new WorldOptions { Catalog = catalog, Templates = templates, Seed = 1, ScreenWidth = 1280, ScreenHeight = 720 }, bw, bh);
+        if (window == null) return;
+        var (world, host) = (window.World, window.Host);
+        if (!string.IsNullOrEmpty(arena))
         {
-            display = VirtualDisplay.Start(1280, 720, out var why);
-            if (display == null) { Console.Error.WriteLine("render: " + why); return; }
-            display.UseForThisProcess();
-        }
-        try
-        {
-            var catalog = new SceneCatalog();
-            catalog.Register("bench", _ => BuildScene());
-            catalog.Register("empty", _ => { });
-            var arena = Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_ARENA");
-            var templates = new TemplateCatalog();
-            if (!string.IsNullOrEmpty(arena)) GameSetup.Register(catalog, templates);
-            catalog.Register("guionly", _ => { new GameObject("gui").AddComponent<TwentyControls>(); });
-            catalog.Register("nogui", _ => { BuildScene(); EngineObject.DestroyImmediate(GameObject.Find("gui")); });
-            var world = new World(new WorldOptions { Catalog = catalog, Templates = templates, Seed = 1, ScreenWidth = 1280, ScreenHeight = 720 });
-            int bw = int.TryParse(Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_WIDTH"), out var ww) ? ww : 1280;
-            int bh = bw * 9 / 16;
-            using var host = new RaylibHost(world, new RaylibHostOptions { Width = bw, Height = bh, VSync = false, RealInput = false, Audio = false, Resizable = false });
-            if (!string.IsNullOrEmpty(arena))
-            {
-                // a look at a real scene: where its frame time goes
-                world.LoadSceneImmediate(arena);
-                QualitySettings.SetQualityLevel(3);
-                report($"render.{arena}_fps_medium", Fps(host), "fps");
-                var r = host.Stats;
-                Console.Error.WriteLine($"  {arena}: {r.DrawCalls} draws, {r.Triangles} triangles, {r.ParticlesDrawn} particles, {world.Rendering.Renderers.Count} renderers, {world.GuiDrawList.Count} GUI commands");
-                var groups = world.Rendering.Renderers.OfType<MeshRenderer>().Where(m => m.IsVisibleToRenderer && m.Mesh != null)
-                    .GroupBy(m => (m.Mesh!.Name, m.Mesh.VertexCount, m.Mesh.SubMeshCount, string.Join("+", m.SharedMaterials.Select(x => x?.Name))))
-                    .OrderByDescending(g => g.Count()).Take(15);
-                foreach (var g in groups) Console.Error.WriteLine($"    {g.Count()} x {g.Key}");
-                long used = 0, spanned = 0;
-                foreach (var mr in world.Rendering.Renderers.OfType<MeshRenderer>())
-                {
-                    var mesh = mr.Mesh;
-                    if (mesh == null) continue;
-                    for (int sm = 0; sm < mesh.SubMeshCount; sm++)
-                    {
-                        var t = mesh.TriangleSpan(sm);
-                        if (t.Length == 0) continue;
-                        int lo = int.MaxValue, hi = -1;
-                        var set = new HashSet<int>();
-                        foreach (var i in t) { lo = Math.Min(lo, i); hi = Math.Max(hi, i); set.Add(i); }
-                        used += set.Count; spanned += hi - lo + 1;
-                    }
-                }
-                Console.Error.WriteLine($"  vertices used by sub-meshes {used}, spanned by their index ranges {spanned}");
-                var heavy = world.Rendering.Renderers.OfType<MeshRenderer>().Where(m => m.IsVisibleToRenderer && m.Mesh != null)
-                    .GroupBy(m => m.Mesh!.Name).Select(g => (g.Key, count: g.Count(), tris: g.Sum(m => m.Mesh!.Triangles.Length / 3)))
-                    .OrderByDescending(x => x.tris).Take(8);
-                foreach (var h in heavy) Console.Error.WriteLine($"    {h.Key}: {h.count} objects, {h.tris} triangles");
-                if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_SHOT"))) host.Screenshot(Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_SHOT")!);
-                world.Dispose();
-                return;
-            }
-            world.LoadSceneImmediate("bench");
-            int saved = QualitySettings.GetQualityLevel();
-            foreach (var (name, level) in new[] { ("low", 0), ("medium", 3), ("high", 4) })
-            {
-                QualitySettings.SetQualityLevel(level);
-                report($"render.fps_{name}", Fps(host), "fps");
-            }
+            // a look at a real scene: where its frame time goes
+            world.LoadSceneImmediate(arena);
             QualitySettings.SetQualityLevel(3);
-            double medium = Fps(host);
-            // a picture of the measured scene, for a look at what was drawn
-            var shot = Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_SHOT");
-            if (!string.IsNullOrEmpty(shot)) host.Screenshot(shot);
-            if (Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_PARTS") == "1")
+            report($"render.{arena}_fps_medium", Fps(host), "fps");
+            var r = host.Stats;
+            Console.Error.WriteLine($"  {arena}: {r.DrawCalls} draws, {r.Triangles} triangles, {r.ParticlesDrawn} particles, {world.Rendering.Renderers.Count} renderers, {world.GuiDrawList.Count} GUI commands");
+            var groups = world.Rendering.Renderers.OfType<MeshRenderer>().Where(m => m.IsVisibleToRenderer && m.Mesh != null)
+                .GroupBy(m => (m.Mesh!.Name, m.Mesh.VertexCount, m.Mesh.SubMeshCount, string.Join("+", m.SharedMaterials.Select(x => x?.Name))))
+                .OrderByDescending(g => g.Count()).Take(15);
+            foreach (var g in groups) Console.Error.WriteLine($"    {g.Count()} x {g.Key}");
+            long used = 0, spanned = 0;
+            foreach (var mr in world.Rendering.Renderers.OfType<MeshRenderer>())
             {
-                world.LoadSceneImmediate("guionly"); report("render.fps_gui_only", Fps(host), "fps");
-                world.LoadSceneImmediate("nogui"); report("render.fps_scene_only", Fps(host), "fps");
+                var mesh = mr.Mesh;
+                if (mesh == null) continue;
+                for (int sm = 0; sm < mesh.SubMeshCount; sm++)
+                {
+                    var t = mesh.TriangleSpan(sm);
+                    if (t.Length == 0) continue;
+                    int lo = int.MaxValue, hi = -1;
+                    var set = new HashSet<int>();
+                    foreach (var i in t) { lo = Math.Min(lo, i); hi = Math.Max(hi, i); set.Add(i); }
+                    used += set.Count; spanned += hi - lo + 1;
+                }
             }
-            world.LoadSceneImmediate("empty");
-            double empty = Fps(host);
-            report("render.fps_empty", empty, "fps");
-            report("render.medium_to_empty", medium / empty, "ratio");
-            QualitySettings.SetQualityLevel(saved);
-            world.Dispose();
+            Console.Error.WriteLine($"  vertices used by sub-meshes {used}, spanned by their index ranges {spanned}");
+            var heavy = world.Rendering.Renderers.OfType<MeshRenderer>().Where(m => m.IsVisibleToRenderer && m.Mesh != null)
+                .GroupBy(m => m.Mesh!.Name).Select(g => (g.Key, count: g.Count(), tris: g.Sum(m => m.Mesh!.Triangles.Length / 3)))
+                .OrderByDescending(x => x.tris).Take(8);
+            foreach (var h in heavy) Console.Error.WriteLine($"    {h.Key}: {h.count} objects, {h.tris} triangles");
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_SHOT"))) host.Screenshot(Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_SHOT")!);
+            return;
         }
-        finally { display?.Dispose(); }
+        world.LoadSceneImmediate("bench");
+        int saved = QualitySettings.GetQualityLevel();
+        foreach (var (name, level) in new[] { ("low", 0), ("medium", 3), ("high", 4) })
+        {
+            QualitySettings.SetQualityLevel(level);
+            report($"render.fps_{name}", Fps(host), "fps");
+        }
+        QualitySettings.SetQualityLevel(3);
+        double medium = Fps(host);
+        // a picture of the measured scene, for a look at what was drawn
+        var shot = Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_SHOT");
+        if (!string.IsNullOrEmpty(shot)) host.Screenshot(shot);
+        if (Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_PARTS") == "1")
+        {
+            world.LoadSceneImmediate("guionly"); report("render.fps_gui_only", Fps(host), "fps");
+            world.LoadSceneImmediate("nogui"); report("render.fps_scene_only", Fps(host), "fps");
+        }
+        world.LoadSceneImmediate("empty");
+        double empty = Fps(host);
+        report("render.fps_empty", empty, "fps");
+        report("render.medium_to_empty", medium / empty, "ratio");
+        QualitySettings.SetQualityLevel(saved);
     }
 
     static double Fps(RaylibHost host)

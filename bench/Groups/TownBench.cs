@@ -19,13 +19,10 @@ sealed class TownBench : BenchGroup
 
     static void Headless(Action<string, double, string> report)
     {
-        var catalog = new SceneCatalog();
-        var templates = new TemplateCatalog();
-        GameSetup.Register(catalog, templates);
-        using var host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Seed = 1 });
+        using var host = GameWorlds.Headless(1);
         host.FrameTime = 0.02f;
 
-        var builder = (TownSceneBuilder)catalog.Find(TownSceneBuilder.SceneName)!;
+        var builder = (TownSceneBuilder)host.World.Catalog.Find(TownSceneBuilder.SceneName)!;
         var sw = Stopwatch.StartNew();
         builder.Prepare();
         report("town.prepare_first_ms", sw.Elapsed.TotalMilliseconds, "ms");
@@ -48,37 +45,9 @@ sealed class TownBench : BenchGroup
 
     static void Windowed(Action<string, double, string> report)
     {
-        VirtualDisplay? display = null;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            display = VirtualDisplay.Start(1280, 720, out var why);
-            if (display == null) { Console.Error.WriteLine("town: no window for the frame rate: " + why); return; }
-            display.UseForThisProcess();
-        }
-        try
-        {
-            var catalog = new SceneCatalog();
-            var templates = new TemplateCatalog();
-            GameSetup.Register(catalog, templates);
-            var world = new World(new WorldOptions { Catalog = catalog, Templates = templates, Seed = 1, ScreenWidth = 1280, ScreenHeight = 720 });
-            using var host = new RaylibHost(world, new RaylibHostOptions { Width = 1280, Height = 720, VSync = false, RealInput = false, Audio = false, Resizable = false });
-            QualitySettings.SetQualityLevel(3);
-            world.LoadSceneImmediate(TownSceneBuilder.SceneName);
-            for (int i = 0; i < 120; i++) host.RunFrame(); // uploads and the shadow map
-            var frameMs = new List<double>();
-            var sw = Stopwatch.StartNew();
-            var total = Stopwatch.StartNew();
-            while (total.Elapsed.TotalSeconds < 15)
-            {
-                sw.Restart();
-                host.RunFrame();
-                frameMs.Add(sw.Elapsed.TotalMilliseconds);
-            }
-            report("town.fps_medium", 1000.0 / Median(frameMs), "fps");
-            frameMs.Sort();
-            report("town.frame_ms_p95", frameMs[(int)(frameMs.Count * 0.95)], "ms");
-            world.Dispose();
-        }
-        finally { display?.Dispose(); }
+        using var window = BenchWindow.Open("town", 1);
+        if (window == null) return;
+        window.LoadScene(TownSceneBuilder.SceneName, 3); // uploads and the shadow map
+        BenchWindow.ReportFrameRate(report, "town", window.FrameTimes(15));
     }
 }

@@ -20,10 +20,7 @@ sealed class VehicleBench : BenchGroup
 
     static HeadlessHost NewHost(int seed)
     {
-        var catalog = new SceneCatalog();
-        var templates = new TemplateCatalog();
-        GameSetup.Register(catalog, templates);
-        var host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Seed = seed });
+        var host = GameWorlds.Headless(seed);
         host.FrameTime = 0.02f;
         return host;
     }

@@ -58,7 +58,7 @@ public sealed class AudioEngine
     internal AudioEngine(World world)
     {
         this.world = world;
-        world.FramePresented += w => AudioSettings.Device.Pump(this, w.Time.unscaledDeltaTime);
+        world.FramePresented += w => w.AudioSettings.Device.Pump(this, w.Time.unscaledDeltaTime);
     }
 
     public IReadOnlyList<AudioVoice> Voices => voices;
@@ -87,7 +87,7 @@ public sealed class AudioEngine
         }
     }
 
-    static bool IsListenerPaused(AudioVoice v) => AudioListener.Pause && !(v.Source?.IgnoreListenerPause ?? false);
+    bool IsListenerPaused(AudioVoice v) => world.AudioSettings.ListenerPaused && !(v.Source?.IgnoreListenerPause ?? false);
 
     bool Alive(AudioVoice v)
     {
@@ -114,7 +114,8 @@ public sealed class AudioEngine
         if (frames == 0) return;
         GetListener(out var lpos, out var lright);
         // silent while an advert plays, while the player muted it, and while the window is in the background
-        float master = AudioSettings.Muted || AudioSettings.MasterMuted || world.InBackground ? 0f : AudioSettings.MasterVolume;
+        var settings = world.AudioSettings;
+        float master = settings.Muted || settings.MasterMuted || world.InBackground ? 0f : settings.MasterVolume;
         int mixed = 0;
         for (int i = voices.Count - 1; i >= 0; i--)
         {
@@ -132,7 +133,7 @@ public sealed class AudioEngine
             }
             mixed++;
             Gains(v, lpos, lright, out float gl, out float gr);
-            float level = master * AudioSettings.GroupVolume(src?.Group ?? AudioGroup.Effects);
+            float level = master * settings.GroupVolume(src?.Group ?? AudioGroup.Effects);
             gl *= level; gr *= level;
             if (v.lastL < 0) { v.lastL = gl; v.lastR = gr; }
             float sl = v.lastL, sr = v.lastR;

@@ -87,8 +87,8 @@ public sealed class AudioSource : Behaviour
 /// <summary>Where the game hears from; without one the main camera is the ears.</summary>
 public sealed class AudioListener : Behaviour
 {
-    /// <summary>Pauses every source that does not ignore it (the game's pause).</summary>
-    public static bool Pause { get; set; }
+    /// <summary>Pauses every source of the current world that does not ignore it (the game's pause).</summary>
+    public static bool Pause { get => World.Current.AudioSettings.ListenerPaused; set => World.Current.AudioSettings.ListenerPaused = value; }
 
     public static float Volume { get => AudioSettings.MasterVolume; set => AudioSettings.MasterVolume = value; }
 }
@@ -96,30 +96,61 @@ public sealed class AudioListener : Behaviour
 /// <summary>The player's volume groups: music loops, and every other sound.</summary>
 public enum AudioGroup { Effects, Music }
 
-/// <summary>Global sound settings and the output device.</summary>
-public static class AudioSettings
+/// <summary>A world's sound settings and its output device.</summary>
+public sealed class AudioSettingsState
 {
-    static float masterVolume = 1f, musicVolume = 1f, effectsVolume = 1f;
-    static IAudioDevice device = new NullAudioDevice();
+    float masterVolume = 1f, musicVolume = 1f, effectsVolume = 1f;
+    IAudioDevice device = new NullAudioDevice();
 
-    public static float MasterVolume { get => masterVolume; set => masterVolume = Level(value); }
-    public static float MusicVolume { get => musicVolume; set => musicVolume = Level(value); }
-    public static float EffectsVolume { get => effectsVolume; set => effectsVolume = Level(value); }
+    public float MasterVolume { get => masterVolume; set => masterVolume = Level(value); }
+    public float MusicVolume { get => musicVolume; set => musicVolume = Level(value); }
+    public float EffectsVolume { get => effectsVolume; set => effectsVolume = Level(value); }
 
     static float Level(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
 
     /// <summary>Volume of a group before the master volume.</summary>
-    public static float GroupVolume(AudioGroup group) => group == AudioGroup.Music ? musicVolume : effectsVolume;
+    public float GroupVolume(AudioGroup group) => group == AudioGroup.Music ? musicVolume : effectsVolume;
 
     /// <summary>Silences everything (an advert covering the game sets it).</summary>
-    public static bool Muted { get; set; }
+    public bool Muted { get; set; }
 
     /// <summary>The player's mute switch (kept apart from <see cref="Muted"/>, which adverts set and clear).</summary>
-    public static bool MasterMuted { get; set; }
+    public bool MasterMuted { get; set; }
 
-    /// <summary>Output sample rate of the device.</summary>
-    public static int OutputSampleRate => device.SampleRate;
+    /// <summary>The listener's pause: sources that do not ignore it hold still.</summary>
+    public bool ListenerPaused { get; set; }
 
     /// <summary>The sound output: the window backend installs the real one; otherwise nothing is heard and time still runs.</summary>
-    public static IAudioDevice Device { get => device; set => device = value ?? new NullAudioDevice(); }
+    public IAudioDevice Device { get => device; set => device = value ?? new NullAudioDevice(); }
+}
+
+public sealed partial class World
+{
+    /// <summary>Volume, mute, the listener's pause and the output device of this world's sound.</summary>
+    public AudioSettingsState AudioSettings { get; } = new();
+}
+
+/// <summary>The current world's sound settings and output device.</summary>
+public static class AudioSettings
+{
+    static AudioSettingsState S => World.Current.AudioSettings;
+
+    public static float MasterVolume { get => S.MasterVolume; set => S.MasterVolume = value; }
+    public static float MusicVolume { get => S.MusicVolume; set => S.MusicVolume = value; }
+    public static float EffectsVolume { get => S.EffectsVolume; set => S.EffectsVolume = value; }
+
+    /// <summary>Volume of a group before the master volume.</summary>
+    public static float GroupVolume(AudioGroup group) => S.GroupVolume(group);
+
+    /// <summary>Silences everything (an advert covering the game sets it).</summary>
+    public static bool Muted { get => S.Muted; set => S.Muted = value; }
+
+    /// <summary>The player's mute switch (kept apart from <see cref="Muted"/>, which adverts set and clear).</summary>
+    public static bool MasterMuted { get => S.MasterMuted; set => S.MasterMuted = value; }
+
+    /// <summary>Output sample rate of the device.</summary>
+    public static int OutputSampleRate => S.Device.SampleRate;
+
+    /// <summary>The sound output: the window backend installs the real one; otherwise nothing is heard and time still runs.</summary>
+    public static IAudioDevice Device { get => S.Device; set => S.Device = value; }
 }

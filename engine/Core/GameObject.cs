@@ -68,6 +68,20 @@ public sealed class GameObject : EngineObject
         if (wasActive != nowActive) World.OnActiveChanged(this, nowActive);
     }
 
+    /// <summary>
+    /// A new object in this one's world, under this one at a local position and rotation (identity
+    /// unless given), with a tag when one is given.
+    /// </summary>
+    public GameObject CreateChild(string name, System.Numerics.Vector3 localPosition = default, System.Numerics.Quaternion? localRotation = null, string? tag = null)
+    {
+        var go = new GameObject(name, World);
+        if (tag != null) go.Tag = tag;
+        go.Transform.SetParent(Transform, false);
+        go.Transform.LocalPosition = localPosition;
+        go.Transform.LocalRotation = localRotation ?? System.Numerics.Quaternion.Identity;
+        return go;
+    }
+
     public T AddComponent<T>() where T : Component, new()
     {
         var c = new T();

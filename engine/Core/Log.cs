@@ -8,7 +8,7 @@ public enum LogLevel { Info, Warning, Error }
 /// Plain-text log lines to the console and to a log file in the data folder. A line is one line:
 /// control characters in the text are written as escapes. The file is kept small by moving it to
 /// "name.1" when it reaches <see cref="MaxFileBytes"/>. Logging never throws: a line the disk will
-/// not take is dropped, with one note on standard error until writing works again.
+/// not take is dropped, with one note on standard error the first time.
 /// </summary>
 public static class Log
 {
@@ -16,8 +16,12 @@ public static class Log
     static FileStream? file;
     static string? filePath;
     static long fileLength;
-    static bool failing;
-    static readonly List<(LogLevel level, string text)> recent = new();
+    static long rotateAt;   // past the cap after a rotation that could not be done
+    static bool noted;   // the one note on standard error was given for this file
+    static readonly LogHistory processHistory = new();
+
+    // a line belongs to the world current where it is written (to the process where no world runs)
+    static LogHistory History => World.FlowCurrent?.RecentLog ?? processHistory;
 
     /// <summary>Echo to the console (tests switch it off to keep their output short).</summary>
     public static bool ToConsole { get; set; } = true;
@@ -34,7 +38,8 @@ public static class Log
         {
             CloseQuietly();
             filePath = path;
-            failing = false;
+            noted = false;
+            rotateAt = 0;
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
@@ -62,26 +67,19 @@ public static class Log
     public static void Warning(string text) => Write(LogLevel.Warning, text);
     public static void Error(string text) => Write(LogLevel.Error, text);
 
-    /// <summary>The last few hundred lines, oldest first (as given, without escapes).</summary>
-    public static List<(LogLevel level, string text)> Recent
-    {
-        get { lock (gate) return new(recent); }
-    }
+    /// <summary>The last few hundred lines of the current world, oldest first (as given, without escapes).</summary>
+    public static List<(LogLevel level, string text)> Recent => History.Lines;
 
-    public static void ClearRecent()
-    {
-        lock (gate) recent.Clear();
-    }
+    public static void ClearRecent() => History.Clear();
 
     public static void Write(LogLevel level, string text)
     {
         text ??= "";
         string tag = level switch { LogLevel.Info => "info", LogLevel.Warning => "warning", _ => "error" };
         string line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{tag}] {Escape(text)}";
+        History.Add(level, text);
         lock (gate)
         {
-            recent.Add((level, text));
-            if (recent.Count > 500) recent.RemoveRange(0, recent.Count - 500);
             if (ToConsole)
             {
                 try
@@ -138,22 +136,17 @@ public static class Log
         try
         {
             if (file == null) Open(); // after a failed rotation
-            if (fileLength > 0 && fileLength + bytes.Length > MaxFileBytes) Rotate();
+            if (fileLength > 0 && fileLength + bytes.Length > Math.Max(MaxFileBytes, rotateAt)) Rotate();
             // unbuffered: a line the disk refuses is gone at once, never held back to fail again at close
             file!.Write(bytes);
             fileLength += bytes.Length;
-            if (failing)
-            {
-                failing = false;
-                Console.Error.WriteLine($"[info] log file {filePath} is written again");
-            }
         }
         catch (Exception e)
         {
-            if (!failing)
+            if (!noted)
             {
-                failing = true;
-                try { Console.Error.WriteLine($"[warning] cannot write the log file {filePath} ({Escape(e.Message)}); log lines are dropped until it works again"); }
+                noted = true;
+                try { Console.Error.WriteLine($"[warning] cannot write the log file {filePath} ({Escape(e.Message)}); log lines the disk refuses are dropped"); }
                 catch (IOException) { }
             }
             // the file may now hold part of a line: resync the length from the disk
@@ -165,7 +158,16 @@ public static class Log
     static void Rotate()
     {
         CloseQuietly();
-        File.Move(filePath!, filePath + ".1", true);
+        try
+        {
+            File.Move(filePath!, filePath + ".1", true);
+            rotateAt = 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // another program holds the older file (Windows): go on in this one and try again a cap later
+            rotateAt = fileLength + MaxFileBytes;
+        }
         Open();
     }
 

@@ -2,22 +2,47 @@ using System.Numerics;
 
 namespace Derby.Engine;
 
-/// <summary>The engine's one seedable random source; integer ranges are half-open.</summary>
-public static class Rng
+/// <summary>A world's seedable random source; integer ranges are half-open.</summary>
+public sealed class RandomSource
 {
-    static System.Random rnd = new(Environment.TickCount);
+    System.Random rnd;
 
-    public static void InitState(int seed) => rnd = new System.Random(seed);
+    public RandomSource(int seed) => rnd = new System.Random(seed);
+
+    public void InitState(int seed) => rnd = new System.Random(seed);
 
     /// <summary>An integer in [min, max); returns min when max &lt;= min.</summary>
-    public static int Range(int minInclusive, int maxExclusive)
+    public int Range(int minInclusive, int maxExclusive)
         => maxExclusive <= minInclusive ? minInclusive : rnd.Next(minInclusive, maxExclusive);
 
     /// <summary>A float in [min, max].</summary>
-    public static float Range(float min, float max) => min + (float)rnd.NextDouble() * (max - min);
+    public float Range(float min, float max) => min + (float)rnd.NextDouble() * (max - min);
 
     /// <summary>A float in [0, 1].</summary>
-    public static float Value => (float)rnd.NextDouble();
+    public float Value => (float)rnd.NextDouble();
+}
+
+public sealed partial class World
+{
+    /// <summary>The random source of this world (seeded by <see cref="WorldOptions.Seed"/>).</summary>
+    public RandomSource Random { get; }
+}
+
+/// <summary>The current world's random source; integer ranges are half-open.</summary>
+public static class Rng
+{
+    static RandomSource S => World.Current.Random;
+
+    public static void InitState(int seed) => S.InitState(seed);
+
+    /// <summary>An integer in [min, max); returns min when max &lt;= min.</summary>
+    public static int Range(int minInclusive, int maxExclusive) => S.Range(minInclusive, maxExclusive);
+
+    /// <summary>A float in [min, max].</summary>
+    public static float Range(float min, float max) => S.Range(min, max);
+
+    /// <summary>A float in [0, 1].</summary>
+    public static float Value => S.Value;
 
     public static Vector3 OnUnitSphere
     {

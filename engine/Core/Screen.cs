@@ -8,7 +8,7 @@ public static class Screen
     public static bool FullScreen { get => World.Current.Platform.FullScreen; set => World.Current.Platform.FullScreen = value; }
 
     /// <summary>Sleep time-out of the device; kept for game code, a desktop ignores it.</summary>
-    public static int SleepTimeout { get; set; }
+    public static int SleepTimeout { get => World.Current.SleepTimeout; set => World.Current.SleepTimeout = value; }
 }
 
 /// <summary>The application: data folder, quitting, opening links.</summary>
@@ -32,7 +32,7 @@ public static class Application
     {
         if (!LinkOpener.IsOpenable(url, out var why))
         {
-            Log.Warning($"link not opened ({why}): {url}");
+            Log.Warning($"link not opened ({why}): {LinkOpener.Shown(url)}");
             return;
         }
         World.Current.Platform.OpenUrl(url!);
@@ -40,5 +40,14 @@ public static class Application
 
     public static string Version => "1.0";
 
-    public static int TargetFrameRate { get; set; } = 60;
+    public static int TargetFrameRate { get => World.Current.TargetFrameRate; set => World.Current.TargetFrameRate = value; }
+}
+
+public sealed partial class World
+{
+    /// <summary>Sleep time-out of the device the game asked for (a desktop ignores it).</summary>
+    public int SleepTimeout { get; set; }
+
+    /// <summary>The frame rate the game asked for.</summary>
+    public int TargetFrameRate { get; set; } = 60;
 }

@@ -8,26 +8,28 @@ namespace Derby.Engine;
 /// </summary>
 public sealed partial class World
 {
-    [ThreadStatic] static World? threadCurrent;
+    // the current world follows the flow of control (across awaits and into the tasks and threads it starts),
+    // not the thread: a test runner or an await may carry on on another thread, which may have run another world
+    static readonly AsyncLocal<World?> flowCurrent = new();
     static World? globalCurrent;
 
     /// <summary>The world that static facades (Time, Input, GameObject.Find, ...) talk to.</summary>
     public static World Current
     {
-        get => threadCurrent ?? globalCurrent ?? throw new InvalidOperationException("no world is running");
+        get => flowCurrent.Value ?? globalCurrent ?? throw new InvalidOperationException("no world is running");
     }
 
-    public static bool HasCurrent => (threadCurrent ?? globalCurrent) != null;
+    public static bool HasCurrent => (flowCurrent.Value ?? globalCurrent) != null;
 
-    /// <summary>The current worlds (this thread's and the process's), for code that briefly runs a world of its own.</summary>
-    internal static (World? thread, World? global) SaveCurrent() => (threadCurrent, globalCurrent);
+    /// <summary>The current worlds (this flow's and the process's), for code that briefly runs a world of its own.</summary>
+    internal static (World? flow, World? global) SaveCurrent() => (flowCurrent.Value, globalCurrent);
 
-    internal static void RestoreCurrent((World? thread, World? global) saved) => (threadCurrent, globalCurrent) = saved;
+    internal static void RestoreCurrent((World? flow, World? global) saved) => (flowCurrent.Value, globalCurrent) = saved;
 
-    /// <summary>Makes this world the current one for the calling thread and the process.</summary>
+    /// <summary>Makes this world the current one for the calling flow of control and the process.</summary>
     public void MakeCurrent()
     {
-        threadCurrent = this;
+        if (flowCurrent.Value != this) flowCurrent.Value = this;
         globalCurrent = this;
     }
 
@@ -41,7 +43,7 @@ public sealed partial class World
         ScreenHeight = options.ScreenHeight;
         Catalog = options.Catalog ?? SceneCatalog.Default;
         Templates = options.Templates ?? TemplateCatalog.Default;
-        if (options.Seed is int seed) Rng.InitState(seed);
+        Random = new RandomSource(options.Seed ?? Environment.TickCount);
         MakeCurrent();
         activeScene = new Scene("", -1, this);
         CreatePhysicsWorld();
@@ -544,6 +546,9 @@ public sealed partial class World
         disposing?.Invoke(this);
         PhysicsWorld?.Dispose();
         Store.Dispose();
+        // facades must not reach a world that has ended
+        if (flowCurrent.Value == this) flowCurrent.Value = null;
+        Interlocked.CompareExchange(ref globalCurrent, null, this);
     }
 }
 

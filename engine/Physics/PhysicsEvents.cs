@@ -269,7 +269,7 @@ public sealed partial class PhysicsWorld
                         var other = os.Collider;
                         if (other == t || os.Owner == owner) continue;
                         if (owner.IsStatic && os.Owner.IsStatic && !other.IsTrigger) continue;
-                        if (!Physics.LayersCollide(t.GameObject.Layer, other.GameObject.Layer)) continue;
+                        if (!World.PhysicsSettings.LayersCollide(t.GameObject.Layer, other.GameObject.Layer)) continue;
                         long key = PairKey(t.InstanceId, other.InstanceId);
                         if (seenTriggerPairs.Contains(key)) continue;
                         if (ignoredPairs.Count > 0 && ignoredPairs.Contains(key)) continue;

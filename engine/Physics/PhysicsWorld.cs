@@ -48,7 +48,7 @@ public sealed partial class PhysicsWorld : IDisposable
         PhysicsWarmup.Run();
         var w = new JWorld
         {
-            Gravity = JConv.J(Physics.Gravity),
+            Gravity = JConv.J(World.PhysicsSettings.Gravity),
             SubstepCount = 2,
             SolverIterations = (8, 4),
             AllowDeactivation = true,
@@ -389,7 +389,7 @@ public sealed partial class PhysicsWorld : IDisposable
         lastDt = dt;
         Sync();
         if (jw == null) { StepTriggersOnly(); return; }
-        jw.Gravity = JConv.J(Physics.Gravity);
+        jw.Gravity = JConv.J(World.PhysicsSettings.Gravity);
         BeginStep();
 
         // code that moved objects since the last step, queued forces, kinematic moves, drag
@@ -680,7 +680,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var ca = a.Collider; var cb = b.Collider;
         if (ca.IsTrigger || cb.IsTrigger) return false;
         if (a.Owner == b.Owner) return false;
-        if (!Physics.LayersCollide(ca.GameObject.Layer, cb.GameObject.Layer)) return false;
+        if (!World.PhysicsSettings.LayersCollide(ca.GameObject.Layer, cb.GameObject.Layer)) return false;
         if (ignoredPairs.Count > 0 && ignoredPairs.Contains(PairKey(ca.InstanceId, cb.InstanceId))) return false;
         if (jointedBodies.Count > 0 && jointedBodies.Contains(BodyKey(a.Owner, b.Owner))) return false;
         return true;

@@ -104,7 +104,7 @@ public sealed partial class WheelCollider
         var top = t.TransformPoint(Center);
         float travel = MathF.Max(0f, SuspensionDistance);
         float reach = travel + MathF.Max(Radius, 0.01f);
-        int mask = MaskFor(GameObject.Layer);
+        int mask = MaskFor(pw.World.PhysicsSettings, GameObject.Layer);
         if (!pw.RaycastInternal(top, -up, out var hit, reach, mask, QueryTriggerInteraction.Ignore, body))
         {
             grounded = false;
@@ -283,10 +283,10 @@ public sealed partial class WheelCollider
         groundHit = h;
     }
 
-    static int MaskFor(int layer)
+    static int MaskFor(PhysicsSettings settings, int layer)
     {
         int m = 0;
-        for (int l = 0; l < 32; l++) if (Physics.LayersCollide(layer, l)) m |= 1 << l;
+        for (int l = 0; l < 32; l++) if (settings.LayersCollide(layer, l)) m |= 1 << l;
         return m;
     }
 }

@@ -54,6 +54,9 @@ public sealed class LinkOpener
 
     public static bool IsOpenable(string? link) => IsOpenable(link, out _);
 
+    /// <summary>A link as a log line shows it: cut to 200 characters (the log escapes the rest).</summary>
+    public static string Shown(string? link) => link == null ? "(none)" : link.Length > 200 ? link[..200] + "…" : link;
+
     /// <summary>How the opener is started for a link (the link is one argument of its own).</summary>
     public ProcessStartInfo StartInfo(string link)
     {
@@ -74,13 +77,13 @@ public sealed class LinkOpener
     {
         if (!IsOpenable(link, out var why))
         {
-            Log.Warning($"link not opened ({why}): {link}");
+            Log.Warning($"link not opened ({why}): {Shown(link)}");
             return null;
         }
         try { return Process.Start(StartInfo(link!)); }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
-            Log.Warning($"cannot open {link}: {e.Message}");
+            Log.Warning($"cannot open {Shown(link)}: {e.Message}");
             return null;
         }
     }

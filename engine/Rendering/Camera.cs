@@ -189,7 +189,12 @@ public sealed class Camera : Behaviour
     public static Camera[] AllCameras
         => World.HasCurrent ? World.Current.Rendering.Cameras.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToArray() : Array.Empty<Camera>();
 
-    public static Camera? Current { get; internal set; }
+    /// <summary>The camera rendering right now (null outside a camera's render).</summary>
+    public static Camera? Current
+    {
+        get => World.HasCurrent ? World.Current.Rendering.CurrentCamera : null;
+        internal set => World.Current.Rendering.CurrentCamera = value;
+    }
 
     internal override void OnAttached() => GameObject.World.Rendering.Cameras.Add(this);
     internal override void OnDetached() => GameObject.World.Rendering.Cameras.Remove(this);

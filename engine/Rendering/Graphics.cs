@@ -49,10 +49,10 @@ public sealed class RecordingRenderBackend : IRenderBackend
 /// <summary>Immediate drawing: full-screen passes and quads.</summary>
 public static class Graphics
 {
-    static IRenderBackend backend = new RecordingRenderBackend();
+    static IRenderBackend backend => World.Current.GraphicsDevice.Backend;
 
-    /// <summary>The GPU side (the window backend installs itself; headless runs record).</summary>
-    public static IRenderBackend Backend { get => backend; set => backend = value ?? new RecordingRenderBackend(); }
+    /// <summary>The current world's GPU side (the window backend installs itself; headless runs record).</summary>
+    public static IRenderBackend Backend { get => backend; set => World.Current.GraphicsDevice.Backend = value; }
 
     /// <summary>Copies source into dest through a material pass (all passes in order when pass is −1; a plain copy without a material).</summary>
     public static void Blit(Texture? source, RenderTexture? dest, Material? material = null, int pass = -1)
@@ -73,15 +73,38 @@ public static class Graphics
     }
 }
 
-/// <summary>What the graphics device can do (the window backend fills it in).</summary>
+/// <summary>A world's GPU side: the backend that draws and what the device can do (the window backend fills it in).</summary>
+public sealed class GraphicsDevice
+{
+    IRenderBackend backend = new RecordingRenderBackend();
+
+    public IRenderBackend Backend { get => backend; set => backend = value ?? new RecordingRenderBackend(); }
+
+    /// <summary>Shader model times ten (30 = shader model 3.0).</summary>
+    public int GraphicsShaderLevel { get; set; } = 30;
+    public bool SupportsRenderTextures { get; set; } = true;
+    public bool SupportsHalfFloatTargets { get; set; } = true;
+    public string GraphicsDeviceName { get; set; } = "none (headless)";
+    public int MaxTextureSize { get; set; } = 4096;
+}
+
+public sealed partial class World
+{
+    /// <summary>The render backend and device capabilities this world draws with.</summary>
+    public GraphicsDevice GraphicsDevice { get; } = new();
+}
+
+/// <summary>What the current world's graphics device can do.</summary>
 public static class SystemInfo
 {
+    static GraphicsDevice D => World.Current.GraphicsDevice;
+
     /// <summary>Shader model times ten (30 = shader model 3.0).</summary>
-    public static int GraphicsShaderLevel { get; set; } = 30;
-    public static bool SupportsRenderTextures { get; set; } = true;
-    public static bool SupportsHalfFloatTargets { get; set; } = true;
-    public static string GraphicsDeviceName { get; set; } = "none (headless)";
-    public static int MaxTextureSize { get; set; } = 4096;
+    public static int GraphicsShaderLevel { get => D.GraphicsShaderLevel; set => D.GraphicsShaderLevel = value; }
+    public static bool SupportsRenderTextures { get => D.SupportsRenderTextures; set => D.SupportsRenderTextures = value; }
+    public static bool SupportsHalfFloatTargets { get => D.SupportsHalfFloatTargets; set => D.SupportsHalfFloatTargets = value; }
+    public static string GraphicsDeviceName { get => D.GraphicsDeviceName; set => D.GraphicsDeviceName = value; }
+    public static int MaxTextureSize { get => D.MaxTextureSize; set => D.MaxTextureSize = value; }
 
     public static bool SupportsRenderTextureFormat(RenderTextureFormat format)
         => format != RenderTextureFormat.ARGBHalf || SupportsHalfFloatTargets;

@@ -168,7 +168,7 @@ public sealed class ParticleSystem : Behaviour
                 for (int i = 0; i < n; i++) Spawn();
             }
         }
-        var g = Physics.Gravity * Gravity;
+        var g = GameObject.World.PhysicsSettings.Gravity * Gravity;
         float damp = Math.Clamp(1f - Drag * dt, 0f, 1f);
         for (int i = 0; i < count; i++)
         {

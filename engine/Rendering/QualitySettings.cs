@@ -1,27 +1,47 @@
 namespace Derby.Engine;
 
+/// <summary>A world's quality level (0 "Fastest" to 5 "Fantastic").</summary>
+public sealed class QualityState
+{
+    public int Level { get; private set; } = 3;
+
+    public event Action<int>? LevelChanged;
+
+    public void SetLevel(int index)
+    {
+        int clamped = Math.Clamp(index, 0, QualitySettings.Names.Length - 1);
+        if (clamped != index) Log.Warning($"quality level {index} is out of range 0..{QualitySettings.Names.Length - 1}; using {clamped}");
+        if (clamped == Level) return;
+        Level = clamped;
+        LevelChanged?.Invoke(Level);
+    }
+}
+
+public sealed partial class World
+{
+    /// <summary>The quality level the renderer and the game read.</summary>
+    public QualityState Quality { get; } = new();
+}
+
 /// <summary>
-/// Quality levels 0 to 5 ("Fastest" to "Fantastic"); 0, 3 and 4 are the game's low, medium and high.
-/// The renderer reads the derived switches each frame.
+/// Quality levels 0 to 5 ("Fastest" to "Fantastic") of the current world; 0, 3 and 4 are the game's low,
+/// medium and high. The renderer reads the derived switches each frame.
 /// </summary>
 public static class QualitySettings
 {
-    static int level = 3;
+    static int level => World.Current.Quality.Level;
 
     public static readonly string[] Names = { "Fastest", "Fast", "Simple", "Good", "Beautiful", "Fantastic" };
 
-    public static event Action<int>? LevelChanged;
+    public static event Action<int>? LevelChanged
+    {
+        add => World.Current.Quality.LevelChanged += value;
+        remove => World.Current.Quality.LevelChanged -= value;
+    }
 
     public static int GetQualityLevel() => level;
 
-    public static void SetQualityLevel(int index, bool applyExpensiveChanges = true)
-    {
-        int clamped = Math.Clamp(index, 0, Names.Length - 1);
-        if (clamped != index) Log.Warning($"quality level {index} is out of range 0..{Names.Length - 1}; using {clamped}");
-        if (clamped == level) return;
-        level = clamped;
-        LevelChanged?.Invoke(level);
-    }
+    public static void SetQualityLevel(int index, bool applyExpensiveChanges = true) => World.Current.Quality.SetLevel(index);
 
     public static string CurrentName => Names[level];
 

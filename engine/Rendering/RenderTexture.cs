@@ -67,7 +67,11 @@ public partial class RenderTexture : Texture
     internal override void OnAssetDestroyed() => Release();
 
     /// <summary>The target the next draws go to (null = the window).</summary>
-    public static RenderTexture? Active { get; set; }
+    public static RenderTexture? Active
+    {
+        get => World.HasCurrent ? World.Current.Rendering.ActiveTarget : null;
+        set => World.Current.Rendering.ActiveTarget = value;
+    }
 }
 
 /// <summary>A static cube texture (for example the blank environment shown while live reflections are off).</summary>

@@ -90,34 +90,64 @@ public sealed class Shader
         void main() { finalColor = texture(_MainTex, fragTexCoord) * fragColor; }
         """;
 
-    // ----- globals -----
+    // ----- globals (the current world's) -----
 
-    static readonly Dictionary<string, Texture?> globalTextures = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, Vector4> globalVectors = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, float> globalFloats = new(StringComparer.Ordinal);
+    static ShaderGlobals G => World.Current.ShaderGlobals;
 
     /// <summary>Bumped whenever a global changes.</summary>
-    public static int GlobalVersion { get; private set; }
+    public static int GlobalVersion => G.Version;
 
-    public static void SetGlobalTexture(string name, Texture? texture) { lock (globalTextures) globalTextures[name] = texture; GlobalVersion++; }
-    public static Texture? GetGlobalTexture(string name) { lock (globalTextures) return globalTextures.TryGetValue(name, out var t) ? t : null; }
-    public static void SetGlobalFloat(string name, float value) { lock (globalFloats) globalFloats[name] = value; GlobalVersion++; }
-    public static float GetGlobalFloat(string name) { lock (globalFloats) return globalFloats.TryGetValue(name, out var f) ? f : 0f; }
-    public static void SetGlobalVector(string name, Vector4 value) { lock (globalVectors) globalVectors[name] = value; GlobalVersion++; }
+    public static void SetGlobalTexture(string name, Texture? texture) => G.SetTexture(name, texture);
+    public static Texture? GetGlobalTexture(string name) => G.GetTexture(name);
+    public static void SetGlobalFloat(string name, float value) => G.SetFloat(name, value);
+    public static float GetGlobalFloat(string name) => G.GetFloat(name);
+    public static void SetGlobalVector(string name, Vector4 value) => G.SetVector(name, value);
     public static void SetGlobalColor(string name, Color value) => SetGlobalVector(name, value.ToVector4());
-    public static Vector4 GetGlobalVector(string name) { lock (globalVectors) return globalVectors.TryGetValue(name, out var v) ? v : default; }
+    public static Vector4 GetGlobalVector(string name) => G.GetVector(name);
 
     /// <summary>Snapshot of the global textures (the renderer binds them).</summary>
-    public static KeyValuePair<string, Texture?>[] GlobalTextures { get { lock (globalTextures) return globalTextures.ToArray(); } }
-    public static KeyValuePair<string, float>[] GlobalFloats { get { lock (globalFloats) return globalFloats.ToArray(); } }
-    public static KeyValuePair<string, Vector4>[] GlobalVectors { get { lock (globalVectors) return globalVectors.ToArray(); } }
+    public static KeyValuePair<string, Texture?>[] GlobalTextures => G.Textures;
+    public static KeyValuePair<string, float>[] GlobalFloats => G.Floats;
+    public static KeyValuePair<string, Vector4>[] GlobalVectors => G.Vectors;
 
-    /// <summary>Forgets every global (tests).</summary>
-    public static void ClearGlobals()
+    /// <summary>Forgets every global.</summary>
+    public static void ClearGlobals() => G.Clear();
+}
+
+/// <summary>Textures, floats and vectors every shader of one world sees by name.</summary>
+public sealed class ShaderGlobals
+{
+    readonly Dictionary<string, Texture?> textures = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Vector4> vectors = new(StringComparer.Ordinal);
+    readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
+    int version;
+
+    /// <summary>Bumped whenever a global changes.</summary>
+    public int Version => Volatile.Read(ref version);
+
+    // locked: a renderer may snapshot them while the game thread sets them
+    public void SetTexture(string name, Texture? texture) { lock (textures) textures[name] = texture; Interlocked.Increment(ref version); }
+    public Texture? GetTexture(string name) { lock (textures) return textures.TryGetValue(name, out var t) ? t : null; }
+    public void SetFloat(string name, float value) { lock (floats) floats[name] = value; Interlocked.Increment(ref version); }
+    public float GetFloat(string name) { lock (floats) return floats.TryGetValue(name, out var f) ? f : 0f; }
+    public void SetVector(string name, Vector4 value) { lock (vectors) vectors[name] = value; Interlocked.Increment(ref version); }
+    public Vector4 GetVector(string name) { lock (vectors) return vectors.TryGetValue(name, out var v) ? v : default; }
+
+    public KeyValuePair<string, Texture?>[] Textures { get { lock (textures) return textures.ToArray(); } }
+    public KeyValuePair<string, float>[] Floats { get { lock (floats) return floats.ToArray(); } }
+    public KeyValuePair<string, Vector4>[] Vectors { get { lock (vectors) return vectors.ToArray(); } }
+
+    public void Clear()
     {
-        lock (globalTextures) globalTextures.Clear();
-        lock (globalFloats) globalFloats.Clear();
-        lock (globalVectors) globalVectors.Clear();
-        GlobalVersion++;
+        lock (textures) textures.Clear();
+        lock (floats) floats.Clear();
+        lock (vectors) vectors.Clear();
+        Interlocked.Increment(ref version);
     }
+}
+
+public sealed partial class World
+{
+    /// <summary>The shader globals of this world ("_Cube" and the rest).</summary>
+    public ShaderGlobals ShaderGlobals { get; } = new();
 }

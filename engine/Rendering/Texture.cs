@@ -171,6 +171,6 @@ public sealed class Texture2D : Texture
     }
 
     static Texture2D? white;
-    /// <summary>A shared plain white texture.</summary>
-    public static Texture2D WhiteTexture => white ??= Solid(Color.White, "white");
+    /// <summary>A shared plain white texture (one for the process, whichever thread asks first).</summary>
+    public static Texture2D WhiteTexture => LazyInitializer.EnsureInitialized(ref white, () => Solid(Color.White, "white"));
 }

@@ -10,6 +10,12 @@ public sealed class RenderingState
     public List<TextMesh> TextMeshes { get; } = new();
     public RenderSettingsData Settings { get; private set; } = new();
 
+    /// <summary>The camera rendering right now.</summary>
+    public Camera? CurrentCamera { get; set; }
+
+    /// <summary>The target the next draws go to (null = the window).</summary>
+    public RenderTexture? ActiveTarget { get; set; }
+
     /// <summary>The sun: the first enabled directional light on an active object.</summary>
     public Light? Sun
     {

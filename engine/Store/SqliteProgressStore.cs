@@ -12,7 +12,7 @@ namespace Derby.Engine;
 public sealed class SqliteProgressStore : ProgressStore
 {
     /// <summary>Longest a write from the game's thread waits for another program's lock before it is left to the writer.</summary>
-    public const int MainThreadWaitMs = 5;
+    public const int MainThreadWaitMs = 2;
 
     /// <summary>First pause of the background writer after a failed write; it doubles up to <see cref="RetryMaxMs"/>.</summary>
     public static int RetryFirstMs { get; set; } = 100;
@@ -20,15 +20,11 @@ public sealed class SqliteProgressStore : ProgressStore
 
     readonly record struct Change(string Key, bool Delete, StoreValueKind Kind, long I, double F, string? S, long Seq);
 
-    readonly SqliteConnection conn;
-    readonly SqliteCommand upsert;
-    readonly SqliteCommand delete;
-    readonly SqliteParameter pKey, pKind, pI, pF, pS, pDelKey;
     readonly object dbGate = new();     // the connection: the game's thread and the writer take turns
     readonly object queueGate = new();  // the waiting changes: held for moments only, never across a file write
     readonly OrderedDictionary<string, Change> waiting = new(StringComparer.Ordinal);
+    Link? link;                         // none while the file could not be opened for writing (a full disk at start)
     long seq;
-    int busyMs = -1;
     volatile bool retrying;
     volatile bool disposed;
     string? lastFailure;
@@ -37,23 +33,58 @@ public sealed class SqliteProgressStore : ProgressStore
 
     public string FilePath { get; }
 
-    SqliteProgressStore(string path, SqliteConnection conn)
+    /// <summary>The open file with its two prepared commands.</summary>
+    sealed class Link : IDisposable
+    {
+        public readonly SqliteConnection Conn;
+        public readonly SqliteCommand Upsert, Delete;
+        public readonly SqliteParameter Key, Kind, I, F, S, DelKey;
+        int busyMs = -1;
+
+        public Link(SqliteConnection conn)
+        {
+            Conn = conn;
+            Upsert = conn.CreateCommand();
+            Upsert.CommandText = "INSERT INTO kv(key, kind, ival, fval, sval) VALUES ($k, $t, $i, $f, $s) " +
+                                 "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, ival = excluded.ival, fval = excluded.fval, sval = excluded.sval";
+            Key = Upsert.Parameters.Add("$k", SqliteType.Text);
+            Kind = Upsert.Parameters.Add("$t", SqliteType.Integer);
+            I = Upsert.Parameters.Add("$i", SqliteType.Integer);
+            F = Upsert.Parameters.Add("$f", SqliteType.Real);
+            S = Upsert.Parameters.Add("$s", SqliteType.Text);
+            Upsert.CommandTimeout = 1;
+            Delete = conn.CreateCommand();
+            Delete.CommandTimeout = 1;
+            Delete.CommandText = "DELETE FROM kv WHERE key = $k";
+            DelKey = Delete.Parameters.Add("$k", SqliteType.Text);
+            Upsert.Prepare();
+            Delete.Prepare();
+        }
+
+        public void SetBusy(int ms)
+        {
+            if (busyMs == ms) return;
+            Exec(Conn, $"PRAGMA busy_timeout={ms.ToString(CultureInfo.InvariantCulture)};");
+            busyMs = ms;
+        }
+
+        public void Check(int rc)
+        {
+            if (rc != 0) SqliteException.ThrowExceptionForRC(rc, Conn.Handle);
+        }
+
+        public void Dispose()
+        {
+            Upsert.Dispose();
+            Delete.Dispose();
+            Conn.Dispose();
+        }
+    }
+
+    SqliteProgressStore(string path, SqliteConnection? conn)
     {
         FilePath = path;
-        this.conn = conn;
-        upsert = conn.CreateCommand();
-        upsert.CommandText = "INSERT INTO kv(key, kind, ival, fval, sval) VALUES ($k, $t, $i, $f, $s) " +
-                             "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, ival = excluded.ival, fval = excluded.fval, sval = excluded.sval";
-        pKey = upsert.Parameters.Add("$k", SqliteType.Text);
-        pKind = upsert.Parameters.Add("$t", SqliteType.Integer);
-        pI = upsert.Parameters.Add("$i", SqliteType.Integer);
-        pF = upsert.Parameters.Add("$f", SqliteType.Real);
-        pS = upsert.Parameters.Add("$s", SqliteType.Text);
-        upsert.CommandTimeout = 1;
-        delete = conn.CreateCommand();
-        delete.CommandTimeout = 1;
-        delete.CommandText = "DELETE FROM kv WHERE key = $k";
-        pDelKey = delete.Parameters.Add("$k", SqliteType.Text);
+        if (conn != null) link = new Link(conn);
     }
 
     /// <summary>Changes given to the store that have not reached the file yet.</summary>
@@ -93,6 +124,15 @@ public sealed class SqliteProgressStore : ProgressStore
                 return new MemoryProgressStore("the progress file cannot be written");
             }
         }
+        catch (SqliteException e) when (e.SqliteErrorCode is 10 /* i/o error */ or 13 /* full */)
+        {
+            // a full disk (or a file-size limit) at start: read what is there, and write the changes once it takes them
+            var store = new SqliteProgressStore(path, null) { NotKeptReason = "the disk is full", notKeptUntilWritten = true };
+            int read = File.Exists(path) ? ReadOnlyInto(path, store) : 0;
+            Log.Warning($"progress store {path} cannot be written now ({e.Message}); {Math.Max(read, 0)} values read, " +
+                        "progress will not be kept until the disk takes it (changes wait in memory)");
+            return store;
+        }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             // a locked, read-only or unreachable file is not damaged: leave it alone and play on from memory
@@ -118,6 +158,27 @@ public sealed class SqliteProgressStore : ProgressStore
 
     static SqliteProgressStore OpenOrThrow(string path)
     {
+        var conn = Connect(path);
+        try
+        {
+            var store = new SqliteProgressStore(path, conn);
+            int skipped = ReadRows(conn, store);
+            if (skipped > 0) Log.Warning($"progress store {path}: {skipped} rows cannot be read and are skipped; the other values are kept");
+            store.link!.SetBusy(MainThreadWaitMs);
+            // started now, idle until needed: the frame that first meets a locked file does not start a thread
+            store.EnsureWriter();
+            return store;
+        }
+        catch
+        {
+            conn.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Opens the file for writing, in WAL mode, with the table made and checked.</summary>
+    static SqliteConnection Connect(string path)
+    {
         // a file held by another program makes the start wait two seconds at most (the default is half a minute)
         var cs = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false, DefaultTimeout = 2 }.ToString();
         var conn = new SqliteConnection(cs);
@@ -129,13 +190,7 @@ public sealed class SqliteProgressStore : ProgressStore
             Exec(conn, "PRAGMA synchronous=NORMAL;");
             Exec(conn, "CREATE TABLE IF NOT EXISTS kv(key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, ival INTEGER, fval REAL, sval TEXT);");
             CheckIntegrity(conn);
-            var store = new SqliteProgressStore(path, conn);
-            int skipped = ReadRows(conn, store);
-            if (skipped > 0) Log.Warning($"progress store {path}: {skipped} rows cannot be read and are skipped; the other values are kept");
-            store.upsert.Prepare();
-            store.delete.Prepare();
-            store.SetBusy(MainThreadWaitMs);
-            return store;
+            return conn;
         }
         catch
         {
@@ -217,18 +272,6 @@ public sealed class SqliteProgressStore : ProgressStore
         cmd.ExecuteNonQuery();
     }
 
-    void Check(int rc)
-    {
-        if (rc != 0) SqliteException.ThrowExceptionForRC(rc, conn.Handle);
-    }
-
-    void SetBusy(int ms)
-    {
-        if (busyMs == ms) return;
-        Exec(conn, $"PRAGMA busy_timeout={ms.ToString(CultureInfo.InvariantCulture)};");
-        busyMs = ms;
-    }
-
     protected override void Persist(string key, StoreValueKind kind, long i, double f, string? s)
         => Queue(new Change(key, false, kind, i, f, s, 0));
 
@@ -244,7 +287,7 @@ public sealed class SqliteProgressStore : ProgressStore
             waiting[change.Key] = change;
         }
         // while the writer is trying again, or holds the file, the change joins its queue: the frame goes on
-        if (retrying || !Monitor.TryEnter(dbGate))
+        if (retrying || link == null || !Monitor.TryEnter(dbGate))
         {
             StartWriter();
             return;
@@ -263,41 +306,51 @@ public sealed class SqliteProgressStore : ProgressStore
         lock (queueGate) batch = waiting.Values.ToArray();
         if (batch.Length == 0) return true;
         bool open = false;
+        var l = link;
         try
         {
-            SetBusy(waitMs);
+            if (l == null)
+            {
+                // the file could not be opened at start: try again, here on the writer's thread
+                l = link = new Link(Connect(FilePath));
+                Log.Info($"progress store {FilePath} is open for writing now");
+            }
+            l.SetBusy(waitMs);
             // straight to SQLite: the managed command would retry a busy file for a second at least
-            Check(SQLitePCL.raw.sqlite3_exec(conn.Handle, "BEGIN IMMEDIATE;"));
+            int rc = SQLitePCL.raw.sqlite3_exec(l.Conn.Handle, "BEGIN IMMEDIATE;");
+            if (rc is 5 /* busy */ or 6 /* locked */)
+            {
+                // another program holds the file: common enough to go without an exception
+                Failed(batch.Length, "the file is locked by another program", readOnlyOrFull: false);
+                return false;
+            }
+            l.Check(rc);
             open = true;
             foreach (var c in batch)
             {
                 if (c.Delete)
                 {
-                    pDelKey.Value = c.Key;
-                    delete.ExecuteNonQuery();
+                    l.DelKey.Value = c.Key;
+                    l.Delete.ExecuteNonQuery();
                     continue;
                 }
-                pKey.Value = c.Key;
-                pKind.Value = (int)c.Kind;
-                pI.Value = c.I;
+                l.Key.Value = c.Key;
+                l.Kind.Value = (int)c.Kind;
+                l.I.Value = c.I;
                 // SQLite has no NaN: a float that is not finite is kept as its text
                 bool finite = double.IsFinite(c.F);
-                pF.Value = finite ? c.F : DBNull.Value;
-                pS.Value = !finite && c.Kind == StoreValueKind.Float ? c.F.ToString(CultureInfo.InvariantCulture) : (object?)c.S ?? DBNull.Value;
-                upsert.ExecuteNonQuery();
+                l.F.Value = finite ? c.F : DBNull.Value;
+                l.S.Value = !finite && c.Kind == StoreValueKind.Float ? c.F.ToString(CultureInfo.InvariantCulture) : (object?)c.S ?? DBNull.Value;
+                l.Upsert.ExecuteNonQuery();
             }
-            Check(SQLitePCL.raw.sqlite3_exec(conn.Handle, "COMMIT;"));
+            l.Check(SQLitePCL.raw.sqlite3_exec(l.Conn.Handle, "COMMIT;"));
             open = false;
         }
-        catch (Exception e) when (e is SqliteException or InvalidOperationException)
+        catch (Exception e) when (e is SqliteException or InvalidOperationException or InvalidDataException)
         {
             // a failed commit may have ended the transaction already; a rollback then has nothing to undo
-            if (open) SQLitePCL.raw.sqlite3_exec(conn.Handle, "ROLLBACK;");
-            if (lastFailure == null)
-                Log.Warning($"progress store {FilePath} cannot be written now ({e.Message}); {batch.Length} changes wait in memory and are tried again");
-            lastFailure = e.Message;
-            if (e is SqliteException { SqliteErrorCode: 8 /* read-only */ })
-                NotKeptReason ??= "the progress file cannot be written";
+            if (open && l != null) SQLitePCL.raw.sqlite3_exec(l.Conn.Handle, "ROLLBACK;");
+            Failed(batch.Length, e.Message, e is SqliteException { SqliteErrorCode: 8 or 10 or 13 });
             return false;
         }
         lock (queueGate)
@@ -312,18 +365,42 @@ public sealed class SqliteProgressStore : ProgressStore
             lastFailure = null;
             Log.Info($"progress store {FilePath} is written again; the waiting changes are saved");
         }
+        if (notKeptUntilWritten)
+        {
+            NotKeptReason = null;
+            notKeptUntilWritten = false;
+        }
         return true;
+    }
+
+    // the player was told progress is not kept because of a write that failed: a write that lands ends it
+    bool notKeptUntilWritten;
+
+    void Failed(int changes, string why, bool readOnlyOrFull)
+    {
+        if (lastFailure == null)
+            Log.Warning($"progress store {FilePath} cannot be written now ({why}); {changes} changes wait in memory and are tried again");
+        lastFailure = why;
+        // a lock passes; a full disk or a read-only file is worth telling the player about
+        if (readOnlyOrFull && NotKeptReason == null)
+        {
+            NotKeptReason = "the progress file cannot be written";
+            notKeptUntilWritten = true;
+        }
     }
 
     void StartWriter()
     {
         retrying = true;
-        if (writer == null)
-        {
-            writer = new Thread(WriterLoop) { IsBackground = true, Name = "progress store writer" };
-            writer.Start();
-        }
-        else wake.Set();
+        EnsureWriter();
+        wake.Set();
+    }
+
+    void EnsureWriter()
+    {
+        if (writer != null) return;
+        writer = new Thread(WriterLoop) { IsBackground = true, Name = "progress store writer" };
+        writer.Start();
     }
 
     void WriterLoop()
@@ -354,24 +431,20 @@ public sealed class SqliteProgressStore : ProgressStore
         if (disposed) return;
         disposed = true;
         wake.Set();
-        writer?.Join(TimeSpan.FromSeconds(5));
+        bool writerDone = writer == null || writer.Join(TimeSpan.FromSeconds(5));
         lock (dbGate)
         {
             // the last chance for what still waits: give another program's lock two seconds
             if (PendingWrites > 0 && !SafeFlush(2000))
                 Log.Error($"progress store {FilePath}: {PendingWrites} changes could not be saved ({lastFailure})");
-            try
-            {
-                upsert.Dispose();
-                delete.Dispose();
-                conn.Dispose();
-            }
+            try { link?.Dispose(); }
             catch (Exception e) when (e is SqliteException or InvalidOperationException or IOException)
             {
                 Log.Warning($"progress store {FilePath} did not close cleanly: {e.Message}");
             }
         }
-        wake.Dispose();
+        // a writer still inside a file call wakes on the event once more: it must outlive the writer
+        if (writerDone) wake.Dispose();
     }
 
     bool SafeFlush(int waitMs)
@@ -384,15 +457,26 @@ public sealed class SqliteProgressStore : ProgressStore
 /// <summary>Where the game keeps its files: XDG data home on Linux, the platform's app-data folder elsewhere.</summary>
 public static class DataFolders
 {
-    public static string Default()
+    public static string Default() => Default(Environment.GetEnvironmentVariable, OperatingSystem.IsLinux(), OperatingSystem.IsMacOS());
+
+    /// <summary>
+    /// Linux: $XDG_DATA_HOME/derby, else ~/.local/share/derby (a relative or empty variable is ignored, as the XDG rules
+    /// say; with no usable home either, the user's profile folder, else the temporary folder). macOS: ~/Library/Application
+    /// Support/Derby. Windows: %APPDATA%\Derby.
+    /// </summary>
+    public static string Default(Func<string, string?> env, bool linux, bool mac)
     {
-        if (OperatingSystem.IsLinux())
+        if (linux)
         {
-            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            var home = Environment.GetEnvironmentVariable("HOME") ?? "/tmp";
-            var baseDir = string.IsNullOrEmpty(xdg) ? Path.Combine(home, ".local", "share") : xdg;
-            return Path.Combine(baseDir, "derby");
+            var xdg = env("XDG_DATA_HOME");
+            if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "derby");
+            var home = env("HOME");
+            if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home)) return Path.Combine(Path.GetTempPath(), "derby");
+            return Path.Combine(home, ".local", "share", "derby");
         }
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Derby");
+        // on macOS this is ~/Library/Application Support; the roaming folder there is ~/.config
+        var folder = mac ? Environment.SpecialFolder.LocalApplicationData : Environment.SpecialFolder.ApplicationData;
+        return Path.Combine(Environment.GetFolderPath(folder), "Derby");
     }
 }

@@ -8,18 +8,20 @@ namespace Derby.Engine;
 /// Web GET requests. The transfer runs off the main thread; its result is handed back through the
 /// world at the start of a frame, so components see a request finish between two of their hooks.
 /// Only this machine may be reached unless <see cref="AllowRemoteHosts"/> is set: a request for any
-/// other host fails at once with an error text and no traffic.
+/// other host fails at once with an error text and no traffic. The settings are the current world's.
 /// </summary>
 public static class Web
 {
+    static WebSettings S => World.Current.WebSettings;
+
     /// <summary>Lets requests leave this machine. Nothing in the game sets it.</summary>
-    public static bool AllowRemoteHosts { get; set; }
+    public static bool AllowRemoteHosts { get => S.AllowRemoteHosts; set => S.AllowRemoteHosts = value; }
 
     /// <summary>Longest a request may take from start to the last byte.</summary>
-    public static TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(15);
+    public static TimeSpan Timeout { get => S.Timeout; set => S.Timeout = value; }
 
     /// <summary>Largest body accepted; a longer answer is an error.</summary>
-    public static int MaxResponseBytes { get; set; } = 16 * 1024 * 1024;
+    public static int MaxResponseBytes { get => S.MaxResponseBytes; set => S.MaxResponseBytes = value; }
 
     /// <summary>Largest picture (width × height) a texture request decodes.</summary>
     public const int MaxImagePixels = 4096 * 4096;
@@ -69,11 +71,26 @@ public static class Web
             Log.Warning($"cannot decode image {name}: {size} is too large");
             return null;
         }
-        if (maxSide <= 0) return Texture2D.LoadImage(data, name);
-        if (data == null || data.Length == 0)
+        // a picture that fits is kept exactly as it comes
+        if (maxSide <= 0 || !TryReadImageSize(data, out int fw, out int fh) || Fit(fw, fh, maxSide) == (fw, fh))
+            return Texture2D.LoadImage(data, name);
+        // a PNG larger than asked is scaled as its rows are read: the full picture is never held
+        if (PngScaler.IsPng(data))
         {
-            Log.Warning($"cannot decode image {name}: no data");
-            return null;
+            var (pw, ph) = Fit(fw, fh, maxSide);
+            var pixels = PngScaler.Decode(data, pw, ph, out _, out _, out var broken);
+            if (broken != null)
+            {
+                Log.Warning($"cannot decode image {name}: {broken}");
+                return null;
+            }
+            if (pixels != null)
+            {
+                var small = new Texture2D(pw, ph) { Name = name };
+                small.SetRawData(pixels);
+                small.Apply();
+                return small;
+            }
         }
         StbImageSharp.ImageResult img;
         try { img = StbImageSharp.ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha); }
@@ -120,7 +137,7 @@ public static class Web
             for (int dx = 0; dx < dw; dx++)
             {
                 int x0 = (int)((long)dx * sw / dw), x1 = Math.Max(x0 + 1, (int)((long)(dx + 1) * sw / dw));
-                long r = 0, g = 0, b = 0, a = 0;
+                long r = 0, g = 0, b = 0, a = 0, pr = 0, pg = 0, pb = 0;
                 for (int y = y0; y < y1; y++)
                 {
                     int i = (y * sw + x0) * 4;
@@ -128,23 +145,39 @@ public static class Web
                     {
                         int alpha = src[i + 3];
                         r += src[i] * alpha; g += src[i + 1] * alpha; b += src[i + 2] * alpha; a += alpha;
+                        pr += src[i]; pg += src[i + 1]; pb += src[i + 2];
                     }
                 }
                 int n = (y1 - y0) * (x1 - x0), o = row + dx * 4;
-                if (a > 0)
-                {
-                    dst[o] = (byte)((r + a / 2) / a);
-                    dst[o + 1] = (byte)((g + a / 2) / a);
-                    dst[o + 2] = (byte)((b + a / 2) / a);
-                }
-                dst[o + 3] = (byte)((a + n / 2) / n);
+                Average(dst, o, r, g, b, a, pr, pg, pb, n);
             }
         }
         return dst;
     }
 
+    /// <summary>
+    /// One scaled pixel from the sums of the pixels it covers: colour weighted by alpha, or, where all of
+    /// them are clear, their plain average (so a clear rim keeps its colour and filtering adds no dark edge).
+    /// </summary>
+    internal static void Average(byte[] dst, int o, long r, long g, long b, long a, long pr, long pg, long pb, long n)
+    {
+        if (a > 0)
+        {
+            dst[o] = (byte)((r + a / 2) / a);
+            dst[o + 1] = (byte)((g + a / 2) / a);
+            dst[o + 2] = (byte)((b + a / 2) / a);
+        }
+        else
+        {
+            dst[o] = (byte)((pr + n / 2) / n);
+            dst[o + 1] = (byte)((pg + n / 2) / n);
+            dst[o + 2] = (byte)((pb + n / 2) / n);
+        }
+        dst[o + 3] = (byte)((a + n / 2) / n);
+    }
+
     /// <summary>Width and height from an image file's header, without decoding it; false when the bytes are no image.</summary>
-    public static bool TryReadImageSize(byte[]? data, out int width, out int height)
+    public static bool TryReadImageSize([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] byte[]? data, out int width, out int height)
     {
         width = height = 0;
         if (data == null || data.Length == 0) return false;
@@ -183,40 +216,44 @@ public static class Web
             request.Finish($"only http and https can be read, not {uri.Scheme}", 0, null);
             return request;
         }
-        if (!AllowRemoteHosts && !IsLocal(uri))
+        var settings = world.WebSettings.Copy();
+        if (!settings.AllowRemoteHosts && !IsLocal(uri))
         {
             Log.Warning($"web: {uri.Host} is not this machine; only local addresses may be reached");
             request.Finish($"remote host refused: {uri.Host}", 0, null);
             return request;
         }
-        _ = Run(world, request, uri);
+        _ = Run(world, settings, request, uri);
         return request;
     }
 
-    static async Task Run(World world, WebRequest request, Uri uri)
+    // the settings are copied when the request starts: the transfer does not see later changes
+    static async Task Run(World world, WebSettings settings, WebRequest request, Uri uri)
     {
+        var timeout = settings.Timeout;
+        int maxBytes = settings.MaxResponseBytes;
         string? error = null;
         int code = 0;
         byte[]? body = null;
         try
         {
             using var cts = CancellationTokenSource.CreateLinkedTokenSource(request.Cancel.Token);
-            cts.CancelAfter(Timeout);
+            cts.CancelAfter(timeout);
             using var response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             code = (int)response.StatusCode;
             if (code < 200 || code > 299)
                 error = $"HTTP {code} {response.ReasonPhrase}".TrimEnd();
-            else if (response.Content.Headers.ContentLength is long n && n > MaxResponseBytes)
-                error = $"answer of {n} bytes is larger than {MaxResponseBytes}";
+            else if (response.Content.Headers.ContentLength is long n && n > maxBytes)
+                error = $"answer of {n} bytes is larger than {maxBytes}";
             else
             {
-                body = await ReadLimited(response.Content, cts.Token).ConfigureAwait(false);
-                if (body == null) error = $"answer is larger than {MaxResponseBytes} bytes";
+                body = await ReadLimited(response.Content, maxBytes, cts.Token).ConfigureAwait(false);
+                if (body == null) error = $"answer is larger than {maxBytes} bytes";
             }
         }
         catch (OperationCanceledException)
         {
-            error = request.Cancel.IsCancellationRequested ? "aborted" : $"timed out after {Timeout.TotalSeconds:0.#} s";
+            error = request.Cancel.IsCancellationRequested ? "aborted" : $"timed out after {timeout.TotalSeconds:0.#} s";
         }
         catch (HttpRequestException e)
         {
@@ -234,19 +271,42 @@ public static class Web
         world.RunOnMainThread(() => request.Finish(error, code, error == null ? body : null, texture, picture));
     }
 
-    static async Task<byte[]?> ReadLimited(HttpContent content, CancellationToken token)
+    static async Task<byte[]?> ReadLimited(HttpContent content, int maxResponseBytes, CancellationToken token)
     {
         await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        if (content.Headers.ContentLength is long length and <= int.MaxValue && length <= maxResponseBytes)
+        {
+            // the size is known: read into one array of it instead of a growing stream and its copy
+            var body = new byte[length];
+            await stream.ReadExactlyAsync(body, token).ConfigureAwait(false);
+            return body;
+        }
         using var ms = new MemoryStream();
         var buffer = new byte[16 * 1024];
         int read;
         while ((read = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
         {
-            if (ms.Length + read > MaxResponseBytes) return null;
+            if (ms.Length + read > maxResponseBytes) return null;
             ms.Write(buffer, 0, read);
         }
         return ms.ToArray();
     }
+}
+
+/// <summary>A world's web settings: whether other hosts may be reached, the time-out and the size limit.</summary>
+public sealed class WebSettings
+{
+    public bool AllowRemoteHosts { get; set; }
+    public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(15);
+    public int MaxResponseBytes { get; set; } = 16 * 1024 * 1024;
+
+    internal WebSettings Copy() => (WebSettings)MemberwiseClone();
+}
+
+public sealed partial class World
+{
+    /// <summary>The settings web requests started in this world go by.</summary>
+    public WebSettings WebSettings { get; } = new();
 }
 
 /// <summary>

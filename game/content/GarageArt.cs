@@ -258,7 +258,14 @@ public static class GarageArt
             c.Circle(36, 37, 23, new Color(0, 0, 0, 0.4f));
             c.Circle(34, 34, 23, Color.FromHex("#1a1f27"));
             c.Circle(34, 34, 20, (_, y) => Color.Lerp(Color.FromHex("#ffbf4d"), Color.FromHex("#e06d0c"), (y - 14) / 40f));
-            c.Digit(number, 28, 22, 24, 4.5f, Color.FromHex("#1c1206"));
+            var ink = Color.FromHex("#1c1206");
+            if (number < 10) c.Digit(number, 28, 22, 24, 4.5f, ink);
+            else
+            {
+                // two smaller digits side by side (numbers past 99 keep their last two)
+                c.Digit(number / 10 % 10, 19f, 24, 20, 4f, ink);
+                c.Digit(number % 10, 37f, 24, 20, 4f, ink);
+            }
         }
         // card frame
         c.RoundedFrame(0, 0, w, h, 18, 7, Color.FromHex("#151a21"));

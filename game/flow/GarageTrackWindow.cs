@@ -36,6 +36,13 @@ public sealed class GarageTrackWindow : GarageWindow
         return places;
     }
 
+    /// <summary>The name plate under a track button: narrower than the button, but wide enough for a name under small ones.</summary>
+    public static Rect NamePlate(Rect button)
+    {
+        float w = MathF.Max(button.Width - 30f, 90f);
+        return new Rect(button.X + (button.Width - w) / 2f, button.YMax + 2f, w, 17f);
+    }
+
     public override void Draw()
     {
         var g = Garage;
@@ -54,15 +61,16 @@ public sealed class GarageTrackWindow : GarageWindow
         for (int i = 0; i < arenas.Length; i++)
         {
             var style = i < g.tracks.Length ? g.tracks[i] : null;
+            if (i == 0) Gui.FocusByDefault();
             if (Gui.Button(places[i], "", style ?? Gui.Skin.Button))
             {
                 ChooseTrack(arenas[i]);
                 return; // from now on only the loading notice is drawn
             }
             if (g.trackNameStyle != null && i < g.trackNames.Length)
-                Gui.Label(new Rect(places[i].X + 15, places[i].YMax + 2, places[i].Width - 30, 17), T(g.trackNames[i]), g.trackNameStyle);
+                Gui.Label(NamePlate(places[i]), T(g.trackNames[i]), g.trackNameStyle);
         }
-        if (Gui.Button(new Rect(6, 285, 70, 30), T(g.back), Buttons))
+        if (Gui.Button(new Rect(6, 285, 70, 30), T(g.back), Buttons) || Gui.TakeBack())
             g.scene = g.isMultiplayer == 1 ? 4 : 1;
     }
 

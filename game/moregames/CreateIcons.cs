@@ -9,7 +9,14 @@ namespace Derby.Game;
 public class CreateIcons : Behaviour
 {
     public Image? icon;
-    public static Action? OnIconsCreated;
+    /// <summary>Called after each pass that placed icons (the current world's; the opener listens).</summary>
+    public static Action? OnIconsCreated
+    {
+        get => World.Current.Service<Listeners>().iconsCreated;
+        set => World.Current.Service<Listeners>().iconsCreated = value;
+    }
+
+    sealed class Listeners { public Action? iconsCreated; }
     public List<string> AlreadyCreated = new();
 
     public override void OnEnable() => MG_Events.onLoadIconComplete += Process;

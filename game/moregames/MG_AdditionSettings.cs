@@ -18,6 +18,12 @@ public class MG_AdditionSettings : Behaviour
     public bool ShowBadge;
     public string? ButtonIconID;
 
+    /// <summary>Largest settings text read; a longer answer is refused and the cached text used.</summary>
+    public const int MaxTextBytes = 64 * 1024;
+
+    /// <summary>Most identifiers the sort list keeps (a list holds no more games than this anyway).</summary>
+    public const int MaxSorted = 4 * MG_Data.MaxGames;
+
     public Routine InitSettings(Action? callback) => StartCoroutine(ReadSettings(callback));
 
     public List<string> GetSortedList() => SortedList;
@@ -32,6 +38,12 @@ public class MG_AdditionSettings : Behaviour
         {
             Log.Warning("Can not connect to " + URL);
             Log.Warning("Trying to read local cache");
+            if (Prefs.HasKey(CacheKey)) ParseASettings(Prefs.GetString(CacheKey));
+        }
+        else if (request.Bytes.Length > MaxTextBytes)
+        {
+            // a settings text is a few lines; a huge one would sit in the store and the sort list
+            Log.Warning($"more games: the settings text of {URL} is {request.Bytes.Length} bytes, more than {MaxTextBytes}; using the cached one");
             if (Prefs.HasKey(CacheKey)) ParseASettings(Prefs.GetString(CacheKey));
         }
         else
@@ -73,7 +85,7 @@ public class MG_AdditionSettings : Behaviour
                 }
                 else sort = false;
             }
-            else if (sort && line.Length > 0)
+            else if (sort && line.Length > 0 && SortedList.Count < MaxSorted)
                 SortedList.Add(line);
         }
     }

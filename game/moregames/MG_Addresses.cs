@@ -1,3 +1,5 @@
+using Derby.Engine;
+
 namespace Derby.Game;
 
 /// <summary>
@@ -9,8 +11,20 @@ public static class MG_Addresses
 {
     public const string DefaultMakerServer = "http://127.0.0.1:8090";
 
-    /// <summary>Scheme, host and port of the maker's server, without a closing slash.</summary>
-    public static string MakerServer { get; set; } = DefaultMakerServer;
+    /// <summary>
+    /// Where every world starts looking: set once at start-up, before any world runs (a test assembly points
+    /// it at a port where nothing listens).
+    /// </summary>
+    public static string StartMakerServer { get; set; } = DefaultMakerServer;
+
+    sealed class State { public string? makerServer; }
+
+    /// <summary>Scheme, host and port of the current world's maker's server, without a closing slash.</summary>
+    public static string MakerServer
+    {
+        get => (World.HasCurrent ? World.Current.Service<State>().makerServer : null) ?? StartMakerServer;
+        set => World.Current.Service<State>().makerServer = value;
+    }
 
     public static string GameList => MakerServer + "/moregames/games.json";
     public static string Settings => MakerServer + "/moregames/settings.txt";

@@ -16,21 +16,40 @@ public class MG_Data : Behaviour
     /// <summary>Most games one list holds; a longer list from a server is cut here (each game costs an icon download and a file).</summary>
     public const int MaxGames = 50;
 
+    /// <summary>Longest icon address or store link kept; a longer one makes the game refused (no link that long can be opened).</summary>
+    public const int MaxAddressLength = LinkOpener.MaxLinkLength;
+
+    /// <summary>Refused identifiers named one by one in the log; the rest of a hostile list is counted in one line.</summary>
+    public const int MaxRefusalsLogged = 10;
+
     /// <summary>
     /// Adds or replaces a game; a known game keeps its place. An identifier that is not a safe file name is
-    /// refused, and so is a new game once the list holds <see cref="MaxGames"/>.
+    /// refused, and so are addresses longer than <see cref="MaxAddressLength"/> and a new game once the list
+    /// holds <see cref="MaxGames"/>.
     /// </summary>
     public void AddGame(string BundleID, string IconPath, string StoreLink)
     {
-        if (!MG_Safety.CheckBundleId(BundleID)) return;
-        if (IconsPath.Count >= MaxGames && !IconsPath.ContainsKey(BundleID))
+        if (IconsPath.Count >= MaxGames && !IconsPath.ContainsKey(BundleID ?? ""))
         {
             if (!cutLogged) Log.Warning($"more games: the list holds more than {MaxGames} games; the rest are left out");
             cutLogged = true;
             return;
         }
-        IconsPath[BundleID] = IconPath ?? "";
-        GameStoreLink[BundleID] = StoreLink ?? "";
+        bool longAddress = (IconPath?.Length ?? 0) > MaxAddressLength || (StoreLink?.Length ?? 0) > MaxAddressLength;
+        if (!MG_Safety.IsSafeBundleId(BundleID) || longAddress)
+        {
+            // a list of thousands of bad entries must not write thousands of log lines
+            refused++;
+            if (refused <= MaxRefusalsLogged)
+            {
+                if (longAddress) Log.Warning($"more games: the addresses of \"{MG_Safety.Printable(BundleID)}\" are longer than {MaxAddressLength} characters; game skipped");
+                else MG_Safety.CheckBundleId(BundleID);
+            }
+            else if (refused == MaxRefusalsLogged + 1) Log.Warning("more games: more games of this list are refused; the rest are not named");
+            return;
+        }
+        IconsPath[BundleID!] = IconPath ?? "";
+        GameStoreLink[BundleID!] = StoreLink ?? "";
     }
 
     public void AddIcon(string BundleID, Texture2D? Icon)
@@ -43,10 +62,12 @@ public class MG_Data : Behaviour
         => BundleID != null && IconsSprite.TryGetValue(BundleID, out var icon) ? icon : null;
 
     bool cutLogged;
+    int refused;
 
     public void ClearData()
     {
         cutLogged = false;
+        refused = 0;
         IconsPath.Clear();
         IconsSprite.Clear();
         GameStoreLink.Clear();

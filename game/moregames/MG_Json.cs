@@ -5,7 +5,10 @@ namespace Derby.Game;
 /// <summary>Lenient reading of plain JSON records: a member that is missing or not a string reads as empty.</summary>
 static class MG_Json
 {
-    /// <summary>The array member of the top-level object; null when the text is not JSON or has no such array.</summary>
+    /// <summary>Most entries of a list that are read (four times the games a list keeps).</summary>
+    public const int MaxItems = 4 * MG_Data.MaxGames;
+
+    /// <summary>The array member of the top-level object (its first <see cref="MaxItems"/> entries); null when the text is not JSON or has no such array.</summary>
     public static List<JsonElement>? ArrayOf(string text, string member, out string? problem)
     {
         problem = null;
@@ -18,7 +21,8 @@ static class MG_Json
                 problem = $"no \"{member}\" list";
                 return null;
             }
-            return array.EnumerateArray().Select(e => e.Clone()).ToList();
+            // no list is read past this: a list of a hundred thousand entries would be cloned whole
+            return array.EnumerateArray().Take(MaxItems).Select(e => e.Clone()).ToList();
         }
         catch (JsonException e)
         {

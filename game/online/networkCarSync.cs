@@ -12,10 +12,6 @@ namespace Derby.Game;
 /// </summary>
 public class networkCarSync : Behaviour, IStreamObserver
 {
-    /// <summary>A copy this far (units) from the owner's car jumps to it instead of blending.</summary>
-    public const float SnapDistance = 5f;
-    /// <summary>Blend per second towards the owner's pose.</summary>
-    public const float BlendRate = 5f;
     public const string DefaultPlayerName = "Player1";
 
     // ----- the driving state as last received -----
@@ -46,6 +42,10 @@ public class networkCarSync : Behaviour, IStreamObserver
     [NonSerialized] VehicleCamera? kitCamera;
     [NonSerialized] CarControl? control;
     [NonSerialized] NetworkView? view;
+    [NonSerialized] double lastSenderTime = double.NegativeInfinity;
+
+    /// <summary>Where the copy is drawn: a buffer of the owner's states, carried to the owner's present.</summary>
+    [NonSerialized] public readonly CopyMotion motion = new();
 
     /// <summary>True on the device that drives this car.</summary>
     public bool IsMine => view == null || view.IsMine;
@@ -144,6 +144,12 @@ public class networkCarSync : Behaviour, IStreamObserver
             correctPlayerRot = unit;
             currentVelocity = vel;
             received = true;
+            // the session stamps each state with the owner's clock; read without it, this device's clock stands in
+            double now = view?.Now ?? Time.UnscaledTime;
+            bool stamped = view != null && view.anyReceived;
+            double sent = stamped ? view!.SenderTime : Math.Max(now, lastSenderTime + 0.001);
+            lastSenderTime = sent;
+            motion.Add(sent, stamped ? view!.ReceiveTime : now, pos, unit, vel);
         }
         else RefusedPoses++;
         playerName = name;
@@ -159,17 +165,10 @@ public class networkCarSync : Behaviour, IStreamObserver
         if (kit != null) kit.ExternalController = true;
         if (received)
         {
-            var t = Transform;
-            var projected = correctPlayerPos + currentVelocity * (Time.Now - updateTime);
-            if (Vector3.Distance(t.Position, correctPlayerPos) >= SnapDistance)
-            {
-                t.SetPositionAndRotation(correctPlayerPos, correctPlayerRot);
-            }
-            else
-            {
-                float f = Math.Clamp(Time.DeltaTime * BlendRate, 0f, 1f);
-                t.SetPositionAndRotation(Vector3.Lerp(t.Position, projected, f), Quaternion.Normalize(Quaternion.Lerp(t.Rotation, correctPlayerRot, f)));
-            }
+            float latency = NetworkServices.Existing(World.Current)?.StateLatency ?? 0f;
+            motion.Update(view?.Now ?? Time.UnscaledTime, latency);
+            Transform.SetPositionAndRotation(motion.Position, motion.Rotation);
+            if (body != null && !body.IsKinematic) body.Velocity = motion.Holding ? Vector3.Zero : motion.Velocity;
         }
         if (kit != null)
         {

@@ -15,6 +15,8 @@ public class onlineConnect : Behaviour, INetworkCallbacks
     public int window;
     public int track = 1;
     [NonSerialized] bool loggedLobby;
+    [NonSerialized] Arena[]? arenas;
+    [NonSerialized] Rect[] places = Array.Empty<Rect>();
 
     public override void Awake()
     {
@@ -52,8 +54,11 @@ public class onlineConnect : Behaviour, INetworkCallbacks
         }
         if (window == 1)
         {
-            var arenas = Arenas.In(World.Current.Catalog);
-            var places = GarageTrackWindow.Places(arenas.Length);
+            if (arenas == null)
+            {
+                arenas = Arenas.In(World.Current.Catalog);
+                places = GarageTrackWindow.Places(arenas.Length);
+            }
             for (int i = 0; i < arenas.Length; i++)
             {
                 if (Gui.Button(places[i], "Track " + arenas[i].Number.ToString(CultureInfo.InvariantCulture)))

@@ -65,7 +65,9 @@ public sealed class CubemapController : Behaviour
         rtBlurHdr = new RenderTexture(BlurTargetSize, BlurTargetSize, 0, RenderTextureFormat.ARGBHalf) { Name = "rtBlurHdr" };
         rtBlurEncode = new RenderTexture(BlurTargetSize, BlurTargetSize, 24, RenderTextureFormat.Default) { Name = "rtBlurEncode" };
 
-        var sceneGo = NewChild("cubemapCamera_", Transform);
+        // the object's id in its name tells the probes of several cars apart
+        var sceneGo = GameObject.CreateChild("cubemapCamera_");
+        sceneGo.Name += sceneGo.InstanceId;
         cubemapCamera = sceneGo.AddComponent<Camera>();
         cubemapCamera.FieldOfView = 90f;
         cubemapCamera.Aspect = 1f;
@@ -74,7 +76,8 @@ public sealed class CubemapController : Behaviour
         cubemapCamera.TargetTexture = rtHdr;
         cubemapCamera.Enabled = false;
 
-        var drawGo = NewChild("cubemapCameraRgbm_", Transform);
+        var drawGo = GameObject.CreateChild("cubemapCameraRgbm_");
+        drawGo.Name += drawGo.InstanceId;
         drawGo.Layer = GameObject.Layer;
         cubemapCameraEncode = drawGo.AddComponent<Camera>();
         cubemapCameraEncode.CullingMask = 1 << GameObject.Layer;
@@ -112,16 +115,6 @@ public sealed class CubemapController : Behaviour
         Log.Info(problem);
         Enabled = false;
         return false;
-    }
-
-    static GameObject NewChild(string prefix, Transform parent)
-    {
-        var go = new GameObject(prefix);
-        go.Name = prefix + go.InstanceId;
-        go.Transform.SetParent(parent, false);
-        go.Transform.LocalPosition = Vector3.Zero;
-        go.Transform.LocalRotation = Quaternion.Identity;
-        return go;
     }
 
     static RenderTexture NewCube(int size, string name)

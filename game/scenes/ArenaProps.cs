@@ -49,6 +49,23 @@ public sealed class ArenaProps
             return b.ToMesh("box");
         });
 
+    /// <summary>Height up to which a wall's invisible upper barrier reaches, so no car climbs or jumps out.</summary>
+    public const float BarrierTop = 9f;
+
+    /// <summary>A wall piece: the block, and above it an invisible barrier of the same footprint up to <see cref="BarrierTop"/>.</summary>
+    public GameObject WallBlock(string name, Vector3 basePos, Vector3 size, float yaw, Material mat, float uvScale = 0.25f)
+    {
+        var go = Block(name, basePos, size, yaw, mat, uvScale);
+        float extra = BarrierTop - basePos.Y - size.Y;
+        if (extra > 0f)
+        {
+            var barrier = go.AddComponent<BoxCollider>();
+            barrier.Center = new Vector3(0, size.Y / 2 + extra / 2, 0);
+            barrier.Size = new Vector3(size.X, extra, size.Z);
+        }
+        return go;
+    }
+
     /// <summary>A solid box resting on the ground with its collider.</summary>
     public GameObject Block(string name, Vector3 basePos, Vector3 size, float yaw, Material mat, float uvScale = 0.25f)
     {
@@ -93,9 +110,11 @@ public sealed class ArenaProps
             return b.ToMesh("ground");
         });
         var go = Piece("Ground", mesh, Lit(tex, Color.White, 0.05f), Vector3.Zero, 0);
+        // the solid ground reaches well past the banks, so nothing thrown over a wall falls off the world
         var col = go.AddComponent<BoxCollider>();
+        float solid = MathF.Max(size, 400f);
         col.Center = new Vector3(0, -1, 0);
-        col.Size = new Vector3(size, 2, size);
+        col.Size = new Vector3(solid, 2, solid);
     }
 
     /// <summary>Grassy banks outside the walls so the arena does not float in a void.</summary>
@@ -127,7 +146,7 @@ public sealed class ArenaProps
         {
             float ang = 360f * i / segments;
             var p = center + Polar(ang, radius + thickness / 2);
-            Block("Wall" + i, p, new Vector3(segLen, height, thickness), ang, stripes && i % 2 == 0 ? striped : concrete, 0.5f);
+            WallBlock("Wall" + i, p, new Vector3(segLen, height, thickness), ang, stripes && i % 2 == 0 ? striped : concrete, 0.5f);
         }
     }
 
@@ -135,10 +154,10 @@ public sealed class ArenaProps
     {
         var mat = Lit(ArenaTextures.Concrete, Color.White);
         float t = 1.2f, h = 1.5f;
-        Block("WallN", center + new Vector3(0, 0, depth / 2 + t / 2), new Vector3(width + 2 * t, h, t), 0, mat);
-        Block("WallS", center + new Vector3(0, 0, -depth / 2 - t / 2), new Vector3(width + 2 * t, h, t), 0, mat);
-        Block("WallE", center + new Vector3(width / 2 + t / 2, 0, 0), new Vector3(t, h, depth), 0, mat);
-        Block("WallW", center + new Vector3(-width / 2 - t / 2, 0, 0), new Vector3(t, h, depth), 0, mat);
+        WallBlock("WallN", center + new Vector3(0, 0, depth / 2 + t / 2), new Vector3(width + 2 * t, h, t), 0, mat);
+        WallBlock("WallS", center + new Vector3(0, 0, -depth / 2 - t / 2), new Vector3(width + 2 * t, h, t), 0, mat);
+        WallBlock("WallE", center + new Vector3(width / 2 + t / 2, 0, 0), new Vector3(t, h, depth), 0, mat);
+        WallBlock("WallW", center + new Vector3(-width / 2 - t / 2, 0, 0), new Vector3(t, h, depth), 0, mat);
         if (!tyres) return;
         // a line of tyres in front of the concrete softens the look
         for (float x = -width / 2 + 1.5f; x < width / 2; x += 3f)
@@ -170,34 +189,39 @@ public sealed class ArenaProps
                 if (Vector3.Distance(c + Polar(ang, loopRadius), other) < loopRadius + 0.5f) continue;
                 var p = c + Polar(ang, loopRadius + 0.6f);
                 float segLen = 2 * MathF.PI * loopRadius / segments + 0.4f;
-                Block($"Wall{side}_{i}", p, new Vector3(segLen, 1.5f, 1.2f), ang, i % 2 == 0 ? striped : mat, 0.5f);
+                WallBlock($"Wall{side}_{i}", p, new Vector3(segLen, 1.5f, 1.2f), ang, i % 2 == 0 ? striped : mat, 0.5f);
             }
         }
         // plug the two cusps where the loops' walls meet
         float cusp = MathF.Sqrt(MathF.Max(0, loopRadius * loopRadius - offset * offset)) + 1.2f;
-        Block("CuspN", new Vector3(0, 0, cusp), new Vector3(8f, 1.5f, 2.4f), 0, mat, 0.5f);
-        Block("CuspS", new Vector3(0, 0, -cusp), new Vector3(8f, 1.5f, 2.4f), 0, mat, 0.5f);
+        WallBlock("CuspN", new Vector3(0, 0, cusp), new Vector3(8f, 1.5f, 2.4f), 0, mat, 0.5f);
+        WallBlock("CuspS", new Vector3(0, 0, -cusp), new Vector3(8f, 1.5f, 2.4f), 0, mat, 0.5f);
         OuterBank(Vector3.Zero, offset + loopRadius + 3f, 48);
     }
 
     public void ContainerWall(float half)
     {
         var colors = new[] { new Color(0.75f, 0.28f, 0.18f), new Color(0.20f, 0.45f, 0.62f), new Color(0.30f, 0.55f, 0.30f), new Color(0.85f, 0.62f, 0.20f) };
-        int k = 0;
-        var size = new Vector3(12f, 2.6f, 2.5f);
-        for (float x = -half + 6; x <= half - 6 + 0.01f; x += 12.2f)
+        const float high = 2.6f, deep = 2.5f;
+        Material Paint(int k) => Lit(ArenaTextures.RustyMetal, colors[k % 4] * 1.6f, 0.25f);
+        // north and south rows run over the corners, east and west fit between them: closed all round
+        void Row(string name, float from, float to, Func<float, Vector3> at, float yaw, int shift)
         {
-            Block("ContN" + k, new Vector3(x, 0, half + 1.25f), size, 0, Lit(ArenaTextures.RustyMetal, colors[k % 4] * 1.6f, 0.25f), 0.3f);
-            Block("ContS" + k, new Vector3(x, 0, -half - 1.25f), size, 0, Lit(ArenaTextures.RustyMetal, colors[(k + 1) % 4] * 1.6f, 0.25f), 0.3f);
-            Block("ContE" + k, new Vector3(half + 1.25f, 0, x), size, 90, Lit(ArenaTextures.RustyMetal, colors[(k + 2) % 4] * 1.6f, 0.25f), 0.3f);
-            Block("ContW" + k, new Vector3(-half - 1.25f, 0, x), size, 90, Lit(ArenaTextures.RustyMetal, colors[(k + 3) % 4] * 1.6f, 0.25f), 0.3f);
-            k++;
+            int n = Math.Max(1, (int)MathF.Round((to - from) / 12f));
+            float len = (to - from) / n;
+            for (int k = 0; k < n; k++)
+                WallBlock(name + k, at(from + (k + 0.5f) * len), new Vector3(len, high, deep), yaw, Paint(k + shift), 0.3f);
         }
+        float outer = half + deep, mid = half + deep / 2;
+        Row("ContN", -outer, outer, x => new Vector3(x, 0, mid), 0, 0);
+        Row("ContS", -outer, outer, x => new Vector3(x, 0, -mid), 0, 1);
+        Row("ContE", -half, half, z => new Vector3(mid, 0, z), 90, 2);
+        Row("ContW", -half, half, z => new Vector3(-mid, 0, z), 90, 3);
         // a second layer on some containers for a taller skyline
         for (int i = 0; i < 4; i++)
         {
-            var p = new Vector3(-half + 12 + i * 20, size.Y, half + 1.25f);
-            Block("ContTop" + i, p, size, 0, Lit(ArenaTextures.RustyMetal, colors[i % 4] * 1.6f, 0.25f), 0.3f);
+            var p = new Vector3(-half + 12 + i * 20, high, mid);
+            Block("ContTop" + i, p, new Vector3(12f, high, deep), 0, Paint(i), 0.3f);
         }
         OuterBank(Vector3.Zero, half * 1.45f, 40);
     }
@@ -234,8 +258,7 @@ public sealed class ArenaProps
 
     public void TyreStack(Vector3 basePos, int height)
     {
-        var go = new GameObject("TyreStack");
-        go.Transform.SetParent(root.Transform, false);
+        var go = root.CreateChild("TyreStack");
         go.Transform.Position = basePos;
         for (int i = 0; i < height; i++)
             Piece("Tyre", TyreMesh, Lit(ArenaTextures.Rubber, Color.White, 0.1f), basePos + new Vector3(0, 0.25f + i * 0.5f, 0), i * 17f, go.Transform);
@@ -260,8 +283,7 @@ public sealed class ArenaProps
             return b.ToMesh("island", true);
         });
         Piece("IslandGrass", mesh, Lit(ArenaTextures.Grass, Color.White, 0.05f), center, 0);
-        var core = new GameObject("IslandCore");
-        core.Transform.SetParent(root.Transform, false);
+        var core = root.CreateChild("IslandCore");
         core.Transform.Position = center + new Vector3(0, 0.6f, 0);
         core.AddComponent<SphereCollider>().Radius = radius * 0.8f;
         core.Transform.Position = center + new Vector3(0, -radius * 0.8f + 0.9f, 0);
@@ -284,8 +306,7 @@ public sealed class ArenaProps
             return b.ToMesh("ramp", true);
         });
         var go = Piece("Ramp", mesh, Lit(ArenaTextures.Planks, Color.White, 0.2f), basePos, yaw);
-        var slab = new GameObject("RampSlope");
-        slab.Transform.SetParent(go.Transform, false);
+        var slab = go.CreateChild("RampSlope");
         slab.Transform.LocalRotation = Quat.Euler(-angle, 0, 0);
         slab.Transform.LocalPosition = new Vector3(0, size.Y / 2, 0);
         var col = slab.AddComponent<BoxCollider>();
@@ -322,6 +343,13 @@ public sealed class ArenaProps
         });
         var material = new Material(ShaderKind.Lit) { Color = Color.White, Smoothness = 0.1f };
         var stand = Piece("Grandstand", steps, material, center, yaw);
+        // the steps are solid, for cars and cameras alike
+        for (int row = 0; row < 6; row++)
+        {
+            var step = stand.AddComponent<BoxCollider>();
+            step.Center = new Vector3(0, 0.5f + row * 0.7f, row * 1.1f);
+            step.Size = new Vector3(width, 1f + row * 1.4f, 1.1f);
+        }
         // hundreds of spectators would double the stand's cost in the shadow map for shadows no one sees from the arena
         var people = Piece("Crowd", crowd, material, center, yaw, stand.Transform);
         people.GetComponent<MeshRenderer>()!.CastShadows = false;

@@ -17,10 +17,11 @@ public static class Arenas
 
     public static IReadOnlyList<Arena> All { get; } = new[]
     {
-        new Arena(1, SceneName(1), ArenaKind.DustBowl, new[] { "Dust Bowl", "Пыльная чаша" }, GarageArt.PaintDustBowl, DerbyArenaBuilder.BuildBowl),
-        new Arena(2, SceneName(2), ArenaKind.Stadium, new[] { "Stadium", "Стадион" }, GarageArt.PaintStadium, DerbyArenaBuilder.BuildStadium),
-        new Arena(3, SceneName(3), ArenaKind.FigureEight, new[] { "Figure Eight", "Восьмёрка" }, GarageArt.PaintFigureEight, DerbyArenaBuilder.BuildFigureEight),
-        new Arena(4, SceneName(4), ArenaKind.Junkyard, new[] { "Junkyard", "Свалка" }, GarageArt.PaintJunkyard, DerbyArenaBuilder.BuildJunkyard),
+        new Arena(1, SceneName(1), ArenaKind.DustBowl, new[] { "Dust Bowl", "Пыльная чаша" }, GarageArt.PaintDustBowl, DerbyArenaBuilder.BuildBowl, PlayArea.Round(DerbyArenaBuilder.BowlRadius)),
+        new Arena(2, SceneName(2), ArenaKind.Stadium, new[] { "Stadium", "Стадион" }, GarageArt.PaintStadium, DerbyArenaBuilder.BuildStadium, PlayArea.Box(DerbyArenaBuilder.StadiumSize.X / 2, DerbyArenaBuilder.StadiumSize.Y / 2)),
+        new Arena(3, SceneName(3), ArenaKind.FigureEight, new[] { "Figure Eight", "Восьмёрка" }, GarageArt.PaintFigureEight, DerbyArenaBuilder.BuildFigureEight,
+            PlayArea.Discs2(new(new(-DerbyArenaBuilder.LoopOffset, 0), DerbyArenaBuilder.LoopRadius), new(new(DerbyArenaBuilder.LoopOffset, 0), DerbyArenaBuilder.LoopRadius))),
+        new Arena(4, SceneName(4), ArenaKind.Junkyard, new[] { "Junkyard", "Свалка" }, GarageArt.PaintJunkyard, DerbyArenaBuilder.BuildJunkyard, PlayArea.Box(DerbyArenaBuilder.JunkyardHalf, DerbyArenaBuilder.JunkyardHalf)),
     };
 
     public static Arena OfKind(ArenaKind kind) => All.First(a => a.Kind == kind);

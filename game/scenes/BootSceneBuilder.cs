@@ -18,14 +18,14 @@ public sealed class BootSceneBuilder : ISceneBuilder
         canvas.AddComponent<UiCanvas>();
         canvas.AddComponent<UiRect>().Stretch();
 
-        var back = Child(canvas, "backdrop");
+        var back = canvas.CreateChild("backdrop");
         back.AddComponent<UiRect>().Stretch();
         var bg = back.AddComponent<Image>();
         bg.Color = new Color(0.16f, 0.11f, 0.08f);
         bg.BottomColor = new Color(0.05f, 0.05f, 0.08f);
         bg.RaycastTarget = false;
 
-        var title = Child(canvas, "title");
+        var title = canvas.CreateChild("title");
         title.AddComponent<UiRect>().SetRect(40, 92, 400, 60);
         var tt = title.AddComponent<UiText>();
         tt.Text = "DEMOLITION DERBY";
@@ -34,7 +34,7 @@ public sealed class BootSceneBuilder : ISceneBuilder
         tt.Alignment = TextAnchor.MiddleCenter;
         tt.Color = new Color(1f, 0.72f, 0.28f);
 
-        var sub = Child(canvas, "subtitle");
+        var sub = canvas.CreateChild("subtitle");
         sub.AddComponent<UiRect>().SetRect(40, 150, 400, 24);
         var st = sub.AddComponent<UiText>();
         st.Text = "Loading the garage… / Загрузка гаража…";
@@ -42,13 +42,13 @@ public sealed class BootSceneBuilder : ISceneBuilder
         st.Alignment = TextAnchor.MiddleCenter;
         st.Color = new Color(0.85f, 0.86f, 0.9f);
 
-        var frame = Child(canvas, "progressFrame");
+        var frame = canvas.CreateChild("progressFrame");
         frame.AddComponent<UiRect>().SetRect(90, 200, 300, 18);
         var fi = frame.AddComponent<Image>();
         fi.Color = new Color(0f, 0f, 0f, 0.6f);
         fi.CornerRadius = 7;
 
-        var bar = Child(frame, "progressBar");
+        var bar = frame.CreateChild("progressBar");
         bar.AddComponent<UiRect>().Stretch(3, 3, 3, 3);
         var image = bar.AddComponent<Image>();
         image.Type = ImageType.Filled;
@@ -64,12 +64,5 @@ public sealed class BootSceneBuilder : ISceneBuilder
 
         // the one advertising manager lives from here to the end of the process
         new GameObject("AdsManager").AddComponent<AdsScript>();
-    }
-
-    static GameObject Child(GameObject parent, string name)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, false);
-        return go;
     }
 }

@@ -82,15 +82,6 @@ public static class CarTemplates
         return names.Select(n => car.Transform.Find(n)).Where(t => t != null).ToArray()!;
     }
 
-    static GameObject Child(GameObject parent, string name, Vector3 localPosition, Quaternion? localRotation = null, string tag = "Untagged")
-    {
-        var go = new GameObject(name) { Tag = tag };
-        go.Transform.SetParent(parent.Transform, false);
-        go.Transform.LocalPosition = localPosition;
-        go.Transform.LocalRotation = localRotation ?? Quaternion.Identity;
-        return go;
-    }
-
     static MeshRenderer Visual(GameObject go, Mesh mesh, params Material[] materials)
     {
         go.AddComponent<MeshFilter>().SharedMesh = mesh;
@@ -114,7 +105,7 @@ public static class CarTemplates
         body.AngularDrag = 0.5f;
 
         // ---- body, cabin and trim ----
-        var hull = Child(root, "body", Vector3.Zero, tag: CarTag);
+        var hull = root.CreateChild("body", Vector3.Zero, tag: CarTag);
         Visual(hull, model.Hull, CarMaterials.BodyPaint(d));
         foreach (var shell in model.HullCollision)
         {
@@ -123,18 +114,18 @@ public static class CarTemplates
             hullCol.SharedMesh = shell;
         }
 
-        var cabin = Child(root, "cabin", Vector3.Zero, tag: CarTag);
+        var cabin = root.CreateChild("cabin", Vector3.Zero, tag: CarTag);
         Visual(cabin, model.Cabin, CarMaterials.CabinPaint(d), CarMaterials.Interior);
         var cabinCol = cabin.AddComponent<MeshCollider>();
         cabinCol.Convex = true;
         cabinCol.SharedMesh = model.CabinCollision;
 
-        var trim = Child(root, "trim", Vector3.Zero);
+        var trim = root.CreateChild("trim", Vector3.Zero);
         Visual(trim, model.Trim, CarMaterials.Plastic, CarMaterials.Steel, CarMaterials.Chassis, CarMaterials.Grille, CarMaterials.Rubber);
 
         if (model.SpareWheel is { } spare)
         {
-            var sw = Child(root, spare.Name, spare.Position, spare.Rotation);
+            var sw = root.CreateChild(spare.Name, spare.Position, spare.Rotation);
             Visual(sw, spare.Mesh, CarMaterials.Tyre, CarMaterials.Rim(d));
         }
 
@@ -151,7 +142,7 @@ public static class CarTemplates
         foreach (var m in model.Mirrors) parts.Add(Breakable(root, m, CarMaterials.Plastic, null, CarSounds.LampBreak, ShardKind.Plastic));
 
         // ---- the front bumper hangs on a joint that breaks on a hard hit ----
-        var bumper = Child(root, "frontBumper", model.FrontBumper.Position, tag: CarTag);
+        var bumper = root.CreateChild("frontBumper", model.FrontBumper.Position, tag: CarTag);
         Visual(bumper, model.FrontBumper.Mesh, CarMaterials.Plastic, CarMaterials.Steel);
         var bumperBody = bumper.AddComponent<Rigidbody>();
         bumperBody.Mass = 30f;
@@ -178,23 +169,23 @@ public static class CarTemplates
         {
             var c = model.WheelCentres[i];
             // mounted so that, sagging on the kit's springs, the resting wheel sits in the middle of its arch
-            var wcGo = Child(root, "wheelCollider" + names[i], c + new Vector3(0, travel * RestDrop, 0), tag: CarTag);
+            var wcGo = root.CreateChild("wheelCollider" + names[i], c + new Vector3(0, travel * RestDrop, 0), tag: CarTag);
             var wc = wcGo.AddComponent<WheelCollider>();
             wc.Radius = d.WheelRadius;
             wc.SuspensionDistance = travel;
             wc.Mass = 35f;
             wc.ForceAppPointDistance = 0.15f;
 
-            var wheel = Child(root, "wheel" + names[i], c);
-            var meshGo = Child(wheel, "wheel" + names[i] + "Mesh", Vector3.Zero, c.X < 0 ? Quat.Euler(0, 180, 0) : Quaternion.Identity);
+            var wheel = root.CreateChild("wheel" + names[i], c);
+            var meshGo = wheel.CreateChild("wheel" + names[i] + "Mesh", Vector3.Zero, c.X < 0 ? Quat.Euler(0, 180, 0) : Quaternion.Identity);
             Visual(meshGo, model.Wheel, CarMaterials.Tyre, CarMaterials.Rim(d));
             kit.AddWheel(wc, wheel.Transform, i < 2);
         }
 
         // ---- fire, smoke and the explosion at death (shown by CarControl) ----
-        var fire = Child(root, "fire", model.EngineBay);
+        var fire = root.CreateChild("fire", model.EngineBay);
         ParticleSystem.CreateFire(fire);
-        var boom = Child(fire, "explosion", Vector3.Zero);
+        var boom = fire.CreateChild("explosion", Vector3.Zero);
         var burst = ParticleSystem.CreateExplosion(boom);
         // bursts once when the fire is first shown
         burst.PlayOnAwake = true;
@@ -213,12 +204,12 @@ public static class CarTemplates
         glow.Range = 7f;
         fire.SetActive(false);
 
-        var smoke = Child(root, "smoke", model.EngineBay + new Vector3(0, 0.1f, 0.2f));
+        var smoke = root.CreateChild("smoke", model.EngineBay + new Vector3(0, 0.1f, 0.2f));
         ParticleSystem.CreateSmoke(smoke);
         smoke.SetActive(false);
 
         // ---- crash sounds: a trigger around the upper body, clear of the ground ----
-        var crash = Child(root, "crashSounds", new Vector3(0, (d.HullBottom + d.CabinTop) / 2f + 0.1f, 0), tag: CarTag);
+        var crash = root.CreateChild("crashSounds", new Vector3(0, (d.HullBottom + d.CabinTop) / 2f + 0.1f, 0), tag: CarTag);
         var box = crash.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Size = new Vector3(d.Width + 0.3f, d.CabinTop - d.HullBottom + 0.1f, d.Length + 0.45f);
@@ -236,6 +227,13 @@ public static class CarTemplates
             root.AddComponent<networkCarSync>();
         }
 
+        // ---- the fixed camera rig's mounts: above the windscreen, beside the rear left wheel, low off the front right corner ----
+        float roof = RoofTop(root);
+        root.CreateChild("Main_Camera_OnBoard", new Vector3(0f, roof + 0.35f, d.CabinZ + d.CabinLength * 0.5f + 0.2f), Quat.Euler(6f, 0f, 0f));
+        root.CreateChild("Main_Camera_WheelRL", new Vector3(-d.Width / 2 - 0.45f, d.WheelY + 0.15f, d.RearAxle - 0.9f), Quat.Euler(4f, 4f, 0f));
+        var corner = new Vector3(d.Width / 2 + 1.1f, d.WheelY - 0.05f, d.Length / 2 + 1.2f);
+        root.CreateChild("Main_Camera_Bottom_Right", corner, Quat.LookRotation(new Vector3(0f, 0.3f, 0f) - corner, Vector3.UnitY));
+
         // ---- the derby car controller ----
         var control = root.AddComponent<CarControl>();
         control.carIndex = number - 1;
@@ -243,6 +241,25 @@ public static class CarTemplates
         control.fire = fire;
         control.smoke = smoke;
         control.shatteredParts = parts.ToArray();
+    }
+
+    /// <summary>Height of a car's highest visible part above its origin (roof racks, snorkels, light bars), from its meshes.</summary>
+    public static float RoofTop(GameObject car)
+    {
+        var root = car.Transform;
+        float top = 0f;
+        foreach (var mf in car.GetComponentsInChildren<MeshFilter>())
+        {
+            var mesh = mf.SharedMesh;
+            if (mesh == null || mf.GetComponent<MeshRenderer>() == null) continue;
+            var b = mesh.Bounds;
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = b.Center + new Vector3((i & 1) == 0 ? -b.Extents.X : b.Extents.X, (i & 2) == 0 ? -b.Extents.Y : b.Extents.Y, (i & 4) == 0 ? -b.Extents.Z : b.Extents.Z);
+                top = MathF.Max(top, root.InverseTransformPoint(mf.Transform.TransformPoint(corner)).Y);
+            }
+        }
+        return top;
     }
 
     /// <summary>The car number that carries <see cref="VehicleDamage"/> and the repair key.</summary>
@@ -257,9 +274,9 @@ public static class CarTemplates
 
     static GameObject Breakable(GameObject root, CarPartModel part, Material whole, Material? broken, AudioClip sound, ShardKind kind)
     {
-        var go = Child(root, part.Name, part.Position, part.Rotation);
+        var go = root.CreateChild(part.Name, part.Position, part.Rotation);
         Visual(go, part.Mesh, whole);
-        var shards = Child(go, "shards", Vector3.Zero);
+        var shards = go.CreateChild("shards", Vector3.Zero);
         var ps = Shards(shards, kind);
         var snd = go.AddComponent<AudioSource>();
         snd.Clip = sound;

@@ -42,17 +42,23 @@ public sealed class DerbyArenaBuilder : ISceneBuilder
     {
         var a = new ArenaProps();
         Arena.Layout(a);
-        BuildMatch(a, BotsCount);
+        BuildMatch(a, BotsCount, Arena.Area);
     }
 
     // ----- the layouts of the arenas (see Arenas) -----
+
+    // the inner faces of the walls, which the arenas' play areas follow
+    internal const float BowlRadius = 40f;
+    internal static readonly Vector2 StadiumSize = new(96f, 64f);
+    internal const float LoopOffset = 24f, LoopRadius = 28f;
+    internal const float JunkyardHalf = 40f;
 
     internal static void BuildBowl(ArenaProps a)
     {
         a.Sky(new Color(0.20f, 0.42f, 0.78f), new Color(0.84f, 0.72f, 0.56f), new Color(0.78f, 0.62f, 0.44f), fogDensity: 0.0045f);
         a.Sun(new Vector3(38, -40, 0), new Color(1f, 0.88f, 0.70f), 1.25f);
         a.Ground(ArenaTextures.Sand, 180, 10f);
-        const float r = 40f;
+        const float r = BowlRadius;
         a.RingWall(Vector3.Zero, r, 36, ArenaTextures.Concrete, height: 1.6f, thickness: 1.2f, stripes: true);
         a.OuterBank(Vector3.Zero, r + 1.5f, 36);
         // a low mound in the middle and tyre stacks to bounce off
@@ -71,7 +77,7 @@ public sealed class DerbyArenaBuilder : ISceneBuilder
         a.Sky(new Color(0.16f, 0.36f, 0.74f), new Color(0.74f, 0.76f, 0.78f), new Color(0.45f, 0.45f, 0.44f), fogDensity: 0.003f);
         a.Sun(new Vector3(45, 30, 0), new Color(1f, 0.93f, 0.80f), 1.2f);
         a.Ground(ArenaTextures.Asphalt, 200, 8f);
-        float w = 96f, d = 64f;
+        float w = StadiumSize.X, d = StadiumSize.Y;
         a.BoxWall(Vector3.Zero, w, d, ArenaTextures.Rubber, tyres: true);
         a.Grandstand(new Vector3(0, 0, d / 2 + 9), 0, w * 0.8f);
         a.Grandstand(new Vector3(0, 0, -d / 2 - 9), 180, w * 0.8f);
@@ -92,7 +98,7 @@ public sealed class DerbyArenaBuilder : ISceneBuilder
         a.Sun(new Vector3(25, -70, 0), new Color(1f, 0.80f, 0.58f), 1.3f);
         a.Ground(ArenaTextures.Dirt, 200, 9f);
         // two loops round two islands; the tracks cross in the middle
-        const float loop = 28f, offset = 24f;
+        const float loop = LoopRadius, offset = LoopOffset;
         a.FigureEightWall(offset, loop);
         a.Island(new Vector3(-offset, 0, 0), 9f);
         a.Island(new Vector3(offset, 0, 0), 9f);
@@ -115,7 +121,7 @@ public sealed class DerbyArenaBuilder : ISceneBuilder
         a.Sky(new Color(0.30f, 0.40f, 0.58f), new Color(0.76f, 0.68f, 0.58f), new Color(0.50f, 0.44f, 0.36f), fogDensity: 0.006f);
         a.Sun(new Vector3(32, 120, 0), new Color(1f, 0.85f, 0.66f), 1.15f);
         a.Ground(ArenaTextures.Dirt, 190, 7f);
-        const float half = 40f;
+        const float half = JunkyardHalf;
         a.ContainerWall(half);
         // junk piles and wrecks
         var rng = new System.Random(4);
@@ -142,7 +148,7 @@ public sealed class DerbyArenaBuilder : ISceneBuilder
 
     // ----- the match objects shared by every arena -----
 
-    static void BuildMatch(ArenaProps a, int botsCount)
+    static void BuildMatch(ArenaProps a, int botsCount, PlayArea? area)
     {
         var camObj = new GameObject("Camera") { Tag = "MainCamera" };
         camObj.Transform.Position = new Vector3(0, 12, -30);
@@ -160,6 +166,8 @@ public sealed class DerbyArenaBuilder : ISceneBuilder
         var rig = camObj.AddComponent<CarCameras>();
         rig.Enabled = false;
         camObj.AddComponent<CarCamerasKeys>().otherRig = vcam;
+        // after the drivers: whichever moved the camera, it stays clear of walls, cars and the ground
+        camObj.AddComponent<CameraClearance>();
         // paint that reflects the arena around the car; bloom on the bright sky and sun glints at high
         // quality only, as its passes would cost the match its frame rate at medium on a software GL
         SceneEffects.AddPostProcessing(camObj, keyValue: 0.42f, bloomThreshold: 1.5f, bloomScale: 0.6f, minQuality: 4);
@@ -183,6 +191,10 @@ public sealed class DerbyArenaBuilder : ISceneBuilder
         ms.vehicles = new GameObject[Cars.Count];
         ms.playerResps = a.SpawnPoints.ToArray();
         ms.camera = camObj;
+        main.AddComponent<OpponentTargets>();
+        var keeper = main.AddComponent<ArenaKeeper>();
+        keeper.area = area;
+        keeper.spawns = ms.playerResps;
         MatchHud.Build(ms);
         main.AddComponent<MatchKeys>();
         main.AddComponent<BackgroundPause>();

@@ -20,7 +20,7 @@ public sealed class GarageSceneBuilder : ISceneBuilder
     public void Prepare()
     {
         Parallel.Invoke(GarageArt.PaintAll, ShowroomArt.PaintAll, CarTemplates.Prepare, GarageMenuExtras.Prepare,
-            () => Parallel.ForEach(Arenas.All, a => _ = a.Preview), () =>
+            () => Parallel.ForEach(Arenas.All, a => _ = a.Preview), () => Parallel.ForEach(FreeRides.All, r => _ = r.Preview), () =>
         {
             _ = ShowroomMeshes.Floor; _ = ShowroomMeshes.Wall; _ = ShowroomMeshes.Turntable; _ = ShowroomMeshes.Tyre; _ = ShowroomMeshes.Barrel;
         });
@@ -236,23 +236,20 @@ public sealed class GarageSceneBuilder : ISceneBuilder
         caption.GameObject.GetComponent<UiRect>()!.Stretch(22, 2, 3, 2);
         caption.FontSize = 10;
         // the chosen game's icon, shown once it has arrived
-        var buttonIcon = new GameObject("buttonIcon");
-        buttonIcon.Transform.SetParent(open.Transform, false);
+        var buttonIcon = open.GameObject.CreateChild("buttonIcon");
         buttonIcon.AddComponent<UiRect>().SetRect(3, 3, 18, 18);
         var buttonImage = buttonIcon.AddComponent<Image>();
         buttonImage.PreserveAspect = true;
         buttonImage.RaycastTarget = false;
         buttonIcon.SetActive(false);
-        var badge = new GameObject("badge");
-        badge.Transform.SetParent(open.Transform, false);
+        var badge = open.GameObject.CreateChild("badge");
         badge.AddComponent<UiRect>().SetRect(86, -5, 14, 14);
         var dot = badge.AddComponent<Image>();
         dot.Color = Color.FromHex("#ff4a3d");
         dot.BottomColor = Color.FromHex("#c21d14");
         dot.CornerRadius = 7f;
         dot.RaycastTarget = false;
-        var mark = new GameObject("Text");
-        mark.Transform.SetParent(badge.Transform, false);
+        var mark = badge.CreateChild("Text");
         mark.AddComponent<UiRect>().Stretch();
         var markText = mark.AddComponent<UiText>();
         markText.Text = "!";
@@ -261,16 +258,14 @@ public sealed class GarageSceneBuilder : ISceneBuilder
         markText.Alignment = TextAnchor.MiddleCenter;
         markText.RaycastTarget = false;
 
-        var panel = new GameObject("moreGamesObject");
-        panel.Transform.SetParent(canvasGo.Transform, false);
+        var panel = canvasGo.CreateChild("moreGamesObject");
         panel.AddComponent<UiRect>().Stretch();
         var shade = panel.AddComponent<Image>();
         shade.Color = new Color(0.05f, 0.07f, 0.1f, 0.94f);
         shade.BottomColor = new Color(0.02f, 0.03f, 0.05f, 0.97f);
 
         // heading in the open button's words, so it follows the language
-        var heading = new GameObject("heading");
-        heading.Transform.SetParent(panel.Transform, false);
+        var heading = panel.CreateChild("heading");
         heading.AddComponent<UiRect>().SetRect(40, 22, 400, 30);
         var headingText = heading.AddComponent<UiText>();
         headingText.FontSize = 20;
@@ -280,21 +275,18 @@ public sealed class GarageSceneBuilder : ISceneBuilder
         var mirror = heading.AddComponent<MG_CaptionMirror>();
         mirror.source = caption;
         mirror.target = headingText;
-        var rule = new GameObject("rule");
-        rule.Transform.SetParent(panel.Transform, false);
+        var rule = panel.CreateChild("rule");
         rule.AddComponent<UiRect>().SetRect(150, 56, 180, 2);
         rule.AddComponent<Image>().Color = Color.FromHex("#ff9a3c");
 
         // the grid: two rows of five icons
-        var grid = new GameObject("grid");
-        grid.Transform.SetParent(panel.Transform, false);
+        var grid = panel.CreateChild("grid");
         grid.AddComponent<UiRect>().SetRect(48, 78, 384, 160);
         var layout = grid.AddComponent<GridLayoutGroup>();
         layout.CellSize = new Vector2(64, 64);
         layout.Spacing = new Vector2(16, 16);
         layout.Columns = 5;
-        var template = new GameObject("icon");
-        template.Transform.SetParent(grid.Transform, false);
+        var template = grid.CreateChild("icon");
         template.AddComponent<UiRect>();
         var iconImage = template.AddComponent<Image>();
         iconImage.PreserveAspect = true;
@@ -306,14 +298,12 @@ public sealed class GarageSceneBuilder : ISceneBuilder
         template.SetActive(false);
 
         // loading bar until the icons are placed
-        var loader = new GameObject("loader");
-        loader.Transform.SetParent(panel.Transform, false);
+        var loader = panel.CreateChild("loader");
         loader.AddComponent<UiRect>().SetRect(180, 150, 120, 6);
         var track = loader.AddComponent<Image>();
         track.Color = new Color(1f, 1f, 1f, 0.12f);
         track.CornerRadius = 3f;
-        var fill = new GameObject("bar");
-        fill.Transform.SetParent(loader.Transform, false);
+        var fill = loader.CreateChild("bar");
         fill.AddComponent<UiRect>().Stretch();
         var bar = fill.AddComponent<Image>();
         bar.Color = Color.FromHex("#ff9a3c");
@@ -360,8 +350,7 @@ public sealed class GarageSceneBuilder : ISceneBuilder
         var button = go.AddComponent<UiButton>();
         button.TargetGraphic = image;
 
-        var label = new GameObject("Text");
-        label.Transform.SetParent(go.Transform, false);
+        var label = go.CreateChild("Text");
         label.AddComponent<UiRect>().Stretch(4, 2, 4, 2);
         var text = label.AddComponent<UiText>();
         text.FontSize = 11;

@@ -64,27 +64,22 @@ public static class PropPieces
         hinge.MinAngle = 0f;
         hinge.MaxAngle = 80f; // the arm's momentum carries it a few degrees into the limit, still short of upright
         // the volume over the outer half of the plate rides with the arm: a car is all on when its nose gets there
-        var volume = new GameObject("catapultVolume");
-        volume.Transform.SetParent(arm.Transform, false);
+        var volume = arm.CreateChild("catapultVolume");
         Box(volume, new Vector3(3.5f, 1.6f, s.Z), new Vector3(s.X / 2f - 1.75f, s.Y / 2f + 0.8f, 0), trigger: true);
         arm.AddComponent<catapultScript>();
 
         // where the swing ends: a block of space at the buffers, reached by the volume at about 70 degrees
-        var stop = new GameObject("zatvorEnd") { Tag = "zatvorEnd" };
-        stop.Transform.SetParent(root.Transform, false);
-        stop.Transform.LocalPosition = new Vector3(-0.1f, pivot.Y + 4.5f, 0);
+        var stop = root.CreateChild("zatvorEnd", new Vector3(-0.1f, pivot.Y + 4.5f, 0), tag: "zatvorEnd");
         Box(stop, new Vector3(0.8f, 1.2f, s.Z + 0.4f), Vector3.Zero, trigger: true);
 
         // a low wedge up to the hinged end, between the posts; the arm lies clear of the ground and of the wedge
         var wedgeAt = new Vector3(pivot.X - 1.0f, 0, pivot.Z);
-        var wedge = new GameObject("catapultWedge");
-        wedge.Transform.SetParent(root.Transform, false);
+        var wedge = root.CreateChild("catapultWedge");
         wedge.Transform.SetPositionAndRotation(wedgeAt, Quat.Euler(0, 90f, 0));
         var wedgeMesh = WedgeMesh(new Vector3(s.Z, pivot.Y + s.Y / 2f, 1.8f));
         wedge.AddComponent<MeshFilter>().SharedMesh = wedgeMesh;
         wedge.AddComponent<MeshRenderer>().SharedMaterial = PropModels.PlateMaterial;
-        var slope = new GameObject("wedgeSlope");
-        slope.Transform.SetParent(wedge.Transform, false);
+        var slope = wedge.CreateChild("wedgeSlope");
         float rise = pivot.Y + s.Y / 2f, run = 1.8f;
         slope.Transform.LocalRotation = Quat.Euler(-MathF.Atan2(rise, run) * Mathf.Rad2Deg, 0, 0);
         slope.Transform.LocalPosition = new Vector3(0, rise / 2f, 0);
@@ -184,8 +179,7 @@ public static class PropPieces
                      (new Vector3(2.5f, 0.7f, 6f), new Vector3(4.75f, 0.35f, 0)), (new Vector3(2.5f, 0.7f, 6f), new Vector3(-4.75f, 0.35f, 0)),
                  })
         {
-            var zone = new GameObject("fallTrigger") { Tag = "fallTrigger" };
-            zone.Transform.SetParent(root.Transform, false);
+            var zone = root.CreateChild("fallTrigger", tag: "fallTrigger");
             Box(zone, size, centre, trigger: true);
         }
         // ten pins in a triangle, the head pin towards the yard (−z)

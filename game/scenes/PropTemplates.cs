@@ -24,7 +24,7 @@ public static class PropTemplates
     /// <summary>A fireball with sparks, thrown dirt and smoke, a flash, a bang and a scorch mark.</summary>
     public static void BuildExplosion(GameObject root)
     {
-        var fire = Child(root, "fireball", new Vector3(0, 0.6f, 0));
+        var fire = root.CreateChild("fireball", new Vector3(0, 0.6f, 0));
         var ball = ParticleSystem.CreateExplosion(fire);
         // one dense burst as the copy appears
         ball.PlayOnAwake = true;
@@ -33,11 +33,11 @@ public static class PropTemplates
         ball.StartSize = 1.8f;
         ball.StartSpeed = 6f;
 
-        var sparks = ParticleSystem.CreateSparks(Child(root, "sparks", new Vector3(0, 0.3f, 0)));
+        var sparks = ParticleSystem.CreateSparks(root.CreateChild("sparks", new Vector3(0, 0.3f, 0)));
         sparks.StartSpeed = 12f;
         sparks.ConeAngle = 55f;
 
-        var dirt = Child(root, "dirt", new Vector3(0, 0.1f, 0)).Add(new ParticleSystem
+        var dirt = root.CreateChild("dirt", new Vector3(0, 0.1f, 0)).Add(new ParticleSystem
         {
             PlayOnAwake = true, Looping = false, Duration = 0.1f, EmissionRate = 500f, StartLifetime = 1.3f, StartSpeed = 9f,
             SpeedVariation = 0.5f, StartSize = 0.3f, EndSizeScale = 0.6f, StartColor = new Color(0.36f, 0.27f, 0.18f, 0.95f),
@@ -46,7 +46,7 @@ public static class PropTemplates
         });
         _ = dirt;
 
-        var smoke = ParticleSystem.CreateSmoke(Child(root, "smoke", new Vector3(0, 0.8f, 0)));
+        var smoke = ParticleSystem.CreateSmoke(root.CreateChild("smoke", new Vector3(0, 0.8f, 0)));
         smoke.Looping = false;
         smoke.Duration = 0.9f;
         smoke.EmissionRate = 45f;
@@ -55,13 +55,13 @@ public static class PropTemplates
         smoke.ConeAngle = 40f;
         smoke.StartColor = new Color(0.2f, 0.19f, 0.18f, 0.7f);
 
-        var light = Child(root, "flash", new Vector3(0, 1.5f, 0)).AddComponent<Light>();
+        var light = root.CreateChild("flash", new Vector3(0, 1.5f, 0)).AddComponent<Light>();
         light.Type = LightType.Point;
         light.Color = new Color(1f, 0.62f, 0.25f);
         light.Range = 16f;
         light.Intensity = 7f;
 
-        var scorchGo = Child(root, "scorch", Vector3.Zero);
+        var scorchGo = root.CreateChild("scorch", Vector3.Zero);
         scorchGo.Transform.LocalRotation = Quat.Euler(0, Rng.Range(0f, 360f), 0);
         scorchGo.AddComponent<MeshFilter>().SharedMesh = PropModels.Scorch;
         var scorch = scorchGo.AddComponent<MeshRenderer>();
@@ -80,13 +80,5 @@ public static class PropTemplates
         blast.flash = light;
         blast.sparks = sparks;
         blast.scorch = scorch;
-    }
-
-    static GameObject Child(GameObject parent, string name, Vector3 localPosition)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, false);
-        go.Transform.LocalPosition = localPosition;
-        return go;
     }
 }

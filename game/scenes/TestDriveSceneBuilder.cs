@@ -76,6 +76,9 @@ public sealed class TestDriveSceneBuilder : ISceneBuilder
         var keys = camGo.AddComponent<TestDriveKeys>();
         keys.rig = rig;
         keys.player = control;
+        var hud = camGo.AddComponent<FreeRideHud>();
+        hud.player = control;
+        hud.keyGuide = TestDriveKeys.KeyGuide;
 
         int[] botNumbers = { playerNumber % Cars.Count + 1, (playerNumber + 1) % Cars.Count + 1 };
         var botSpots = new[] { new Vector3(-16f, 0.9f, 20f), new Vector3(16f, 0.9f, 20f) };
@@ -125,18 +128,14 @@ public sealed class TestDriveSceneBuilder : ISceneBuilder
                 float yaw = side < 2 ? 0f : 90f;
                 // a little irregularity, as if the blocks had been dropped by a crane
                 yaw += ((i * 37 + side * 11) % 7 - 3) * 0.6f;
-                var b = new GameObject("barrier");
-                b.Transform.SetParent(walls.Transform, false);
-                b.Transform.LocalPosition = pos;
-                b.Transform.LocalRotation = Quat.Euler(0, yaw, 0);
+                var b = walls.CreateChild("barrier", pos, Quat.Euler(0, yaw, 0));
                 b.AddComponent<MeshFilter>().SharedMesh = LotProps.Barrier;
                 b.AddComponent<MeshRenderer>().SharedMaterial = LotProps.ConcreteMaterial;
                 // the fence on top keeps shoved cars in the lot
                 var col = b.AddComponent<BoxCollider>();
                 col.Size = new Vector3(size.X, 2.1f, size.Z * 0.9f);
                 col.Center = new Vector3(0, 1.05f, 0);
-                var f = new GameObject("fence");
-                f.Transform.SetParent(b.Transform, false);
+                var f = b.CreateChild("fence");
                 f.AddComponent<MeshFilter>().SharedMesh = LotProps.Fence;
                 var fr = f.AddComponent<MeshRenderer>();
                 fr.SharedMaterials = new[] { LotProps.FenceMaterial, LotProps.PostMaterial };
@@ -151,9 +150,7 @@ public sealed class TestDriveSceneBuilder : ISceneBuilder
         var stacks = new[] { new Vector3(-8f, 0, 2f), new Vector3(9f, 0, -6f), new Vector3(0f, 0, 12f), new Vector3(-20f, 0, -14f), new Vector3(22f, 0, 10f) };
         foreach (var p in stacks)
         {
-            var s = new GameObject("tyreStack");
-            s.Transform.SetParent(props.Transform, false);
-            s.Transform.LocalPosition = p;
+            var s = props.CreateChild("tyreStack", p);
             s.AddComponent<MeshFilter>().SharedMesh = LotProps.TyreStack;
             s.AddComponent<MeshRenderer>().SharedMaterial = LotProps.TyreMaterial;
             var c = s.AddComponent<CapsuleCollider>();
@@ -165,9 +162,7 @@ public sealed class TestDriveSceneBuilder : ISceneBuilder
         var drums = new[] { new Vector3(30f, 0, -30f), new Vector3(31f, 0, -29f), new Vector3(-32f, 0, 30f), new Vector3(-30.8f, 0, 31f), new Vector3(-31.5f, 0, 28.8f) };
         for (int i = 0; i < drums.Length; i++)
         {
-            var d = new GameObject("drum");
-            d.Transform.SetParent(props.Transform, false);
-            d.Transform.LocalPosition = drums[i];
+            var d = props.CreateChild("drum", drums[i]);
             d.AddComponent<MeshFilter>().SharedMesh = LotProps.Drum;
             d.AddComponent<MeshRenderer>().SharedMaterial = i % 2 == 0 ? LotProps.DrumRed : LotProps.DrumBlue;
             var c = d.AddComponent<CapsuleCollider>();

@@ -86,15 +86,6 @@ public static class TrafficTemplates
     /// <summary>The engine note of the traffic.</summary>
     public static AudioClip EngineClip => CarSounds.Engine(EngineVoice.FourCylinder).Clip;
 
-    static GameObject Child(GameObject parent, string name, Vector3 local, Quaternion? rot = null)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, false);
-        go.Transform.LocalPosition = local;
-        go.Transform.LocalRotation = rot ?? Quaternion.Identity;
-        return go;
-    }
-
     static void Visual(GameObject go, Mesh mesh, params Material[] materials)
     {
         go.AddComponent<MeshFilter>().SharedMesh = mesh;
@@ -106,13 +97,13 @@ public static class TrafficTemplates
     {
         var model = CarModels.Of(d);
         var mat = Paint(paint);
-        Visual(Child(root, "body", Vector3.Zero), model.Hull, mat);
-        Visual(Child(root, "cabin", Vector3.Zero), model.Cabin, mat, CarMaterials.Interior);
-        Visual(Child(root, "trim", Vector3.Zero), model.Trim, CarMaterials.Plastic, CarMaterials.Steel, CarMaterials.Chassis, CarMaterials.Grille, CarMaterials.Rubber);
-        foreach (var w in model.Windows) Visual(Child(root, w.Name, w.Position, w.Rotation), w.Mesh, CarMaterials.Glass);
-        foreach (var l in model.HeadLights) Visual(Child(root, l.Name, l.Position, l.Rotation), l.Mesh, CarMaterials.HeadLamp);
-        foreach (var l in model.TailLights) Visual(Child(root, l.Name, l.Position, l.Rotation), l.Mesh, CarMaterials.TailLamp);
-        foreach (var m in model.Mirrors) Visual(Child(root, m.Name, m.Position, m.Rotation), m.Mesh, mat);
+        Visual(root.CreateChild("body", Vector3.Zero), model.Hull, mat);
+        Visual(root.CreateChild("cabin", Vector3.Zero), model.Cabin, mat, CarMaterials.Interior);
+        Visual(root.CreateChild("trim", Vector3.Zero), model.Trim, CarMaterials.Plastic, CarMaterials.Steel, CarMaterials.Chassis, CarMaterials.Grille, CarMaterials.Rubber);
+        foreach (var w in model.Windows) Visual(root.CreateChild(w.Name, w.Position, w.Rotation), w.Mesh, CarMaterials.Glass);
+        foreach (var l in model.HeadLights) Visual(root.CreateChild(l.Name, l.Position, l.Rotation), l.Mesh, CarMaterials.HeadLamp);
+        foreach (var l in model.TailLights) Visual(root.CreateChild(l.Name, l.Position, l.Rotation), l.Mesh, CarMaterials.TailLamp);
+        foreach (var m in model.Mirrors) Visual(root.CreateChild(m.Name, m.Position, m.Rotation), m.Mesh, mat);
 
         var hull = root.AddComponent<BoxCollider>();
         hull.Size = new Vector3(d.Width, d.HullTop - d.HullBottom, d.Length);
@@ -126,8 +117,7 @@ public static class TrafficTemplates
     /// <summary>The "botTrigger" volume round a vehicle: other bots stop for it, and no sleeping bot wakes inside it.</summary>
     public static BoxCollider Blocker(GameObject vehicle, Vector3 center, Vector3 size)
     {
-        var go = new GameObject(BlockerName) { Tag = visibleTriggerScript.BlockerTag };
-        go.Transform.SetParent(vehicle.Transform, false);
+        var go = vehicle.CreateChild(BlockerName, tag: visibleTriggerScript.BlockerTag);
         var box = go.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Center = center;
@@ -160,7 +150,7 @@ public static class TrafficTemplates
         rb.AngularDrag = 0.5f;
         var model = Body(root, d, paint);
         var blocker = CarBlocker(root, d);
-        var com = Child(root, "COM", new Vector3(0, d.WheelY + 0.12f, 0.05f));
+        var com = root.CreateChild("COM", new Vector3(0, d.WheelY + 0.12f, 0.05f));
 
         const float travel = 0.22f;
         float perWheel = Mass * 9.81f / 4f;
@@ -170,7 +160,7 @@ public static class TrafficTemplates
         for (int i = 0; i < 4; i++)
         {
             var c = model.WheelCentres[i];
-            var wcGo = Child(root, "wheelCol" + names[i], c + new Vector3(0, travel * 0.5f, 0));
+            var wcGo = root.CreateChild("wheelCol" + names[i], c + new Vector3(0, travel * 0.5f, 0));
             var wc = wcGo.AddComponent<WheelCollider>();
             wc.Radius = d.WheelRadius;
             wc.Mass = 20f;
@@ -181,8 +171,8 @@ public static class TrafficTemplates
             wc.SidewaysFriction = new WheelFrictionCurve(0.25f, 1.05f, 0.6f, 0.8f, 1f);
             wheels[i] = wc;
 
-            var wheel = Child(root, "wheel" + names[i], c);
-            Visual(Child(wheel, "wheel" + names[i] + "Mesh", Vector3.Zero, c.X < 0 ? Quat.Euler(0, 180, 0) : Quaternion.Identity),
+            var wheel = root.CreateChild("wheel" + names[i], c);
+            Visual(wheel.CreateChild("wheel" + names[i] + "Mesh", Vector3.Zero, c.X < 0 ? Quat.Euler(0, 180, 0) : Quaternion.Identity),
                 model.Wheel, CarMaterials.Tyre, CarMaterials.Rim(d));
             var align = wheel.AddComponent<wheelAlign>();
             align.wheelCol = wc;
@@ -232,8 +222,8 @@ public static class TrafficTemplates
         for (int i = 0; i < 4; i++)
         {
             var c = model.WheelCentres[i];
-            var wheel = Child(root, "wheel" + names[i], c);
-            Visual(Child(wheel, "wheel" + names[i] + "Mesh", Vector3.Zero, c.X < 0 ? Quat.Euler(0, 180, 0) : Quaternion.Identity),
+            var wheel = root.CreateChild("wheel" + names[i], c);
+            Visual(wheel.CreateChild("wheel" + names[i] + "Mesh", Vector3.Zero, c.X < 0 ? Quat.Euler(0, 180, 0) : Quaternion.Identity),
                 model.Wheel, CarMaterials.Tyre, CarMaterials.Rim(d));
         }
         var proxy = Proxy(root, blocker);

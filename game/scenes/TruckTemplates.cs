@@ -55,15 +55,6 @@ public static class TruckTemplates
         go.AddComponent<MeshRenderer>().SharedMaterials = mats;
     }
 
-    static GameObject Child(GameObject parent, string name, Vector3 local, Quaternion? rot = null)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, false);
-        go.Transform.LocalPosition = local;
-        go.Transform.LocalRotation = rot ?? Quaternion.Identity;
-        return go;
-    }
-
     // ----- meshes -----
 
     static readonly Lazy<Mesh> cab = new(() =>
@@ -155,8 +146,8 @@ public static class TruckTemplates
     /// <summary>A wheel holder at the centre (moved and spun by whoever drives it) with the scaled, mirrored model inside.</summary>
     static GameObject Wheel(GameObject parent, string name, Vector3 centre, CarModel model)
     {
-        var holder = Child(parent, name, centre);
-        var w = Child(holder, name + "Mesh", Vector3.Zero, centre.X < 0 ? Quat.Euler(0, 180, 0) : Quaternion.Identity);
+        var holder = parent.CreateChild(name, centre);
+        var w = holder.CreateChild(name + "Mesh", Vector3.Zero, centre.X < 0 ? Quat.Euler(0, 180, 0) : Quaternion.Identity);
         w.Transform.LocalScale = new Vector3(WheelRadius / model.Design.WheelRadius);
         Visual(w, model.Wheel, CarMaterials.Tyre, CarMaterials.Rim(model.Design));
         return holder;
@@ -164,7 +155,7 @@ public static class TruckTemplates
 
     static WheelCollider WheelCol(GameObject parent, string name, Vector3 centre, float travel, float load)
     {
-        var go = Child(parent, name, centre + new Vector3(0, travel * 0.5f, 0));
+        var go = parent.CreateChild(name, centre + new Vector3(0, travel * 0.5f, 0));
         var wc = go.AddComponent<WheelCollider>();
         wc.Radius = WheelRadius;
         wc.Mass = 60f;
@@ -187,8 +178,8 @@ public static class TruckTemplates
         rb.Interpolation = RigidbodyInterpolation.Interpolate;
         rb.Drag = 0.05f;
         rb.AngularDrag = 0.8f;
-        Visual(Child(root, "cab", Vector3.Zero), CabMesh, cabPaint.Value, CarMaterials.Glass, CarMaterials.Grille, CarMaterials.Steel, CarMaterials.HeadLamp, CarMaterials.Plastic);
-        Visual(Child(root, "chassis", Vector3.Zero), ChassisMesh, CarMaterials.Chassis, CarMaterials.Steel, CarMaterials.Plastic);
+        Visual(root.CreateChild("cab", Vector3.Zero), CabMesh, cabPaint.Value, CarMaterials.Glass, CarMaterials.Grille, CarMaterials.Steel, CarMaterials.HeadLamp, CarMaterials.Plastic);
+        Visual(root.CreateChild("chassis", Vector3.Zero), ChassisMesh, CarMaterials.Chassis, CarMaterials.Steel, CarMaterials.Plastic);
         var cabBox = root.AddComponent<BoxCollider>();
         cabBox.Center = new Vector3(0, 1.1f, 2.0f);
         cabBox.Size = new Vector3(2.4f, 2.4f, 2.3f);
@@ -197,7 +188,7 @@ public static class TruckTemplates
         frame.Size = new Vector3(1.2f, 0.4f, 5.9f);
         TrafficTemplates.Blocker(root, new Vector3(0, 0.8f, 0.05f), new Vector3(2.8f, 3.8f, 6.6f));
         // the fifth wheel: the volume a trailer's kingpin meets is called "head"
-        var head = Child(root, "head", FifthWheel);
+        var head = root.CreateChild("head", FifthWheel);
         var headBox = head.AddComponent<BoxCollider>();
         headBox.IsTrigger = true;
         headBox.Size = new Vector3(1.2f, 0.4f, 1.2f);
@@ -250,32 +241,32 @@ public static class TruckTemplates
         rb.Interpolation = RigidbodyInterpolation.Interpolate;
         rb.Drag = 0.05f;
         rb.AngularDrag = 0.8f;
-        Visual(Child(root, "frame", Vector3.Zero), TrailerMesh, deck.Value, trailerPaint.Value, CarMaterials.Chassis, CarMaterials.TailLamp, CarMaterials.Plastic);
+        Visual(root.CreateChild("frame", Vector3.Zero), TrailerMesh, deck.Value, trailerPaint.Value, CarMaterials.Chassis, CarMaterials.TailLamp, CarMaterials.Plastic);
         var deckBox = root.AddComponent<BoxCollider>();
         deckBox.Center = new Vector3(0, -0.25f, 0);
         deckBox.Size = new Vector3(2.5f, 0.5f, 13f);
 
-        var cargo = Child(root, "cargo", Vector3.Zero);
+        var cargo = root.CreateChild("cargo", Vector3.Zero);
         if (timber) Visual(cargo, TownModels.TimberStack, timber_);
         else Visual(cargo, TownModels.Container(12f), ContainerPaint, CarMaterials.Steel);
         var cargoBox = cargo.AddComponent<BoxCollider>();
         cargoBox.Center = timber ? new Vector3(0, 0.7f, 0) : new Vector3(0, 1.3f, 0);
         cargoBox.Size = timber ? new Vector3(2.2f, 1.4f, 9.6f) : new Vector3(2.44f, 2.59f, 12f);
 
-        Child(root, TrailerHitch.KingpinName, Kingpin);
-        var nose = Child(root, "kingpinVolume", Kingpin + new Vector3(0, -0.15f, 0));
+        root.CreateChild(TrailerHitch.KingpinName, Kingpin);
+        var nose = root.CreateChild("kingpinVolume", Kingpin + new Vector3(0, -0.15f, 0));
         var noseBox = nose.AddComponent<BoxCollider>();
         noseBox.IsTrigger = true;
         noseBox.Size = new Vector3(1.2f, 0.4f, 1.2f);
         TrafficTemplates.Blocker(root, new Vector3(0, 0.5f, 0), new Vector3(2.9f, 3.8f, 13.4f));
 
         // the leg: raised it clears the road by half a metre, lowered its feet stand on it
-        var support = Child(root, "support", new Vector3(0, -TrailerRideHeight, 0));
+        var support = root.CreateChild("support", new Vector3(0, -TrailerRideHeight, 0));
         Visual(support, LegMesh, CarMaterials.Steel);
         var foot = support.AddComponent<BoxCollider>();
         foot.Center = new Vector3(0, 0.06f, 3.2f);
         foot.Size = new Vector3(2.0f, 0.12f, 0.3f);
-        var com = Child(root, "COM", new Vector3(0, timber ? 0.2f : 0.5f, -0.8f));
+        var com = root.CreateChild("COM", new Vector3(0, timber ? 0.2f : 0.5f, -0.8f));
 
         var wheels = new List<WheelCollider?>();
         var centres = new List<Vector3>();

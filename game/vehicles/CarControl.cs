@@ -23,7 +23,14 @@ public class CarControl : Behaviour
     public bool randomTargets = true;
     public List<GameObject> target = new();
     public int currentWaypoint;
-    public static Vector3 RelativeWaypointPosition;
+    /// <summary>Where the last steering car's waypoint lay in its own frame (shared by the world's cars, as it always was).</summary>
+    public static Vector3 RelativeWaypointPosition
+    {
+        get => World.Current.Service<Waypoint>().relative;
+        set => World.Current.Service<Waypoint>().relative = value;
+    }
+
+    sealed class Waypoint { public Vector3 relative; }
     public Vector3 contPointCoord;
     public float hitPoints = 100f;
     public bool isAlife = true;
@@ -32,6 +39,10 @@ public class CarControl : Behaviour
     public GameObject? fivePoints;
     [NonSerialized] int gameMode;
     public GameObject? carHealth;
+    /// <summary>How far above the car's origin its floating bar hangs (over the tallest roof part).</summary>
+    public float barHeight = 1f;
+    /// <summary>How much a hit from another car counts against this car's hit points (the player's, by difficulty).</summary>
+    public float damageFactor = 1f;
     public GameObject? mainSceneObject;
     public GameObject[] shatteredParts = Array.Empty<GameObject>();
     public GameObject? rpmArrow;
@@ -111,7 +122,8 @@ public class CarControl : Behaviour
         {
             if (collision.ContactCount > 0)
                 contPointCoord = Transform.InverseTransformPoint(collision.GetContact(0).Point);
-            if (otherIsCar) hitPoints -= 15f * MathF.Abs(contPointCoord.Z - 2f);
+            // a wreck has nothing left to lose
+            if (otherIsCar && isAlife) hitPoints -= 15f * MathF.Abs(contPointCoord.Z - 2f) * damageFactor;
         }
         if (speed > ShatterSpeed)
         {
@@ -163,12 +175,14 @@ public class CarControl : Behaviour
         if (carHealth == null) return;
         var bar = carHealth.Transform;
         var p = Transform.Position;
-        bar.Position = new Vector3(p.X, p.Y + 1f, p.Z);
+        bar.Position = new Vector3(p.X, p.Y + barHeight, p.Z);
         if (camera != null) bar.LookAt(camera.Transform);
-        bar.LocalScale = new Vector3(hitPoints / 1000f, 0.1f, 0.1f);
+        bar.LocalScale = new Vector3(Math.Clamp(hitPoints, 0f, 1000f) / 1000f, 0.1f, 0.1f);
         var rend = carHealth.GetComponent<Renderer>();
         if (rend != null)
         {
+            // a wreck shows no bar
+            rend.Enabled = isAlife;
             if (hitPoints < 500f) rend.Material!.Color = Color.Yellow;
             if (hitPoints < 200f) rend.Material!.Color = Color.Red;
         }

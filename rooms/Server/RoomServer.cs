@@ -14,12 +14,16 @@ public sealed class RoomServerSettings
     public int MaxConnections { get; set; } = 500;
     /// <summary>Milliseconds of silence after which a peer counts as gone.</summary>
     public int DisconnectTimeout { get; set; } = 5000;
+    /// <summary>Milliseconds a connection may go without saying hello before it is closed.</summary>
+    public int HelloTimeoutMs { get; set; } = RoomServerCore.DefaultHelloTimeoutMs;
     /// <summary>Connections from one address at once (players behind one router share it).</summary>
     public int MaxConnectionsPerAddress { get; set; } = 16;
     /// <summary>Bytes a second one peer may send, measured over a quarter second; a peer sending more is closed.</summary>
     public int MaxBytesPerSecondPerPeer { get; set; } = 256 * 1024;
     /// <summary>Messages a second one peer may send (sixteen cars at the fastest relayed rate come to 1,600); a peer sending more is closed.</summary>
     public int MaxPacketsPerSecondPerPeer { get; set; } = 4000;
+    /// <summary>Reliable packets waiting for a peer's acknowledgement; a peer that lets more pile up is not reading and is closed.</summary>
+    public int MaxQueuedPacketsPerPeer { get; set; } = 512;
     /// <summary>Where the server's lines go; null writes to standard error.</summary>
     public RoomLogWriter? Log { get; set; }
 }
@@ -42,7 +46,7 @@ public sealed class RoomServer : IDisposable
     public RoomServer(RoomServerSettings? settings = null)
     {
         this.settings = settings ?? new RoomServerSettings();
-        Core = new RoomServerCore(SendTo, () => clock.ElapsedMilliseconds, this.settings.Log) { Disconnect = Close };
+        Core = new RoomServerCore(SendTo, () => clock.ElapsedMilliseconds, this.settings.Log) { Disconnect = Close, Refuse = CloseWith, HelloTimeoutMs = this.settings.HelloTimeoutMs };
         log = Core.Log;
         net = new NetManager(listener)
         {
@@ -122,6 +126,11 @@ public sealed class RoomServer : IDisposable
         if (peers.TryGetValue(peerId, out var p)) net.DisconnectPeer(p);
     }
 
+    void CloseWith(int peerId, byte[] why)
+    {
+        if (peers.TryGetValue(peerId, out var p)) net.DisconnectPeer(p, why);
+    }
+
     sealed class Traffic
     {
         public long BytesAtCheck;
@@ -150,12 +159,18 @@ public sealed class RoomServer : IDisposable
         foreach (var (peer, t) in traffic)
         {
             long total = peer.Statistics.BytesReceived;
-            if (!t.Closed && total - t.BytesAtCheck > allowed) (over ??= new()).Add((peer, t));
+            if (!t.Closed && (total - t.BytesAtCheck > allowed || peer.GetPacketsCountInReliableQueue(0, true) > settings.MaxQueuedPacketsPerPeer)) (over ??= new()).Add((peer, t));
             t.BytesAtCheck = total;
             t.Packets = 0;
         }
         if (over == null) return;
-        foreach (var (peer, t) in over) CloseOverBudget(peer, t, $"more than {settings.MaxBytesPerSecondPerPeer} bytes a second");
+        foreach (var (peer, t) in over)
+        {
+            int queued = peer.GetPacketsCountInReliableQueue(0, true);
+            CloseOverBudget(peer, t, queued > settings.MaxQueuedPacketsPerPeer
+                ? $"no acknowledgement for {queued} packets"
+                : $"more than {settings.MaxBytesPerSecondPerPeer} bytes a second");
+        }
     }
 
     public RoomServerCore Core { get; }
@@ -167,17 +182,36 @@ public sealed class RoomServer : IDisposable
     /// <summary>Opens the socket; false (logged) when the address or port cannot be used.</summary>
     public bool Start()
     {
-        if (!IPAddress.TryParse(settings.Address, out var address) || address.AddressFamily != System.Net.Sockets.AddressFamily.InterNetwork)
+        if (!TryBindAddresses(settings.Address, out var v4, out var v6))
         {
-            log.Error($"rooms server: '{settings.Address}' is not an IPv4 address");
+            log.Error($"rooms server: '{settings.Address}' is not an IP address of this machine to listen on");
             return false;
         }
-        if (!net.Start(address, IPAddress.IPv6Loopback, settings.Port))
+        net.IPv6Enabled = v6 != null;
+        if (!net.Start(v4, v6 ?? IPAddress.IPv6Loopback, settings.Port))
         {
-            log.Error($"rooms server: cannot listen on {settings.Address}:{settings.Port}");
+            log.Error($"rooms server: cannot listen on {Shown(settings.Address)}:{settings.Port}");
             return false;
         }
-        log.Info($"rooms server: listening on {settings.Address}:{Port}");
+        log.Info($"rooms server: listening on {Shown(settings.Address)}:{Port}");
+        return true;
+    }
+
+    static string Shown(string address) => address.Contains(':') ? $"[{address}]" : address;
+
+    /// <summary>
+    /// The sockets an address asks for: an IPv4 address alone; an IPv6 one with its IPv4 counterpart
+    /// (::1 with 127.0.0.1, :: with 0.0.0.0), so a server bound to ::1 still answers 127.0.0.1.
+    /// </summary>
+    public static bool TryBindAddresses(string text, out IPAddress v4, out IPAddress? v6)
+    {
+        v4 = IPAddress.Loopback;
+        v6 = null;
+        if (!IPAddress.TryParse(text, out var a)) return false;
+        if (a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork) { v4 = a; return true; }
+        if (a.AddressFamily != System.Net.Sockets.AddressFamily.InterNetworkV6) return false;
+        v6 = a;
+        v4 = a.Equals(IPAddress.IPv6Any) ? IPAddress.Any : IPAddress.IsLoopback(a) ? IPAddress.Loopback : a.IsIPv4MappedToIPv6 ? a.MapToIPv4() : IPAddress.Loopback;
         return true;
     }
 
@@ -211,4 +245,7 @@ public sealed class RoomServer : IDisposable
     }
 
     public void Dispose() => net.Stop();
+
+    /// <summary>Stops without a word to the peers, as a crash or a cut cable would: they find out by their time-out.</summary>
+    internal void Halt() => net.Stop(false);
 }

@@ -17,7 +17,7 @@ public sealed class RoomServerCore
     readonly SendPacket send;
     readonly Func<long> clockMs;
     readonly RoomLog log;
-    readonly Dictionary<int, long> lastStateAt = new();
+    readonly Dictionary<int, StateBudget> lastStateAt = new();
     readonly Dictionary<int, ServerPlayer> players = new();
     readonly Dictionary<(string version, string name), ServerRoom> rooms = new();
     readonly HashSet<string> listChanged = new();
@@ -26,18 +26,35 @@ public sealed class RoomServerCore
     long lastListAt = long.MinValue / 2, lastSweepAt;
     int nextRoomNumber = 1;
 
-    /// <summary>States of one object closer together than this are not relayed: a flood from one peer is not multiplied to the room.</summary>
+    /// <summary>
+    /// One object's states are relayed at most one per this many milliseconds on average, so a flood from one
+    /// peer is not multiplied to the room; a few may come closer together (a late poll or a network queue
+    /// bunches honest ones).
+    /// </summary>
     public const int MinStateIntervalMs = 10;
+    /// <summary>How many bunched states of one object pass before the interval applies.</summary>
+    public const int StateBurst = 4;
+
+    struct StateBudget
+    {
+        public double Tokens;
+        public long At;
+    }
     /// <summary>A master may change the room's scene at most this often; every change makes each member load.</summary>
     public const int MinSceneChangeIntervalMs = 1000;
     /// <summary>The lobby hears of changed rooms at most this often, however many changes there were.</summary>
     public const int RoomListIntervalMs = 250;
-    /// <summary>A connection that has not said hello by then is closed.</summary>
-    public const int HelloTimeoutMs = 3000;
+    /// <summary>
+    /// A connection that has not said hello by then is closed. Generous: a game that connects just as an
+    /// advert covers it says hello only when the advert is gone.
+    /// </summary>
+    public const int DefaultHelloTimeoutMs = 10_000;
     /// <summary>Creates and joins a peer may make in a burst, and how many come back each second.</summary>
     public const int LobbyBurst = 8, LobbyPerSecond = 2;
     /// <summary>Instantiates and destroys a peer may make in a burst, and how many come back each second.</summary>
     public const int ObjectBurst = 32, ObjectPerSecond = 8;
+    /// <summary>Failure answers one peer gets in a burst, and how many come back each second; a peer that keeps failing is not answered each time.</summary>
+    public const int ReplyBurst = 8, ReplyPerSecond = 4;
 
     /// <param name="clockMs">Milliseconds from any start (tests pass their own clock).</param>
     /// <param name="log">Where the server's lines go; null writes to standard error.</param>
@@ -51,8 +68,14 @@ public sealed class RoomServerCore
         this.actors = actors ?? new ActorNumbers();
     }
 
+    /// <summary>Milliseconds a connection may go without saying hello.</summary>
+    public int HelloTimeoutMs { get; init; } = DefaultHelloTimeoutMs;
+
     /// <summary>Closes a peer's connection (a peer that never said hello); the socket layer then reports it gone.</summary>
     public Action<int>? Disconnect { get; set; }
+
+    /// <summary>Closes a peer's connection with a <see cref="Refusal"/> it can read whatever protocol version it speaks.</summary>
+    public Action<int, byte[]>? Refuse { get; set; }
 
     public RoomLog Log => log;
 
@@ -84,6 +107,14 @@ public sealed class RoomServerCore
     public void OnReceive(int peer, ReadOnlySpan<byte> packet)
     {
         if (!players.TryGetValue(peer, out var p)) return;
+        if (!p.Welcomed && packet.Length > 0 && packet[0] != Limits.ProtocolVersion && Refuse != null)
+        {
+            // another protocol version: say so in bytes every version reads, rather than drop it silently
+            DroppedPackets++;
+            log.Limited(RoomLogLevel.Info, "other protocol", $"rooms server: peer {peer} speaks protocol {packet[0]}, not {Limits.ProtocolVersion}; refused");
+            Refuse(peer, Refusal.Encode(FailureCode.VersionMismatch, $"the server speaks protocol {Limits.ProtocolVersion}, the game {packet[0]}"));
+            return;
+        }
         Message m;
         try { m = MessageCodec.Decode(packet); }
         catch (ProtocolException e) { Drop(p, "malformed", $"malformed packet ({packet.Length} bytes): {e.Message}"); return; }
@@ -146,13 +177,8 @@ public sealed class RoomServerCore
         if (p.LobbyTokens.Take(clockMs(), LobbyBurst, LobbyPerSecond)) return true;
         RateLimited++;
         log.Limited(RoomLogLevel.Warning, "lobby rate", $"rooms server: peer {p.Peer} (actor {p.Actor}) asks to create or join too fast; refused");
-        // one answer a second at most, so an honest client waiting for its answer gets one and a flood gets few
-        long now = clockMs();
-        if (p.Room == null && now - p.LastRefusalAt >= 1000)
-        {
-            p.LastRefusalAt = now;
-            Send(p, new OperationFailedMessage(op, FailureCode.BadRequest, "too many requests; try again in a moment"));
-        }
+        // always answered: the client waits for it, and the answer goes to the asker alone
+        Send(p, new OperationFailedMessage(op, FailureCode.BadRequest, "too many requests; try again in a moment"));
         return false;
     }
 
@@ -181,6 +207,8 @@ public sealed class RoomServerCore
 
     void Fail(ServerPlayer p, Operation op, FailureCode code, string text)
     {
+        // a client waits for the answer to a create or a join; the others may go unanswered when they come too often
+        if (op is not (Operation.CreateRoom or Operation.JoinRoom) && !p.ReplyTokens.Take(clockMs(), ReplyBurst, ReplyPerSecond)) { RateLimited++; return; }
         log.Limited(RoomLogLevel.Info, "failed " + op, $"rooms server: {op} of actor {p.Actor} failed: {text}");
         Send(p, new OperationFailedMessage(op, code, text));
     }
@@ -368,8 +396,13 @@ public sealed class RoomServerCore
         if (!room.objects.TryGetValue(s.ViewId, out var o)) return; // destroyed or left with its scene: late packets are normal
         if (o.Owner != p.Actor) { Drop(p, "foreign state", $"state for view {s.ViewId}, owned by actor {o.Owner}"); return; }
         long now = clockMs();
-        if (lastStateAt.TryGetValue(s.ViewId, out var last) && now - last < MinStateIntervalMs) return;
-        lastStateAt[s.ViewId] = now;
+        var budget = lastStateAt.TryGetValue(s.ViewId, out var b) ? b : new StateBudget { Tokens = StateBurst, At = now };
+        budget.Tokens = Math.Min(StateBurst, budget.Tokens + (now - budget.At) / (double)MinStateIntervalMs);
+        budget.At = now;
+        bool relay = budget.Tokens >= 1;
+        if (relay) budget.Tokens -= 1;
+        lastStateAt[s.ViewId] = budget;
+        if (!relay) return;
         // encoded once for every member
         var bytes = MessageCodec.Encode(new StateRelayMessage(s.ViewId, s.Sequence, s.Payload));
         foreach (var m in room.members)

@@ -9,6 +9,7 @@ public sealed class ServerPlayer
         ConnectedAt = connectedAt;
         LobbyTokens = new RateBucket(lobbyBurst, connectedAt);
         ObjectTokens = new RateBucket(objectBurst, connectedAt);
+        ReplyTokens = new RateBucket(RoomServerCore.ReplyBurst, connectedAt);
     }
 
     public int Peer { get; }
@@ -20,8 +21,7 @@ public sealed class ServerPlayer
     public int Slot { get; internal set; }
     internal int Dropped;
     internal readonly long ConnectedAt;
-    internal readonly RateBucket LobbyTokens, ObjectTokens;
-    internal long LastRefusalAt = long.MinValue / 2;
+    internal readonly RateBucket LobbyTokens, ObjectTokens, ReplyTokens;
 
     public PlayerInfo Info => new(Actor, Slot, Name);
 }

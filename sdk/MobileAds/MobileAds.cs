@@ -10,12 +10,13 @@ public sealed class InitializationStatus
 /// <summary>The mobile ad network: adverts addressed by ad unit identifiers, one ad object per advert.</summary>
 public static class MobileAds
 {
-    public static bool IsInitialized { get; private set; }
+    /// <summary>Whether the current world's game started the network.</summary>
+    public static bool IsInitialized => AdService.Active.MobileInitialized;
 
     public static void Initialize(Action<InitializationStatus>? onComplete)
     {
         var svc = AdService.Active;
-        IsInitialized = true;
+        svc.MobileInitialized = true;
         svc.Schedule(0, () => onComplete?.Invoke(new InitializationStatus()));
     }
 }

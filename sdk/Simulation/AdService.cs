@@ -74,6 +74,8 @@ public sealed class AdService
 
     internal VideoAdsState Video { get; } = new();
 
+    internal bool MobileInitialized { get; set; }
+
     /// <summary>The advert on screen, if any.</summary>
     public Advert? Current { get; private set; }
 
@@ -139,7 +141,8 @@ public sealed class AdService
         if (ad == null) return;
         ad.Elapsed += w.Time.unscaledDeltaTime;
         var input = w.Input;
-        bool closeKey = input.GetKeyDown(KeyCode.Escape) || input.GetKeyDown(KeyCode.Return);
+        bool closeKey = input.GetKeyDown(KeyCode.Escape) || input.GetKeyDown(KeyCode.Return)
+            || input.GetKeyDown(KeyCode.JoystickButton0) || input.GetKeyDown(KeyCode.JoystickButton1);
         if ((closeKey || closeClicked) && (ad.Completed || ad.CanSkip)) CloseCurrent();
         closeClicked = false;
     }

@@ -10,7 +10,11 @@ public sealed class RendererLodTests
     readonly RendererFixture fx;
     static int sceneNumber;
 
-    public RendererLodTests(RendererFixture fx) => this.fx = fx;
+    public RendererLodTests(RendererFixture fx)
+    {
+        this.fx = fx;
+        fx.World?.MakeCurrent(); // the fixture's world was made on another flow
+    }
 
     static readonly Color Backdrop = new(0.2f, 0.2f, 0.2f);
 

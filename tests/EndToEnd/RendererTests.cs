@@ -38,7 +38,8 @@ public sealed class RendererFixture : IDisposable
     }
 }
 
-[CollectionDefinition("renderer")]
+/// <summary>A window in this process (one a process) on a display set in the process's environment: runs alone.</summary>
+[CollectionDefinition("renderer", DisableParallelization = true)]
 public sealed class RendererCollection : ICollectionFixture<RendererFixture> { }
 
 /// <summary>Draws known scenes in the real renderer and reads the pixels back from screenshots.</summary>
@@ -48,7 +49,11 @@ public sealed class RendererTests
     readonly RendererFixture fx;
     static int sceneNumber;
 
-    public RendererTests(RendererFixture fx) => this.fx = fx;
+    public RendererTests(RendererFixture fx)
+    {
+        this.fx = fx;
+        fx.World?.MakeCurrent(); // the fixture's world was made on another flow
+    }
 
     static readonly Color Backdrop = new(0.2f, 0.2f, 0.2f);
 

@@ -12,7 +12,11 @@ public sealed class RenderingExtrasTests
     readonly RendererFixture fx;
     static int sceneNumber;
 
-    public RenderingExtrasTests(RendererFixture fx) => this.fx = fx;
+    public RenderingExtrasTests(RendererFixture fx)
+    {
+        this.fx = fx;
+        fx.World?.MakeCurrent(); // the fixture's world was made on another flow
+    }
 
     const int W = RendererFixture.W, H = RendererFixture.H;
 

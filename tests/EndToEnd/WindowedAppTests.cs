@@ -105,7 +105,9 @@ public sealed class WindowedAppTests : IDisposable
         Directory.CreateDirectory(home);
         File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
         var data = Path.Combine(dir, "data");
-        var r = WindowedApp.Run(screen, data, new[] { "set-key playerName string Ace", "wait 3", "quit" },
+        // three seconds and then 30 frames more: each frame queues at least 0.07 s ahead, so even a machine too busy
+        // to feed the card between long frames streams well over 1.5 s, while a stream that stops streams nothing
+        var r = WindowedApp.Run(screen, data, new[] { "set-key playerName string Ace", "wait 3", "frames 30", "quit" },
             new Dictionary<string, string> { ["HOME"] = home, ["DERBY_NO_AUDIO"] = "0", ["DERBY_AUDIO"] = "1" });
         Assert.True(r.Code == 0, $"exit {r.Code}\n{r.Out}\n{r.Err}");
         var log = File.ReadAllText(Path.Combine(data, "derby.log"));
@@ -116,6 +118,6 @@ public sealed class WindowedAppTests : IDisposable
             return;
         }
         double played = double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
-        Assert.True(played > 1.5, $"only {played} s of sound reached the card in a 3 s run");
+        Assert.True(played > 1.5, $"only {played} s of sound reached the card in a 3 s run and 30 frames");
     }
 }

@@ -3,7 +3,6 @@ namespace Derby.Engine.Tests;
 public sealed class DesktopSettingsTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "derby-settings-" + Guid.NewGuid().ToString("N"));
-    readonly int qualityBefore = QualitySettings.GetQualityLevel();
 
     public DesktopSettingsTests()
     {
@@ -13,9 +12,6 @@ public sealed class DesktopSettingsTests : IDisposable
 
     public void Dispose()
     {
-        QualitySettings.SetQualityLevel(qualityBefore);
-        AudioSettings.MasterVolume = AudioSettings.MusicVolume = AudioSettings.EffectsVolume = 1f;
-        AudioSettings.MasterMuted = false;
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
@@ -32,30 +28,41 @@ public sealed class DesktopSettingsTests : IDisposable
         {
             var platform = (HeadlessPlatform)host.World.Platform;
             platform.HasWindow = true;
-            QualitySettings.SetQualityLevel(0);
-            AudioSettings.MasterVolume = 0.8f;
-            AudioSettings.MusicVolume = 0.25f;
-            AudioSettings.EffectsVolume = 0.6f;
-            AudioSettings.MasterMuted = true;
+            var audio = host.World.AudioSettings;
+            host.World.Quality.SetLevel(0);
+            audio.MasterVolume = 0.8f;
+            audio.MusicVolume = 0.25f;
+            audio.EffectsVolume = 0.6f;
+            audio.MasterMuted = true;
             platform.Placement = window;
             host.Step(5);
             platform.FullScreen = true;   // the placement of a full-screen window is not its windowed one
             platform.Placement = new WindowPlacement(0, 0, 2560, 1440);
             host.Step(5);
         }
-        // what a fresh process starts with
-        QualitySettings.SetQualityLevel(3);
-        AudioSettings.MasterVolume = AudioSettings.MusicVolume = AudioSettings.EffectsVolume = 1f;
-        AudioSettings.MasterMuted = false;
-
+        // a new world starts from the defaults, so what follows comes from the file
         using (var host = NewHost())
-        using (var keeper = new DesktopSettingsKeeper(host.World, FilePath))
         {
-            Assert.Equal(0, QualitySettings.GetQualityLevel());
-            Assert.Equal((0.8f, 0.25f, 0.6f, true),
-                (AudioSettings.MasterVolume, AudioSettings.MusicVolume, AudioSettings.EffectsVolume, AudioSettings.MasterMuted));
+            Assert.Equal(3, host.World.Quality.Level);
+            using var keeper = new DesktopSettingsKeeper(host.World, FilePath);
+            var audio = host.World.AudioSettings;
+            Assert.Equal(0, host.World.Quality.Level);
+            Assert.Equal((0.8f, 0.25f, 0.6f, true), (audio.MasterVolume, audio.MusicVolume, audio.EffectsVolume, audio.MasterMuted));
             Assert.True(keeper.Loaded.FullScreen);
             Assert.Equal(window, keeper.Loaded.Window);
+        }
+    }
+
+    [Fact]
+    public void The_settings_go_to_their_own_world_and_not_to_whichever_is_current()
+    {
+        Assert.True(new DesktopSettings { Quality = 1, MusicVolume = 0.2f }.Save(FilePath));
+        using var mine = NewHost();
+        using var other = NewHost(); // made current after mine
+        using (new DesktopSettingsKeeper(mine.World, FilePath))
+        {
+            Assert.Equal((1, 0.2f), (mine.World.Quality.Level, mine.World.AudioSettings.MusicVolume));
+            Assert.Equal((3, 1f), (other.World.Quality.Level, other.World.AudioSettings.MusicVolume));
         }
     }
 
@@ -67,7 +74,7 @@ public sealed class DesktopSettingsTests : IDisposable
         using (var host = NewHost())
         using (new DesktopSettingsKeeper(host.World, FilePath))
         {
-            AudioSettings.EffectsVolume = 0.5f;
+            host.World.AudioSettings.EffectsVolume = 0.5f;
             host.RunFor(1f);
         }
         var after = DesktopSettings.Load(FilePath);
@@ -86,7 +93,7 @@ public sealed class DesktopSettingsTests : IDisposable
         File.Delete(FilePath);
         for (int i = 20; i >= 6; i--)
         {
-            AudioSettings.MusicVolume = i / 20f;
+            host.World.AudioSettings.MusicVolume = i / 20f;
             host.Step();
             Assert.False(File.Exists(FilePath), $"written while the slider still moved (frame {i})");
         }
@@ -146,7 +153,7 @@ public sealed class DesktopSettingsTests : IDisposable
         using var host = NewHost();
         Log.ClearRecent();
         var keeper = new DesktopSettingsKeeper(host.World, path);
-        AudioSettings.EffectsVolume = 0.5f;
+        host.World.AudioSettings.EffectsVolume = 0.5f;
         host.RunFor(2f);
         keeper.Dispose();
         // once in the run, once more at its end: not a warning every frame
@@ -183,4 +190,30 @@ public sealed class DesktopSettingsTests : IDisposable
     [Fact]
     public void Without_monitors_a_placement_stays_as_it_is()
         => Assert.Equal(new WindowPlacement(5, 5, 500, 400), new WindowPlacement(5, 5, 500, 400).ClampTo([]));
+}
+
+public sealed class DataFolderTests
+{
+    [Theory]
+    [InlineData("/x/data", "/home/ann", "/x/data/derby")]
+    [InlineData(null, "/home/ann", "/home/ann/.local/share/derby")]
+    [InlineData("", "/home/ann", "/home/ann/.local/share/derby")]
+    [InlineData("relative/data", "/home/ann", "/home/ann/.local/share/derby")] // not absolute: ignored
+    public void Linux_follows_the_xdg_rules(string? xdg, string? home, string expected)
+    {
+        string? Env(string name) => name switch { "XDG_DATA_HOME" => xdg, "HOME" => home, _ => null };
+        Assert.Equal(expected, DataFolders.Default(Env, linux: true, mac: false));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("not/rooted")]
+    public void An_empty_home_still_gives_an_absolute_folder(string? home)
+    {
+        string? Env(string name) => name == "HOME" ? home : null;
+        var dir = DataFolders.Default(Env, linux: true, mac: false);
+        Assert.True(Path.IsPathRooted(dir), dir);
+        Assert.EndsWith("derby", dir);
+    }
 }

@@ -1,5 +1,10 @@
 namespace Derby.Engine.Tests;
 
+/// <summary>The log file and the line event belong to the process: every other test's lines would land in them.</summary>
+[CollectionDefinition("process log", DisableParallelization = true)]
+public sealed class ProcessLogCollection { }
+
+[Collection("process log")]
 public class LogTests
 {
     [Fact]
@@ -131,6 +136,32 @@ public class LogTests
             Log.CloseFile();
             Assert.Contains("next run", File.ReadAllText(path + ".1"));
             Assert.EndsWith("[info] after", File.ReadAllLines(path)[^1]);
+        }
+        finally
+        {
+            Log.MaxFileBytes = oldCap;
+            Log.CloseFile();
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void When_the_older_file_cannot_be_replaced_lines_go_on_in_the_current_file()
+    {
+        Log.ToConsole = false;
+        var dir = Path.Combine(Path.GetTempPath(), "derby-log-" + Guid.NewGuid().ToString("N"));
+        var path = Path.Combine(dir, "derby.log");
+        long oldCap = Log.MaxFileBytes;
+        try
+        {
+            Directory.CreateDirectory(path + ".1");   // nothing can be moved onto a folder
+            Log.MaxFileBytes = 2000;
+            Log.OpenFile(path);
+            for (int i = 0; i < 100; i++) Log.Info($"line {i:000}");
+            Log.CloseFile();
+            var lines = File.ReadAllLines(path);
+            Assert.Equal(100, lines.Length);
+            Assert.EndsWith("line 099", lines[^1]);
         }
         finally
         {

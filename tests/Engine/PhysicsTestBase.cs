@@ -8,13 +8,6 @@ public abstract class PhysicsTestBase : EngineTestBase
     protected PhysicsTestBase()
     {
         Host.FrameTime = 0.02f; // one physics step a frame
-        Physics.Gravity = new Vector3(0, -9.81f, 0);
-    }
-
-    public override void Dispose()
-    {
-        Physics.Gravity = new Vector3(0, -9.81f, 0);
-        base.Dispose();
     }
 
     protected GameObject Floor(float size = 200f, float y = 0f)

@@ -6,16 +6,20 @@ public sealed class StoreTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "derby-store-tests-" + Guid.NewGuid().ToString("N"));
     readonly List<ProgressStore> opened = new();
+    // a world of the test's own: the log lines it checks are its own, not those of tests running beside it
+    readonly HeadlessHost host;
 
     public StoreTests()
     {
         Log.ToConsole = false;
         Directory.CreateDirectory(dir);
+        host = new HeadlessHost(new WorldOptions());
     }
 
     public void Dispose()
     {
         foreach (var s in opened) s.Dispose();
+        host.Dispose();
         SqliteConnection.ClearAllPools();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
@@ -404,14 +408,53 @@ public sealed class StoreTests : IDisposable
         Assert.True(s.PendingWrites > 0, "the full disk took every write");
         Assert.Contains(Log.Recent, l => l.level == LogLevel.Warning && l.text.Contains("wait in memory"));
         Assert.Equal(2, s.GetInt("playerMoney"));
+        Assert.NotNull(s.NotKeptReason);   // the garage says so while the disk is full
 
         File.Delete(filler);
         Assert.True(WaitFor(() => s.PendingWrites == 0), "the waiting writes did not land when space returned");
+        Assert.Null(s.NotKeptReason);
         s.Dispose();
         opened.Remove(s);
         var again = Open(path);
         Assert.Equal(2, again.GetInt("playerMoney"));
         Assert.Equal(new string('x', 500), again.GetString("k199"));
         Assert.Empty(Directory.GetFiles(disk.Path, "*damaged*"));
+    }
+
+    [SmallDiskFact]
+    public void A_store_opened_on_a_full_disk_is_read_and_its_changes_are_written_when_space_returns()
+    {
+        using var disk = SmallDisk.Mount(1024);
+        var path = Path.Combine(disk.Path, "progress.db");
+        var first = Open(path);
+        first.SetInt("playerMoney", 1500);
+        first.SetString("playerName", "Ann");
+        first.Dispose();
+        opened.Remove(first);
+        SqliteConnection.ClearAllPools();
+        var filler = disk.Fill();
+
+        Log.ClearRecent();
+        var s = (SqliteProgressStore)Open(path);
+        Assert.Equal(1500, s.GetInt("playerMoney"));
+        Assert.Equal("Ann", s.GetString("playerName"));
+        Assert.NotNull(s.NotKeptReason);
+        Assert.Contains(Log.Recent, l => l.level == LogLevel.Warning && l.text.Contains("will not be kept"));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        s.SetInt("playerMoney", 2000);
+        s.SetInt("car1open", 1);
+        clock.Stop();
+        Assert.True(clock.ElapsedMilliseconds < 1000, $"two writes on a full disk took {clock.ElapsedMilliseconds} ms");
+        Assert.Equal(2, s.PendingWrites);
+
+        File.Delete(filler);
+        Assert.True(WaitFor(() => s.PendingWrites == 0), "the waiting writes did not land when space returned");
+        Assert.Null(s.NotKeptReason);
+        s.Dispose();
+        opened.Remove(s);
+        var again = Open(path);
+        Assert.Equal(2000, again.GetInt("playerMoney"));
+        Assert.Equal(1, again.GetInt("car1open"));
+        Assert.Equal("Ann", again.GetString("playerName"));
     }
 }

@@ -210,4 +210,28 @@ public class TransformTests : EngineTestBase
         Assert.Same(parent.Transform, child.Transform.Root);
         Assert.True(child.Transform.IsChildOf(parent.Transform));
     }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 0f, null)]            // name only: at the parent's origin, untagged
+    [InlineData(1f, 2f, -3f, 0f, null)]
+    [InlineData(0f, 0.5f, 2f, 90f, "Player")]
+    public void CreateChild_places_a_named_child_in_the_parents_space(float x, float y, float z, float yaw, string? tag)
+    {
+        var parent = new GameObject("parent");
+        parent.Transform.SetPositionAndRotation(new Vector3(10, 0, 0), Quat.Euler(0, 90, 0));
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        var local = new Vector3(x, y, z);
+        var child = yaw == 0f && tag == null && local == Vector3.Zero
+            ? parent.CreateChild("child")
+            : parent.CreateChild("child", local, Quat.Euler(0, yaw, 0), tag);
+
+        Assert.Equal("child", child.Name);
+        Assert.Same(parent.Transform, child.Transform.Parent);
+        Assert.Equal(tag ?? "Untagged", child.Tag);
+        Near(local, child.Transform.LocalPosition);
+        SameRotation(Quat.Euler(0, yaw, 0), child.Transform.LocalRotation);
+        Near(Vector3.One, child.Transform.LocalScale);
+        Near(parent.Transform.TransformPoint(local), child.Transform.Position); // the parent's turn and scale apply
+        Assert.Same(child, World.FindByName("child"));
+    }
 }

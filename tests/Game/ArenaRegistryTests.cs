@@ -109,7 +109,7 @@ public class ArenaRegistryTests : IDisposable
         var places = GarageTrackWindow.Places(count);
         Assert.Equal(count, places.Length);
         var back = new Rect(6, 285, 70, 30);
-        var parts = places.SelectMany(r => new[] { r, new Rect(r.X + 15, r.YMax + 2, r.Width - 30, 17) }).ToArray(); // button, name plate
+        var parts = places.SelectMany(r => new[] { r, GarageTrackWindow.NamePlate(r) }).ToArray(); // button, name plate
         for (int i = 0; i < parts.Length; i++)
         {
             var r = parts[i];

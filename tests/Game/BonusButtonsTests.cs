@@ -10,8 +10,6 @@ namespace Derby.Game.Tests;
 /// </summary>
 public class BonusButtonsTests : IDisposable
 {
-    readonly SceneCatalog catalog = new();
-    readonly TemplateCatalog templates = new();
     readonly MemoryProgressStore store = new();
     readonly HeadlessHost host;
 
@@ -21,8 +19,7 @@ public class BonusButtonsTests : IDisposable
     {
         Log.ToConsole = false;
         Log.ClearRecent();
-        GameSetup.Register(catalog, templates);
-        host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Store = store, Seed = 4 });
+        host = new HeadlessHost(GameWorlds.Options(4, store));
     }
 
     public void Dispose() => host.Dispose();

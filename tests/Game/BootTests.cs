@@ -7,10 +7,8 @@ public class BootTests
 {
     static HeadlessHost NewHost()
     {
-        var catalog = new SceneCatalog();
-        GameSetup.Register(catalog, new TemplateCatalog());
         Log.ToConsole = false;
-        return new HeadlessHost(new WorldOptions { Catalog = catalog, Seed = 1 });
+        return GameWorlds.Headless(1);
     }
 
     /// <summary>Runs the boot scene until the garage takes over, recording the bar each frame.</summary>

@@ -65,10 +65,7 @@ public class CarControlTests : IDisposable
     public CarControlTests()
     {
         Log.ToConsole = false;
-        var catalog = new SceneCatalog();
-        var templates = new TemplateCatalog();
-        GameSetup.Register(catalog, templates);
-        host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Seed = 7 });
+        host = GameWorlds.Headless(7);
     }
 
     public void Dispose() => host.Dispose();
@@ -262,7 +259,9 @@ public class CarControlTests : IDisposable
     [InlineData(499f, 0.499f, 1)]
     [InlineData(200f, 0.2f, 1)]
     [InlineData(199f, 0.199f, 2)]
-    [InlineData(-1f, -0.001f, 2)]
+    [InlineData(-1f, 0f, 2)]
+    [InlineData(-400f, 0f, 2)]
+    [InlineData(1500f, 1f, 0)]
     public void Health_bar_width_and_colour_follow_hit_points(float hp, float width, int colour)
     {
         var cam = new GameObject("Camera");
@@ -281,6 +280,8 @@ public class CarControlTests : IDisposable
         Assert.Equal(new Vector3(3, 1.5f, 4), bar.Transform.Position);
         var expected = colour switch { 0 => green, 1 => Color.Yellow, _ => Color.Red };
         Assert.Equal(expected, rend.Material!.Color);
+        // a wreck's bar is hidden, a living car's shows
+        Assert.Equal(car.Control.isAlife, rend.Enabled);
         // it faces the camera
         var toCam = Vector3.Normalize(cam.Transform.Position - bar.Transform.Position);
         Assert.True(Vector3.Dot(bar.Transform.Forward, toCam) > 0.999f);

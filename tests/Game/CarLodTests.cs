@@ -115,10 +115,7 @@ public class ArenaPropsDrawTests : IDisposable
     public ArenaPropsDrawTests()
     {
         Log.ToConsole = false;
-        var catalog = new SceneCatalog();
-        var templates = new TemplateCatalog();
-        GameSetup.Register(catalog, templates);
-        host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Seed = 5 });
+        host = GameWorlds.Headless(5);
     }
 
     public void Dispose() => host.Dispose();

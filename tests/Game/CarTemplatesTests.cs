@@ -14,10 +14,7 @@ public class CarTemplatesTests : IDisposable
     public CarTemplatesTests()
     {
         Log.ToConsole = false;
-        var catalog = new SceneCatalog();
-        var templates = new TemplateCatalog();
-        GameSetup.Register(catalog, templates);
-        host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Seed = 11 });
+        host = GameWorlds.Headless(11);
     }
 
     public void Dispose() => host.Dispose();
@@ -235,10 +232,7 @@ public class CarControlDrivingTests : IDisposable
     public CarControlDrivingTests()
     {
         Log.ToConsole = false;
-        var catalog = new SceneCatalog();
-        var templates = new TemplateCatalog();
-        GameSetup.Register(catalog, templates);
-        host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Seed = 5 });
+        host = GameWorlds.Headless(5);
         var g = new GameObject("ground");
         var box = g.AddComponent<BoxCollider>();
         box.Size = new Vector3(400, 1, 400);

@@ -14,10 +14,7 @@ public class DerbyChaseTests : IDisposable
     public DerbyChaseTests()
     {
         Log.ToConsole = false;
-        var catalog = new SceneCatalog();
-        var templates = new TemplateCatalog();
-        GameSetup.Register(catalog, templates);
-        host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Seed = 21 });
+        host = GameWorlds.Headless(21);
         host.FrameTime = 1f / 50f;
     }
 

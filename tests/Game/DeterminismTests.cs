@@ -89,14 +89,10 @@ public static class DerbyDigest
 
     static void Play(string scene, int seed, int seconds, TextWriter? output)
     {
-        var scenes = new SceneCatalog();
-        var templates = new TemplateCatalog();
-        GameSetup.Register(scenes, templates);
         string dir = Path.Combine(Path.GetTempPath(), "derby-digest-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using var host = new HeadlessHost(new WorldOptions { Catalog = scenes, Templates = templates, Seed = seed, DataDir = dir });
-            host.LoadScene(scene);
+            using var host = GameWorlds.Headless(seed, scene, dataDir: dir);
             for (int s = 1; s <= seconds; s++)
             {
                 host.RunFor(1f);

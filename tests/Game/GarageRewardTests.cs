@@ -11,10 +11,7 @@ public class GarageRewardTests
     public void Watching_videos_pays_and_the_money_buys_the_locked_first_car()
     {
         Log.ToConsole = false;
-        var catalog = new SceneCatalog();
-        var templates = new TemplateCatalog();
-        GameSetup.Register(catalog, templates);
-        using var host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Seed = 2 });
+        using var host = GameWorlds.Headless(2);
         var ads = AdService.Install(host.World, new AdSettings { LoadDelaySeconds = 0.1, AdvertSeconds = 1 });
         var store = host.World.Store;
         store.SetString("playerName", "Tester");

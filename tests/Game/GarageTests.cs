@@ -34,24 +34,16 @@ public class GarageTests : IDisposable
 
     static (float x, float y) Track(int index) => (TrackButtons.Middle(index).X, TrackButtons.Middle(index).Y);
 
-    readonly SceneCatalog catalog = new();
-    readonly TemplateCatalog templates = new();
     readonly MemoryProgressStore store = new();
     readonly HeadlessHost host;
-    readonly int quality = QualitySettings.GetQualityLevel(); // process-wide: put back for other tests
 
     public GarageTests()
     {
         Log.ToConsole = false;
-        GameSetup.Register(catalog, templates);
-        host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Store = store, Seed = 5 });
+        host = new HeadlessHost(GameWorlds.Options(5, store));
     }
 
-    public void Dispose()
-    {
-        host.Dispose();
-        QualitySettings.SetQualityLevel(quality);
-    }
+    public void Dispose() => host.Dispose();
 
     /// <summary>A store of a player who has been here before (no name dialog).</summary>
     void Returning() => store.SetString("playerName", "Ace");
@@ -190,7 +182,7 @@ public class GarageTests : IDisposable
     public void A_missing_car_template_leaves_the_turntable_empty_and_the_menus_working()
     {
         var bare = new TemplateCatalog(); // no car templates at all
-        using var h = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = bare, Store = new MemoryProgressStore(), Seed = 1 });
+        using var h = new HeadlessHost(new WorldOptions { Catalog = host.World.Catalog, Templates = bare, Store = new MemoryProgressStore(), Seed = 1 });
         h.World.Store.SetString("playerName", "x");
         h.LoadScene("garage");
         h.Step(2);

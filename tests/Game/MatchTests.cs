@@ -10,15 +10,15 @@ namespace Derby.Game.Tests;
 public class MatchTests : IDisposable
 {
     readonly HeadlessHost host;
-    readonly SceneCatalog catalog = new();
+    readonly SceneCatalog catalog;
 
     public MatchTests()
     {
         Log.ToConsole = false;
-        var templates = new TemplateCatalog();
-        GameSetup.Register(catalog, templates);
+        var options = GameWorlds.Options(3);
+        catalog = options.Catalog!;
         catalog.Register(new DerbyArenaBuilder("arena0", ArenaKind.DustBowl, botsCount: 0));
-        host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Seed = 3 });
+        host = new HeadlessHost(options);
     }
 
     public void Dispose() => host.Dispose();
@@ -62,7 +62,7 @@ public class MatchTests : IDisposable
         host.Step(3);
         Assert.Equal(1, ms.place);
         Assert.True(ms.isGameOver);
-        Assert.Contains(ms.firstPlaceText[0], ScreenTexts);
+        Assert.Contains(ScreenTexts, t => t.StartsWith(ms.firstPlaceText[0], StringComparison.Ordinal));
     }
 
     [Fact]
@@ -72,7 +72,7 @@ public class MatchTests : IDisposable
         Assert.Equal(1, ms.place);
         Assert.Empty(ms.bots);
         Assert.True(ms.isGameOver);
-        Assert.Contains(ms.firstPlaceText[0], ScreenTexts);
+        Assert.Contains(ScreenTexts, t => t.StartsWith(ms.firstPlaceText[0], StringComparison.Ordinal));
     }
 
     [Theory]
@@ -192,7 +192,7 @@ public class MatchTests : IDisposable
         host.World.Store.SetInt("isButtons", 0);
         var ms = Start();
         var car = ms.currentVhicle!;
-        host.Step(30);
+        Assert.True(host.RunUntil(() => !ms.isCountingDown, 5f));
         var start = car.Transform.Position;
         host.KeyDown(KeyCode.W);
         host.RunFor(2f);
@@ -237,11 +237,7 @@ public class MatchTests : IDisposable
         int decided = 0;
         foreach (int seed in new[] { 3, 5, 8 })
         {
-            var templates = new TemplateCatalog();
-            var scenes = new SceneCatalog();
-            GameSetup.Register(scenes, templates);
-            using var h = new HeadlessHost(new WorldOptions { Catalog = scenes, Templates = templates, Seed = seed });
-            h.LoadScene("derbytrack2");
+            using var h = GameWorlds.Headless(seed, "derbytrack2");
             var ms = h.Find<mainSceneScript>()!;
             bool ok = h.RunUntil(() => ms.isGameOver, 180f);
             results.Add($"seed {seed}: {(ok ? "decided" : "open")} at place {ms.place} after {h.World.Time.time:0} s");

@@ -10,12 +10,8 @@ public class MatchWalkTests
     public void A_match_from_the_main_menu_is_decided_and_leads_back_to_car_selection()
     {
         Log.ToConsole = false;
-        var catalog = new SceneCatalog();
-        var templates = new TemplateCatalog();
-        GameSetup.Register(catalog, templates);
         string dir = Path.Combine(Path.GetTempPath(), "derby-walk-" + Guid.NewGuid().ToString("N"));
-        using var host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Seed = 11, DataDir = dir });
-        host.LoadScene("boot");
+        using var host = GameWorlds.Headless(11, "boot", dataDir: dir);
         var output = new StringWriter();
         var runner = new ScriptRunner(host) { Output = output };
         string script = Path.Combine(AppContext.BaseDirectory, "scripts", "match_walk.txt");

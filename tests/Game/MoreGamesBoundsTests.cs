@@ -125,4 +125,46 @@ public class MoreGamesBoundsTests : MoreGamesFixture
         var mid = cache.ReadIcon("com.mid", 160)!;
         Assert.Equal((160, 160), (mid.Width, mid.Height));
     }
+
+    [Fact]
+    public void A_list_of_thousands_of_refused_games_names_only_the_first_ten_in_the_log()
+    {
+        var data = new GameObject("reader").AddComponent<MG_Data>();
+        for (int i = 0; i < 2000; i++) data.AddGame("../escape" + i, "http://127.0.0.1/i.png", "http://127.0.0.1/s");
+        data.AddGame("com.long", "http://127.0.0.1/i.png", "http://127.0.0.1/" + new string('a', 3000));
+        data.AddGame("com.fine", "http://127.0.0.1/i.png", "http://127.0.0.1/s");
+        Assert.Equal(["com.fine"], data.IconsPath.Keys);
+        Assert.Equal(MG_Data.MaxRefusalsLogged + 1, Warnings.Count(w => w.StartsWith("more games:")));
+        Assert.Contains(Warnings, w => w.Contains("the rest are not named"));
+    }
+
+    [Fact]
+    public void An_address_longer_than_a_link_may_be_refuses_its_game()
+    {
+        var data = new GameObject("reader").AddComponent<MG_Data>();
+        data.AddGame("com.icon", "http://127.0.0.1/" + new string('i', 3000), "http://127.0.0.1/s");
+        data.AddGame("com.link", "http://127.0.0.1/i.png", "http://127.0.0.1/" + new string('l', 3000));
+        Assert.Empty(data.IconsPath);
+        Assert.Equal(2, Warnings.Count(w => w.Contains("longer than 2048 characters")));
+    }
+
+    [Fact]
+    public void A_huge_settings_text_is_refused_for_the_cached_one_and_a_long_sort_list_is_cut()
+    {
+        Store.SetString(MG_AdditionSettings.CacheKey, "//sort\ncom.cached\n");
+        Server.Map("/settings.txt", HttpReply.Text("//sort\n" + string.Concat(Enumerable.Range(0, 20000).Select(i => $"com.maker.g{i}\n"))));
+        var s = Host.World.Build(() => new GameObject("settings").AddComponent<MG_AdditionSettings>());
+        s.URL = Url("/settings.txt");
+        bool done = false;
+        s.InitSettings(() => done = true);
+        RunUntil(() => done, "the settings read");
+        Assert.Equal(["com.cached"], s.SortedList);
+        Assert.Equal("//sort\ncom.cached\n", Store.GetString(MG_AdditionSettings.CacheKey));
+        Assert.Contains(Warnings, w => w.Contains("more than 65536"));
+
+        s.SortedList = new();
+        s.ParseASettings("//sort\n" + string.Concat(Enumerable.Range(0, 1000).Select(i => $"g{i}\n")));
+        Assert.Equal(MG_AdditionSettings.MaxSorted, s.SortedList.Count);
+        Assert.Equal("g0", s.SortedList[0]);
+    }
 }

@@ -7,7 +7,7 @@ namespace Derby.Game.Tests;
 /// <summary>
 /// Every scene test of this assembly reads the more-games lists from a port where nothing listens, so a
 /// maker's server running on this machine cannot change what the garage shows; tests that want one set
-/// <see cref="MG_Addresses.MakerServer"/> to their own.
+/// their world's <see cref="MG_Addresses.MakerServer"/> to their own.
 /// </summary>
 static class NoMakerServer
 {
@@ -15,7 +15,7 @@ static class NoMakerServer
 
 #pragma warning disable CA2255 // a test assembly's own start-up
     [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Set() => MG_Addresses.MakerServer = Address;
+    internal static void Set() => MG_Addresses.StartMakerServer = Address;
 #pragma warning restore CA2255
 }
 
@@ -33,9 +33,6 @@ public abstract class MoreGamesFixture : IDisposable
     protected MoreGamesFixture()
     {
         Log.ToConsole = false;
-        Log.ClearRecent();
-        MG_Events.Clear();
-        CreateIcons.OnIconsCreated = null;
         Directory.CreateDirectory(DataDir);
         Host = NewHost();
     }
@@ -54,8 +51,6 @@ public abstract class MoreGamesFixture : IDisposable
 
     public virtual void Dispose()
     {
-        MG_Events.Clear();
-        CreateIcons.OnIconsCreated = null;
         Server.Dispose();
         Host.Dispose();
         try { Directory.Delete(DataDir, true); } catch (IOException) { }

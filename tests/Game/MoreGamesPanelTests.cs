@@ -7,14 +7,6 @@ namespace Derby.Game.Tests;
 /// <summary>The grid, the open button and its opener, alone and in the garage with the maker's list served locally.</summary>
 public class MoreGamesPanelTests : MoreGamesFixture
 {
-    readonly string makerServer = MG_Addresses.MakerServer;
-
-    public override void Dispose()
-    {
-        MG_Addresses.MakerServer = makerServer;
-        base.Dispose();
-    }
-
     HeadlessPlatform Platform => (HeadlessPlatform)Host.World.Platform;
 
     static OrderedDictionary<string, Texture2D?> Icons(params (string id, Texture2D? icon)[] icons)
@@ -240,13 +232,13 @@ public class MoreGamesPanelTests : MoreGamesFixture
         "com.derbyworks.offroadhills", "com.derbyworks.dragvolt", "com.derbyworks.bumperarena", "com.derbyworks.armoredrun",
     };
 
-    changeCarScript Garage()
+    /// <summary>A new world in the garage, reading the maker's lists from the given server (none listening by default).</summary>
+    changeCarScript Garage(string? makerServer = null)
     {
-        var scenes = new SceneCatalog();
-        var templates = new TemplateCatalog();
-        GameSetup.Register(scenes, templates);
+        var (scenes, templates) = GameWorlds.Catalogs();
         Host.Dispose();
         Host = NewHost(scenes, templates);
+        if (makerServer != null) MG_Addresses.MakerServer = makerServer;
         Store.SetString("playerName", "Ace");
         Host.LoadScene("garage");
         Host.Step(2);
@@ -261,8 +253,7 @@ public class MoreGamesPanelTests : MoreGamesFixture
     public void The_garage_panel_fills_from_the_makers_server_and_a_tap_opens_the_store_page()
     {
         MakerEndpoints.Register(Server, MakerContent.Demo(Server.BaseUrl));
-        MG_Addresses.MakerServer = Server.BaseUrl;
-        var garage = Garage();
+        var garage = Garage(Server.BaseUrl);
         var grid = Host.Find<CreateIcons>()!;
         RunUntil(() => grid.AlreadyCreated.Count == SortedDemo.Length, "the garage's icons");
         Assert.Equal(SortedDemo.Select(id => "icon " + id), GridNames());
@@ -290,15 +281,13 @@ public class MoreGamesPanelTests : MoreGamesFixture
     public void Offline_the_garage_warns_and_shows_the_games_and_icons_cached_by_an_earlier_run()
     {
         MakerEndpoints.Register(Server, MakerContent.Demo(Server.BaseUrl));
-        MG_Addresses.MakerServer = Server.BaseUrl;
-        var grid = (Garage(), Host.Find<CreateIcons>()!).Item2;
+        var grid = (Garage(Server.BaseUrl), Host.Find<CreateIcons>()!).Item2;
         RunUntil(() => grid.AlreadyCreated.Count == SortedDemo.Length, "the first run's icons");
 
         // the next start finds nobody listening
         Server.Dispose();
         Restart();
-        Log.ClearRecent();
-        var garage = Garage();
+        var garage = Garage(Server.BaseUrl);
         grid = Host.Find<CreateIcons>()!;
         RunUntil(() => grid.AlreadyCreated.Count == SortedDemo.Length, "the cached icons");
         Assert.Equal(SortedDemo.Select(id => "icon " + id), GridNames());
@@ -310,8 +299,7 @@ public class MoreGamesPanelTests : MoreGamesFixture
     [Fact]
     public void With_nothing_listening_and_no_cache_the_garage_keeps_its_loader_and_an_empty_grid()
     {
-        MG_Addresses.MakerServer = $"http://127.0.0.1:{ClosedPort()}";
-        var garage = Garage();
+        var garage = Garage($"http://127.0.0.1:{ClosedPort()}");
         RunUntil(() => Warnings.Count() >= 3, "the failed reads");
         Settle();
         Assert.Empty(GridNames());

@@ -21,11 +21,8 @@ public sealed class OnlineMatchTests : IDisposable
 
         public Player(string name, int port, int seed)
         {
-            var catalog = new SceneCatalog();
-            var templates = new TemplateCatalog();
-            GameSetup.Register(catalog, templates);
             Store.SetString("playerName", name);
-            Host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Store = Store, Seed = seed });
+            Host = new HeadlessHost(GameWorlds.Options(seed, Store));
             Net = new RoomsNetworkService(Host.World, new RoomClientSettings { Port = port });
             NetworkServices.Set(Host.World, Net);
         }

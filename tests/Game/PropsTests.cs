@@ -15,17 +15,11 @@ public class PropsTests : IDisposable
     public PropsTests()
     {
         Log.ToConsole = false;
-        Log.ClearRecent();
-        Physics.Gravity = new Vector3(0, -9.81f, 0);
         host = new HeadlessHost(new WorldOptions { Seed = 2 });
         host.FrameTime = 0.02f; // one physics step a frame unless a test says otherwise
     }
 
-    public void Dispose()
-    {
-        Physics.Gravity = new Vector3(0, -9.81f, 0);
-        host.Dispose();
-    }
+    public void Dispose() => host.Dispose();
 
     static IEnumerable<string> Warnings => Log.Recent.Where(l => l.level != LogLevel.Info).Select(l => l.text);
 

@@ -15,11 +15,7 @@ public class PropsYardTests : IDisposable
     {
         Log.ToConsole = false;
         Log.ClearRecent();
-        var catalog = new SceneCatalog();
-        var templates = new TemplateCatalog();
-        GameSetup.Register(catalog, templates);
-        host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Seed = 7 });
-        host.LoadScene(PropsYardBuilder.SceneName);
+        host = GameWorlds.Headless(7, PropsYardBuilder.SceneName);
         host.Step(2);
     }
 

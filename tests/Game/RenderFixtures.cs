@@ -42,34 +42,16 @@ public abstract class RenderTestBase : IDisposable
 {
     protected readonly HeadlessHost host;
     protected readonly EventBackend backend = new();
-    readonly IRenderBackend previous;
-    readonly int savedQuality;
 
     protected RenderTestBase()
     {
         Log.ToConsole = false;
         host = new HeadlessHost(new WorldOptions { Seed = 1, Store = new MemoryProgressStore(), Catalog = new SceneCatalog(), Templates = new TemplateCatalog() });
-        host.World.MakeCurrent();
-        previous = Graphics.Backend;
-        Graphics.Backend = backend;
-        savedQuality = QualitySettings.GetQualityLevel();
-        SystemInfo.GraphicsShaderLevel = 30;
-        SystemInfo.SupportsRenderTextures = true;
-        SystemInfo.SupportsHalfFloatTargets = true;
-        Shader.ClearGlobals();
+        host.World.GraphicsDevice.Backend = backend;
         Log.ClearRecent();
     }
 
-    public virtual void Dispose()
-    {
-        Graphics.Backend = previous;
-        QualitySettings.SetQualityLevel(savedQuality);
-        SystemInfo.GraphicsShaderLevel = 30;
-        SystemInfo.SupportsRenderTextures = true;
-        SystemInfo.SupportsHalfFloatTargets = true;
-        Shader.ClearGlobals();
-        host.Dispose();
-    }
+    public virtual void Dispose() => host.Dispose();
 
     protected static bool Logged(LogLevel level, string text) => Log.Recent.Any(l => l.level == level && l.text == text);
 }

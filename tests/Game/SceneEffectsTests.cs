@@ -8,29 +8,15 @@ namespace Derby.Game.Tests;
 public sealed class SceneEffectsTests : IDisposable
 {
     readonly HeadlessHost host;
-    readonly IRenderBackend previousBackend = Graphics.Backend;
-    readonly int savedQuality = QualitySettings.GetQualityLevel();
 
     public SceneEffectsTests()
     {
         Log.ToConsole = false;
-        var catalog = new SceneCatalog();
-        var templates = new TemplateCatalog();
-        GameSetup.Register(catalog, templates);
-        host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Seed = 3, Store = new MemoryProgressStore() });
-        Graphics.Backend = new RecordingRenderBackend();
-        Shader.ClearGlobals();
+        host = new HeadlessHost(GameWorlds.Options(3, new MemoryProgressStore()));
         Log.ClearRecent();
     }
 
-    public void Dispose()
-    {
-        QualitySettings.SetQualityLevel(savedQuality);
-        SystemInfo.GraphicsShaderLevel = 30;
-        Graphics.Backend = previousBackend;
-        host.Dispose();
-        Shader.ClearGlobals();
-    }
+    public void Dispose() => host.Dispose();
 
     CubemapController Load(string scene, int quality)
     {

@@ -14,10 +14,7 @@ public class TownSceneTests : IDisposable
     public TownSceneTests()
     {
         Log.ToConsole = false;
-        var catalog = new SceneCatalog();
-        var templates = new TemplateCatalog();
-        GameSetup.Register(catalog, templates);
-        host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Store = store, Seed = 8 });
+        host = new HeadlessHost(GameWorlds.Options(8, store));
         host.FrameTime = 0.02f;
     }
 

@@ -130,7 +130,7 @@ public class ServerLimitsTests
         core.OnConnected(1);
         core.OnConnected(2);
         From(2, new HelloMessage("v", "b"));
-        now += RoomServerCore.HelloTimeoutMs - 10;
+        now += RoomServerCore.DefaultHelloTimeoutMs - 10;
         core.Tick();
         Assert.Empty(closed);
         now += 500;
@@ -160,9 +160,10 @@ public class ServerLimitsTests
         // about four lists a second for each of the twenty
         Assert.InRange(lobbyPackets, 1, 20 * (1000 / RoomServerCore.RoomListIntervalMs + 1));
         Assert.True(lobbyBytes < 64 * 1024, $"{lobbyBytes} bytes to the lobby");
-        // the flooder got a burst and then a trickle, and few refusals
-        Assert.InRange(sent.Count(s => s.peer == 1 && s.message is JoinedRoomMessage), RoomServerCore.LobbyBurst, RoomServerCore.LobbyBurst + 2 * RoomServerCore.LobbyPerSecond + 1);
-        Assert.InRange(sent.Count(s => s.peer == 1 && s.message is OperationFailedMessage), 1, 3);
+        // the flooder got a burst and then a trickle; every refusal is answered, to the flooder alone
+        int entered = sent.Count(s => s.peer == 1 && s.message is JoinedRoomMessage);
+        Assert.InRange(entered, RoomServerCore.LobbyBurst, RoomServerCore.LobbyBurst + 2 * RoomServerCore.LobbyPerSecond + 1);
+        Assert.Equal(10_000 - entered, sent.Count(s => s.peer == 1 && s.message is OperationFailedMessage { Code: FailureCode.BadRequest }));
         Assert.True(log.Lines.Count < 20, $"{log.Lines.Count} log lines");
 
         // another player is not held back by it
@@ -170,6 +171,23 @@ public class ServerLimitsTests
         Assert.Contains(sent, s => s.peer == 10 && s.message is JoinedRoomMessage { Name: "honest" });
         Hello(99);
         Assert.Contains(sent, s => s.peer == 99 && s.message is WelcomeMessage);
+    }
+
+    [Fact]
+    public void A_client_refused_for_asking_too_fast_is_told_each_time_and_gets_in_later()
+    {
+        Hello(1);
+        for (int i = 0; i < RoomServerCore.LobbyBurst + 3; i++)
+        {
+            sent.Clear();
+            From(1, new JoinRoomMessage("missing"));
+            // a client waiting for its answer always gets one
+            Assert.Single(sent, s => s.peer == 1 && s.message is OperationFailedMessage);
+        }
+        now += 1000;
+        sent.Clear();
+        From(1, new CreateRoomMessage("r", 5));
+        Assert.Contains(sent, s => s.peer == 1 && s.message is JoinedRoomMessage);
     }
 
     [Fact]

@@ -27,10 +27,10 @@ public class ServerSocketLimitsTests
     [Fact]
     public void Connections_that_never_say_hello_are_closed_and_free_their_slots()
     {
-        using var h = new ServerHarness(s => s.MaxConnectionsPerAddress = 4);
+        using var h = new ServerHarness(s => { s.MaxConnectionsPerAddress = 4; s.HelloTimeoutMs = 1000; });
         var silent = Enumerable.Range(0, 4).Select(_ => h.Raw()).ToList();
         Assert.True(h.PumpUntil(() => silent.All(p => p.Connected)));
-        Assert.True(h.PumpUntil(() => silent.All(p => p.Gone != null), RoomServerCore.HelloTimeoutMs + 5000));
+        Assert.True(h.PumpUntil(() => silent.All(p => p.Gone != null), 1000 + 5000));
         Assert.True(h.PumpUntil(() => h.Server.Connections == 0));
         Assert.Empty(h.Server.Core.Players);
         // one line for the lot
@@ -87,5 +87,33 @@ public class ServerSocketLimitsTests
         Assert.Contains(h.ServerLog.Lines, l => l.text.Contains(what + " a second; closed", StringComparison.Ordinal));
         Assert.True(honest.InLobby);
         Assert.True(h.PumpUntil(() => h.Server.Core.Players.Count == 1));
+    }
+}
+
+/// <summary>A lobby member that takes in nothing must not make the server keep everything it is sent.</summary>
+public class ServerDeafPeerTests
+{
+    [Fact]
+    public void A_peer_that_acknowledges_nothing_is_closed_once_its_queue_fills()
+    {
+        // long before the silence would time it out
+        using var h = new ServerHarness(s => { s.MaxQueuedPacketsPerPeer = 8; s.MaxConnectionsPerAddress = 64; s.DisconnectTimeout = 60_000; });
+        var deaf = h.Raw();
+        Assert.True(h.PumpUntil(() => deaf.Connected));
+        deaf.Send(new HelloMessage("v", "deaf"));
+        Assert.True(h.PumpUntil(() => deaf.Received.Any(m => m is JoinedLobbyMessage)));
+        deaf.Vanish();
+        // long room names make each list several packets
+        var hosts = Enumerable.Range(0, 40).Select(i => h.InRoom(i.ToString("D2", System.Globalization.CultureInfo.InvariantCulture) + new string('Ж', 62), "host" + i, "v", create: true)).ToList();
+        var churner = h.Client("v", "churn");
+        // bounded: a few hundred list changes at most
+        for (int i = 0; i < 300 && h.Server.Core.Players.Count > hosts.Count + 1; i++)
+        {
+            if (churner.InLobby) churner.CreateRoom("c", 5);
+            else if (churner.InRoom) churner.LeaveRoom();
+            h.Settle(60);
+        }
+        Assert.Equal(hosts.Count + 1, h.Server.Core.Players.Count);
+        Assert.Equal(1, h.ServerLog.Count("no acknowledgement"));
     }
 }
