@@ -108,7 +108,7 @@ public static class HudIcons
     static Texture2D? reset;
 
     /// <summary>A circular arrow: "put the car back on its wheels".</summary>
-    public static Texture2D Reset => reset ??= MakeReset();
+    public static Texture2D Reset => LazyInitializer.EnsureInitialized(ref reset, MakeReset);
 
     static Texture2D MakeReset()
     {
