@@ -153,7 +153,7 @@ public static class HudIcons
     }
 
     /// <summary>A circular arrow: "put the car back on its wheels".</summary>
-    public static Texture2D Reset => reset ??= MakeReset();
+    public static Texture2D Reset => LazyInitializer.EnsureInitialized(ref reset, MakeReset);
 
     static Texture2D MakeReset()
     {
