@@ -122,15 +122,31 @@ public sealed class GarageLobbyWindow : GarageWindow
         typedServer ??= net.ServerAddress;
         Gui.Label(new Rect(84, 290, 54, 22), T(OnlineTexts.Server), text);
         typedServer = Gui.TextField(new Rect(138, 288, 200, 25), typedServer, Rooms.ServerAddress.MaxHostLength + 8);
-        if (addressError != null) Gui.Label(new Rect(138, 268, 330, 18), OnlineTexts.Format(OnlineTexts.BadAddress, Garage.language, addressError), text);
-        if (Gui.Button(new Rect(344, 288, 70, 25), T(OnlineTexts.Use), Buttons)) UseServer(net);
+        if (addressError != null) Gui.Label(new Rect(138, 268, 330, 18), addressError, text);
+        if (Gui.Button(new Rect(342, 288, 64, 25), T(OnlineTexts.Use), Buttons)) UseServer(net);
+        // a room server inside this game, on the address typed (this machine's 127.0.0.1 unless another is given)
+        if (net.HostedAt != null) Gui.Label(new Rect(138, 268, 330, 18), OnlineTexts.Format(OnlineTexts.Hosting, Garage.language, net.HostedAt), text);
+        else if (Gui.Button(new Rect(410, 288, 64, 25), T(OnlineTexts.Host), Buttons)) Host(net);
+    }
+
+    void Host(INetworkService net)
+    {
+        if (!Rooms.ServerAddress.TryParse(typedServer, out var a, out var why) || a.Literal == null)
+        {
+            addressError = OnlineTexts.Format(OnlineTexts.BadAddress, Garage.language, why.Length > 0 ? why : typedServer ?? "");
+            return;
+        }
+        addressError = null;
+        if (!net.HostServer(a.Host, a.Port)) { addressError = OnlineTexts.Format(OnlineTexts.CannotHost, Garage.language, a.ToString()); return; }
+        net.ClearProblem();
+        typedServer = net.ServerAddress;
     }
 
     void UseServer(INetworkService net)
     {
         if (!Rooms.ServerAddress.TryParse(typedServer, out var a, out var why))
         {
-            addressError = why;
+            addressError = OnlineTexts.Format(OnlineTexts.BadAddress, Garage.language, why);
             return;
         }
         addressError = null;

@@ -99,6 +99,15 @@ public interface INetworkService
 
     /// <summary>Forgets the last problem; the next connect tries again at once.</summary>
     void ClearProblem() { }
+
+    /// <summary>
+    /// Starts a room server inside this game on that address and port (the same server as --server) and
+    /// points the service at it; false when it cannot listen there. It stops when the game ends.
+    /// </summary>
+    bool HostServer(string bindAddress, int port) => false;
+
+    /// <summary>The address a server started here listens on, or null.</summary>
+    string? HostedAt => null;
 }
 
 /// <summary>Scene components told about the service's events.</summary>

@@ -127,6 +127,15 @@ public class OnlineLobbyTests : IDisposable
     }
 
     [Fact]
+    public void Host_starts_a_server_in_the_game_on_the_typed_address()
+    {
+        Lobby();
+        Click(442, 300);
+        Assert.Contains("host 127.0.0.1 5056", net.Calls);
+        Assert.Contains("Hosting on 127.0.0.1:5056", Texts);
+    }
+
+    [Fact]
     public void Joiners_see_whose_choice_of_arena_they_wait_for()
     {
         net.Room = true;
