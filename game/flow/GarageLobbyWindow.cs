@@ -28,16 +28,55 @@ public sealed class GarageLobbyWindow : GarageWindow
         net.AutomaticallySyncScene = true;
         net.ConnectUsingSettings(OnlineSettings.GarageGameVersion);
         var text = g.textStyle ?? Gui.Skin.Label;
+        if (showLan && !net.InRoom) { DrawLan(net, text); DrawServerRow(net, text); BackButton(net); return; }
         if (net.InsideLobby) DrawLobby(net, text);
         else if (net.InRoom) DrawWaiting(net, text);
         else DrawOffline(net, text);
         DrawServerRow(net, text);
+        if (!net.InRoom && Gui.Button(new Rect(410, 259, 64, 24), T(OnlineTexts.Lan), Buttons))
+        {
+            showLan = true;
+            net.SearchLan();
+        }
+        BackButton(net);
+    }
+
+    bool showLan;
+
+    void BackButton(INetworkService net)
+    {
         // also while connecting: a player must be able to leave when there is no server
-        if (Gui.Button(new Rect(6, 285, 70, 30), T(g.back), Buttons))
+        if (Gui.Button(new Rect(6, 285, 70, 30), T(Garage.back), Buttons))
         {
             net.Disconnect();
-            g.scene = 1;
+            showLan = false;
+            Garage.scene = 1;
         }
+    }
+
+    /// <summary>The servers on the local network: address, rooms, players and ping; Use connects to one.</summary>
+    void DrawLan(INetworkService net, GuiStyle text)
+    {
+        var g = Garage;
+        if (g.background != null) Gui.DrawTexture(new Rect(10, 10, 460, 270), g.background);
+        Gui.Box(new Rect(10, 10, 460, 270), "");
+        Gui.Label(new Rect(20, 16, 440, 20), T(OnlineTexts.LanTitle), CentredText(text));
+        var found = net.LanServers;
+        if (found.Count == 0) Gui.Label(new Rect(20, 60, 440, 20), T(OnlineTexts.LanNone), CentredText(text));
+        for (int i = 0; i < Math.Min(found.Count, 7); i++)
+        {
+            var f = found[i];
+            float y = 44 + i * 30;
+            Gui.Label(new Rect(20, y, 340, 25), OnlineTexts.Format(OnlineTexts.LanRow, g.language, f.Address, f.Rooms, f.Players, f.PingMs), text);
+            if (Gui.Button(new Rect(370, y, 90, 25), T(OnlineTexts.Use), Buttons))
+            {
+                typedServer = f.Address;
+                UseServer(net);
+                showLan = false;
+            }
+        }
+        if (Gui.Button(new Rect(150, 250, 80, 24), T(OnlineTexts.Retry), Buttons)) net.SearchLan();
+        if (Gui.Button(new Rect(250, 250, 80, 24), T(OnlineTexts.Close), Buttons)) showLan = false;
     }
 
     /// <summary>The connection's state in a line a player understands.</summary>
@@ -114,7 +153,7 @@ public sealed class GarageLobbyWindow : GarageWindow
             g.scrollY += RowHeight;
         }
         Gui.EndScrollView();
-        Gui.Label(new Rect(15, 261, 450, 18), StatusLine(net, g.language), text);
+        Gui.Label(new Rect(15, 261, 390, 18), StatusLine(net, g.language), text);
     }
 
     void DrawServerRow(INetworkService net, GuiStyle text)
@@ -151,6 +190,7 @@ public sealed class GarageLobbyWindow : GarageWindow
         }
         addressError = null;
         typedServer = a.ToString();
+        Log.Info($"online: server set to {a}");
         net.ServerAddress = a.ToString();
         net.ClearProblem();
         OnlineAddress.Store(World.Current.Store, a);

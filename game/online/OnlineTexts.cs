@@ -31,6 +31,11 @@ public static class OnlineTexts
     public static readonly string[] Players = { "Players", "Игроки" };
     public static readonly string[] BackToLobby = { "Lobby", "Лобби" };
     public static readonly string[] Host = { "Host", "Сервер" };
+    public static readonly string[] Lan = { "LAN", "Сеть" };
+    public static readonly string[] LanTitle = { "Servers on the local network", "Серверы в локальной сети" };
+    public static readonly string[] LanNone = { "Searching...", "Поиск..." };
+    public static readonly string[] LanRow = { "{0}   rooms {1}   players {2}   {3} ms", "{0}   комнат {1}   игроков {2}   {3} мс" };
+    public static readonly string[] Close = { "Close", "Закрыть" };
     public static readonly string[] Hosting = { "Hosting on {0}", "Сервер на {0}" };
     public static readonly string[] CannotHost = { "Cannot host on {0}", "Не удалось открыть сервер на {0}" };
 

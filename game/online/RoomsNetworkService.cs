@@ -208,6 +208,26 @@ public sealed class RoomsNetworkService : INetworkService, IDisposable
     }
 
     RoomServerHost? hosted;
+    LanDiscovery? lan;
+
+    /// <summary>Where a search asks: null broadcasts on the local network; tests name this machine's addresses.</summary>
+    public IReadOnlyList<System.Net.IPAddress>? LanTargets { get; set; }
+
+    /// <summary>The room port searched.</summary>
+    public int LanPort { get; set; } = RoomServerSettings.DefaultPort;
+
+    public void SearchLan()
+    {
+        if (lan == null)
+        {
+            lan = new LanDiscovery();
+            world.FrameStarting += _ => lan?.Poll();
+        }
+        if (!lan.Search(LanPort, LanTargets)) Log.Warning("online: cannot search the local network (no socket)");
+    }
+
+    public IReadOnlyList<NetworkServerInfo> LanServers
+        => lan?.Found.Select(f => new NetworkServerInfo(f.Address.ToString(), f.Rooms, f.Players, f.PingMs)).ToArray() ?? Array.Empty<NetworkServerInfo>();
 
     public string? HostedAt { get; private set; }
 
@@ -248,5 +268,7 @@ public sealed class RoomsNetworkService : INetworkService, IDisposable
     {
         Session.Dispose();
         StopHosting();
+        lan?.Dispose();
+        lan = null;
     }
 }

@@ -24,6 +24,9 @@ public sealed class FakeNetworkService : INetworkService
 
     public string ServerAddress { get => Server; set { Calls.Add("server " + value); Server = value; } }
     public string? HostedAt { get; private set; }
+    public List<NetworkServerInfo> Lan = new();
+    public void SearchLan() => Calls.Add("lan");
+    public IReadOnlyList<NetworkServerInfo> LanServers => Lan;
     public bool HostServer(string bindAddress, int port)
     {
         Calls.Add($"host {bindAddress} {port}");
