@@ -32,6 +32,10 @@ public static class StoreKeys
     /// <summary>int: the advert counter.</summary>
     public const string AdCount = "adcount";
 
+    // ----- online -----
+    /// <summary>string: the room server the lobby connects to ("host", "host:port" or "[v6]:port"); absent: 127.0.0.1:5056.</summary>
+    public const string OnlineServer = "onlineServer";
+
     // ----- options -----
     /// <summary>float: the camera's view distance, 100 to 1000 m.</summary>
     public const string CameraFar = "cameraFar";

@@ -18,6 +18,7 @@ public sealed class GarageMainMenu : GarageWindow
             // which flag is in use: a thin bar under it
             Gui.Box(new Rect(g.language == Languages.English ? 326 : 406, 307, 28, 3), "", SelectionBar);
             if (g.titleStyle != null) ShadowedLabel(new Rect(285, 82, 190, 50), T(g.titleText), g.titleStyle);
+            Gui.FocusByDefault();
             if (Gui.Button(new Rect(300, 140, 160, 30), T(g.career), Buttons)) OpenCarSelection(0);
             if (Gui.Button(new Rect(300, 190, 160, 30), T(g.multiplayer), Buttons)) OpenCarSelection(1);
             if (Gui.Button(new Rect(300, 240, 160, 30), T(g.options), Buttons))
@@ -34,7 +35,8 @@ public sealed class GarageMainMenu : GarageWindow
         if (g.scene == 0 && g.isFreerideOpen)
         {
             if (g.background != null) Gui.DrawTexture(new Rect(120, 80, 240, 160), g.background);
-            if (Gui.Button(new Rect(120, 80, 240, 160), T(g.freerideLocked), g.messages ?? Gui.Skin.Button))
+            Gui.FocusByDefault();
+            if (Gui.Button(new Rect(120, 80, 240, 160), T(g.freerideLocked), g.messages ?? Gui.Skin.Button) || Gui.TakeBack())
                 g.isFreerideOpen = false;
         }
     }

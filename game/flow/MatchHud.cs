@@ -54,6 +54,8 @@ public static class MatchHud
 
         ms.countdownStyle = new GuiStyle { Name = "countdown", FontSize = 54, FontStyle = FontStyle.Bold, Alignment = TextAnchor.MiddleCenter };
         ms.countdownStyle.Normal = new() { TextColor = Hex("#ffd27a") };
+        ms.countdownShadowStyle = new GuiStyle(ms.countdownStyle) { Name = "countdown shadow" };
+        ms.countdownShadowStyle.Normal = new() { TextColor = new Color(0, 0, 0, 0.55f) };
         ms.clockStyle = new GuiStyle { Name = "match clock", FontSize = 15, FontStyle = FontStyle.Bold, Alignment = TextAnchor.MiddleCenter };
         ms.clockStyle.Normal = new() { Fill = new GuiFill(new Color(0.05f, 0.05f, 0.07f, 0.7f), new Color(0.03f, 0.03f, 0.05f, 0.75f), 6f), TextColor = Color.White };
         ms.clockLateStyle = new GuiStyle(ms.clockStyle) { Name = "match clock, last half minute" };
@@ -103,6 +105,8 @@ public static class MatchHud
         img.CornerRadius = 7;
         var btn = go.AddComponent<UiButton>();
         btn.TargetGraphic = img;
+        // Escape/Start and C/Y are their keys; arrows and Space drive the car
+        btn.Navigable = false;
         btn.OnClick.AddPersistentListener(onClick);
         var textObj = go.CreateChild("Text");
         textObj.AddComponent<UiRect>().Stretch();
@@ -149,7 +153,7 @@ public static class HudIcons
     }
 
     /// <summary>A circular arrow: "put the car back on its wheels".</summary>
-    public static Texture2D Reset => reset ??= MakeReset();
+    public static Texture2D Reset => LazyInitializer.EnsureInitialized(ref reset, MakeReset);
 
     static Texture2D MakeReset()
     {

@@ -125,6 +125,8 @@ public class changeCarScript : Behaviour, INetworkCallbacks
             scene = 0;
         }
         if (!Prefs.HasKey(StoreKeys.PlayerName)) scene = 5;
+        // a match whose connection ended comes back to the lobby, still in online mode
+        if (scene == 4) isMultiplayer = Prefs.GetInt(StoreKeys.IsMultiplayer);
         // 4. advert counter
         if (!Prefs.HasKey(StoreKeys.AdCount)) Prefs.SetInt(StoreKeys.AdCount, 0);
         _ = Prefs.GetInt(StoreKeys.AdCount);
@@ -278,7 +280,11 @@ public class changeCarScript : Behaviour, INetworkCallbacks
     {
         AutoResize(480, 320);
         if (skin != null) Gui.Skin = skin;
-        if (moreGamesObject != null && moreGamesObject.ActiveInHierarchy) return;
+        if (moreGamesObject != null && moreGamesObject.ActiveInHierarchy)
+        {
+            if (Gui.TakeBack()) moreGamesObject.SetActive(false);
+            return;
+        }
         (mainMenu ??= new(this)).Draw();
         if (scene == 1 && !isFreerideOpen) (carWindow ??= new(this)).Draw();
         if (scene == 2 && !isFreerideOpen) (trackWindow ??= new(this)).Draw();

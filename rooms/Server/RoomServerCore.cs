@@ -74,6 +74,9 @@ public sealed class RoomServerCore
     /// <summary>Closes a peer's connection (a peer that never said hello); the socket layer then reports it gone.</summary>
     public Action<int>? Disconnect { get; set; }
 
+    /// <summary>Closes a peer's connection with a <see cref="Refusal"/> it can read whatever protocol version it speaks.</summary>
+    public Action<int, byte[]>? Refuse { get; set; }
+
     public RoomLog Log => log;
 
     public IReadOnlyCollection<ServerPlayer> Players => players.Values;
@@ -104,6 +107,14 @@ public sealed class RoomServerCore
     public void OnReceive(int peer, ReadOnlySpan<byte> packet)
     {
         if (!players.TryGetValue(peer, out var p)) return;
+        if (!p.Welcomed && packet.Length > 0 && packet[0] != Limits.ProtocolVersion && Refuse != null)
+        {
+            // another protocol version: say so in bytes every version reads, rather than drop it silently
+            DroppedPackets++;
+            log.Limited(RoomLogLevel.Info, "other protocol", $"rooms server: peer {peer} speaks protocol {packet[0]}, not {Limits.ProtocolVersion}; refused");
+            Refuse(peer, Refusal.Encode(FailureCode.VersionMismatch, $"the server speaks protocol {Limits.ProtocolVersion}, the game {packet[0]}"));
+            return;
+        }
         Message m;
         try { m = MessageCodec.Decode(packet); }
         catch (ProtocolException e) { Drop(p, "malformed", $"malformed packet ({packet.Length} bytes): {e.Message}"); return; }

@@ -14,6 +14,24 @@ public sealed class FakeNetworkService : INetworkService
     public int Players;
     public int Slot;
     public Func<string, Vector3, Quaternion, GameObject?>? Make;
+    public NetworkProblem Trouble;
+    public string Server = "127.0.0.1:5056";
+    public List<NetworkPlayer> Members = new();
+    public int Me, Master;
+    public string Scene = "", Name = "";
+    public bool IsRejoining;
+    public float RejoinLeft;
+
+    public string ServerAddress { get => Server; set { Calls.Add("server " + value); Server = value; } }
+    public NetworkProblem Problem => Trouble;
+    public void ClearProblem() { Calls.Add("clear"); Trouble = NetworkProblem.None; }
+    IReadOnlyList<NetworkPlayer> INetworkService.Players => Members;
+    public int LocalActor => Me;
+    public int MasterActor => Master;
+    public string RoomScene => Scene;
+    public string RoomName => Name;
+    public bool Rejoining => IsRejoining;
+    public float RejoinSecondsLeft => RejoinLeft;
 
     public bool AutomaticallySyncScene { get; set; }
     public void ConnectUsingSettings(string gameVersion) => Calls.Add("connect " + gameVersion);
