@@ -33,6 +33,7 @@ sealed class GuiNavigation
     public int Nudge;              // -1 or +1: the focused slider steps this pass
     public bool BackPending, BackTaken;
     public bool Navigable = true;  // setting, reset for each component
+    public bool KeysCaptured;      // a window reads raw keys (a key-binding page): no moves, presses or back
     public bool PreferNext;
     public object? Owner;
     public int Ordinal;
@@ -57,6 +58,7 @@ sealed class GuiNavigation
         BackTaken = false;
         focusSeen = false;
         var input = world.Input;
+        if (KeysCaptured) { BackPending = false; heldDir = (0, 0); return; }
         if (input.MouseDelta != Vector2.Zero || input.GetMouseButtonDown(0) || input.ScrollDelta != 0) Visible = false;
         BackPending = input.GetKeyDown(KeyCode.Escape) || input.GetKeyDown(KeyCode.JoystickButton1);
 
@@ -315,6 +317,9 @@ public static partial class Gui
 
     /// <summary>The next control drawn is where the keyboard focus starts when its window opens.</summary>
     public static void FocusByDefault() => Nav.PreferNext = true;
+
+    /// <summary>While true the keys and pad neither move the focus nor press nor go back: a window reads them itself (from the next frame on).</summary>
+    public static bool KeysCaptured { get => Nav.KeysCaptured; set => Nav.KeysCaptured = value; }
 
     /// <summary>True while the keyboard or gamepad focus is shown.</summary>
     public static bool FocusVisible => Nav.Visible;

@@ -267,6 +267,7 @@ public class changeCarScript : Behaviour, INetworkCallbacks
     [NonSerialized] GarageOptionsWindow? optionsWindow;
     [NonSerialized] GarageLobbyWindow? lobbyWindow;
     [NonSerialized] GaragePlayerNameWindow? playerNameWindow;
+    [NonSerialized] GarageControlsWindow? controlsWindow;
 
     public override void OnGUI()
     {
@@ -281,6 +282,7 @@ public class changeCarScript : Behaviour, INetworkCallbacks
         if (scene == 1 && !isFreerideOpen) (carWindow ??= new(this)).Draw();
         if (scene == 2 && !isFreerideOpen) (trackWindow ??= new(this)).Draw();
         if (scene == 3 && !isFreerideOpen) (optionsWindow ??= new(this)).Draw();
+        if (scene == 6 && !isFreerideOpen) (controlsWindow ??= new(this)).Draw();
         bool lobby = false;
         if (scene == 4)
         {

@@ -12,15 +12,19 @@ public class TestDriveKeys : Behaviour
     public VehicleCamera? rig;
     public CarControl? player;
 
+    public override void Start() => KeyBindings.Load(World.Current);
+
+    static bool Down(string action) => Input.GetActionDown(action, KeyBindings.Defaults(action));
+
     public override void Update()
     {
-        if (rig != null && Input.GetKeyDown(KeyCode.C)) rig.ChangeCamera();
+        if (rig != null && Down(KeyBindings.Camera)) rig.ChangeCamera();
         if (rig != null && Input.GetKeyDown(KeyCode.V)) rig.SetCinematic();
         if (player != null && player.isAlife && Input.GetKeyDown(KeyCode.K)) player.hitPoints = -1f;
         if (player != null && Input.GetKeyDown(KeyCode.B))
             foreach (var part in player.shatteredParts)
                 if (part != null) part.GetComponent<ShatterPart>()?.Shatter();
-        if (player != null && player.isAlife && Input.GetKeyDown(KeyCode.R))
+        if (player != null && player.isAlife && Down(KeyBindings.Reset))
         {
             var t = player.Transform;
             var body = player.GetComponent<Rigidbody>();

@@ -28,13 +28,17 @@ public class TownKeys : Behaviour
 
     public bool InTruck => inTruck;
 
-    public override void Start() => map = FindObjectOfType<miniMapCameraControl>();
+    public override void Start()
+    {
+        map = FindObjectOfType<miniMapCameraControl>();
+        KeyBindings.Load(World.Current);
+    }
 
     public override void Update()
     {
         if (Time.TimeScale == 0f) return;
-        if (Input.GetKeyDown(truckKey)) SwitchVehicle();
-        if (inTruck && hitch != null && Input.GetKeyDown(hitchKey))
+        if (Input.GetActionDown(KeyBindings.Truck, truckKey)) SwitchVehicle();
+        if (inTruck && hitch != null && Input.GetActionDown(KeyBindings.Coupling, hitchKey))
         {
             bool wasCoupled = hitch.coupled != null;
             if (hitch.Toggle()) Say(wasCoupled ? "Trailer uncoupled" : "Trailer coupled");
