@@ -81,6 +81,7 @@ public class WindowShapeTests
         At("options", () => g.scene = 3);
         At("lobby", () => g.scene = 4);
         At("name dialog", () => g.scene = 5);
+        At("key bindings", () => g.scene = 6);
         g.scene = 0;
         g.moreGamesObject!.SetActive(true);
         CheckControls(host, $"{shape} more-games panel", w, h);
@@ -94,6 +95,7 @@ public class WindowShapeTests
         var store = new MemoryProgressStore();
         store.SetString("playerName", "Ace");
         store.SetInt("isButtons", 1);
+        store.SetInt(StoreKeys.Language, 1);
         using var host = Host(w, h, store);
         host.LoadScene("derbytrack1");
         Assert.True(host.RunUntil(() => host.Find<mainSceneScript>()?.place == 5, 20));
@@ -105,6 +107,14 @@ public class WindowShapeTests
         Assert.True(MathF.Abs(bar.Center.X - w / 2f) < 1f, $"{shape}: the health bar's middle at {bar.Center.X} of {w}");
         var pause = host.Find("pauseButton")!.GetComponent<UiRect>()!.ScreenRect;
         Assert.True(MathF.Abs(pause.XMax - w * 472f / 480f) < 1f, $"{shape}: the pause button ends at {pause.XMax} of {w}");
+
+        // the on-screen pedals are there, whole, in the player's language
+        foreach (var r in new[] { Derby.VehicleKit.OnScreenControls.Gas, Derby.VehicleKit.OnScreenControls.Brake, Derby.VehicleKit.OnScreenControls.Handbrake })
+        {
+            var px = new Rect(r.X * w / 480f, r.Y * h / 320f, r.Width * w / 480f, r.Height * h / 320f);
+            Assert.True(px.XMax <= w + 0.5f && px.YMax <= h + 0.5f && px.X >= 0 && px.Y >= 0, $"{shape}: pedal at {px}");
+        }
+        Assert.Contains(host.World.GuiDrawList.Commands, c => c.Kind == GuiCommandKind.Text && c.Text == "ТОРМОЗ");
 
         var main = host.Find<mainSceneScript>()!;
         main.OnPauseClick();
