@@ -71,7 +71,8 @@ public static class MatchHud
 
         // retained screen controls: health bar, pause and camera
         var canvasObj = new GameObject("HudCanvas");
-        canvasObj.AddComponent<UiCanvas>();
+        // stretched like the match's immediate-mode GUI, so the bar is centred and the buttons reach the edge at any shape
+        canvasObj.AddComponent<UiCanvas>().StretchToScreen = true;
         var canvasRect = canvasObj.AddComponent<UiRect>().Stretch();
 
         var frame = canvasObj.CreateChild("healthFrame");
@@ -153,7 +154,7 @@ public static class HudIcons
     }
 
     /// <summary>A circular arrow: "put the car back on its wheels".</summary>
-    public static Texture2D Reset => reset ??= MakeReset();
+    public static Texture2D Reset => LazyInitializer.EnsureInitialized(ref reset, MakeReset);
 
     static Texture2D MakeReset()
     {

@@ -54,17 +54,30 @@ public class TownKeys : Behaviour
     {
         map = FindObjectOfType<miniMapCameraControl>();
         language = Prefs.GetInt(StoreKeys.Language) == 1 ? 1 : 0;
+        KeyBindings.Load(World.Current);
         carPark = GameObject.Find("carPark")?.Transform;
         yard = GameObject.Find("yard")?.Transform;
     }
 
     string T(string[] texts) => Languages.Pick(texts, language);
 
+    /// <summary>The vehicle nobody drives keeps its parking brake on, so a coupled trailer cannot push it away.</summary>
+    public override void FixedUpdate()
+    {
+        var parked = inTruck ? car : truck;
+        var driven = inTruck ? truck : car;
+        if (driven != null && driven.GetComponent<ParkingBrake>() is { } off) off.engaged = false;
+        if (parked == null || !parked.IsAlive) return;
+        parked.ThrottleInput = 0f;
+        parked.HandbrakeInput = 1f;
+        if (parked.GetComponent<ParkingBrake>() is { } on) on.engaged = true;
+    }
+
     public override void Update()
     {
         if (Time.TimeScale == 0f) return;
-        if (Input.GetKeyDown(truckKey)) SwitchVehicle();
-        if (inTruck && hitch != null && Input.GetKeyDown(hitchKey))
+        if (Input.GetActionDown(KeyBindings.Truck, truckKey)) SwitchVehicle();
+        if (inTruck && hitch != null && Input.GetActionDown(KeyBindings.Coupling, hitchKey))
         {
             bool wasCoupled = hitch.coupled != null;
             if (hitch.Toggle()) Say(T(wasCoupled ? uncoupledText : coupledText));
