@@ -32,6 +32,9 @@ public sealed class PostProcessing : Behaviour
     readonly Vector2[] scratchOffsets = new Vector2[samples];
     readonly Vector4[] scratchWeights = new Vector4[samples];
 
+    // the composed picture is tone-mapped and gamma-encoded: an 8-bit target holds it
+    public override bool ImageEffectOutputsLdr => true;
+
     public override bool OnRenderImage(RenderTexture source, RenderTexture destination)
     {
         if (sourceScaled == null) Create(new Vector2(source.Width, source.Height));
