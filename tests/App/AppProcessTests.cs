@@ -146,7 +146,8 @@ public sealed class AppProcessTests : IDisposable
         var first = RunScript(
             "set-key playerName string Ann",
             "wait-until changeCarScript.scene == 0 20",
-            "expect Settings.Quality == 3",
+            // a first start measures the garage: the headless run's frames are a sixtieth, so high holds
+            "wait-until Settings.Quality == 4 20",
             "click 380 255",                      // Options
             "expect changeCarScript.scene == 3",
             "click 240 30",                       // Low
