@@ -19,7 +19,7 @@ public class TrafficDirector : Behaviour
     public float placeMin = 24f, placeMargin = 6f;
     /// <summary>How fast sleeping bots travel: cars at town speed, kinematic bots at their own pace.</summary>
     public float ghostCarSpeed = 8f;
-    public float checkEvery = 0.5f;
+    public float checkEvery = 0.25f;
 
     [NonSerialized] visibleTriggerScript[] proxies = Array.Empty<visibleTriggerScript>();
     [NonSerialized] wayPointScript[] waypoints = Array.Empty<wayPointScript>();
@@ -108,9 +108,9 @@ public class TrafficDirector : Behaviour
     {
         var centre = Centre;
         float r = Radius;
-        // the farthest sleeping car, well outside the volume
+        // the farthest sleeping car outside the volume
         visibleTriggerScript? far = null;
-        float farthest = r + 4f;
+        float farthest = r + 0.5f;
         foreach (var p in proxies)
         {
             if (p?.car == null || p.car.ActiveSelf || p.car.GetComponent<carBotScript>() == null) continue;
