@@ -103,8 +103,8 @@ public class FreeRideHud : Behaviour
         if (!isPaused) return;
         Gui.Box(new Rect(120, 80, 240, 140), "", box);
         Gui.Label(new Rect(170, 100, 140, 50), T(pauseText), box);
-        if (Gui.Button(new Rect(140, 180, 90, 30), T(resumeText), buttons)) TogglePause();
-        if (Gui.Button(new Rect(250, 180, 90, 30), T(garageText), buttons)) GoToGarage();
+        if (Gui.Button(new Rect(132, 180, 104, 30), T(resumeText), buttons)) TogglePause();
+        if (Gui.Button(new Rect(244, 180, 104, 30), T(garageText), buttons)) GoToGarage();
     }
 
     /// <summary>The share of hit points left, 0 to 1 (0 once wrecked).</summary>
