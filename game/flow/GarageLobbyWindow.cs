@@ -46,7 +46,7 @@ public sealed class GarageLobbyWindow : GarageWindow
     void BackButton(INetworkService net)
     {
         // also while connecting: a player must be able to leave when there is no server
-        if (Gui.Button(new Rect(6, 285, 70, 30), T(Garage.back), Buttons))
+        if (Gui.Button(new Rect(6, 285, 70, 30), T(Garage.back), Buttons) || Gui.TakeBack())
         {
             net.Disconnect();
             showLan = false;
@@ -134,6 +134,7 @@ public sealed class GarageLobbyWindow : GarageWindow
         Gui.Label(new Rect(160, 20, 160, 20), T(g.createGame), text);
         Gui.Label(new Rect(20, 50, 120, 20), T(g.nameRoom), text);
         g.roomName = Gui.TextField(new Rect(150, 50, 128, 25), g.roomName ?? "", OnlineSettings.MaxTypedRoomName + OnlineSettings.RoomSuffixDigits);
+        Gui.FocusByDefault();
         if (Gui.Button(new Rect(295, 50, 160, 25), T(g.createGame), Buttons)) CreateGame();
         var rooms = net.GetRoomList();
         Gui.Box(new Rect(10, 100, 460, 180), "");

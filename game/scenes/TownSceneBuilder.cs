@@ -578,6 +578,10 @@ public sealed class TownSceneBuilder : ISceneBuilder
         keys.car = input.Car;
         keys.truck = truck?.GetComponent<CarController>();
         keys.hitch = truck?.GetComponent<TrailerHitch>();
+        var hud = camGo.AddComponent<FreeRideHud>();
+        hud.player = player?.GetComponent<CarControl>();
+        hud.input = input;
+        hud.keyGuide = TownKeys.KeyGuide;
 
         // the map: straight down over the middle of the town, shown by M
         var mapGo = new GameObject("mapCamera");

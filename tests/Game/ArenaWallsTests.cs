@@ -13,11 +13,9 @@ public class ArenaWallsTests : IDisposable
     public ArenaWallsTests()
     {
         Log.ToConsole = false;
-        var catalog = new SceneCatalog();
-        var templates = new TemplateCatalog();
-        GameSetup.Register(catalog, templates);
-        foreach (var a in Arenas.All) catalog.Register(new DerbyArenaBuilder("walls" + a.Number, a.Kind, botsCount: 0));
-        host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Seed = 2 });
+        var options = GameWorlds.Options(2);
+        foreach (var a in Arenas.All) options.Catalog!.Register(new DerbyArenaBuilder("walls" + a.Number, a.Kind, botsCount: 0));
+        host = new HeadlessHost(options);
     }
 
     public void Dispose() => host.Dispose();

@@ -13,10 +13,7 @@ public sealed class BackgroundPauseTests : IDisposable
     public BackgroundPauseTests()
     {
         Log.ToConsole = false;
-        var catalog = new SceneCatalog();
-        var templates = new TemplateCatalog();
-        GameSetup.Register(catalog, templates);
-        host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Store = store, Seed = 5 });
+        host = new HeadlessHost(GameWorlds.Options(5, store));
     }
 
     public void Dispose() => host.Dispose();

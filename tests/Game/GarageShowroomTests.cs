@@ -13,10 +13,7 @@ public sealed class GarageShowroomTests : IDisposable
     public GarageShowroomTests()
     {
         Log.ToConsole = false;
-        var catalog = new SceneCatalog();
-        var templates = new TemplateCatalog();
-        GameSetup.Register(catalog, templates);
-        host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Seed = 4 });
+        host = GameWorlds.Headless(4);
         host.World.Store.SetString("playerName", "Tester");
         host.World.Store.SetInt("scene", 1); // open at car selection
     }

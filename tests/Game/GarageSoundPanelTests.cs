@@ -12,11 +12,8 @@ public sealed class GarageSoundPanelTests : IDisposable
     public GarageSoundPanelTests()
     {
         Log.ToConsole = false;
-        var catalog = new SceneCatalog();
-        var templates = new TemplateCatalog();
-        GameSetup.Register(catalog, templates);
         store.SetString("playerName", "Ace");
-        host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Store = store, Seed = 5 });
+        host = new HeadlessHost(GameWorlds.Options(5, store));
     }
 
     public void Dispose() => host.Dispose();

@@ -7,13 +7,13 @@ namespace Derby.Game.Tests;
 /// <summary>The cars and the free-ride scenes come from one registry each, and everything that names them agrees with it.</summary>
 public class RegistryTests
 {
-    readonly SceneCatalog scenes = new();
-    readonly TemplateCatalog templates = new();
+    readonly SceneCatalog scenes;
+    readonly TemplateCatalog templates;
 
     public RegistryTests()
     {
         Log.ToConsole = false;
-        GameSetup.Register(scenes, templates);
+        (scenes, templates) = GameWorlds.Catalogs();
     }
 
     [Fact]

@@ -12,14 +12,10 @@ public class StoreNoticeTests
     public void The_garage_shows_the_notice_only_for_a_store_that_keeps_nothing(string? reason, int language, string? shown)
     {
         Log.ToConsole = false;
-        var catalog = new SceneCatalog();
-        var templates = new TemplateCatalog();
-        GameSetup.Register(catalog, templates);
         var store = new MemoryProgressStore(reason);
         store.SetString("playerName", "Ace");
         store.SetInt("language", language);
-        using var host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Store = store, Seed = 5 });
-        host.LoadScene("garage");
+        using var host = GameWorlds.Headless(5, "garage", store);
         host.Step(3);
         var texts = host.World.GuiDrawList.Texts.ToArray();
         Assert.Contains(language == 0 ? "Career" : "Карьера", texts);
