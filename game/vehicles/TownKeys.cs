@@ -60,6 +60,18 @@ public class TownKeys : Behaviour
 
     string T(string[] texts) => Languages.Pick(texts, language);
 
+    /// <summary>The vehicle nobody drives keeps its parking brake on, so a coupled trailer cannot push it away.</summary>
+    public override void FixedUpdate()
+    {
+        var parked = inTruck ? car : truck;
+        var driven = inTruck ? truck : car;
+        if (driven != null && driven.GetComponent<ParkingBrake>() is { } off) off.engaged = false;
+        if (parked == null || !parked.IsAlive) return;
+        parked.ThrottleInput = 0f;
+        parked.HandbrakeInput = 1f;
+        if (parked.GetComponent<ParkingBrake>() is { } on) on.engaged = true;
+    }
+
     public override void Update()
     {
         if (Time.TimeScale == 0f) return;
