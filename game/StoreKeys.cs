@@ -39,6 +39,8 @@ public static class StoreKeys
     // ----- options -----
     /// <summary>float: the camera's view distance, 100 to 1000 m.</summary>
     public const string CameraFar = "cameraFar";
+    /// <summary>string: the player's keys and pad buttons per action ("Action=Key,Key;..."); absent: the defaults.</summary>
+    public const string KeyBindings = "keyBindings";
     /// <summary>int: 1 on-screen buttons steer, 0 tilt (the pointer) steers.</summary>
     public const string IsButtons = "isButtons";
     /// <summary>int: the opponents' difficulty, 0 easy, 1 normal (also when absent), 2 hard.</summary>

@@ -33,6 +33,12 @@ public sealed partial class CarPlayerInput : Behaviour
     /// <summary>Draw the on-screen controls in the buttons mode (off: they still work, unseen).</summary>
     public bool ShowOnScreenControls { get; set; } = true;
 
+    /// <summary>
+    /// The on-screen controls stay out of sight while the player drives with keys or a pad, and come back
+    /// with a click or touch of the screen (they answer that click as ever).
+    /// </summary>
+    [field: NonSerialized] public bool OnScreenControlsHidden { get; private set; }
+
     /// <summary>The on-screen controls held in the last frame (for drawing and tests).</summary>
     [field: NonSerialized] public OnScreenPress Pressed { get; private set; }
 
@@ -73,13 +79,16 @@ public sealed partial class CarPlayerInput : Behaviour
         var pad = World.Current.Input;
         throttle = MathF.Max(throttle, MathF.Max(0f, pad.PadAxis(5)));
         brake = MathF.Max(brake, MathF.Max(0f, pad.PadAxis(4)));
-        if (Input.GetKey(KeyCode.JoystickButton0)) throttle = 1f;
-        float handbrake = Input.GetKey(KeyCode.Space) || Input.GetKey(KeyCode.JoystickButton1) ? 1f : 0f;
-        float boost = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.JoystickButton2) ? 1f : 0f;
+        if (DriveActions.PadHeld(pad, DriveActions.Throttle, DriveActions.ThrottleKeys)) throttle = 1f;
+        if (DriveActions.PadHeld(pad, DriveActions.Brake, DriveActions.BrakeKeys)) brake = 1f;
+        float handbrake = pad.GetAction(DriveActions.Handbrake, DriveActions.HandbrakeKeys) ? 1f : 0f;
+        float boost = pad.GetAction(DriveActions.Boost, DriveActions.BoostKeys) ? 1f : 0f;
 
         Pressed = OnScreenPress.None;
         if (Method == SteeringMethod.Buttons)
         {
+            if (Input.GetMouseButtonDown(0) || Input.GetMouseButtonDown(1)) OnScreenControlsHidden = false;
+            else if (pad.AnyKeyboardOrPadUse) OnScreenControlsHidden = true;
             Pressed = OnScreenControls.HitTest(CanvasMouse(), Input.GetMouseButton(0));
             if ((Pressed & OnScreenPress.Gas) != 0) throttle = 1f;
             if ((Pressed & OnScreenPress.Brake) != 0) brake = 1f;
@@ -127,7 +136,7 @@ public sealed partial class CarPlayerInput : Behaviour
 
     public override void OnGUI()
     {
-        if (Method != SteeringMethod.Buttons || !ShowOnScreenControls || Time.TimeScale <= 0f) return;
+        if (Method != SteeringMethod.Buttons || !ShowOnScreenControls || OnScreenControlsHidden || Time.TimeScale <= 0f) return;
         var car = Target;
         if (car is null || !car.CanControl || car.ExternalController) return;
         if (car.GetComponent<AiController>() is { Enabled: true }) return;

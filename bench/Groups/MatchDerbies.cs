@@ -96,7 +96,7 @@ static class MatchDerbies
     {
         var jobs = Arenas.All.SelectMany(a => Enumerable.Range(1, perArena).Select(s => (a.Number, s))).ToList();
         var results = new ConcurrentBag<Result>();
-        int threads = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+        int threads = int.TryParse(Environment.GetEnvironmentVariable("DERBY_MATCH_BENCH_THREADS"), out var n) && n > 0 ? n : Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
         Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = threads }, j => results.Add(Run(j.Number, j.s, player, difficulty)));
         return results.OrderBy(r => r.Arena).ThenBy(r => r.Seed).ToList();
     }
@@ -126,7 +126,8 @@ static class MatchDerbies
         report("match.aggressive_player_win_share_hard", hard.Count(r => r.Place == 1) / (double)hard.Count, "share");
         report("match.aggressive_player_survival_median_s_easy", Median(easy.Select(r => r.PlayerDiedAt >= 0f ? r.PlayerDiedAt : 180.0)), "s");
         report("match.aggressive_player_survival_median_s_hard", Median(hard.Select(r => r.PlayerDiedAt >= 0f ? r.PlayerDiedAt : 180.0)), "s");
-        foreach (var r in idle.Concat(aggressive).Concat(easy).Concat(hard).Where(r => !r.Decided || r.CarsOut > 0))
-            Console.Error.WriteLine($"match: arena {r.Arena} seed {r.Seed}: {(r.Decided ? "decided" : "open")} at {r.DecidedAt:0} s, {r.CarsOut} cars out");
+        bool all = Environment.GetEnvironmentVariable("DERBY_MATCH_BENCH_LIST") == "1";
+        foreach (var r in idle.Concat(aggressive).Concat(easy).Concat(hard).Where(r => all || !r.Decided || r.CarsOut > 0))
+            Console.Error.WriteLine($"match: arena {r.Arena} seed {r.Seed}: {(r.Decided ? "decided" : "open")} at {r.DecidedAt:0.00} s, place {r.Place}, {r.CarsOut} cars out");
     }
 }

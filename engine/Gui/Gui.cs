@@ -93,7 +93,7 @@ public static partial class Gui
         if (c.MouseDown && !c.PressClaimed) c.Focus = null; // a click elsewhere ends editing
         if (c.Focus != null && !c.FocusSeen) c.Focus = null;
         if (c.Focus == null) c.FocusedName = null;
-        c.Nav.EndPass();
+        c.Nav.EndPass(c.HitsNow);
         c.PressEnded = c.MouseUp || !c.MouseHeld;
         c.LayoutPrev.Clear();
         foreach (var (k, v) in c.LayoutNow) c.LayoutPrev[k] = v;
@@ -181,12 +181,12 @@ public static partial class Gui
     static Pointer Interact(Rect r, string? caption = null)
     {
         var c = Ctx;
-        var (focused, activated) = NavControl(r, NavKind.Button, caption);
-        if (!c.Enabled) return default;
+        if (!c.Enabled) { NavControl(r, NavKind.Button, caption); return default; }
         int me = c.HitOrdinal++;
         var px = GuiToScreenRect(r);
         c.HitsNow.Add((px, c.Depth));
         bool over = Over(r, c.Mouse) && !Covered(c, me, px, c.Mouse);
+        var (focused, activated) = NavControl(r, NavKind.Button, caption, me, over);
         bool pressedHere = c.PressActive && Over(r, c.PressPos) && !Covered(c, me, px, c.PressPos);
         bool held = pressedHere && c.MouseHeld && over;
         bool clicked = false;
@@ -699,7 +699,8 @@ public static partial class Gui
     /// <summary>Font size of a style in canvas units (the skin's default when the style says 0).</summary>
     public static float FontSizeOf(GuiStyle style) => style.FontSize > 0 ? style.FontSize : Skin.DefaultFontSize;
 
-    static float FontPixels(GuiStyle style) => FontSizeOf(style) * ScaleY;
+    // the smaller axis scale: on a canvas stretched to a tall or wide window text still fits its control
+    static float FontPixels(GuiStyle style) => FontSizeOf(style) * ScaleMin;
 
     // ------------------------------------------------------------------ drawing
 

@@ -7,7 +7,13 @@ enum NavKind { Button, TextField, Slider }
 /// <summary>Who drew a control (a component or a retained button), its place in that owner's call order and a tag of its caption (so a new window's control in the same place is not taken for the old one).</summary>
 readonly record struct NavKey(object Owner, int Ordinal, int Tag);
 
-readonly record struct NavItem(NavKey Key, Rect Px, NavKind Kind, bool Preferred);
+readonly record struct NavItem(NavKey Key, Rect Px, NavKind Kind, bool Preferred, int Hit = -1, int Depth = 0);
+
+/// <summary>
+/// A control as the last GUI pass drew it: its screen rectangle clipped to its group and whole, whether the pointer was over it
+/// and would reach it (nothing on top), and whether keys and a pad can focus it.
+/// </summary>
+public readonly record struct GuiControl(object Owner, Rect Rect, Rect Drawn, bool UnderPointer, bool Navigable, int Hit = -1);
 
 /// <summary>
 /// Keyboard and gamepad focus of one world's GUI. Every control drawn in a pass registers its screen
@@ -18,6 +24,7 @@ readonly record struct NavItem(NavKey Key, Rect Px, NavKind Kind, bool Preferred
 sealed class GuiNavigation
 {
     public List<NavItem> Now = new(), Prev = new();
+    public List<GuiControl> All = new(), AllPrev = new();
     public NavKey? Focus;
     public Rect FocusPx;
     bool focusSeen;
@@ -26,6 +33,7 @@ sealed class GuiNavigation
     public int Nudge;              // -1 or +1: the focused slider steps this pass
     public bool BackPending, BackTaken;
     public bool Navigable = true;  // setting, reset for each component
+    public bool KeysCaptured;      // a window reads raw keys (a key-binding page): no moves, presses or back
     public bool PreferNext;
     public object? Owner;
     public int Ordinal;
@@ -40,6 +48,8 @@ sealed class GuiNavigation
     {
         (Prev, Now) = (Now, Prev);
         Now.Clear();
+        (AllPrev, All) = (All, AllPrev);
+        All.Clear();
         ordinals.Clear();
         Owner = null;
         Ordinal = 0;
@@ -48,6 +58,7 @@ sealed class GuiNavigation
         BackTaken = false;
         focusSeen = false;
         var input = world.Input;
+        if (KeysCaptured) { BackPending = false; heldDir = (0, 0); return; }
         if (input.MouseDelta != Vector2.Zero || input.GetMouseButtonDown(0) || input.ScrollDelta != 0) Visible = false;
         BackPending = input.GetKeyDown(KeyCode.Escape) || input.GetKeyDown(KeyCode.JoystickButton1);
 
@@ -212,7 +223,7 @@ sealed class GuiNavigation
     }
 
     /// <summary>Registers a control drawn now; true when it holds the focus (and the focus shows).</summary>
-    public bool Register(object owner, Rect px, NavKind kind, bool eligible, int tag, out NavKey key)
+    public bool Register(object owner, Rect px, Rect drawn, NavKind kind, bool eligible, int tag, bool underPointer, out NavKey key, int hit = -1, int depth = 0)
     {
         if (!ReferenceEquals(owner, Owner))
         {
@@ -223,8 +234,9 @@ sealed class GuiNavigation
         key = new NavKey(owner, Ordinal++, tag);
         bool preferred = PreferNext;
         PreferNext = false;
+        All.Add(new GuiControl(owner, px, drawn, underPointer, eligible && Navigable, hit));
         if (!eligible || !Navigable || px.Width <= 0 || px.Height <= 0) return false;
-        Now.Add(new NavItem(key, px, kind, preferred));
+        Now.Add(new NavItem(key, px, kind, preferred, hit, depth));
         if (Focus == key)
         {
             focusSeen = true;
@@ -237,12 +249,46 @@ sealed class GuiNavigation
     /// <summary>Takes back the registration of controls that cannot be reached where they are drawn.</summary>
     public void Drop(Predicate<NavItem> unreachable)
     {
+        var gone = Now.Where(i => unreachable(i)).Select(i => i.Key.Owner).ToHashSet(ReferenceEqualityComparer.Instance);
         Now.RemoveAll(unreachable);
+        // under a panel they are not seen either
+        All.RemoveAll(c => c.Owner is UiButton && gone.Contains(c.Owner));
         if (focusSeen && IndexOf(Now, Focus) < 0) focusSeen = false;
     }
 
-    public void EndPass()
+    /// <summary>Sets which retained buttons the pointer reaches, once their pass has found it out.</summary>
+    public void MarkUnderPointer(Func<object, bool> reached)
     {
+        for (int i = 0; i < All.Count; i++)
+            if (All[i].Owner is UiButton) All[i] = All[i] with { UnderPointer = reached(All[i].Owner) };
+    }
+
+    public void EndPass(List<(Rect Px, int Depth)> hits)
+    {
+        // a button whose middle lies under one drawn over it in this very pass is out of the keys' reach,
+        // as it is out of the pointer's
+        bool Covered(int me, int depth, Rect px)
+        {
+            var p = px.Center;
+            for (int i = 0; i < hits.Count; i++)
+            {
+                if (i == me) continue;
+                var (r, d) = hits[i];
+                if ((d < depth || d == depth && i > me) && r.Contains(p) && r != hits[me].Px) return true;
+            }
+            return false;
+        }
+        if (hits.Count > 0)
+        {
+            var gone = new HashSet<int>();
+            foreach (var i in Now) if (i.Hit >= 0 && i.Hit < hits.Count && Covered(i.Hit, i.Depth, hits[i.Hit].Px)) gone.Add(i.Hit);
+            if (gone.Count > 0)
+            {
+                Now.RemoveAll(i => i.Hit >= 0 && gone.Contains(i.Hit));
+                for (int k = 0; k < All.Count; k++) if (All[k].Hit >= 0 && gone.Contains(All[k].Hit)) All[k] = All[k] with { Navigable = false };
+                if (focusSeen && IndexOf(Now, Focus) < 0) focusSeen = false;
+            }
+        }
         if (Focus != null && !focusSeen)
         {
             // the focused control is gone (its window closed): the next one starts where it was
@@ -272,6 +318,9 @@ public static partial class Gui
     /// <summary>The next control drawn is where the keyboard focus starts when its window opens.</summary>
     public static void FocusByDefault() => Nav.PreferNext = true;
 
+    /// <summary>While true the keys and pad neither move the focus nor press nor go back: a window reads them itself (from the next frame on).</summary>
+    public static bool KeysCaptured { get => Nav.KeysCaptured; set => Nav.KeysCaptured = value; }
+
     /// <summary>True while the keyboard or gamepad focus is shown.</summary>
     public static bool FocusVisible => Nav.Visible;
 
@@ -289,6 +338,9 @@ public static partial class Gui
     /// <summary>Screen rectangles of the controls that took part in the last GUI pass (for tests and tools).</summary>
     public static IReadOnlyList<Rect> NavigableRects(World world) => world.GuiState.Nav.Prev.Select(i => i.Px).ToList();
 
+    /// <summary>Every control drawn in the last GUI pass (immediate-mode and retained buttons), in drawing order.</summary>
+    public static IReadOnlyList<GuiControl> Controls(World world) => world.GuiState.Nav.All.ToList();
+
     /// <summary>The screen rectangle of the focused control while the focus shows, else null (for tests and tools).</summary>
     public static Rect? FocusedRect(World world)
     {
@@ -299,12 +351,14 @@ public static partial class Gui
     static object NavOwner => (object?)Ctx.Drawing ?? Ctx;
 
     /// <summary>Registers a control; says whether it has the focus and whether a key pressed it this pass.</summary>
-    static (bool Focused, bool Activated) NavControl(Rect local, NavKind kind, string? caption = null)
+    static (bool Focused, bool Activated) NavControl(Rect local, NavKind kind, string? caption = null, int hit = -1, bool? underPointer = null)
     {
         var c = Ctx;
-        var px = Rect.Intersect(ClipPx, GuiToScreenRect(local));
+        var drawn = GuiToScreenRect(local);
+        var px = Rect.Intersect(ClipPx, drawn);
         int tag = string.IsNullOrEmpty(caption) ? 0 : StringComparer.Ordinal.GetHashCode(caption);
-        bool focused = Nav.Register(NavOwner, px, kind, c.Enabled, tag, out var key);
+        bool hot = underPointer ?? (c.Enabled && Over(local, c.Mouse));
+        bool focused = Nav.Register(NavOwner, px, drawn, kind, c.Enabled, tag, hot, out var key, hit, c.Depth);
         bool activated = c.Enabled && Nav.Activate == key;
         if (activated) Nav.Activate = null;
         return (focused, activated);
@@ -328,7 +382,7 @@ public static partial class Gui
     {
         if (!button.Navigable) return;
         var r = Rect.Intersect(clip, px);
-        if (!c.Nav.Register(button, r, NavKind.Button, button.Interactable, 0, out _)) return;
+        if (!c.Nav.Register(button, r, px, NavKind.Button, button.Interactable, 0, false, out _)) return;
         float pad = Math.Max(2f, r.Height * 0.06f);
         var ring = new Rect(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
         var clear = new Color(1, 1, 1, 0);

@@ -16,6 +16,23 @@ public class UiCanvas : Component
     public float MatchWidthOrHeight = 0.5f;
     /// <summary>Canvases with a higher order draw later (on top).</summary>
     public int SortOrder;
+    /// <summary>
+    /// Stretches the reference rectangle over the whole screen, each axis by its own factor, as the
+    /// immediate-mode GUI's canvas is: its controls then sit where that GUI's do at any window shape.
+    /// Text and corners scale by the smaller factor.
+    /// </summary>
+    public bool StretchToScreen;
+
+    /// <summary>Canvas units to screen pixels along x and y for a screen of that size.</summary>
+    public (float X, float Y) ScalesFor(int screenWidth, int screenHeight)
+    {
+        if (!StretchToScreen || ReferenceWidth <= 0 || ReferenceHeight <= 0 || screenWidth <= 0 || screenHeight <= 0)
+        {
+            float s = ScaleFor(screenWidth, screenHeight);
+            return (s, s);
+        }
+        return (screenWidth / ReferenceWidth, screenHeight / ReferenceHeight);
+    }
 
     /// <summary>Canvas units to screen pixels for a screen of that size.</summary>
     public float ScaleFor(int screenWidth, int screenHeight)
@@ -248,14 +265,16 @@ static class RetainedUi
         var hover = ButtonAt(ctx.Mouse, ctx.UiHitsPrev);
         foreach (var canvas in ordered)
         {
-            float scale = canvas.ScaleFor(sw, sh);
-            var root = new Rect(0, 0, sw / scale, sh / scale);
-            new Walk(list, scale, ctx, hover).Visit(canvas.GameObject, root, new Rect(0, 0, sw, sh), true);
+            var (sx, sy) = canvas.ScalesFor(sw, sh);
+            var root = new Rect(0, 0, sw / sx, sh / sy);
+            new Walk(list, sx, sy, ctx, hover).Visit(canvas.GameObject, root, new Rect(0, 0, sw, sh), true);
         }
 
         // a button under a later panel cannot be clicked where it is drawn, so keys cannot reach it either
         var hits = ctx.UiHits;
         ctx.Nav.Drop(i => i.Key.Owner is UiButton b && ButtonAt(i.Px.Center, hits) != b);
+        var under = ButtonAt(ctx.Mouse, hits);
+        ctx.Nav.MarkUnderPointer(o => ReferenceEquals(o, under));
         if (ctx.MouseDown) ctx.UiPressed = ButtonAt(ctx.PressPos, ctx.UiHits);
         if (ctx.MouseUp)
         {
@@ -288,16 +307,16 @@ static class RetainedUi
     sealed class Walk
     {
         readonly GuiDrawList list;
-        readonly float scale;
+        readonly float sx, sy, scale;
         readonly GuiContext ctx;
         readonly UiButton? hover;
 
-        public Walk(GuiDrawList list, float scale, GuiContext ctx, UiButton? hover)
+        public Walk(GuiDrawList list, float sx, float sy, GuiContext ctx, UiButton? hover)
         {
-            this.list = list; this.scale = scale; this.ctx = ctx; this.hover = hover;
+            this.list = list; this.sx = sx; this.sy = sy; scale = Math.Min(sx, sy); this.ctx = ctx; this.hover = hover;
         }
 
-        Rect ToPx(Rect r) => new(r.X * scale, r.Y * scale, r.Width * scale, r.Height * scale);
+        Rect ToPx(Rect r) => new(r.X * sx, r.Y * sy, r.Width * sx, r.Height * sy);
 
         public void Visit(GameObject go, Rect rect, Rect clip, bool isRoot)
         {

@@ -17,6 +17,9 @@ public sealed class AxisDefinition
     public int PadAxis { get; init; } = -1;
     public bool InvertPad { get; init; }
     public float DeadZone { get; init; } = 0.19f;
+    /// <summary>Actions whose bound keys replace <see cref="Negative"/>/<see cref="Positive"/> and their alternates once bound.</summary>
+    public string? NegativeAction { get; init; }
+    public string? PositiveAction { get; init; }
     internal float value;
 }
 
@@ -44,8 +47,28 @@ public sealed partial class InputState
 
     static IEnumerable<AxisDefinition> DefaultAxes()
     {
-        yield return new AxisDefinition { Name = "Horizontal", Negative = KeyCode.LeftArrow, Positive = KeyCode.RightArrow, AltNegative = KeyCode.A, AltPositive = KeyCode.D, PadAxis = 0 };
-        yield return new AxisDefinition { Name = "Vertical", Negative = KeyCode.DownArrow, Positive = KeyCode.UpArrow, AltNegative = KeyCode.S, AltPositive = KeyCode.W, PadAxis = 1, InvertPad = true };
+        yield return new AxisDefinition { Name = "Horizontal", Negative = KeyCode.LeftArrow, Positive = KeyCode.RightArrow, AltNegative = KeyCode.A, AltPositive = KeyCode.D, PadAxis = 0, NegativeAction = "SteerLeft", PositiveAction = "SteerRight" };
+        yield return new AxisDefinition { Name = "Vertical", Negative = KeyCode.DownArrow, Positive = KeyCode.UpArrow, AltNegative = KeyCode.S, AltPositive = KeyCode.W, PadAxis = 1, InvertPad = true, NegativeAction = "Brake", PositiveAction = "Throttle" };
+    }
+
+    /// <summary>The player's key bindings of this world.</summary>
+    public InputBindings Bindings { get; } = new();
+
+    /// <summary>True while a key of the action is held (its defaults while it has no binding).</summary>
+    public bool GetAction(string action, params KeyCode[] defaults) => Bindings.Held(this, action, defaults);
+
+    /// <summary>True in the frame a key of the action went down.</summary>
+    public bool GetActionDown(string action, params KeyCode[] defaults) => Bindings.Down(this, action, defaults);
+
+    bool AxisSide(AxisDefinition a, bool positive)
+    {
+        string? action = positive ? a.PositiveAction : a.NegativeAction;
+        if (action != null && Bindings.TryGet(action, out var keys))
+        {
+            foreach (var k in keys) if (held.Contains(k)) return true;
+            return false;
+        }
+        return positive ? held.Contains(a.Positive) || held.Contains(a.AltPositive) : held.Contains(a.Negative) || held.Contains(a.AltNegative);
     }
 
     public Vector2 MousePosition { get; private set; }
@@ -108,8 +131,8 @@ public sealed partial class InputState
     void UpdateAxis(AxisDefinition a, float dt)
     {
         float target = 0;
-        if (held.Contains(a.Positive) || held.Contains(a.AltPositive)) target += 1;
-        if (held.Contains(a.Negative) || held.Contains(a.AltNegative)) target -= 1;
+        if (AxisSide(a, true)) target += 1;
+        if (AxisSide(a, false)) target -= 1;
         if (target != 0)
         {
             if (a.Snap && MathF.Sign(target) != MathF.Sign(a.value) && a.value != 0) a.value = 0;
@@ -122,6 +145,17 @@ public sealed partial class InputState
     public bool GetKeyDown(KeyCode key) => down.Contains(key);
     public bool GetKeyUp(KeyCode key) => up.Contains(key);
     public bool AnyKey => held.Count > 0;
+
+    /// <summary>A key or pad button (not a mouse button) went down this frame, or a pad stick or trigger is pushed well over.</summary>
+    public bool AnyKeyboardOrPadUse
+    {
+        get
+        {
+            foreach (var k in down) if (k is < KeyCode.Mouse0 or > KeyCode.Mouse2) return true;
+            for (int i = 0; i < padAxes.Length; i++) if (MathF.Abs(padAxes[i]) > 0.5f) return true;
+            return false;
+        }
+    }
     public bool AnyKeyDown => down.Count > 0;
 
     public bool GetMouseButton(int button) => GetKey(KeyCode.Mouse0 + button);
@@ -153,8 +187,8 @@ public sealed partial class InputState
         }
         if (!axes.TryGetValue(name, out var a)) return 0f;
         float v = 0;
-        if (held.Contains(a.Positive) || held.Contains(a.AltPositive)) v += 1;
-        if (held.Contains(a.Negative) || held.Contains(a.AltNegative)) v -= 1;
+        if (AxisSide(a, true)) v += 1;
+        if (AxisSide(a, false)) v -= 1;
         float pad = PadValue(a);
         return MathF.Abs(pad) > MathF.Abs(v) ? pad : v;
     }
@@ -180,6 +214,9 @@ public static class Input
     public static bool AnyKey => S.AnyKey;
     public static bool AnyKeyDown => S.AnyKeyDown;
     public static float GetAxis(string name) => S.GetAxis(name);
+    /// <summary>A key of the named action is held; the defaults count while the player has bound nothing to it.</summary>
+    public static bool GetAction(string action, params KeyCode[] defaults) => S.GetAction(action, defaults);
+    public static bool GetActionDown(string action, params KeyCode[] defaults) => S.GetActionDown(action, defaults);
     public static float GetAxisRaw(string name) => S.GetAxisRaw(name);
     public static bool GetMouseButton(int button) => S.GetMouseButton(button);
     public static bool GetMouseButtonDown(int button) => S.GetMouseButtonDown(button);

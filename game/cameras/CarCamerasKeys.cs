@@ -30,6 +30,7 @@ public class CarCamerasKeys : Behaviour
     public override void Awake()
     {
         rig = GetComponent<CarCameras>();
+        KeyBindings.Load(World.Current);
         if (rig == null) Log.Warning($"CarCamerasKeys on {Name}: no CarCameras rig on this object");
     }
 
@@ -37,7 +38,7 @@ public class CarCamerasKeys : Behaviour
     {
         if (rig == null) return;
         if (rig.target == null) FindPlayerCar();
-        if (Input.GetKeyDown(nextViewKey)) NextView();
+        if (Input.GetActionDown(KeyBindings.FixedViews, nextViewKey)) NextView();
         if (orbitOnDeath && !rig.isGameOver && rig.target != null)
         {
             if (followed == null || followed.Transform != rig.target) followed = rig.target.GetComponent<CarControl>();

@@ -20,6 +20,7 @@ public class miniMapCameraControl : Behaviour
 
     public override void Awake()
     {
+        KeyBindings.Load(World.Current);
         cam = GetComponent<Camera>();
         screenWidth = Screen.Width;
         screenHeight = Screen.Height;
@@ -37,7 +38,7 @@ public class miniMapCameraControl : Behaviour
 
     public void miniMapDisplay()
     {
-        if (!Input.GetKeyDown(MapKey)) return;
+        if (!Input.GetActionDown(KeyBindings.Map, MapKey)) return;
         if (isMapDisplay)
         {
             isMapDisplay = false;

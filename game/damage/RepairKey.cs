@@ -19,12 +19,13 @@ public class RepairKey : Behaviour
     {
         damage = GetComponent<VehicleDamage>();
         car = GetComponent<CarControl>();
+        KeyBindings.Load(World.Current);
         if (damage == null) Log.Warning($"RepairKey on {Name}: no VehicleDamage to repair");
     }
 
     public override void Update()
     {
-        if (!Input.GetKeyDown(key)) return;
+        if (!Input.GetActionDown(KeyBindings.Repair, key)) return;
         if (playerOnly && car != null && !car.human) return;
         damage ??= GetComponent<VehicleDamage>();
         if (damage == null) return;

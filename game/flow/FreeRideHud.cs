@@ -38,7 +38,10 @@ public class FreeRideHud : Behaviour
         language = Prefs.GetInt(StoreKeys.Language) == 1 ? 1 : 0;
         fullHitPoints = player != null ? MathF.Max(player.hitPoints, 1f) : 1f;
         guideUntil = Time.UnscaledTime + guideSeconds;
+        KeyBindings.Load(World.Current);
     }
+
+    static bool Down(string action) => Input.GetActionDown(action, KeyBindings.Defaults(action));
 
     string T(string[] texts) => Languages.Pick(texts, language);
 
@@ -47,9 +50,9 @@ public class FreeRideHud : Behaviour
 
     public override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.P) || Input.GetKeyDown(KeyCode.JoystickButton7)) TogglePause();
+        if (Down(KeyBindings.Pause)) TogglePause();
         if (Input.GetKeyDown(KeyCode.F1)) guideUntil = Time.UnscaledTime + guideSeconds;
-        if (!isPaused && (Input.GetKeyDown(KeyCode.R) || Input.GetKeyDown(KeyCode.JoystickButton6))) ResetCar();
+        if (!isPaused && Down(KeyBindings.Reset)) ResetCar();
     }
 
     public void TogglePause()

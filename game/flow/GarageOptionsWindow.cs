@@ -5,13 +5,16 @@ namespace Derby.Game;
 
 /// <summary>
 /// Window 3: the quality levels, the steering (tilt or on-screen buttons) and the camera's view distance; beside
-/// them a panel of its own with the volumes and the mute switch, and on the other side the opponents' difficulty.
+/// them a panel of its own with the volumes and the mute switch, on the other side the opponents' difficulty, and
+/// the way to the key bindings page.
 /// </summary>
 public sealed class GarageOptionsWindow : GarageWindow
 {
     public GarageOptionsWindow(changeCarScript garage) : base(garage) => difficulty = new GarageDifficultyPanel(garage);
 
     readonly GarageDifficultyPanel difficulty;
+
+    public static readonly Rect ControlsButton = new(6, 246, 108, 30);
 
     public override void Draw()
     {
@@ -33,6 +36,12 @@ public sealed class GarageOptionsWindow : GarageWindow
         if (Gui.Toggle(new Rect(260, 160, 130, 40), g.isButtons, T(g.buttonsText), Buttons)) ChooseSteering(buttons: true);
         SoundPanel();
         difficulty.Draw();
+        // the key and pad bindings: a page of their own, in the free corner above Back
+        if (Gui.Button(ControlsButton, T(GarageControlsWindow.Open), Buttons))
+        {
+            Prefs.SetFloat(StoreKeys.CameraFar, g.cameraFar);
+            g.scene = changeCarScript.ControlsWindow;
+        }
         if (Gui.Button(new Rect(6, 285, 70, 30), T(g.back), Buttons) || Gui.TakeBack())
         {
             Prefs.SetFloat(StoreKeys.CameraFar, g.cameraFar);

@@ -71,7 +71,8 @@ public static class MatchHud
 
         // retained screen controls: health bar, pause and camera
         var canvasObj = new GameObject("HudCanvas");
-        canvasObj.AddComponent<UiCanvas>();
+        // stretched like the match's immediate-mode GUI, so the bar is centred and the buttons reach the edge at any shape
+        canvasObj.AddComponent<UiCanvas>().StretchToScreen = true;
         var canvasRect = canvasObj.AddComponent<UiRect>().Stretch();
 
         var frame = canvasObj.CreateChild("healthFrame");

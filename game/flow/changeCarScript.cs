@@ -111,6 +111,8 @@ public class changeCarScript : Behaviour, INetworkCallbacks
 
     /// <summary>The number of the free-ride window (the one a free ride's pause menu returns to).</summary>
     public const int FreeRideWindow = 6;
+    /// <summary>The number of the key and pad bindings page (reached from the options).</summary>
+    public const int ControlsWindow = 7;
 
     public override void Awake()
     {
@@ -275,6 +277,7 @@ public class changeCarScript : Behaviour, INetworkCallbacks
     [NonSerialized] GarageLobbyWindow? lobbyWindow;
     [NonSerialized] GaragePlayerNameWindow? playerNameWindow;
     [NonSerialized] GarageFreeRideWindow? freeRideWindow;
+    [NonSerialized] GarageControlsWindow? controlsWindow;
 
     public override void OnGUI()
     {
@@ -289,6 +292,7 @@ public class changeCarScript : Behaviour, INetworkCallbacks
         if (scene == 1 && !isFreerideOpen) (carWindow ??= new(this)).Draw();
         if (scene == 2 && !isFreerideOpen) (trackWindow ??= new(this)).Draw();
         if (scene == 3 && !isFreerideOpen) (optionsWindow ??= new(this)).Draw();
+        if (scene == ControlsWindow && !isFreerideOpen) (controlsWindow ??= new(this)).Draw();
         bool lobby = false;
         if (scene == 4)
         {

@@ -162,6 +162,7 @@ public sealed class DerbyArenaBuilder : ISceneBuilder
         vcam.FarClip = Math.Clamp(far, 100f, 1000f);
         // the player drives whatever car the camera follows, with the steering chosen in the garage
         camObj.AddComponent<CarPlayerInput>();
+        camObj.AddComponent<OnScreenPedalTexts>();
         // the fixed-view rig takes over on its key and orbits the wreck when the player's car dies
         var rig = camObj.AddComponent<CarCameras>();
         rig.Enabled = false;

@@ -229,7 +229,8 @@ public sealed class GarageSceneBuilder : ISceneBuilder
     static (GameObject canvas, UiButton open, GameObject panel, UiButton back) MoreGamesUi()
     {
         var canvasGo = new GameObject("Canvas");
-        canvasGo.AddComponent<UiCanvas>();
+        // stretched like the garage's windows: the panel and its Back stay whole inside any window shape
+        canvasGo.AddComponent<UiCanvas>().StretchToScreen = true;
 
         var open = UiButtonWithText(canvasGo.Transform, "buttonMoreGames", new Rect(6, 6, 96, 24));
         var caption = open.Caption!;

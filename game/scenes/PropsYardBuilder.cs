@@ -154,6 +154,7 @@ public sealed class PropsYardBuilder : ISceneBuilder
         camObj.AddComponent<CameraClearance>();
         // the player drives whatever car the camera follows, with the steering chosen in the garage
         camObj.AddComponent<CarPlayerInput>();
+        camObj.AddComponent<OnScreenPedalTexts>();
         var keys = camObj.AddComponent<TestDriveKeys>();
         keys.rig = rig;
         keys.player = player?.GetComponent<CarControl>();

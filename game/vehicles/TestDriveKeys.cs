@@ -19,10 +19,14 @@ public class TestDriveKeys : Behaviour
     public VehicleCamera? rig;
     public CarControl? player;
 
+    public override void Start() => KeyBindings.Load(World.Current);
+
+    static bool Down(string action) => Input.GetActionDown(action, KeyBindings.Defaults(action));
+
     public override void Update()
     {
         if (Time.TimeScale == 0f) return;
-        if (rig != null && Input.GetKeyDown(KeyCode.C)) rig.ChangeCamera();
+        if (rig != null && Down(KeyBindings.Camera)) rig.ChangeCamera();
         if (rig != null && Input.GetKeyDown(KeyCode.V)) rig.SetCinematic();
         if (player != null && player.isAlife && Input.GetKeyDown(KeyCode.K)) player.hitPoints = -1f;
         if (player != null && Input.GetKeyDown(KeyCode.B))

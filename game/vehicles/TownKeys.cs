@@ -59,6 +59,7 @@ public class TownKeys : Behaviour
     {
         map = FindObjectOfType<miniMapCameraControl>();
         language = Prefs.GetInt(StoreKeys.Language) == 1 ? 1 : 0;
+        KeyBindings.Load(World.Current);
         carPark = GameObject.Find("carPark")?.Transform;
         yard = GameObject.Find("yard")?.Transform;
     }
@@ -80,8 +81,8 @@ public class TownKeys : Behaviour
     public override void Update()
     {
         if (Time.TimeScale == 0f) return;
-        if (Input.GetKeyDown(truckKey)) SwitchVehicle();
-        if (inTruck && hitch != null && Input.GetKeyDown(hitchKey))
+        if (Input.GetActionDown(KeyBindings.Truck, truckKey)) SwitchVehicle();
+        if (inTruck && hitch != null && Input.GetActionDown(KeyBindings.Coupling, hitchKey))
         {
             bool wasCoupled = hitch.coupled != null;
             if (hitch.Toggle()) Say(T(wasCoupled ? uncoupledText : coupledText));

@@ -33,7 +33,7 @@ public sealed class NetBed : IDisposable
 
     public NetBed()
     {
-        id = "db" + (Environment.ProcessId % 100000).ToString(System.Globalization.CultureInfo.InvariantCulture) + "x" + Interlocked.Increment(ref beds);
+        id = "db" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + Guid.NewGuid().ToString("N")[..4] + "x" + Interlocked.Increment(ref beds);
         dir = Path.Combine(Path.GetTempPath(), "derby-netbed-" + id + "-" + Guid.NewGuid().ToString("N")[..6]);
         Directory.CreateDirectory(dir);
         try
@@ -73,6 +73,8 @@ public sealed class NetBed : IDisposable
         Ip(ns, $"link set {inner} name eth0");
         Ip(ns, $"addr add {Subnet}.{n}/24 dev eth0");
         Ip(ns, "link set eth0 up");
+        // a search of the local network broadcasts; inside the bed that means its own link only
+        Ip(ns, "route add 255.255.255.255/32 dev eth0");
         if (delay == null)
         {
             Ip(Hub, $"link set {outer} master br0");

@@ -168,3 +168,35 @@ public class NetBedLagTests(Xunit.Abstractions.ITestOutputHelper output)
                 output.WriteLine($"{who}: {line.Trim()}");
     }
 }
+
+public class NetBedDiscoveryTests
+{
+    [NetBedFact]
+    public void A_game_finds_the_server_on_its_network_picks_it_and_plays()
+    {
+        using var bed = new NetBed();
+        bed.AddHost("server");
+        bed.AddHost("ann");
+        // listening on every address of its host: a broadcast reaches it
+        using var server = bed.StartApp("server", "server", "--server", "--bind", "0.0.0.0", "--rooms-port", BedMatch.Port.ToString(CultureInfo.InvariantCulture));
+        string ann = BedMatch.Game(bed, "ann", "Ann", new List<string>
+        {
+            // no --connect: the lobby starts on 127.0.0.1, where nothing listens in this host
+            "wait 3",
+            "click 442 271",
+            "wait 3",
+            "click 415 56",
+            "wait 3",
+            "click 375 62",
+            "wait 1",
+            "click 140 100",
+            "wait-until OnlineMatchHud.PlayerCount >= 1 60",
+            "expect-scene derbytrack1",
+            "quit",
+        });
+        var a = bed.StartApp("ann", "ann", "--headless", "--real-time", "--data-dir", ann, "--scene", "garage", "--script", Path.Combine(ann, "script.txt"));
+        var (code, said) = BedMatch.Finish(bed, a, ann, 180);
+        Assert.True(code == 0, said);
+        Assert.Contains($"online: server set to {bed.Address("server")}:{BedMatch.Port}", NetBed.LogOf(ann));
+    }
+}

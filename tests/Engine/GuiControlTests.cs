@@ -496,14 +496,19 @@ public class GuiControlTests : GuiTestBase
         Assert.Equal("one two three four five six", string.Join(" ", text.Lines.Select(l => l.Text)));
     }
 
-    [Fact]
-    public void Text_size_follows_the_matrix_scale_in_pixels()
+    // on a canvas stretched to a tall or a wide window the text scales by the smaller factor, so it still fits its control
+    [Theory]
+    [InlineData(2f, 2.5f, 24f)]
+    [InlineData(2.5f, 2f, 24f)]
+    [InlineData(1.5f, 4f, 18f)]
+    [InlineData(2.5f, 2.5f, 30f)]
+    public void Text_size_follows_the_smaller_matrix_scale_in_pixels(float sx, float sy, float fontPx)
     {
         var style = new GuiStyle { FontSize = 12 };
-        Frame(() => { Gui.Matrix = Matrix4x4.CreateScale(2f, 2.5f, 1f); Gui.Label(new Rect(10, 10, 100, 20), "big", style); });
+        Frame(() => { Gui.Matrix = Matrix4x4.CreateScale(sx, sy, 1f); Gui.Label(new Rect(10, 10, 100, 20), "big", style); });
         var text = TextCommand("big");
-        Near(30f, text.FontSize);
-        Near(new Rect(20, 25, 200, 50), text.Rect);
+        Near(fontPx, text.FontSize);
+        Near(new Rect(10 * sx, 10 * sy, 100 * sx, 20 * sy), text.Rect);
     }
 
     [Fact]

@@ -217,6 +217,26 @@ public class GuiNavigationTests : GuiTestBase
     }
 
     [Fact]
+    public void A_button_under_one_drawn_over_it_takes_no_focus()
+    {
+        string fired = "";
+        void Draw()
+        {
+            if (Gui.Button(new Rect(20, 20, 100, 30), "under")) fired += "under";
+            if (Gui.Button(new Rect(10, 10, 200, 60), "dialog")) fired += "dialog";
+            if (Gui.Button(new Rect(20, 200, 100, 30), "below")) fired += "below";
+        }
+        MouseAt(470, 310);
+        Frame(Draw);
+        Host.Press(KeyCode.DownArrow); Frame(Draw);
+        Host.Press(KeyCode.UpArrow); Frame(Draw);
+        Host.Press(KeyCode.Return); Frame(Draw);
+        Assert.Equal("dialog", fired);
+        var under = Gui.Controls(World).Single(c => c.Rect.Width == 100 && c.Rect.Y == 20);
+        Assert.False(under.Navigable);
+    }
+
+    [Fact]
     public void A_retained_button_is_focused_and_pressed_like_the_others()
     {
         var canvas = new GameObject("canvas");

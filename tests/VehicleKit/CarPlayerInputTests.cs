@@ -73,6 +73,36 @@ public class CarPlayerInputTests
     }
 
     [Fact]
+    public void The_on_screen_pedals_hide_while_keys_or_a_pad_drive_and_come_back_with_a_click()
+    {
+        var (host, _, input) = Setup(SteeringMethod.Buttons);
+        using var _h = host;
+        bool Shown() => host.World.GuiDrawList.Commands.Any(c => c.Kind == GuiCommandKind.Text && c.Text == input.GasText);
+        host.Step(2);
+        Assert.True(Shown());
+        host.Press(KeyCode.W);
+        host.Step(2);
+        Assert.True(input.OnScreenControlsHidden);
+        Assert.False(Shown());
+        host.MouseCanvas(200, 100);
+        host.Step(2);
+        Assert.False(Shown());                      // moving the pointer alone does not bring them back
+        host.ClickCanvas(240, 150);
+        host.Step();
+        Assert.True(Shown());
+        host.Input.SetPadAxis(5, 0.9f);             // a pad's trigger hides them too
+        host.Step(2);
+        Assert.False(Shown());
+        host.Input.SetPadAxis(5, 0f);
+        var gas = OnScreenControls.Gas.Center;      // a press on the hidden gas pedal shows it and drives at once
+        host.MouseCanvas(gas.X, gas.Y);
+        host.KeyDown(KeyCode.Mouse0);
+        host.Step(2);
+        Assert.True(Shown());
+        Assert.Equal(OnScreenPress.Gas, input.Pressed);
+    }
+
+    [Fact]
     public void The_on_screen_pedals_and_arrows_press_while_the_mouse_is_held_over_them()
     {
         var (host, car, input) = Setup(SteeringMethod.Buttons);
