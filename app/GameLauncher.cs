@@ -12,6 +12,8 @@ static class GameLauncher
     {
         if (cl.Server) return RunRoomServer(cl);
         GameSetup.RegisterDefaults();
+        // --connect holds for this run; the lobby's own setting stays as the player left it
+        if (cl.Connect is Derby.Rooms.ServerAddress server) NetworkServices.Factory = world => new RoomsNetworkService(world, server: server);
         var store = SqliteProgressStore.Open(Path.Combine(dataDir, "progress.db"));
         // the window opens as it was left, unless the command line asks for a size
         var settings = DesktopSettings.Load(Path.Combine(dataDir, DesktopSettings.FileName));
@@ -34,17 +36,18 @@ static class GameLauncher
         return cl.Headless ? RunHeadless(cl, options, scene, settings) : RunWindowed(cl, options, scene, settings);
     }
 
-    /// <summary>The dedicated room server for online play on 127.0.0.1, until stopped (or for --frames ticks of 10 ms).</summary>
+    /// <summary>The dedicated room server for online play (on 127.0.0.1 unless --bind says), until stopped (or for --frames ticks of 10 ms).</summary>
     static int RunRoomServer(CommandLine cl)
     {
         int port = cl.RoomsPort ?? Derby.Rooms.RoomServerSettings.DefaultPort;
-        using var host = new Derby.Rooms.RoomServerHost(new Derby.Rooms.RoomServerSettings { Port = port, Log = Derby.Game.RoomSession.ToEngineLog });
+        string at = new Derby.Rooms.ServerAddress(cl.Bind, port).ToString();
+        using var host = new Derby.Rooms.RoomServerHost(new Derby.Rooms.RoomServerSettings { Address = cl.Bind, Port = port, Log = Derby.Game.RoomSession.ToEngineLog });
         if (!host.Start())
         {
-            Console.Error.WriteLine($"cannot listen on udp 127.0.0.1:{port}");
+            Console.Error.WriteLine($"cannot listen on udp {at}");
             return 2;
         }
-        Console.WriteLine($"room server on udp 127.0.0.1:{host.Port}");
+        Console.WriteLine($"room server on udp {new Derby.Rooms.ServerAddress(cl.Bind, host.Port)}");
         var done = new ManualResetEventSlim(); // not disposed: the exit handler may still set it
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.Set(); };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => done.Set();
@@ -109,7 +112,7 @@ static class GameLauncher
 
     static int RunHeadless(CommandLine cl, WorldOptions options, string scene, DesktopSettings loaded)
     {
-        using var host = new HeadlessHost(options);
+        using var host = new HeadlessHost(options) { RealTime = cl.RealTime };
         using var settings = KeepSettings(host.World, loaded);
         Log.Info($"headless start in scene '{scene}', data in {options.DataDir}");
         host.LoadScene(scene);

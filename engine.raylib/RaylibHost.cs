@@ -188,11 +188,16 @@ public sealed partial class RaylibHost : IScriptHost, IDisposable
         float dt = FixedFrameTime ?? (float)Math.Min(options.MaxFrameTime, now - lastTime);
         lastTime = now;
         LastFrameTime = dt;
-        bool alt = RL.Raylib.IsKeyDown(RL.KeyboardKey.LeftAlt) || RL.Raylib.IsKeyDown(RL.KeyboardKey.RightAlt);
-        if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.F11) || alt && RL.Raylib.IsKeyPressed(RL.KeyboardKey.Enter)) ToggleFullScreen();
+        // keys pressed since the last frame, also those already released again (a quick tap in a slow frame)
+        framePressed.Clear();
+        for (int k; (k = RL.Raylib.GetKeyPressed()) != 0;) framePressed.Add(k);
+        bool alt = RL.Raylib.IsKeyDown(RL.KeyboardKey.LeftAlt) || RL.Raylib.IsKeyDown(RL.KeyboardKey.RightAlt)
+                   || framePressed.Contains((int)RL.KeyboardKey.LeftAlt) || framePressed.Contains((int)RL.KeyboardKey.RightAlt);
+        bool enter = RL.Raylib.IsKeyPressed(RL.KeyboardKey.Enter) || framePressed.Contains((int)RL.KeyboardKey.Enter);
+        if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.F11) || framePressed.Contains((int)RL.KeyboardKey.F11) || alt && enter) ToggleFullScreen();
         TrackWindow();
         UpdateScreenSize();
-        if (options.RealInput) input.Poll(World.Input);
+        if (options.RealInput) input.Poll(World.Input, framePressed, alt);
         long t0 = Stopwatch.GetTimestamp();
         renderTicks = guiTicks = presentTicks = 0;
         inFrame = true;
@@ -223,6 +228,7 @@ public sealed partial class RaylibHost : IScriptHost, IDisposable
     public static bool Pipelined { get; set; } = true;
 
     bool swapPending, inFrame;
+    readonly HashSet<int> framePressed = new();
     long presentTicks;
 
     /// <summary>Starts drawing this frame: shows the previous one first if it still waits.</summary>

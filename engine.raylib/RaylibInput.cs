@@ -4,7 +4,7 @@ using RL = Raylib_cs;
 namespace Derby.Engine.Raylib;
 
 /// <summary>
-/// Feeds the window's keyboard, mouse, wheel, typed characters and the first gamepad into the world's
+/// Feeds the window's keyboard, mouse, wheel, typed characters and every connected gamepad into the world's
 /// input. Only changes are passed on, so input injected by automation is not overwritten.
 /// </summary>
 sealed class RaylibInput
@@ -12,7 +12,9 @@ sealed class RaylibInput
     static readonly (KeyCode code, RL.KeyboardKey key)[] keys = BuildKeys();
     readonly bool[] wasDown = new bool[keys.Length];
     readonly bool[] mouseWas = new bool[3];
-    readonly bool[] padWas = new bool[14];
+    const int MaxPads = 4;
+    readonly PadReading[] readings = Enumerable.Range(0, MaxPads).Select(_ => new PadReading()).ToArray();
+    readonly List<PadReading> pads = new();
     Vector2 lastMouse = new(float.NaN);
 
     /// <summary>The window's sizes: the pointer arrives in logical units and is passed on in render pixels.</summary>
@@ -53,17 +55,17 @@ sealed class RaylibInput
     };
 
     /// <summary>Reads the devices once per frame, before the world's frame.</summary>
-    public void Poll(InputState input)
+    /// <param name="pressed">Keys the window saw go down since the last frame, released again or not.</param>
+    /// <param name="alt">An Alt key is held or was pressed this frame: Alt+Enter belongs to the window (full screen), not to the game's Enter.</param>
+    public void Poll(InputState input, IReadOnlySet<int> pressed, bool alt)
     {
-        // Alt+Enter belongs to the window (full screen), not to the game's Enter
-        bool alt = RL.Raylib.IsKeyDown(RL.KeyboardKey.LeftAlt) || RL.Raylib.IsKeyDown(RL.KeyboardKey.RightAlt);
         for (int i = 0; i < keys.Length; i++)
         {
             var (code, key) = keys[i];
             if (alt && code == KeyCode.Return && !wasDown[i]) continue;
             bool down = RL.Raylib.IsKeyDown(key);
             if (down != wasDown[i]) { input.SetKey(code, down); wasDown[i] = down; }
-            else if (!down && RL.Raylib.IsKeyPressed(key)) input.TapKey(code); // pressed and released between two frames
+            else if (!down && (RL.Raylib.IsKeyPressed(key) || pressed.Contains((int)key))) input.TapKey(code); // pressed and released between two frames
             else if (down && RL.Raylib.IsKeyPressedRepeat(key) && code is KeyCode.Backspace or KeyCode.Delete or KeyCode.LeftArrow or KeyCode.RightArrow)
                 input.TapKey(code); // held editing keys repeat in text fields
         }
@@ -86,19 +88,21 @@ sealed class RaylibInput
             (typed ??= new()).Append(char.ConvertFromUtf32(ch));
         }
         if (typed != null) input.AddTypedText(typed.ToString());
-        if (RL.Raylib.IsGamepadAvailable(0))
+        // every connected pad drives, and one plugged in while playing counts from its first frame
+        pads.Clear();
+        for (int p = 0; p < MaxPads; p++)
         {
-            input.SetPadAxis(0, RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.LeftX));
-            input.SetPadAxis(1, RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.LeftY));
-            input.SetPadAxis(2, RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.RightX));
-            input.SetPadAxis(3, RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.RightY));
-            input.SetPadAxis(4, RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.LeftTrigger));
-            input.SetPadAxis(5, RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.RightTrigger));
-            for (int i = 0; i < padButtons.Length; i++)
-            {
-                bool down = RL.Raylib.IsGamepadButtonDown(0, padButtons[i]);
-                if (down != padWas[i]) { input.SetKey(KeyCode.JoystickButton0 + i, down); padWas[i] = down; }
-            }
+            if (!RL.Raylib.IsGamepadAvailable(p)) continue;
+            var r = readings[p];
+            r.Axes[0] = RL.Raylib.GetGamepadAxisMovement(p, RL.GamepadAxis.LeftX);
+            r.Axes[1] = RL.Raylib.GetGamepadAxisMovement(p, RL.GamepadAxis.LeftY);
+            r.Axes[2] = RL.Raylib.GetGamepadAxisMovement(p, RL.GamepadAxis.RightX);
+            r.Axes[3] = RL.Raylib.GetGamepadAxisMovement(p, RL.GamepadAxis.RightY);
+            r.Axes[4] = RL.Raylib.GetGamepadAxisMovement(p, RL.GamepadAxis.LeftTrigger);
+            r.Axes[5] = RL.Raylib.GetGamepadAxisMovement(p, RL.GamepadAxis.RightTrigger);
+            for (int i = 0; i < padButtons.Length; i++) r.Buttons[i] = RL.Raylib.IsGamepadButtonDown(p, padButtons[i]);
+            pads.Add(r);
         }
+        input.FeedPads(pads);
     }
 }

@@ -1,7 +1,7 @@
 using Derby.Server;
 using Derby.Server.Http;
 
-// The maker's server process. It listens on 127.0.0.1 only.
+// The maker's server process. Its HTTP endpoints listen on 127.0.0.1 only; the room server where --bind says.
 var cl = new ServerCommandLine();
 if (ServerCommandLine.Parser(cl).ParseOrExit(args, Console.Out, Console.Error, typeof(ServerCommandLine).Assembly) is int exit) return exit;
 int port = cl.HttpPort, roomsPort = cl.RoomsPort;
@@ -22,9 +22,9 @@ catch (System.Net.Sockets.SocketException e)
     return 2;
 }
 // the room server for online play runs beside the endpoints; the endpoints still serve if its port is taken
-using var rooms = new Derby.Rooms.RoomServerHost(new Derby.Rooms.RoomServerSettings { Port = roomsPort });
-if (rooms.Start()) Console.WriteLine($"room server on udp 127.0.0.1:{rooms.Port}");
-else Console.Error.WriteLine($"room server: cannot listen on udp 127.0.0.1:{roomsPort}");
+using var rooms = new Derby.Rooms.RoomServerHost(new Derby.Rooms.RoomServerSettings { Address = cl.Bind, Port = roomsPort });
+if (rooms.Start()) Console.WriteLine($"room server on udp {new Derby.Rooms.ServerAddress(cl.Bind, rooms.Port)}");
+else Console.Error.WriteLine($"room server: cannot listen on udp {new Derby.Rooms.ServerAddress(cl.Bind, roomsPort)}");
 using (host)
 {
     var data = content != null ? MakerContent.FromFolder(content) : MakerContent.Demo(host.BaseUrl);

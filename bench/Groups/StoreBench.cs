@@ -10,6 +10,7 @@ sealed class StoreBench : BenchGroup
 
     public override void Run(Action<string, double, string> report)
     {
+        Log.ToConsole = false;
         string dir = Path.Combine(Path.GetTempPath(), "derby-bench-store-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
         try
@@ -39,6 +40,7 @@ sealed class StoreBench : BenchGroup
                 var locked = Sample(200, () => store.SetInt("lockedKey" + (n++ % 20), n));
                 report("store.write_under_lock_us_median", Median(new List<double>(locked)), "us");
                 report("store.write_under_lock_us_max", locked.Max(), "us");
+                report("store.write_under_lock_first_us", locked[0], "us");
                 report("store.writes_waiting_under_lock", sqlite.PendingWrites, "changes");
                 using (var cmd = locker.CreateCommand()) { cmd.CommandText = "ROLLBACK;"; cmd.ExecuteNonQuery(); }
                 sw.Restart();

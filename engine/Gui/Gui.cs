@@ -64,6 +64,8 @@ public static partial class Gui
         if (c.MouseDown) { c.PressActive = true; c.PressPos = c.Mouse; }
         c.ReleaseUsed = false;
         c.PressClaimed = false;
+        c.HitOrdinal = 0;
+        c.HitsNow.Clear();
         c.Wheel = input.ScrollDelta;
         c.WheelUsed = false;
         c.FocusSeen = false;
@@ -71,6 +73,7 @@ public static partial class Gui
         c.LayoutNow.Clear();
         c.LayoutOrdinal = 0;
         ResetSettings(c, null);
+        c.Nav.BeginPass(world, c);
         // while an overlay covers the game (world suspended) the game's canvases neither draw nor take clicks
         if (!world.Suspended) RetainedUi.Process(world, c);
         else c.UiPressed = null;
@@ -90,9 +93,12 @@ public static partial class Gui
         if (c.MouseDown && !c.PressClaimed) c.Focus = null; // a click elsewhere ends editing
         if (c.Focus != null && !c.FocusSeen) c.Focus = null;
         if (c.Focus == null) c.FocusedName = null;
+        c.Nav.EndPass();
         c.PressEnded = c.MouseUp || !c.MouseHeld;
         c.LayoutPrev.Clear();
         foreach (var (k, v) in c.LayoutNow) c.LayoutPrev[k] = v;
+        c.HitsPrev.Clear();
+        c.HitsPrev.AddRange(c.HitsNow);
         c.DrawList.SortByDepth();
         c.InPass = false;
     }
@@ -112,6 +118,8 @@ public static partial class Gui
         c.Depth = 0;
         c.Skin = null;
         c.NextControlName = null;
+        c.Nav.Navigable = true;
+        c.Nav.PreferNext = false;
     }
 
     // ------------------------------------------------------------------ coordinates
@@ -147,14 +155,39 @@ public static partial class Gui
 
     static bool Over(Rect local, Vector2 px) => ClipPx.Contains(px) && local.Contains(ScreenToGuiPoint(px));
 
-    readonly record struct Pointer(bool Hover, bool Active, bool Clicked, bool Held);
+    readonly record struct Pointer(bool Hover, bool Active, bool Clicked, bool Held, bool Focused = false);
 
-    static Pointer Interact(Rect r)
+    /// <summary>
+    /// Whether a clickable control drawn on top of this one (later in the last pass at the same depth, or at a
+    /// lower depth) covered the point: a click goes to the control on top only. Immediate-mode controls learn of
+    /// the ones drawn after them from the last pass, whose layout a click's frames share.
+    /// </summary>
+    static bool Covered(GuiContext c, int me, Rect mine, Vector2 point)
+    {
+        var prev = c.HitsPrev;
+        int depth = c.Depth;
+        for (int i = 0; i < prev.Count; i++)
+        {
+            var (rect, d) = prev[i];
+            bool above = d < depth || (d == depth && i > me);
+            if (!above || !rect.Contains(point)) continue;
+            // the same control one place further on (a control before it came or went): not another one
+            if (rect == mine) continue;
+            return true;
+        }
+        return false;
+    }
+
+    static Pointer Interact(Rect r, string? caption = null)
     {
         var c = Ctx;
+        var (focused, activated) = NavControl(r, NavKind.Button, caption);
         if (!c.Enabled) return default;
-        bool over = Over(r, c.Mouse);
-        bool pressedHere = c.PressActive && Over(r, c.PressPos);
+        int me = c.HitOrdinal++;
+        var px = GuiToScreenRect(r);
+        c.HitsNow.Add((px, c.Depth));
+        bool over = Over(r, c.Mouse) && !Covered(c, me, px, c.Mouse);
+        bool pressedHere = c.PressActive && Over(r, c.PressPos) && !Covered(c, me, px, c.PressPos);
         bool held = pressedHere && c.MouseHeld && over;
         bool clicked = false;
         if (c.MouseUp && pressedHere && over && !c.ReleaseUsed)
@@ -163,7 +196,8 @@ public static partial class Gui
             c.ReleaseUsed = true;
         }
         bool hover = over && (!c.MouseHeld || pressedHere);
-        return new Pointer(hover, held, clicked, held);
+        if (activated) { clicked = true; c.ReleaseUsed = true; }
+        return new Pointer(hover || focused, held || activated, clicked, held || activated, focused);
     }
 
     // ------------------------------------------------------------------ controls
@@ -190,8 +224,9 @@ public static partial class Gui
 
     public static bool Button(Rect position, string? text, GuiStyle? style)
     {
-        var p = Interact(position);
+        var p = Interact(position, text);
         DrawStyle(position, style ?? Skin.Button, text, null, p.Hover, p.Active, false, false);
+        if (p.Focused) DrawFocusRing(position);
         return p.Clicked;
     }
 
@@ -199,8 +234,9 @@ public static partial class Gui
 
     public static bool Button(Rect position, Texture2D? image, GuiStyle? style)
     {
-        var p = Interact(position);
+        var p = Interact(position, image?.Name);
         DrawStyle(position, style ?? Skin.Button, null, image, p.Hover, p.Active, false, false);
+        if (p.Focused) DrawFocusRing(position);
         return p.Clicked;
     }
 
@@ -209,8 +245,9 @@ public static partial class Gui
 
     public static bool RepeatButton(Rect position, string? text, GuiStyle? style)
     {
-        var p = Interact(position);
+        var p = Interact(position, text);
         DrawStyle(position, style ?? Skin.Button, text, null, p.Hover, p.Active, false, false);
+        if (p.Focused) DrawFocusRing(position);
         return p.Held;
     }
 
@@ -220,7 +257,7 @@ public static partial class Gui
     public static bool Toggle(Rect position, bool value, string? text, GuiStyle? style)
     {
         style ??= Skin.Toggle;
-        var p = Interact(position);
+        var p = Interact(position, text);
         if (p.Clicked)
         {
             value = !value;
@@ -228,16 +265,18 @@ public static partial class Gui
         }
         DrawStyle(position, style, text, null, p.Hover, p.Active, value, false);
         if (style.CheckMark) DrawCheckBox(position, value, p.Hover, p.Active);
+        if (p.Focused) DrawFocusRing(position);
         return value;
     }
 
     public static bool Toggle(Rect position, bool value, Texture2D? image, GuiStyle? style = null)
     {
         style ??= Skin.Toggle;
-        var p = Interact(position);
+        var p = Interact(position, image?.Name);
         if (p.Clicked) { value = !value; Ctx.Changed = true; }
         DrawStyle(position, style, null, image, p.Hover, p.Active, value, false);
         if (style.CheckMark) DrawCheckBox(position, value, p.Hover, p.Active);
+        if (p.Focused) DrawFocusRing(position);
         return value;
     }
 
@@ -283,6 +322,8 @@ public static partial class Gui
         float travel = Math.Max(1e-4f, position.Width - thumbW);
         Rect ThumbRect(float tt) => new(position.X + tt * (position.Width - thumbW), position.Center.Y - thumbH * 0.5f, thumbW, thumbH);
 
+        var (navFocused, _) = NavControl(position, NavKind.Slider);
+        if (navFocused && Nav.Nudge != 0 && c.Enabled) { t = Math.Clamp(t + Nav.Nudge * 0.05f, 0f, 1f); Nav.Nudge = 0; }
         bool hotThumb = false;
         if (c.Enabled)
         {
@@ -307,7 +348,8 @@ public static partial class Gui
         bool over = c.Enabled && Over(position, c.Mouse);
         DrawStyle(track, slider, null, null, over, hotThumb, false, false);
         var tr = ThumbRect(t);
-        DrawStyle(tr, thumb, null, null, over || hotThumb, hotThumb && c.MouseHeld, false, false);
+        DrawStyle(tr, thumb, null, null, over || hotThumb || navFocused, hotThumb && c.MouseHeld, false, false);
+        if (navFocused) DrawFocusRing(position);
         return value;
     }
 
@@ -332,6 +374,9 @@ public static partial class Gui
             c.FocusRequest = null;
             c.Caret = text.Length;
         }
+        var (navFocused, _) = NavControl(position, NavKind.TextField);
+        // the keyboard focus arriving on a field starts editing it, the caret at the end
+        if (navFocused && c.Enabled && c.Focus != key) { c.Focus = key; c.Caret = text.Length; }
         if (c.Enabled && c.MouseDown && !c.PressClaimed && Over(position, c.Mouse))
         {
             c.PressClaimed = true;
@@ -355,6 +400,7 @@ public static partial class Gui
         }
         bool hover = c.Enabled && Over(position, c.Mouse);
         DrawTextField(position, text, style, hover, focused, c.Caret);
+        if (navFocused) DrawFocusRing(position);
         return text;
     }
 

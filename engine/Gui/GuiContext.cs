@@ -26,6 +26,10 @@ sealed class GuiContext
     public Vector2 PressPos;
     public bool ReleaseUsed;        // a control has taken this pass's release
     public bool PressClaimed;       // a text field took this pass's press
+    // where the clickable controls were drawn, in screen pixels with their depth: this pass's and the last
+    public readonly List<(Rect Px, int Depth)> HitsNow = new();
+    public readonly List<(Rect Px, int Depth)> HitsPrev = new();
+    public int HitOrdinal;
     public float Wheel;
     public bool WheelUsed;
 
@@ -54,6 +58,9 @@ sealed class GuiContext
     public readonly Dictionary<int, LayoutMemory> LayoutPrev = new();
     public readonly Dictionary<int, LayoutMemory> LayoutNow = new();
     public readonly List<Area> Areas = new();
+
+    // keyboard and gamepad focus
+    public readonly GuiNavigation Nav = new();
 
     // retained UI pointer state
     public UiButton? UiPressed;

@@ -179,6 +179,8 @@ public class UiButton : Behaviour
 {
     public UiEvent OnClick { get; set; } = new();
     public bool Interactable { get; set; } = true;
+    /// <summary>Whether keys and a gamepad can focus and press it (false for screen controls with keys of their own).</summary>
+    public bool Navigable { get; set; } = true;
     /// <summary>The image tinted by state; null takes the image on the same object.</summary>
     public Image? TargetGraphic { get; set; }
     public Color NormalColor { get; set; } = Color.White;
@@ -251,6 +253,9 @@ static class RetainedUi
             new Walk(list, scale, ctx, hover).Visit(canvas.GameObject, root, new Rect(0, 0, sw, sh), true);
         }
 
+        // a button under a later panel cannot be clicked where it is drawn, so keys cannot reach it either
+        var hits = ctx.UiHits;
+        ctx.Nav.Drop(i => i.Key.Owner is UiButton b && ButtonAt(i.Px.Center, hits) != b);
         if (ctx.MouseDown) ctx.UiPressed = ButtonAt(ctx.PressPos, ctx.UiHits);
         if (ctx.MouseUp)
         {
@@ -327,6 +332,8 @@ static class RetainedUi
                 DrawImage(image, px, clip, tint);
                 if (image.RaycastTarget) ctx.UiHits.Add(new UiHit(px, clip, go));
             }
+            var navButton = go.GetComponent<UiButton>();
+            if (navButton != null && navButton.IsActiveAndEnabled) Gui.NavRetained(ctx, navButton, px, clip, list, Behind);
             var text = go.GetComponent<UiText>();
             if (text != null && text.IsActiveAndEnabled)
             {

@@ -24,7 +24,7 @@ public sealed class AxisDefinition
 /// The frame's input: keys held, went down and went up; mouse position (pixels, y down) and buttons;
 /// wheel; gamepad axes; typed characters. The platform (or a test) feeds raw state before each frame.
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     readonly HashSet<KeyCode> held = new();
     readonly HashSet<KeyCode> down = new();

@@ -126,13 +126,13 @@ public sealed partial class PhysicsWorld
     readonly Dictionary<Collider, RaycastHit> rayBest = new();
     static readonly Comparison<RaycastHit> ByDistance = (a, b) => a.Distance.CompareTo(b.Distance);
 
-    internal bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction q)
+    internal bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction q, PhysicsBody? skip = null)
     {
         hit = default;
         if (!ValidRay(origin, ref direction, ref maxDistance) || !(radius > 0f) || !float.IsFinite(radius)) return false;
         Sync();
         if (jw == null) return false;
-        SetQuery(layerMask, q);
+        SetQuery(layerMask, q, skip);
         var o = JConv.J(origin); var d = JConv.J(direction);
         IDynamicTreeProxy? proxy; JVector pa, pb, n; float lambda;
         bool found = float.IsPositiveInfinity(maxDistance)

@@ -124,11 +124,11 @@ public sealed class SqliteProgressStore : ProgressStore
                 return new MemoryProgressStore("the progress file cannot be written");
             }
         }
-        catch (SqliteException e) when (e.SqliteErrorCode is 10 /* i/o error */ or 13 /* full */ && File.Exists(path))
+        catch (SqliteException e) when (e.SqliteErrorCode is 10 /* i/o error */ or 13 /* full */)
         {
             // a full disk (or a file-size limit) at start: read what is there, and write the changes once it takes them
             var store = new SqliteProgressStore(path, null) { NotKeptReason = "the disk is full", notKeptUntilWritten = true };
-            int read = ReadOnlyInto(path, store);
+            int read = File.Exists(path) ? ReadOnlyInto(path, store) : 0;
             Log.Warning($"progress store {path} cannot be written now ({e.Message}); {Math.Max(read, 0)} values read, " +
                         "progress will not be kept until the disk takes it (changes wait in memory)");
             return store;
@@ -165,6 +165,8 @@ public sealed class SqliteProgressStore : ProgressStore
             int skipped = ReadRows(conn, store);
             if (skipped > 0) Log.Warning($"progress store {path}: {skipped} rows cannot be read and are skipped; the other values are kept");
             store.link!.SetBusy(MainThreadWaitMs);
+            // started now, idle until needed: the frame that first meets a locked file does not start a thread
+            store.EnsureWriter();
             return store;
         }
         catch
@@ -315,7 +317,14 @@ public sealed class SqliteProgressStore : ProgressStore
             }
             l.SetBusy(waitMs);
             // straight to SQLite: the managed command would retry a busy file for a second at least
-            l.Check(SQLitePCL.raw.sqlite3_exec(l.Conn.Handle, "BEGIN IMMEDIATE;"));
+            int rc = SQLitePCL.raw.sqlite3_exec(l.Conn.Handle, "BEGIN IMMEDIATE;");
+            if (rc is 5 /* busy */ or 6 /* locked */)
+            {
+                // another program holds the file: common enough to go without an exception
+                Failed(batch.Length, "the file is locked by another program", readOnlyOrFull: false);
+                return false;
+            }
+            l.Check(rc);
             open = true;
             foreach (var c in batch)
             {
@@ -341,15 +350,7 @@ public sealed class SqliteProgressStore : ProgressStore
         {
             // a failed commit may have ended the transaction already; a rollback then has nothing to undo
             if (open && l != null) SQLitePCL.raw.sqlite3_exec(l.Conn.Handle, "ROLLBACK;");
-            if (lastFailure == null)
-                Log.Warning($"progress store {FilePath} cannot be written now ({e.Message}); {batch.Length} changes wait in memory and are tried again");
-            lastFailure = e.Message;
-            // a lock passes; a full disk or a read-only file is worth telling the player about
-            if (e is SqliteException { SqliteErrorCode: 8 or 10 or 13 } && NotKeptReason == null)
-            {
-                NotKeptReason = "the progress file cannot be written";
-                notKeptUntilWritten = true;
-            }
+            Failed(batch.Length, e.Message, e is SqliteException { SqliteErrorCode: 8 or 10 or 13 });
             return false;
         }
         lock (queueGate)
@@ -375,15 +376,31 @@ public sealed class SqliteProgressStore : ProgressStore
     // the player was told progress is not kept because of a write that failed: a write that lands ends it
     bool notKeptUntilWritten;
 
+    void Failed(int changes, string why, bool readOnlyOrFull)
+    {
+        if (lastFailure == null)
+            Log.Warning($"progress store {FilePath} cannot be written now ({why}); {changes} changes wait in memory and are tried again");
+        lastFailure = why;
+        // a lock passes; a full disk or a read-only file is worth telling the player about
+        if (readOnlyOrFull && NotKeptReason == null)
+        {
+            NotKeptReason = "the progress file cannot be written";
+            notKeptUntilWritten = true;
+        }
+    }
+
     void StartWriter()
     {
         retrying = true;
-        if (writer == null)
-        {
-            writer = new Thread(WriterLoop) { IsBackground = true, Name = "progress store writer" };
-            writer.Start();
-        }
-        else wake.Set();
+        EnsureWriter();
+        wake.Set();
+    }
+
+    void EnsureWriter()
+    {
+        if (writer != null) return;
+        writer = new Thread(WriterLoop) { IsBackground = true, Name = "progress store writer" };
+        writer.Start();
     }
 
     void WriterLoop()
@@ -414,7 +431,7 @@ public sealed class SqliteProgressStore : ProgressStore
         if (disposed) return;
         disposed = true;
         wake.Set();
-        writer?.Join(TimeSpan.FromSeconds(5));
+        bool writerDone = writer == null || writer.Join(TimeSpan.FromSeconds(5));
         lock (dbGate)
         {
             // the last chance for what still waits: give another program's lock two seconds
@@ -426,7 +443,8 @@ public sealed class SqliteProgressStore : ProgressStore
                 Log.Warning($"progress store {FilePath} did not close cleanly: {e.Message}");
             }
         }
-        wake.Dispose();
+        // a writer still inside a file call wakes on the event once more: it must outlive the writer
+        if (writerDone) wake.Dispose();
     }
 
     bool SafeFlush(int waitMs)

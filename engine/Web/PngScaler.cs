@@ -46,9 +46,9 @@ static class PngScaler
         }
     }
 
-    static Header? ReadChunks(byte[] data, out MemoryStream idat, out string? error, out bool interlaced)
+    static Header? ReadChunks(byte[] data, out ChunkStream idat, out string? error, out bool interlaced)
     {
-        idat = new MemoryStream();
+        idat = new ChunkStream(data);
         error = null;
         interlaced = false;
         Header? h = null;
@@ -94,7 +94,7 @@ static class PngScaler
                         h.Key = [BinaryPrimitives.ReadUInt16BigEndian(span), BinaryPrimitives.ReadUInt16BigEndian(span[2..]), BinaryPrimitives.ReadUInt16BigEndian(span[4..])];
                     break;
                 case "IDAT":
-                    idat.Write(span);
+                    idat.Add(body, length);
                     break;
                 case "IEND":
                     at = data.Length;
@@ -104,11 +104,10 @@ static class PngScaler
         }
         if (h == null) { error = "no header"; return null; }
         if (h.ColourType == 3 && h.Palette == null) { error = "no palette"; return null; }
-        idat.Position = 0;
         return h;
     }
 
-    static byte[] Scale(Header h, MemoryStream idat, int dw, int dh)
+    static byte[] Scale(Header h, ChunkStream idat, int dw, int dh)
     {
         int sw = h.Width, sh = h.Height;
         int bitsPerPixel = h.Channels * h.Depth;
@@ -124,7 +123,7 @@ static class PngScaler
             x0[dx] = (int)((long)dx * sw / dw);
             x1[dx] = Math.Max(x0[dx] + 1, (int)((long)(dx + 1) * sw / dw));
         }
-        var sum = new long[dw * 4];
+        var sum = new long[dw * 7]; // alpha-weighted colour, alpha, plain colour
         var dst = new byte[dw * dh * 4];
         using var z = new ZLibStream(idat, CompressionMode.Decompress);
         int dy = 0;
@@ -139,14 +138,16 @@ static class PngScaler
             ToRgba(h, row, rgba);
             for (int dx = 0; dx < dw; dx++)
             {
-                long r = 0, g = 0, b = 0, a = 0;
+                long r = 0, g = 0, b = 0, a = 0, pr = 0, pg = 0, pb = 0;
                 for (int x = x0[dx], i = x0[dx] * 4; x < x1[dx]; x++, i += 4)
                 {
                     int alpha = rgba[i + 3];
                     r += rgba[i] * alpha; g += rgba[i + 1] * alpha; b += rgba[i + 2] * alpha; a += alpha;
+                    pr += rgba[i]; pg += rgba[i + 1]; pb += rgba[i + 2];
                 }
-                int o = dx * 4;
+                int o = dx * 7;
                 sum[o] += r; sum[o + 1] += g; sum[o + 2] += b; sum[o + 3] += a;
+                sum[o + 4] += pr; sum[o + 5] += pg; sum[o + 6] += pb;
             }
             if (y + 1 == rowEnd)
             {
@@ -167,15 +168,8 @@ static class PngScaler
     {
         for (int dx = 0; dx < dw; dx++)
         {
-            int s = dx * 4, o = offset + s;
-            long a = sum[s + 3], n = rows * (x1[dx] - x0[dx]);
-            if (a > 0)
-            {
-                dst[o] = (byte)((sum[s] + a / 2) / a);
-                dst[o + 1] = (byte)((sum[s + 1] + a / 2) / a);
-                dst[o + 2] = (byte)((sum[s + 2] + a / 2) / a);
-            }
-            dst[o + 3] = (byte)((a + n / 2) / n);
+            int s = dx * 7;
+            Web.Average(dst, offset + dx * 4, sum[s], sum[s + 1], sum[s + 2], sum[s + 3], sum[s + 4], sum[s + 5], sum[s + 6], rows * (x1[dx] - x0[dx]));
         }
     }
 
@@ -272,4 +266,39 @@ static class PngScaler
         16 => (byte)(v >> 8),
         _ => (byte)(v * 255 / ((1 << depth) - 1)),
     };
+
+    /// <summary>The picture chunks of the file read one after the other, where they lie (no copy of them).</summary>
+    sealed class ChunkStream : Stream
+    {
+        readonly byte[] data;
+        readonly List<(int at, int length)> parts = new();
+        int part, offset;
+
+        public ChunkStream(byte[] data) => this.data = data;
+
+        public void Add(int at, int length) => parts.Add((at, length));
+
+        public override int Read(byte[] buffer, int index, int count) => Read(buffer.AsSpan(index, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            while (part < parts.Count && offset == parts[part].length) { part++; offset = 0; }
+            if (part == parts.Count || buffer.Length == 0) return 0;
+            var (at, length) = parts[part];
+            int n = Math.Min(buffer.Length, length - offset);
+            data.AsSpan(at + offset, n).CopyTo(buffer);
+            offset += n;
+            return n;
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
 }

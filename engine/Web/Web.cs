@@ -71,15 +71,13 @@ public static class Web
             Log.Warning($"cannot decode image {name}: {size} is too large");
             return null;
         }
-        if (maxSide <= 0) return Texture2D.LoadImage(data, name);
-        if (data == null || data.Length == 0)
-        {
-            Log.Warning($"cannot decode image {name}: no data");
-            return null;
-        }
+        // a picture that fits is kept exactly as it comes
+        if (maxSide <= 0 || !TryReadImageSize(data, out int fw, out int fh) || Fit(fw, fh, maxSide) == (fw, fh))
+            return Texture2D.LoadImage(data, name);
         // a PNG larger than asked is scaled as its rows are read: the full picture is never held
-        if (PngScaler.IsPng(data) && TryReadImageSize(data, out int fw, out int fh) && Fit(fw, fh, maxSide) is var (pw, ph) && (pw, ph) != (fw, fh))
+        if (PngScaler.IsPng(data))
         {
+            var (pw, ph) = Fit(fw, fh, maxSide);
             var pixels = PngScaler.Decode(data, pw, ph, out _, out _, out var broken);
             if (broken != null)
             {
@@ -139,7 +137,7 @@ public static class Web
             for (int dx = 0; dx < dw; dx++)
             {
                 int x0 = (int)((long)dx * sw / dw), x1 = Math.Max(x0 + 1, (int)((long)(dx + 1) * sw / dw));
-                long r = 0, g = 0, b = 0, a = 0;
+                long r = 0, g = 0, b = 0, a = 0, pr = 0, pg = 0, pb = 0;
                 for (int y = y0; y < y1; y++)
                 {
                     int i = (y * sw + x0) * 4;
@@ -147,23 +145,39 @@ public static class Web
                     {
                         int alpha = src[i + 3];
                         r += src[i] * alpha; g += src[i + 1] * alpha; b += src[i + 2] * alpha; a += alpha;
+                        pr += src[i]; pg += src[i + 1]; pb += src[i + 2];
                     }
                 }
                 int n = (y1 - y0) * (x1 - x0), o = row + dx * 4;
-                if (a > 0)
-                {
-                    dst[o] = (byte)((r + a / 2) / a);
-                    dst[o + 1] = (byte)((g + a / 2) / a);
-                    dst[o + 2] = (byte)((b + a / 2) / a);
-                }
-                dst[o + 3] = (byte)((a + n / 2) / n);
+                Average(dst, o, r, g, b, a, pr, pg, pb, n);
             }
         }
         return dst;
     }
 
+    /// <summary>
+    /// One scaled pixel from the sums of the pixels it covers: colour weighted by alpha, or, where all of
+    /// them are clear, their plain average (so a clear rim keeps its colour and filtering adds no dark edge).
+    /// </summary>
+    internal static void Average(byte[] dst, int o, long r, long g, long b, long a, long pr, long pg, long pb, long n)
+    {
+        if (a > 0)
+        {
+            dst[o] = (byte)((r + a / 2) / a);
+            dst[o + 1] = (byte)((g + a / 2) / a);
+            dst[o + 2] = (byte)((b + a / 2) / a);
+        }
+        else
+        {
+            dst[o] = (byte)((pr + n / 2) / n);
+            dst[o + 1] = (byte)((pg + n / 2) / n);
+            dst[o + 2] = (byte)((pb + n / 2) / n);
+        }
+        dst[o + 3] = (byte)((a + n / 2) / n);
+    }
+
     /// <summary>Width and height from an image file's header, without decoding it; false when the bytes are no image.</summary>
-    public static bool TryReadImageSize(byte[]? data, out int width, out int height)
+    public static bool TryReadImageSize([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] byte[]? data, out int width, out int height)
     {
         width = height = 0;
         if (data == null || data.Length == 0) return false;
@@ -260,6 +274,13 @@ public static class Web
     static async Task<byte[]?> ReadLimited(HttpContent content, int maxResponseBytes, CancellationToken token)
     {
         await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        if (content.Headers.ContentLength is long length and <= int.MaxValue && length <= maxResponseBytes)
+        {
+            // the size is known: read into one array of it instead of a growing stream and its copy
+            var body = new byte[length];
+            await stream.ReadExactlyAsync(body, token).ConfigureAwait(false);
+            return body;
+        }
         using var ms = new MemoryStream();
         var buffer = new byte[16 * 1024];
         int read;

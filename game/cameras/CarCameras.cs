@@ -143,7 +143,18 @@ public class CarCameras : Behaviour
     {
         angles = Cam.EulerAngles;
         x = angles.Y;
-        y = angles.X;
+        // read back as [0, 360): a camera pitched slightly up is near 360, not past the upper limit
+        y = FoldAngle(angles.X);
+    }
+
+    /// <summary>The same angle in (-180, 180].</summary>
+    public static float FoldAngle(float degrees)
+    {
+        if (!float.IsFinite(degrees)) return 0f;
+        degrees %= 360f;
+        if (degrees > 180f) degrees -= 360f;
+        else if (degrees <= -180f) degrees += 360f;
+        return degrees;
     }
 
     /// <summary>The shared canvas scaling for a view-changing control a scene may draw.</summary>

@@ -22,6 +22,8 @@ public class CarCamerasKeys : Behaviour
 
     [NonSerialized] CarCameras? rig;
     [NonSerialized] CarControl? followed;
+    // the orbit this component started for a death, and so ends when the car lives again
+    [NonSerialized] bool orbitForDeath;
 
     public CarCameras? Rig => rig;
 
@@ -43,8 +45,24 @@ public class CarCamerasKeys : Behaviour
             {
                 TakeOver();
                 rig.isGameOver = true;
+                orbitForDeath = true;
             }
         }
+        else if (orbitForDeath && rig.isGameOver && followed != null && followed.isAlife) EndDeathOrbit();
+    }
+
+    /// <summary>A respawned car: normal time again and the camera back on the car as before the death.</summary>
+    void EndDeathOrbit()
+    {
+        orbitForDeath = false;
+        rig!.isGameOver = false;
+        Time.TimeScale = 1f;
+        if (otherRig != null)
+        {
+            rig.Enabled = false;
+            otherRig.Enabled = true;
+        }
+        else rig.SetCamera(view);
     }
 
     /// <summary>The next view; with another driver, the first press takes the camera and the press after view 8 gives it back.</summary>

@@ -68,8 +68,11 @@ public sealed class GarageCarWindow : GarageWindow
                 g.ReplaceCar();
             }
         }
-        if (Gui.Button(new Rect(6, 285, 70, 30), T(g.back), Buttons))
+        // under a dialog these stay clickable as before, but keys and the pad stay in the dialog
+        Gui.Navigable = !dialog;
+        if (Gui.Button(new Rect(6, 285, 70, 30), T(g.back), Buttons) || !dialog && Gui.TakeBack())
             g.scene = 0;
+        Gui.FocusByDefault();
         if (!IsLocked)
         {
             if (Gui.Button(new Rect(405, 285, 70, 30), T(g.next), Buttons))
@@ -80,6 +83,7 @@ public sealed class GarageCarWindow : GarageWindow
             if (g.playerMoney >= Price) g.isBuyMessage = true;
             else g.isNotEnough = true;
         }
+        Gui.Navigable = true;
         if (g.isBuyMessage) BuyDialog();
         if (g.isNotEnough) NotEnoughDialog();
     }
@@ -89,6 +93,7 @@ public sealed class GarageCarWindow : GarageWindow
         var g = Garage;
         DialogBackdrop();
         Gui.Label(new Rect(120, 100, 240, 60), T(g.sureBuyText), g.messages ?? Gui.Skin.Label);
+        Gui.FocusByDefault();
         if (Gui.Button(new Rect(140, 180, 80, 40), T(g.buttonYes), Buttons))
         {
             if (g.carIndex >= 0 && g.carIndex < g.carLocked.Length) g.carLocked[g.carIndex] = 0;
@@ -97,7 +102,7 @@ public sealed class GarageCarWindow : GarageWindow
             Prefs.SetInt(StoreKeys.PlayerMoney, g.playerMoney);
             g.isBuyMessage = false;
         }
-        if (Gui.Button(new Rect(260, 180, 80, 40), T(g.buttonNo), Buttons))
+        if (Gui.Button(new Rect(260, 180, 80, 40), T(g.buttonNo), Buttons) || Gui.TakeBack())
             g.isBuyMessage = false;
     }
 
@@ -106,7 +111,8 @@ public sealed class GarageCarWindow : GarageWindow
         var g = Garage;
         DialogBackdrop();
         Gui.Label(new Rect(120, 100, 240, 60), T(g.notEnoughText), g.messages ?? Gui.Skin.Label);
-        if (Gui.Button(new Rect(220, 175, 50, 55), T(g.buttonOK), Buttons))
+        Gui.FocusByDefault();
+        if (Gui.Button(new Rect(220, 175, 50, 55), T(g.buttonOK), Buttons) || Gui.TakeBack())
             g.isNotEnough = false;
     }
 }

@@ -2,7 +2,7 @@ using Derby.Engine;
 
 namespace Derby.Game;
 
-/// <summary>Window 0: the title, Career, Multiplayer, Options, the language flags and the exit button.</summary>
+/// <summary>Window 0: the title, Career, Multiplayer, Options, Free ride, the language flags and the exit button.</summary>
 public sealed class GarageMainMenu : GarageWindow
 {
     public GarageMainMenu(changeCarScript garage) : base(garage) { }
@@ -18,10 +18,14 @@ public sealed class GarageMainMenu : GarageWindow
             // which flag is in use: a thin bar under it
             Gui.Box(new Rect(g.language == Languages.English ? 326 : 406, 307, 28, 3), "", SelectionBar);
             if (g.titleStyle != null) ShadowedLabel(new Rect(285, 82, 190, 50), T(g.titleText), g.titleStyle);
+            Gui.FocusByDefault();
             if (Gui.Button(new Rect(300, 140, 160, 30), T(g.career), Buttons)) OpenCarSelection(0);
             if (Gui.Button(new Rect(300, 190, 160, 30), T(g.multiplayer), Buttons)) OpenCarSelection(1);
             if (Gui.Button(new Rect(300, 240, 160, 30), T(g.options), Buttons))
                 g.scene = 3;
+            // in the free strip above the title, so the column under it keeps its places
+            if (Gui.Button(new Rect(300, 10, 130, 28), T(g.freeRideText), Buttons))
+                g.scene = changeCarScript.FreeRideWindow;
             if (Gui.Button(new Rect(440, 50, 25, 25), "", g.exitButton ?? Gui.Skin.Button))
             {
                 g.scene = 0;
@@ -31,7 +35,8 @@ public sealed class GarageMainMenu : GarageWindow
         if (g.scene == 0 && g.isFreerideOpen)
         {
             if (g.background != null) Gui.DrawTexture(new Rect(120, 80, 240, 160), g.background);
-            if (Gui.Button(new Rect(120, 80, 240, 160), T(g.freerideLocked), g.messages ?? Gui.Skin.Button))
+            Gui.FocusByDefault();
+            if (Gui.Button(new Rect(120, 80, 240, 160), T(g.freerideLocked), g.messages ?? Gui.Skin.Button) || Gui.TakeBack())
                 g.isFreerideOpen = false;
         }
     }

@@ -5,11 +5,13 @@ namespace Derby.Game;
 
 /// <summary>
 /// Window 3: the quality levels, the steering (tilt or on-screen buttons) and the camera's view distance; beside
-/// them a panel of its own with the volumes and the mute switch.
+/// them a panel of its own with the volumes and the mute switch, and on the other side the opponents' difficulty.
 /// </summary>
 public sealed class GarageOptionsWindow : GarageWindow
 {
-    public GarageOptionsWindow(changeCarScript garage) : base(garage) { }
+    public GarageOptionsWindow(changeCarScript garage) : base(garage) => difficulty = new GarageDifficultyPanel(garage);
+
+    readonly GarageDifficultyPanel difficulty;
 
     public override void Draw()
     {
@@ -30,7 +32,8 @@ public sealed class GarageOptionsWindow : GarageWindow
         if (Gui.Toggle(new Rect(80, 160, 130, 40), g.isGyro, T(g.gyroText), Buttons)) ChooseSteering(buttons: false);
         if (Gui.Toggle(new Rect(260, 160, 130, 40), g.isButtons, T(g.buttonsText), Buttons)) ChooseSteering(buttons: true);
         SoundPanel();
-        if (Gui.Button(new Rect(6, 285, 70, 30), T(g.back), Buttons))
+        difficulty.Draw();
+        if (Gui.Button(new Rect(6, 285, 70, 30), T(g.back), Buttons) || Gui.TakeBack())
         {
             Prefs.SetFloat(StoreKeys.CameraFar, g.cameraFar);
             g.scene = 0;
@@ -65,6 +68,7 @@ public sealed class GarageOptionsWindow : GarageWindow
 
     void QualityToggle(Rect r, int level, string[] caption)
     {
+        if (QualitySettings.GetQualityLevel() == level) Gui.FocusByDefault();
         bool on = Gui.Toggle(r, QualitySettings.GetQualityLevel() == level, T(caption), Buttons);
         if (on && QualitySettings.GetQualityLevel() != level) QualitySettings.SetQualityLevel(level);
     }

@@ -61,6 +61,7 @@ public sealed class GarageTrackWindow : GarageWindow
         for (int i = 0; i < arenas.Length; i++)
         {
             var style = i < g.tracks.Length ? g.tracks[i] : null;
+            if (i == 0) Gui.FocusByDefault();
             if (Gui.Button(places[i], "", style ?? Gui.Skin.Button))
             {
                 ChooseTrack(arenas[i]);
@@ -69,7 +70,7 @@ public sealed class GarageTrackWindow : GarageWindow
             if (g.trackNameStyle != null && i < g.trackNames.Length)
                 Gui.Label(NamePlate(places[i]), T(g.trackNames[i]), g.trackNameStyle);
         }
-        if (Gui.Button(new Rect(6, 285, 70, 30), T(g.back), Buttons))
+        if (Gui.Button(new Rect(6, 285, 70, 30), T(g.back), Buttons) || Gui.TakeBack())
             g.scene = g.isMultiplayer == 1 ? 4 : 1;
     }
 

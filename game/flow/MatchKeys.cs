@@ -13,6 +13,8 @@ public class MatchKeys : Behaviour
     {
         if (main == null) return;
         if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.P) || Input.GetKeyDown(KeyCode.JoystickButton7)) main.OnPauseClick();
+        // the pad's B is the back button of the pause menu (while driving it is the handbrake)
+        else if (main.isPaused && Input.GetKeyDown(KeyCode.JoystickButton1)) main.OnPauseClick();
         if (Input.GetKeyDown(KeyCode.C) || Input.GetKeyDown(KeyCode.JoystickButton3)) main.OnCameraClick();
         // the reset button's key works where the button shows: not once the match is decided, nor in the pause menu
         if ((Input.GetKeyDown(KeyCode.R) || Input.GetKeyDown(KeyCode.JoystickButton6)) && !main.isPaused && (!main.isGameOver || main.isMultiplayer == 1))

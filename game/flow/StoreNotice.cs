@@ -20,7 +20,8 @@ public class StoreNotice : Behaviour
     {
         if (!Showing) return;
         GuiCanvas.AutoResize(480, 320);
-        int language = Prefs.GetInt("language") == 1 ? 1 : 0;
-        Gui.Label(position, Text[language], style ?? Gui.Skin.Label);
+        // a stored language the game does not have reads as English, as in the garage
+        int language = Prefs.GetInt(StoreKeys.Language) == Languages.Russian ? Languages.Russian : Languages.English;
+        Gui.Label(position, Languages.Pick(Text, language), style ?? Gui.Skin.Label);
     }
 }

@@ -39,6 +39,7 @@ public class mainSceneScript : Behaviour
     public string[] ruleText = { "Wreck them all! At 0:00 the car with the most health wins", "Разбей всех! В 0:00 побеждает самая целая машина" };
     public string[] suddenDeathText = { "At 0:00 the car with the most health wins", "В 0:00 побеждает самая целая машина" };
     public GuiStyle countdownStyle = new();
+    public GuiStyle countdownShadowStyle = new();
     public GuiStyle clockStyle = new();
     public GuiStyle clockLateStyle = new();
     public GuiStyle ruleStyle = new();
@@ -163,6 +164,7 @@ public class mainSceneScript : Behaviour
     /// <summary>Online start: this player's networked car at its spawn point in the room.</summary>
     protected virtual void SpawnOnline()
     {
+        if (GetComponent<OnlineMatchHud>() == null) GameObject.AddComponent<OnlineMatchHud>();
         var car = OnlineMatch.SpawnCar(this);
         if (car == null) return;
         currentVhicle = car;
@@ -257,6 +259,7 @@ public class mainSceneScript : Behaviour
             Time.TimeScale = 0f;
             Gui.Box(new Rect(120, 80, 240, 140), "", winLosePause);
             Gui.Label(new Rect(170, 100, 140, 50), T(pauseText), winLosePause);
+            Gui.FocusByDefault();
             if (isMultiplayer == 0)
             {
                 if (Gui.Button(new Rect(140, 180, 80, 30), T(restartText), buttons))
@@ -292,6 +295,7 @@ public class mainSceneScript : Behaviour
         {
             isGameOver = true;
             Decide();
+            Gui.FocusByDefault();
             if (Gui.Button(new Rect(120, 80, 240, 160), EndMessage(), overMessageStyle))
             {
                 Prefs.SetInt(StoreKeys.Scene, 1);
@@ -303,6 +307,7 @@ public class mainSceneScript : Behaviour
             // no car could be spawned and no opponent fights: the match is decided at once
             isGameOver = true;
             Decide();
+            Gui.FocusByDefault();
             if (Gui.Button(new Rect(120, 80, 240, 160), EndMessage(), overMessageStyle))
             {
                 Prefs.SetInt(StoreKeys.Scene, 1);
@@ -314,7 +319,10 @@ public class mainSceneScript : Behaviour
 
         if (!isGameOver || isMultiplayer == 1)
         {
+            // it has its own key; arrows and Space drive the car
+            Gui.Navigable = false;
             if (Gui.Button(new Rect(20, 40, 40, 40), "", buttonReset)) ResetCar();
+            Gui.Navigable = true;
         }
     }
 
@@ -324,18 +332,25 @@ public class mainSceneScript : Behaviour
         if (bots.Count == 0) return;
         if (isCountingDown)
         {
-            Gui.Label(new Rect(180, 100, 120, 80), Math.Max(1, (int)MathF.Ceiling(countdownLeft)).ToString(CultureInfo.InvariantCulture), countdownStyle);
+            BigText(new Rect(180, 26, 120, 64), Math.Max(1, (int)MathF.Ceiling(countdownLeft)).ToString(CultureInfo.InvariantCulture));
             Gui.Label(new Rect(40, 190, 400, 30), T(ruleText), ruleStyle);
             return;
         }
         if (isGameOver) return;
-        if (matchTime < 0.8f) Gui.Label(new Rect(140, 100, 200, 80), T(goText), countdownStyle);
+        if (matchTime < 0.8f) BigText(new Rect(140, 46, 200, 64), T(goText));
         float left = MathF.Max(0f, timeLimit - matchTime);
         int secs = (int)MathF.Ceiling(left);
         var clock = string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}", secs / 60, secs % 60);
         bool late = left <= 30f;
         Gui.Label(new Rect(200, 26, 80, 20), clock, late ? clockLateStyle : clockStyle);
         if (late) Gui.Label(new Rect(40, 46, 400, 20), T(suddenDeathText), ruleStyle);
+    }
+
+    /// <summary>The countdown's big text with a dark shadow, readable over sky and sand.</summary>
+    void BigText(Rect r, string text)
+    {
+        Gui.Label(new Rect(r.X + 2, r.Y + 3, r.Width, r.Height), text, countdownShadowStyle);
+        Gui.Label(r, text, countdownStyle);
     }
 
     /// <summary>The localised text for a placing: 4 or more loses.</summary>
@@ -380,6 +395,7 @@ public class mainSceneScript : Behaviour
         if (PlayerAlive) return;
         Gui.Box(new Rect(120, 80, 240, 140), "", winLosePause);
         Gui.Label(new Rect(170, 100, 140, 50), T(pauseText), winLosePause);
+        Gui.FocusByDefault();
         if (Gui.Button(new Rect(140, 180, 80, 30), T(restartText), buttons))
         {
             ads?.ShowRewardedVideo(0);
@@ -405,7 +421,21 @@ public class mainSceneScript : Behaviour
 
     public void OnCameraClick()
     {
-        camera?.GetComponent<VehicleCamera>()?.ChangeCamera();
+        if (camera == null) return;
+        var vcam = camera.GetComponent<VehicleCamera>();
+        var rig = camera.GetComponent<CarCameras>();
+        if (rig != null && rig.Enabled)
+        {
+            // the fixed rig has the camera: its next view, or after the death orbit the kit's views again
+            var keys = camera.GetComponent<CarCamerasKeys>();
+            if (!rig.isGameOver && keys != null) { keys.NextView(); return; }
+            if (vcam == null) return;
+            rig.Enabled = false;
+            vcam.Enabled = true;
+            // the orbit's slow motion ends with it
+            if (!isPaused && Time.TimeScale > 0f) Time.TimeScale = 1f;
+        }
+        vcam?.ChangeCamera();
     }
 
     public void AutoResize(float screenWidth, float screenHeight) => GuiCanvas.AutoResize(screenWidth, screenHeight);

@@ -37,6 +37,16 @@ public sealed class NetworkView : Behaviour
     [NonSerialized] internal uint receivedSequence;
     [NonSerialized] internal bool anyReceived;
 
+    /// <summary>When the owner took the state being read, in seconds of the owner's own clock.</summary>
+    public double SenderTime { get; internal set; }
+    /// <summary>The same stamp as the owner's wall clock in milliseconds (<see cref="RoomSession.WallMs"/>).</summary>
+    public uint SenderWallMs { get; internal set; }
+    /// <summary>When it arrived here, in seconds of the session's real clock (<see cref="Now"/>).</summary>
+    public double ReceiveTime { get; internal set; }
+
+    /// <summary>The session's real clock; without a session (a view made by hand) the world's unscaled time.</summary>
+    public double Now => session?.Now ?? Time.UnscaledTime;
+
     /// <summary>How many state updates this copy has read.</summary>
     public int ReceivedUpdates { get; internal set; }
 

@@ -18,6 +18,12 @@ public sealed class RoomSession : IDisposable
     readonly RoomLog log;
     string? pendingScene;
     bool flushWaiting;
+    // the room of the match being played, kept so a dropped connection can get back into it
+    string? matchRoom;
+    byte matchRoomMax;
+    double rejoinUntil = double.NegativeInfinity, nextRejoinTry;
+    bool rejoining;
+    readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     int nextView;
     double nextSend;
     bool disposed;
@@ -33,7 +39,8 @@ public sealed class RoomSession : IDisposable
         Client.JoinedRoom += OnJoinedRoom;
         Client.LevelLoadRequested += scene =>
         {
-            if (AutomaticallySyncScene) Load(scene, "the room's master loaded it");
+            // the scene already played needs no reload (a room opened again after a drop names it once more)
+            if (AutomaticallySyncScene && !(scene == world.ActiveScene.Name && pendingScene == null)) Load(scene, "the room's master loaded it");
         };
         Client.ObjectInstantiated += Arrived;
         Client.ObjectDestroyed += id =>
@@ -42,7 +49,14 @@ public sealed class RoomSession : IDisposable
             if (views.TryGetValue(id, out var v) && !v.IsMine) EngineObject.Destroy(v.GameObject);
         };
         Client.StateReceived += Receive;
-        Client.Disconnected += _ => { DropRemoteViews(); Broadcast(c => c.OnDisconnected(), "OnDisconnected"); };
+        Client.OperationFailed += OnOperationFailed;
+        Client.Disconnected += _ =>
+        {
+            if (!rejoining && matchRoom != null && Client.Problem == ConnectionProblem.Lost && RejoinSeconds > 0f) StartRejoin();
+            // while getting back into the room the copies stay where they are
+            if (!rejoining) DropRemoteViews();
+            Broadcast(c => c.OnDisconnected(), "OnDisconnected");
+        };
         world.FrameStarting += OnFrame;
         world.SceneLoaded += OnSceneLoaded;
         world.Disposing += _ => Dispose();
@@ -74,11 +88,87 @@ public sealed class RoomSession : IDisposable
 
     public event Action? JoinedRoom;
 
+    /// <summary>
+    /// Real seconds since the session began. Networks keep real time, whatever the world's clock does
+    /// (a headless world runs faster than that), so time-outs and state stamps use this clock.
+    /// </summary>
+    public double Now => clock.Elapsed.TotalSeconds;
+
+    /// <summary>
+    /// The wall clock in milliseconds, wrapping every 49 days: the stamp on every state sent. Devices
+    /// that share a clock (one machine) can compare a copy with its owner's true pose by it.
+    /// </summary>
+    public static uint WallMs => unchecked((uint)DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+
+    /// <summary>Seconds a match's dropped connection is tried again before the player is given up on (0: never).</summary>
+    public float RejoinSeconds { get; set; } = 30f;
+
+    /// <summary>True while a dropped match connection is being brought back.</summary>
+    public bool Rejoining => rejoining;
+
+    /// <summary>Seconds left to get back into the match's room.</summary>
+    public float RejoinSecondsLeft => rejoining ? (float)Math.Max(0, rejoinUntil - Now) : 0f;
+
+    /// <summary>Back in the room after a dropped connection: own objects made again, copies refreshed.</summary>
+    public event Action? Rejoined;
+
+    /// <summary>The room could not be got back in time; the copies are gone.</summary>
+    public event Action? RejoinFailed;
+
     // ----- what the game calls -----
 
     public void Connect(string gameVersion, string? playerName = null) => Client.Connect(gameVersion, playerName);
 
-    public void Disconnect() => Client.Disconnect();
+    public void Disconnect()
+    {
+        // the player chose to go: nothing to get back into
+        matchRoom = null;
+        rejoining = false;
+        Client.Disconnect();
+    }
+
+    void StartRejoin()
+    {
+        rejoining = true;
+        rejoinUntil = Now + RejoinSeconds;
+        nextRejoinTry = Now + 0.5;
+        log.Warning($"rooms: the connection to room '{matchRoom}' dropped; trying to get back for {RejoinSeconds:0} s");
+    }
+
+    void PollRejoin()
+    {
+        double now = Now;
+        if (now > rejoinUntil)
+        {
+            log.Warning($"rooms: could not get back into room '{matchRoom}'");
+            rejoining = false;
+            matchRoom = null;
+            Client.Disconnect();
+            DropRemoteViews();
+            RejoinFailed?.Invoke();
+            return;
+        }
+        if (now < nextRejoinTry) return;
+        if (Client.State == ClientState.Disconnected)
+        {
+            nextRejoinTry = now + 1.0;
+            Client.Connect(Client.GameVersion);
+        }
+        else if (Client.InLobby)
+        {
+            nextRejoinTry = now + 1.0;
+            Client.JoinRoom(matchRoom!);
+        }
+    }
+
+    void OnOperationFailed(OperationFailedMessage f)
+    {
+        if (!rejoining || matchRoom == null || !Client.InLobby) return;
+        // everyone dropped at once and the room closed: the first one back opens it again, the others join
+        if (f.Operation == Operation.JoinRoom && f.Code == FailureCode.RoomNotFound) Client.CreateRoom(matchRoom, matchRoomMax);
+        else if (f.Operation == Operation.CreateRoom && f.Code == FailureCode.RoomExists) Client.JoinRoom(matchRoom);
+        else nextRejoinTry = Now + 1.0;
+    }
 
     /// <summary>
     /// Loads a scene for the room. The master's choice becomes every member's scene; a member that is not
@@ -190,7 +280,12 @@ public sealed class RoomSession : IDisposable
         waiting.Clear();
         if (disposed) return;
         foreach (var v in views.Values.Where(v => !v.IsMine).ToArray())
+        {
+            // forgotten at once: a view number may come back (the same player after a rejoin) before the destroy lands
+            views.Remove(v.ViewId);
+            v.session = null;
             if (v.IsAlive) EngineObject.Destroy(v.GameObject);
+        }
     }
 
     // ----- the frame -----
@@ -201,12 +296,15 @@ public sealed class RoomSession : IDisposable
         if (disposed || w.Suspended) return;
         if (flushWaiting) FlushWaiting();
         Client.Poll();
+        if (rejoining) PollRejoin();
         SendStates();
     }
 
     void OnSceneLoaded(Scene scene)
     {
         if (pendingScene == scene.Name) pendingScene = null;
+        if (Client.InRoom && scene.Name == Client.Room!.Scene) NoteMatchRoom();
+        else if (!Client.InRoom && !rejoining) matchRoom = null;
         flushWaiting = true;
     }
 
@@ -226,10 +324,48 @@ public sealed class RoomSession : IDisposable
     void OnJoinedRoom(JoinedRoomMessage m)
     {
         nextView = 0;
+        if (rejoining) { BackInRoom(m); return; }
         if (AutomaticallySyncScene && !Client.IsMaster && m.Scene.Length > 0) Load(m.Scene, "the room plays it");
         foreach (var o in m.Objects) Arrived(o);
         JoinedRoom?.Invoke();
         Broadcast(c => c.OnJoinedRoom(), "OnJoinedRoom");
+    }
+
+    /// <summary>Marks the room of the match now played, so that a dropped connection gets back into it.</summary>
+    void NoteMatchRoom()
+    {
+        if (Client.Room == null) return;
+        matchRoom = Client.Room.Name;
+        matchRoomMax = Client.Room.MaxPlayers;
+    }
+
+    void BackInRoom(JoinedRoomMessage m)
+    {
+        rejoining = false;
+        string active = world.ActiveScene.Name;
+        log.Info($"rooms: back in room '{m.Name}' as actor {Client.Actor}");
+        if (Client.IsMaster)
+        {
+            // the room was opened again by this player: it plays the scene already on screen
+            Client.SendLoadLevel(active);
+            Client.NoteSceneLoaded(active);
+        }
+        else if (AutomaticallySyncScene && m.Scene.Length > 0 && m.Scene != active) Load(m.Scene, "the room moved on");
+        // the copies from before the drop are replaced by what the room holds now
+        DropRemoteViews();
+        // the new player number gives this device's objects new view numbers
+        foreach (var v in views.Values.Where(v => v.IsMine && v.IsAlive).ToArray())
+        {
+            views.Remove(v.ViewId);
+            int id = AllocateViewId();
+            v.ViewId = id;
+            v.OwnerActor = Client.Actor;
+            views[id] = v;
+            var t = v.Transform;
+            Client.SendInstantiate(new ObjectRecord(id, Client.Actor, v.Resource, active, t.Position, t.Rotation, v.Group));
+        }
+        foreach (var o in m.Objects) Arrived(o);
+        Rejoined?.Invoke();
     }
 
     void SendStates()
@@ -247,7 +383,11 @@ public sealed class RoomSession : IDisposable
                 try { o.OnStreamSerialize(stream); }
                 catch (Exception e) { log.Limited(RoomLogLevel.Error, "state write failed", $"rooms: writing the state of view {v.ViewId} failed: {e}"); }
             }
-            if (stream.Count > 0) Client.SendState(v.ViewId, ++v.sentSequence, stream.ToArray());
+            // the sequence is the sender's wall clock in milliseconds: still rising, and it tells a copy when the state was taken
+            if (stream.Count == 0) continue;
+            uint wall = WallMs;
+            v.sentSequence = v.sentSequence == 0 || (int)(wall - v.sentSequence) > 0 ? wall : v.sentSequence + 1;
+            Client.SendState(v.ViewId, v.sentSequence, stream.ToArray());
         }
     }
 
@@ -258,6 +398,9 @@ public sealed class RoomSession : IDisposable
         if (v.anyReceived && (int)(sequence - v.receivedSequence) <= 0) return;
         v.anyReceived = true;
         v.receivedSequence = sequence;
+        v.SenderTime = sequence / 1000.0;
+        v.SenderWallMs = sequence;
+        v.ReceiveTime = Now;
         var stream = StateStream.ForReading(payload);
         foreach (var o in v.GameObject.GetComponents<IStreamObserver>())
         {

@@ -12,10 +12,6 @@ namespace Derby.Game;
 /// </summary>
 public class networkCarSync : Behaviour, IStreamObserver
 {
-    /// <summary>A copy this far (units) from the owner's car jumps to it instead of blending.</summary>
-    public const float SnapDistance = 5f;
-    /// <summary>Blend per second towards the owner's pose.</summary>
-    public const float BlendRate = 5f;
     public const string DefaultPlayerName = "Player1";
 
     // ----- the driving state as last received -----
@@ -46,6 +42,43 @@ public class networkCarSync : Behaviour, IStreamObserver
     [NonSerialized] VehicleCamera? kitCamera;
     [NonSerialized] CarControl? control;
     [NonSerialized] NetworkView? view;
+    [NonSerialized] double lastSenderTime = double.NegativeInfinity;
+
+    /// <summary>Where the copy is drawn: a buffer of the owner's states, carried to the owner's present.</summary>
+    [NonSerialized] public readonly CopyMotion motion = new();
+
+    // where the copy was shown, by the wall clock, to compare with the owner's stamped states
+    [NonSerialized] readonly (uint ms, Vector3 p)[] shown = new (uint, Vector3)[256];
+    [NonSerialized] int shownNext, shownCount;
+    [NonSerialized] readonly List<float> errors = new();
+
+    /// <summary>
+    /// Distances between the copy as shown and the owner's pose at the same wall-clock instant, one per
+    /// stamped state (the last 2,000). Only meaningful where both devices share a clock, such as one machine.
+    /// </summary>
+    public IReadOnlyList<float> CopyErrors => errors;
+
+    /// <summary>The copy error under which a share of the samples lie (0.5 the median); 0 without samples.</summary>
+    public float CopyErrorQuantile(double q)
+    {
+        if (errors.Count == 0) return 0f;
+        var sorted = errors.ToArray();
+        Array.Sort(sorted);
+        return sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
+    }
+
+    void ProbeError(uint stamp, Vector3 truth)
+    {
+        int best = -1, bestGap = 30;
+        for (int i = 0; i < shownCount; i++)
+        {
+            int gap = Math.Abs((int)(shown[i].ms - stamp));
+            if (gap < bestGap) { bestGap = gap; best = i; }
+        }
+        if (best < 0) return;
+        if (errors.Count >= 2000) errors.RemoveAt(0);
+        errors.Add(Vector3.Distance(shown[best].p, truth));
+    }
 
     /// <summary>True on the device that drives this car.</summary>
     public bool IsMine => view == null || view.IsMine;
@@ -144,6 +177,13 @@ public class networkCarSync : Behaviour, IStreamObserver
             correctPlayerRot = unit;
             currentVelocity = vel;
             received = true;
+            // the session stamps each state with the owner's clock; read without it, this device's clock stands in
+            double now = view?.Now ?? Time.UnscaledTime;
+            bool stamped = view != null && view.anyReceived;
+            double sent = stamped ? view!.SenderTime : Math.Max(now, lastSenderTime + 0.001);
+            lastSenderTime = sent;
+            if (stamped) ProbeError(view!.SenderWallMs, pos);
+            motion.Add(sent, stamped ? view!.ReceiveTime : now, pos, unit, vel);
         }
         else RefusedPoses++;
         playerName = name;
@@ -159,17 +199,13 @@ public class networkCarSync : Behaviour, IStreamObserver
         if (kit != null) kit.ExternalController = true;
         if (received)
         {
-            var t = Transform;
-            var projected = correctPlayerPos + currentVelocity * (Time.Now - updateTime);
-            if (Vector3.Distance(t.Position, correctPlayerPos) >= SnapDistance)
-            {
-                t.SetPositionAndRotation(correctPlayerPos, correctPlayerRot);
-            }
-            else
-            {
-                float f = Math.Clamp(Time.DeltaTime * BlendRate, 0f, 1f);
-                t.SetPositionAndRotation(Vector3.Lerp(t.Position, projected, f), Quaternion.Normalize(Quaternion.Lerp(t.Rotation, correctPlayerRot, f)));
-            }
+            float latency = NetworkServices.Existing(World.Current)?.StateLatency ?? 0f;
+            motion.Update(view?.Now ?? Time.UnscaledTime, latency);
+            Transform.SetPositionAndRotation(motion.Position, motion.Rotation);
+            shown[shownNext] = (RoomSession.WallMs, motion.Position);
+            shownNext = (shownNext + 1) % shown.Length;
+            shownCount = Math.Min(shownCount + 1, shown.Length);
+            if (body != null && !body.IsKinematic) body.Velocity = motion.Holding ? Vector3.Zero : motion.Velocity;
         }
         if (kit != null)
         {

@@ -227,6 +227,13 @@ public static class CarTemplates
             root.AddComponent<networkCarSync>();
         }
 
+        // ---- the fixed camera rig's mounts: above the windscreen, beside the rear left wheel, low off the front right corner ----
+        float roof = RoofTop(root);
+        root.CreateChild("Main_Camera_OnBoard", new Vector3(0f, roof + 0.35f, d.CabinZ + d.CabinLength * 0.5f + 0.2f), Quat.Euler(6f, 0f, 0f));
+        root.CreateChild("Main_Camera_WheelRL", new Vector3(-d.Width / 2 - 0.45f, d.WheelY + 0.15f, d.RearAxle - 0.9f), Quat.Euler(4f, 4f, 0f));
+        var corner = new Vector3(d.Width / 2 + 1.1f, d.WheelY - 0.05f, d.Length / 2 + 1.2f);
+        root.CreateChild("Main_Camera_Bottom_Right", corner, Quat.LookRotation(new Vector3(0f, 0.3f, 0f) - corner, Vector3.UnitY));
+
         // ---- the derby car controller ----
         var control = root.AddComponent<CarControl>();
         control.carIndex = number - 1;

@@ -166,6 +166,8 @@ public sealed class DerbyArenaBuilder : ISceneBuilder
         var rig = camObj.AddComponent<CarCameras>();
         rig.Enabled = false;
         camObj.AddComponent<CarCamerasKeys>().otherRig = vcam;
+        // after the drivers: whichever moved the camera, it stays clear of walls, cars and the ground
+        camObj.AddComponent<CameraClearance>();
         // paint that reflects the arena around the car; bloom on the bright sky and sun glints at high
         // quality only, as its passes would cost the match its frame rate at medium on a software GL
         SceneEffects.AddPostProcessing(camObj, keyValue: 0.42f, bloomThreshold: 1.5f, bloomScale: 0.6f, minQuality: 4);

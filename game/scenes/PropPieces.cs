@@ -69,9 +69,7 @@ public static class PropPieces
         arm.AddComponent<catapultScript>();
 
         // where the swing ends: a block of space at the buffers, reached by the volume at about 70 degrees
-        var stop = new GameObject("zatvorEnd") { Tag = "zatvorEnd" };
-        stop.Transform.SetParent(root.Transform, false);
-        stop.Transform.LocalPosition = new Vector3(-0.1f, pivot.Y + 4.5f, 0);
+        var stop = root.CreateChild("zatvorEnd", new Vector3(-0.1f, pivot.Y + 4.5f, 0), tag: "zatvorEnd");
         Box(stop, new Vector3(0.8f, 1.2f, s.Z + 0.4f), Vector3.Zero, trigger: true);
 
         // a low wedge up to the hinged end, between the posts; the arm lies clear of the ground and of the wedge
@@ -181,8 +179,7 @@ public static class PropPieces
                      (new Vector3(2.5f, 0.7f, 6f), new Vector3(4.75f, 0.35f, 0)), (new Vector3(2.5f, 0.7f, 6f), new Vector3(-4.75f, 0.35f, 0)),
                  })
         {
-            var zone = new GameObject("fallTrigger") { Tag = "fallTrigger" };
-            zone.Transform.SetParent(root.Transform, false);
+            var zone = root.CreateChild("fallTrigger", tag: "fallTrigger");
             Box(zone, size, centre, trigger: true);
         }
         // ten pins in a triangle, the head pin towards the yard (−z)

@@ -117,8 +117,7 @@ public static class TrafficTemplates
     /// <summary>The "botTrigger" volume round a vehicle: other bots stop for it, and no sleeping bot wakes inside it.</summary>
     public static BoxCollider Blocker(GameObject vehicle, Vector3 center, Vector3 size)
     {
-        var go = new GameObject(BlockerName) { Tag = visibleTriggerScript.BlockerTag };
-        go.Transform.SetParent(vehicle.Transform, false);
+        var go = vehicle.CreateChild(BlockerName, tag: visibleTriggerScript.BlockerTag);
         var box = go.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Center = center;

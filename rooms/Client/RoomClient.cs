@@ -7,12 +7,18 @@ namespace Derby.Rooms;
 public sealed class RoomClientSettings
 {
     public const string DefaultConnectionKey = "DerbyRooms/1";
+    /// <summary>Host name or IP address of the room server (a name is looked up off the polling thread).</summary>
     public string ServerAddress { get; set; } = "127.0.0.1";
     public int Port { get; set; } = RoomServerSettings.DefaultPort;
-    /// <summary>Local address the client's socket binds to.</summary>
-    public string BindAddress { get; set; } = "127.0.0.1";
+    /// <summary>
+    /// Local address the client's socket binds to; null picks one for the server's address: the
+    /// loopback for a server on this machine, any address otherwise.
+    /// </summary>
+    public string? BindAddress { get; set; }
     public string ConnectionKey { get; set; } = DefaultConnectionKey;
     public int DisconnectTimeout { get; set; } = 5000;
+    /// <summary>How long a connection attempt (and a name look-up) may take before the server counts as unreachable.</summary>
+    public int ConnectTimeout { get; set; } = 10000;
     /// <summary>Where the client's lines go (the game passes its own log); null writes to standard error.</summary>
     public RoomLogWriter? Log { get; set; }
 }
@@ -28,6 +34,24 @@ public enum ClientState
     Joined,
     Leaving,
     Disconnected,
+}
+
+/// <summary>Why the client is offline, as the player should hear it.</summary>
+public enum ConnectionProblem
+{
+    None,
+    /// <summary>The server's name could not be looked up.</summary>
+    NameNotFound,
+    /// <summary>Nothing answered at the address within the connect time-out.</summary>
+    Unreachable,
+    /// <summary>The server speaks another protocol or refused the game's version.</summary>
+    VersionMismatch,
+    /// <summary>The server takes no more players.</summary>
+    ServerFull,
+    /// <summary>The connection was open and went silent.</summary>
+    Lost,
+    /// <summary>The server closed the connection (it shut down, or its host quit).</summary>
+    ServerClosed,
 }
 
 /// <summary>The room this client is in, as the server last described it.</summary>
@@ -60,8 +84,13 @@ public sealed class RoomClient : IDisposable
 {
     readonly RoomClientSettings settings;
     readonly EventBasedNetListener listener = new();
-    readonly NetManager net;
+    NetManager net;
     NetPeer? peer;
+    IPAddress? boundTo;
+    Task<IPAddress[]>? lookup;
+    long lookupStartedAt;
+    bool reachedServer;
+    readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     readonly RoomLog log;
     List<RoomInfo> roomList = new();
 
@@ -69,19 +98,11 @@ public sealed class RoomClient : IDisposable
     {
         this.settings = settings ?? new RoomClientSettings();
         log = new RoomLog(this.settings.Log);
-        net = new NetManager(listener)
-        {
-            IPv6Enabled = false,
-            DisconnectTimeout = this.settings.DisconnectTimeout,
-            // the library's send tick: its 15 ms default would add up to two ticks to every state's way
-            UpdateTime = 5,
-            AutoRecycle = true,
-            // a server's packets are no larger than the client's own limit either
-            MaxFragmentsCount = RoomServer.MaxFragments,
-        };
+        net = NewManager();
         listener.PeerConnectedEvent += p =>
         {
             if (p != peer) return;
+            reachedServer = true;
             State = ClientState.Authenticating;
             Send(new HelloMessage(GameVersion, PlayerName));
         };
@@ -89,8 +110,9 @@ public sealed class RoomClient : IDisposable
         {
             if (p != peer) return; // an earlier connection closing late
             peer = null;
-            if (info.Reason is DisconnectReason.ConnectionFailed or DisconnectReason.ConnectionRejected or DisconnectReason.Timeout)
-                log.Warning($"Can not connect to {this.settings.ServerAddress}:{this.settings.Port} ({info.Reason})");
+            Problem = ProblemOf(info);
+            if (Problem is ConnectionProblem.Unreachable or ConnectionProblem.VersionMismatch or ConnectionProblem.Lost)
+                log.Warning($"Can not connect to {Target} ({info.Reason})");
             GoneOffline(info.Reason.ToString());
         };
         listener.NetworkReceiveEvent += (p, reader, channel, method) =>
@@ -134,23 +156,127 @@ public sealed class RoomClient : IDisposable
         GameVersion = Clip(gameVersion ?? "");
         if (playerName != null) PlayerName = playerName;
         PlayerName = Clip(PlayerName);
+        Problem = ConnectionProblem.None;
+        reachedServer = false;
+        State = ClientState.Connecting;
+        connectStartedAt = clock.ElapsedMilliseconds;
+        if (IPAddress.TryParse(settings.ServerAddress, out var ip)) { ConnectTo(ip); return; }
+        // a name is looked up on a worker; Poll picks the answer up
+        lookupStartedAt = clock.ElapsedMilliseconds;
+        lookup = Dns.GetHostAddressesAsync(settings.ServerAddress);
+    }
+
+    /// <summary>The server as the player named it.</summary>
+    public string Target => new ServerAddress(settings.ServerAddress, settings.Port).ToString();
+
+    /// <summary>Why the client went offline last; None while connected or after <see cref="Disconnect"/>.</summary>
+    public ConnectionProblem Problem { get; private set; }
+
+    /// <summary>Half the round trip to the server in milliseconds, as the connection measures it; 0 offline.</summary>
+    public int PingMs => peer?.Ping ?? 0;
+
+    /// <summary>Milliseconds of the connect time-out left, while connecting.</summary>
+    public int ConnectMsLeft => State == ClientState.Connecting ? (int)Math.Max(0, settings.ConnectTimeout - (clock.ElapsedMilliseconds - connectStartedAt)) : 0;
+    long connectStartedAt;
+
+    void PollLookup()
+    {
+        var t = lookup;
+        if (t == null) return;
+        if (!t.IsCompleted)
+        {
+            if (clock.ElapsedMilliseconds - lookupStartedAt < settings.ConnectTimeout) return;
+            lookup = null;
+            Fail(ConnectionProblem.NameNotFound, $"Can not connect to {Target} (the name look-up took too long)");
+            return;
+        }
+        lookup = null;
+        var found = t.IsCompletedSuccessfully ? t.Result : Array.Empty<IPAddress>();
+        // IPv4 first: more home networks route it
+        var ip = found.FirstOrDefault(a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork)
+            ?? found.FirstOrDefault(a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6);
+        if (ip == null) { Fail(ConnectionProblem.NameNotFound, $"Can not connect to {Target} (no such host)"); return; }
+        ConnectTo(ip);
+    }
+
+    void Fail(ConnectionProblem problem, string line)
+    {
+        log.Warning(line);
+        Problem = problem;
+        GoneOffline(problem.ToString());
+    }
+
+    void ConnectTo(IPAddress ip)
+    {
+        if (ip.IsIPv4MappedToIPv6) ip = ip.MapToIPv4();
+        var bind = BindFor(ip);
+        if (net.IsRunning && !bind.Equals(boundTo))
+        {
+            net.Stop();
+            net = NewManager();
+        }
         if (!net.IsRunning)
         {
-            if (!IPAddress.TryParse(settings.BindAddress, out var bind)) bind = IPAddress.Loopback;
-            if (!net.Start(bind, IPAddress.IPv6Loopback, 0))
+            bool v6 = ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6;
+            net.IPv6Enabled = v6;
+            var v4Bind = v6 ? (IPAddress.IsLoopback(ip) ? IPAddress.Loopback : IPAddress.Any) : bind;
+            var v6Bind = v6 ? bind : IPAddress.IPv6Loopback;
+            if (!net.Start(v4Bind, v6Bind, 0))
             {
-                log.Warning($"rooms: cannot open a socket on {settings.BindAddress}");
-                State = ClientState.Disconnected;
+                Fail(ConnectionProblem.Unreachable, $"rooms: cannot open a socket on {bind}");
                 return;
             }
+            boundTo = bind;
         }
-        State = ClientState.Connecting;
-        peer = net.Connect(settings.ServerAddress, settings.Port, settings.ConnectionKey);
-        if (peer == null)
+        peer = net.Connect(new IPEndPoint(ip, settings.Port), settings.ConnectionKey);
+        if (peer == null) Fail(ConnectionProblem.Unreachable, $"Can not connect to {Target}");
+    }
+
+    IPAddress BindFor(IPAddress server)
+    {
+        if (settings.BindAddress != null && IPAddress.TryParse(settings.BindAddress, out var chosen) && chosen.AddressFamily == server.AddressFamily) return chosen;
+        bool v6 = server.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6;
+        if (IPAddress.IsLoopback(server)) return v6 ? IPAddress.IPv6Loopback : IPAddress.Loopback;
+        return v6 ? IPAddress.IPv6Any : IPAddress.Any;
+    }
+
+    NetManager NewManager()
+    {
+        int attempts = Math.Max(1, settings.ConnectTimeout / ReconnectDelayMs);
+        return new NetManager(listener)
         {
-            log.Warning($"Can not connect to {settings.ServerAddress}:{settings.Port}");
-            State = ClientState.Disconnected;
+            IPv6Enabled = false,
+            DisconnectTimeout = settings.DisconnectTimeout,
+            // the library's send tick: its 15 ms default would add up to two ticks to every state's way
+            UpdateTime = 5,
+            AutoRecycle = true,
+            // a server's packets are no larger than the client's own limit either
+            MaxFragmentsCount = RoomServer.MaxFragments,
+            ReconnectDelay = ReconnectDelayMs,
+            MaxConnectAttempts = attempts,
+        };
+    }
+
+    const int ReconnectDelayMs = 500;
+
+    ConnectionProblem ProblemOf(DisconnectInfo info)
+    {
+        if (info.AdditionalData != null && info.AdditionalData.AvailableBytes > 0
+            && Refusal.TryDecode(info.AdditionalData.GetRemainingBytesSpan(), out var code, out _, out var text))
+        {
+            log.Warning($"rooms: {Target} refused the connection: {text}");
+            return code == FailureCode.VersionMismatch ? ConnectionProblem.VersionMismatch : ConnectionProblem.ServerFull;
         }
+        return info.Reason switch
+        {
+            DisconnectReason.DisconnectPeerCalled => ConnectionProblem.None,
+            // another connection key is another protocol
+            DisconnectReason.ConnectionRejected => ConnectionProblem.VersionMismatch,
+            DisconnectReason.RemoteConnectionClose => reachedServer && Actor == 0 ? ConnectionProblem.VersionMismatch : ConnectionProblem.ServerClosed,
+            DisconnectReason.Timeout or DisconnectReason.NetworkUnreachable or DisconnectReason.HostUnreachable or DisconnectReason.Reconnect
+                => reachedServer ? ConnectionProblem.Lost : ConnectionProblem.Unreachable,
+            _ => reachedServer ? ConnectionProblem.Lost : ConnectionProblem.Unreachable,
+        };
     }
 
     static string Clip(string s) => s.Length > Limits.MaxNameLength ? s[..Limits.MaxNameLength] : s;
@@ -188,6 +314,8 @@ public sealed class RoomClient : IDisposable
     {
         var p = peer;
         peer = null;
+        lookup = null;
+        Problem = ConnectionProblem.None;
         if (p != null) net.DisconnectPeer(p);
         if (State is not (ClientState.Disconnected or ClientState.PeerCreated)) GoneOffline("disconnect called");
     }
@@ -217,7 +345,11 @@ public sealed class RoomClient : IDisposable
     public RoomLog Log => log;
 
     /// <summary>Raises the events of everything that arrived since the last call.</summary>
-    public void Poll() => net.PollEvents();
+    public void Poll()
+    {
+        PollLookup();
+        net.PollEvents();
+    }
 
     void Send(Message m, bool reliable = true)
     {
@@ -261,6 +393,16 @@ public sealed class RoomClient : IDisposable
                 Room = new RoomState(jr);
                 State = ClientState.Joined;
                 JoinedRoom?.Invoke(jr);
+                break;
+            case OperationFailedMessage f when f.Operation == Operation.Connect:
+                // turned away at the door: nothing more will come
+                log.Warning($"rooms: {Target} refused the game: {f.Text}");
+                var p0 = peer;
+                peer = null;
+                if (p0 != null) net.DisconnectPeer(p0);
+                Problem = f.Code == FailureCode.VersionMismatch ? ConnectionProblem.VersionMismatch : ConnectionProblem.ServerFull;
+                OperationFailed?.Invoke(f);
+                GoneOffline(f.Text);
                 break;
             case OperationFailedMessage f:
                 if (State == ClientState.Joining && f.Operation is Operation.CreateRoom or Operation.JoinRoom) State = ClientState.JoinedLobby;

@@ -46,7 +46,7 @@ public sealed class RoomServer : IDisposable
     public RoomServer(RoomServerSettings? settings = null)
     {
         this.settings = settings ?? new RoomServerSettings();
-        Core = new RoomServerCore(SendTo, () => clock.ElapsedMilliseconds, this.settings.Log) { Disconnect = Close, HelloTimeoutMs = this.settings.HelloTimeoutMs };
+        Core = new RoomServerCore(SendTo, () => clock.ElapsedMilliseconds, this.settings.Log) { Disconnect = Close, Refuse = CloseWith, HelloTimeoutMs = this.settings.HelloTimeoutMs };
         log = Core.Log;
         net = new NetManager(listener)
         {
@@ -58,6 +58,15 @@ public sealed class RoomServer : IDisposable
             // a packet announcing more fragments than the largest allowed packet needs is refused before it is put together
             MaxFragmentsCount = MaxFragments,
             EnableStatistics = true,
+            // a game searching the local network asks without a connection
+            UnconnectedMessagesEnabled = true,
+            BroadcastReceiveEnabled = true,
+        };
+        listener.NetworkReceiveUnconnectedEvent += (from, reader, type) =>
+        {
+            if (!DiscoveryMessages.IsQuestion(reader.GetRemainingBytesSpan(), out var nonce)) return;
+            // one small answer per question: barely larger than the question, so a forged asker gains nothing
+            net.SendUnconnectedMessage(DiscoveryMessages.Answer(nonce, Core.Rooms.Count, Core.Players.Count), from);
         };
         listener.ConnectionRequestEvent += request =>
         {
@@ -126,6 +135,11 @@ public sealed class RoomServer : IDisposable
         if (peers.TryGetValue(peerId, out var p)) net.DisconnectPeer(p);
     }
 
+    void CloseWith(int peerId, byte[] why)
+    {
+        if (peers.TryGetValue(peerId, out var p)) net.DisconnectPeer(p, why);
+    }
+
     sealed class Traffic
     {
         public long BytesAtCheck;
@@ -177,17 +191,36 @@ public sealed class RoomServer : IDisposable
     /// <summary>Opens the socket; false (logged) when the address or port cannot be used.</summary>
     public bool Start()
     {
-        if (!IPAddress.TryParse(settings.Address, out var address) || address.AddressFamily != System.Net.Sockets.AddressFamily.InterNetwork)
+        if (!TryBindAddresses(settings.Address, out var v4, out var v6))
         {
-            log.Error($"rooms server: '{settings.Address}' is not an IPv4 address");
+            log.Error($"rooms server: '{settings.Address}' is not an IP address of this machine to listen on");
             return false;
         }
-        if (!net.Start(address, IPAddress.IPv6Loopback, settings.Port))
+        net.IPv6Enabled = v6 != null;
+        if (!net.Start(v4, v6 ?? IPAddress.IPv6Loopback, settings.Port))
         {
-            log.Error($"rooms server: cannot listen on {settings.Address}:{settings.Port}");
+            log.Error($"rooms server: cannot listen on {Shown(settings.Address)}:{settings.Port}");
             return false;
         }
-        log.Info($"rooms server: listening on {settings.Address}:{Port}");
+        log.Info($"rooms server: listening on {Shown(settings.Address)}:{Port}");
+        return true;
+    }
+
+    static string Shown(string address) => address.Contains(':') ? $"[{address}]" : address;
+
+    /// <summary>
+    /// The sockets an address asks for: an IPv4 address alone; an IPv6 one with its IPv4 counterpart
+    /// (::1 with 127.0.0.1, :: with 0.0.0.0), so a server bound to ::1 still answers 127.0.0.1.
+    /// </summary>
+    public static bool TryBindAddresses(string text, out IPAddress v4, out IPAddress? v6)
+    {
+        v4 = IPAddress.Loopback;
+        v6 = null;
+        if (!IPAddress.TryParse(text, out var a)) return false;
+        if (a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork) { v4 = a; return true; }
+        if (a.AddressFamily != System.Net.Sockets.AddressFamily.InterNetworkV6) return false;
+        v6 = a;
+        v4 = a.Equals(IPAddress.IPv6Any) ? IPAddress.Any : IPAddress.IsLoopback(a) ? IPAddress.Loopback : a.IsIPv4MappedToIPv6 ? a.MapToIPv4() : IPAddress.Loopback;
         return true;
     }
 
@@ -221,4 +254,7 @@ public sealed class RoomServer : IDisposable
     }
 
     public void Dispose() => net.Stop();
+
+    /// <summary>Stops without a word to the peers, as a crash or a cut cable would: they find out by their time-out.</summary>
+    internal void Halt() => net.Stop(false);
 }

@@ -17,7 +17,7 @@ public sealed class RoomServerCore
     readonly SendPacket send;
     readonly Func<long> clockMs;
     readonly RoomLog log;
-    readonly Dictionary<int, long> lastStateAt = new();
+    readonly Dictionary<int, StateBudget> lastStateAt = new();
     readonly Dictionary<int, ServerPlayer> players = new();
     readonly Dictionary<(string version, string name), ServerRoom> rooms = new();
     readonly HashSet<string> listChanged = new();
@@ -26,8 +26,20 @@ public sealed class RoomServerCore
     long lastListAt = long.MinValue / 2, lastSweepAt;
     int nextRoomNumber = 1;
 
-    /// <summary>States of one object closer together than this are not relayed: a flood from one peer is not multiplied to the room.</summary>
+    /// <summary>
+    /// One object's states are relayed at most one per this many milliseconds on average, so a flood from one
+    /// peer is not multiplied to the room; a few may come closer together (a late poll or a network queue
+    /// bunches honest ones).
+    /// </summary>
     public const int MinStateIntervalMs = 10;
+    /// <summary>How many bunched states of one object pass before the interval applies.</summary>
+    public const int StateBurst = 4;
+
+    struct StateBudget
+    {
+        public double Tokens;
+        public long At;
+    }
     /// <summary>A master may change the room's scene at most this often; every change makes each member load.</summary>
     public const int MinSceneChangeIntervalMs = 1000;
     /// <summary>The lobby hears of changed rooms at most this often, however many changes there were.</summary>
@@ -62,6 +74,9 @@ public sealed class RoomServerCore
     /// <summary>Closes a peer's connection (a peer that never said hello); the socket layer then reports it gone.</summary>
     public Action<int>? Disconnect { get; set; }
 
+    /// <summary>Closes a peer's connection with a <see cref="Refusal"/> it can read whatever protocol version it speaks.</summary>
+    public Action<int, byte[]>? Refuse { get; set; }
+
     public RoomLog Log => log;
 
     public IReadOnlyCollection<ServerPlayer> Players => players.Values;
@@ -92,6 +107,14 @@ public sealed class RoomServerCore
     public void OnReceive(int peer, ReadOnlySpan<byte> packet)
     {
         if (!players.TryGetValue(peer, out var p)) return;
+        if (!p.Welcomed && packet.Length > 0 && packet[0] != Limits.ProtocolVersion && Refuse != null)
+        {
+            // another protocol version: say so in bytes every version reads, rather than drop it silently
+            DroppedPackets++;
+            log.Limited(RoomLogLevel.Info, "other protocol", $"rooms server: peer {peer} speaks protocol {packet[0]}, not {Limits.ProtocolVersion}; refused");
+            Refuse(peer, Refusal.Encode(FailureCode.VersionMismatch, $"the server speaks protocol {Limits.ProtocolVersion}, the game {packet[0]}"));
+            return;
+        }
         Message m;
         try { m = MessageCodec.Decode(packet); }
         catch (ProtocolException e) { Drop(p, "malformed", $"malformed packet ({packet.Length} bytes): {e.Message}"); return; }
@@ -373,8 +396,13 @@ public sealed class RoomServerCore
         if (!room.objects.TryGetValue(s.ViewId, out var o)) return; // destroyed or left with its scene: late packets are normal
         if (o.Owner != p.Actor) { Drop(p, "foreign state", $"state for view {s.ViewId}, owned by actor {o.Owner}"); return; }
         long now = clockMs();
-        if (lastStateAt.TryGetValue(s.ViewId, out var last) && now - last < MinStateIntervalMs) return;
-        lastStateAt[s.ViewId] = now;
+        var budget = lastStateAt.TryGetValue(s.ViewId, out var b) ? b : new StateBudget { Tokens = StateBurst, At = now };
+        budget.Tokens = Math.Min(StateBurst, budget.Tokens + (now - budget.At) / (double)MinStateIntervalMs);
+        budget.At = now;
+        bool relay = budget.Tokens >= 1;
+        if (relay) budget.Tokens -= 1;
+        lastStateAt[s.ViewId] = budget;
+        if (!relay) return;
         // encoded once for every member
         var bytes = MessageCodec.Encode(new StateRelayMessage(s.ViewId, s.Sequence, s.Payload));
         foreach (var m in room.members)

@@ -48,6 +48,7 @@ static class AdOverlay
         bool pressed = false;
         if (ad.Completed || ad.CanSkip)
         {
+            Gui.FocusByDefault();
             pressed = Gui.Button(new Rect(AdService.CloseRect.X, AdService.CloseRect.Y, AdService.CloseRect.Width, AdService.CloseRect.Height),
                 ad.Completed ? "X" : ">>", close);
         }

@@ -141,7 +141,8 @@ public sealed class AdService
         if (ad == null) return;
         ad.Elapsed += w.Time.unscaledDeltaTime;
         var input = w.Input;
-        bool closeKey = input.GetKeyDown(KeyCode.Escape) || input.GetKeyDown(KeyCode.Return);
+        bool closeKey = input.GetKeyDown(KeyCode.Escape) || input.GetKeyDown(KeyCode.Return)
+            || input.GetKeyDown(KeyCode.JoystickButton0) || input.GetKeyDown(KeyCode.JoystickButton1);
         if ((closeKey || closeClicked) && (ad.Completed || ad.CanSkip)) CloseCurrent();
         closeClicked = false;
     }

@@ -77,6 +77,9 @@ public class CommandLineTests
     [InlineData("from 240 to 16384", "--height", "99999")]
     [InlineData("from 1 to 65535", "--rooms-port", "0")]
     [InlineData("takes no value", "--headless=yes")]
+    [InlineData("--bind needs an IP address", "--bind", "my-host")]
+    [InlineData("--connect: ", "--connect", "host:99999")]
+    [InlineData("--connect: ", "--connect=http://x")]
     [InlineData("unknown option '--fly'", "--fly")]
     [InlineData("unknown option '--fly'", "--fly=high")]
     [InlineData("unexpected argument 'garage'", "garage")]
@@ -86,6 +89,23 @@ public class CommandLineTests
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
         Assert.Contains(message, e.Message);
+    }
+
+    [Theory]
+    [InlineData("10.231.0.1", "10.231.0.1:5056")]
+    [InlineData("derby.lan:6000", "derby.lan:6000")]
+    [InlineData("[::1]:5057", "[::1]:5057")]
+    public void Connect_names_the_server_for_this_run(string value, string shown)
+        => Assert.Equal(shown, CommandLine.Parse(["--connect", value]).Connect.ToString());
+
+    [Theory]
+    [InlineData("127.0.0.1")]
+    [InlineData("0.0.0.0")]
+    [InlineData("::1")]
+    public void Bind_takes_an_IP_address_and_defaults_to_this_machine(string value)
+    {
+        Assert.Equal(value, CommandLine.Parse(["--server", "--bind", value]).Bind);
+        Assert.Equal("127.0.0.1", CommandLine.Parse(["--server"]).Bind);
     }
 
     [Theory]
@@ -102,7 +122,7 @@ public class CommandLineTests
     {
         string usage = CommandLine.Usage;
         foreach (var option in new[] { "--headless", "--frames N", "--data-dir DIR", "--seed N", "--scene NAME", "--script FILE",
-                                       "--width W", "--height H", "--server", "--rooms-port N", "--help", "--version" })
+                                       "--width W", "--height H", "--server", "--rooms-port N", "--bind ADDRESS", "--connect HOST[:PORT]", "--help", "--version" })
             Assert.Contains(option, usage);
     }
 

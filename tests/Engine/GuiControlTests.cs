@@ -47,6 +47,39 @@ public class GuiControlTests : GuiTestBase
         Assert.False(second);
     }
 
+    // a menu button under a message drawn after it (or at a lower depth): a click where they overlap goes to the top one only
+    public static TheoryData<string, float, float, int, int, string> CoveredCases => new()
+    {
+        { "in the overlap the later one takes it", 60, 30, 0, 0, "top" },
+        { "beside the overlap the earlier one still works", 20, 20, 0, 0, "under" },
+        { "outside both nothing fires", 300, 300, 0, 0, "" },
+        { "a lower depth is on top though drawn first", 60, 30, 0, -1, "under" },
+        { "a higher depth is below though drawn later", 60, 30, -1, 0, "top" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CoveredCases))]
+    public void A_click_goes_only_to_the_control_on_top(string what, float x, float y, int topDepth, int underDepth, string expected)
+    {
+        var under = new Rect(10, 10, 100, 30);
+        var top = new Rect(50, 25, 150, 100);
+        string fired = "";
+        void Draw()
+        {
+            Gui.Depth = underDepth;
+            if (Gui.Button(under, "under")) fired += "under";
+            Gui.Depth = topDepth;
+            if (Gui.Button(top, "top")) fired += "top";
+        }
+        Pointer($"move {x} {y}");
+        Frame(Draw);
+        Pointer($"down {x} {y}");
+        Frame(Draw);
+        Pointer($"up {x} {y}");
+        Frame(Draw);
+        Assert.True(expected == fired, $"{what}: expected '{expected}', got '{fired}'");
+    }
+
     [Fact]
     public void An_overlay_drawn_after_the_pass_while_the_game_is_suspended_gets_clicks_and_draws_on_top()
     {

@@ -8,6 +8,8 @@ public sealed class LinkOpenerTests : IDisposable
     readonly string dir = Path.Combine(Path.GetTempPath(), "derby-links-" + Guid.NewGuid().ToString("N"));
     readonly string opener;
     readonly string received;
+    // a world of the test's own: the log lines it checks are its own, not those of tests running beside it
+    readonly HeadlessHost host = new(new WorldOptions());
 
     public LinkOpenerTests()
     {
@@ -22,6 +24,7 @@ public sealed class LinkOpenerTests : IDisposable
 
     public void Dispose()
     {
+        host.Dispose();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
@@ -69,7 +72,6 @@ public sealed class LinkOpenerTests : IDisposable
         Assert.Contains(Log.Recent, l => l.level == LogLevel.Warning && l.text.StartsWith("link not opened"));
 
         // the game's own way in refuses it before any platform sees it
-        using var host = new HeadlessHost(new WorldOptions());
         Application.OpenUrl(link!);
         Assert.Empty(((HeadlessPlatform)host.World.Platform).OpenedUrls);
     }

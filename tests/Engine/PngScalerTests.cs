@@ -7,8 +7,13 @@ namespace Derby.Engine.Tests;
 /// Pictures scaled while their rows are read match the full decoder's picture averaged the same way,
 /// for every kind of PNG a maker's server might send.
 /// </summary>
-public class PngScalerTests
+public sealed class PngScalerTests : IDisposable
 {
+    // a world of the test's own: the log lines it checks are its own, not those of tests running beside it
+    readonly HeadlessHost host = new(new WorldOptions());
+
+    public void Dispose() => host.Dispose();
+
     /// <summary>A PNG of that kind, its rows filtered in turn by each of the five filters.</summary>
     static byte[] WritePng(int w, int h, int colourType, int depth, Func<int, int, int[]> sample, byte[]? palette = null, byte[]? trns = null, bool interlaced = false)
     {
@@ -97,16 +102,19 @@ public class PngScalerTests
             // rows of the file from the top: the texture holds them from the bottom
             int fy0 = dy * sh / dh, fy1 = Math.Max(fy0 + 1, (dy + 1) * sh / dh);
             int x0 = dx * sw / dw, x1 = Math.Max(x0 + 1, (dx + 1) * sw / dw);
-            long r = 0, g = 0, b = 0, a = 0;
+            long r = 0, g = 0, b = 0, a = 0, pr = 0, pg = 0, pb = 0;
             for (int fy = fy0; fy < fy1; fy++)
             for (int x = x0; x < x1; x++)
             {
                 int i = ((sh - 1 - fy) * sw + x) * 4, al = px[i + 3];
                 r += px[i] * al; g += px[i + 1] * al; b += px[i + 2] * al; a += al;
+                pr += px[i]; pg += px[i + 1]; pb += px[i + 2];
             }
             long n = (fy1 - fy0) * (x1 - x0);
             int o = ((dh - 1 - dy) * dw + dx) * 4;
+            // clear everywhere: the plain average keeps the rim's colour
             if (a > 0) { dst[o] = (byte)((r + a / 2) / a); dst[o + 1] = (byte)((g + a / 2) / a); dst[o + 2] = (byte)((b + a / 2) / a); }
+            else { dst[o] = (byte)((pr + n / 2) / n); dst[o + 1] = (byte)((pg + n / 2) / n); dst[o + 2] = (byte)((pb + n / 2) / n); }
             dst[o + 3] = (byte)((a + n / 2) / n);
         }
         return dst;

@@ -6,16 +6,20 @@ public sealed class StoreTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "derby-store-tests-" + Guid.NewGuid().ToString("N"));
     readonly List<ProgressStore> opened = new();
+    // a world of the test's own: the log lines it checks are its own, not those of tests running beside it
+    readonly HeadlessHost host;
 
     public StoreTests()
     {
         Log.ToConsole = false;
         Directory.CreateDirectory(dir);
+        host = new HeadlessHost(new WorldOptions());
     }
 
     public void Dispose()
     {
         foreach (var s in opened) s.Dispose();
+        host.Dispose();
         SqliteConnection.ClearAllPools();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }

@@ -187,6 +187,18 @@ public class WebTests : EngineTestBase
         var c = t.GetPixel(10, 10);
         Assert.Equal((255, 255, 255), (c.R8, c.G8, c.B8));
         Assert.InRange(c.A8, 127, 128);
+
+        // where every pixel is clear, the colour stays (a filtered rim then fades instead of darkening)
+        var clear = new Texture2D(64, 64, false);
+        for (int y = 0; y < 64; y++)
+        for (int x = 0; x < 64; x++)
+            clear.SetPixel(x, y, new Color(1f, 0.5f, 0f, 0f));
+        var k = Web.DecodeImage(clear.EncodeToPng(), "clear", 16)!.GetPixel(3, 3);
+        Assert.Equal((255, 128, 0, 0), (k.R8, k.G8, k.B8, k.A8));
+
+        // a picture that fits is kept exactly as it comes, clear pixels' colours too
+        var fits = Web.DecodeImage(clear.EncodeToPng(), "fits", 64)!;
+        Assert.Equal(clear.RawData.ToArray(), fits.RawData.ToArray());
     }
 
     [Fact]

@@ -131,4 +131,38 @@ public class CarCamerasKeysTests : IDisposable
         Assert.True(rig.OrbitView);
         Assert.Equal(0.5f, Time.TimeScale);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_respawn_ends_the_death_orbit_in_normal_time_with_the_camera_back_on_the_car(bool shared)
+    {
+        CarCameras rig;
+        Behaviour? other = null;
+        if (shared) (rig, _, other) = SharedCamera();
+        else (rig, _) = Camera();
+        var player = Car("player", human: true);
+        host.Step(2);
+        player.hitPoints = -1f;
+        host.Step(3);
+        Assert.True(rig.isGameOver);
+        Assert.Equal(0.5f, Time.TimeScale);
+
+        player.hitPoints = 1000f;
+        OnlineMatch.Revive(player, mine: true);
+        host.Step(3);
+        Assert.False(rig.isGameOver);
+        Assert.Equal(1f, Time.TimeScale);
+        if (shared)
+        {
+            Assert.False(rig.Enabled);
+            Assert.True(other!.Enabled);
+        }
+        else Assert.False(rig.OrbitView);
+
+        // a second death orbits again
+        player.hitPoints = -1f;
+        host.Step(3);
+        Assert.True(rig.isGameOver);
+    }
 }

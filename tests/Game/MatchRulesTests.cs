@@ -222,4 +222,48 @@ public class MatchRulesTests : IDisposable
         host.Step(2);
         Assert.Equal(Color.FromHex(colour), ms.healthBarColor!.Color);
     }
+
+    [Theory]
+    [InlineData(true, 180f, 195f, "garage")]   // where the pause menu's Restart lies under the message
+    [InlineData(true, 300f, 195f, "garage")]   // the pause menu's Garage under the message
+    [InlineData(true, 240f, 120f, "garage")]   // the message alone
+    [InlineData(false, 180f, 195f, "derbytrack1")] // no message: Restart restarts
+    public void With_the_end_message_up_a_click_presses_only_the_message(bool decided, float x, float y, string scene)
+    {
+        var ms = Start();
+        host.RunFor(ms.countdownTime + 0.5f);
+        if (decided) Control(ms.currentVhicle!).hitPoints = -0.5f;
+        host.Step(3);
+        Assert.Equal(decided, ms.isGameOver);
+        host.Press(KeyCode.Escape);
+        host.Step(2);
+        Assert.True(ms.isPaused);
+        var before = host.ActiveScene;
+        host.ClickCanvas(x, y);
+        Assert.True(host.RunUntil(() => host.ActiveScene != before, 5f), "the click did nothing");
+        Assert.Equal(scene, host.ActiveScene.Name);
+        if (decided) Assert.Equal(1, host.World.Store.GetInt(StoreKeys.Scene));
+    }
+
+    [Fact]
+    public void After_the_player_s_death_the_camera_control_still_switches_views()
+    {
+        var ms = Start();
+        host.RunFor(ms.countdownTime + 0.2f);
+        Control(ms.currentVhicle!).hitPoints = -0.5f;
+        host.Step(5);
+        var cam = ms.camera!;
+        var rig = cam.GetComponent<CarCameras>()!;
+        var vcam = cam.GetComponent<VehicleCamera>()!;
+        Assert.True(rig.Enabled);
+        Assert.False(vcam.Enabled);
+        ms.OnCameraClick();
+        host.Step(2);
+        Assert.True(vcam.Enabled, "the camera control switched a camera that is off");
+        Assert.False(rig.Enabled);
+        var mode = vcam.CameraMode;
+        ms.OnCameraClick();
+        host.Step(2);
+        Assert.NotEqual(mode, vcam.CameraMode);
+    }
 }

@@ -123,12 +123,18 @@ public class OnlineCarSyncTests : IDisposable
 
     [Theory]
     [InlineData(4.9f, false)]
-    [InlineData(5.0f, true)]
-    public void A_copy_blends_towards_the_owner_and_jumps_from_five_units(float distance, bool jumps)
+    [InlineData(5.0f, false)]
+    [InlineData(12f, false)]
+    [InlineData(60f, true)]
+    public void A_copy_blends_a_correction_over_a_few_frames_and_jumps_only_for_a_teleport(float distance, bool jumps)
     {
         var copy = Car(mine: false, new Vector3(0, 1, 0));
+        var sync = copy.GetComponent<networkCarSync>()!;
         host.Step(10);
         var start = copy.Transform.Position;
+        Feed(copy, Update(start, Quaternion.Identity));
+        host.Step(3);
+        start = copy.Transform.Position;
         var target = start + new Vector3(distance, 0, 0);
         var turned = Quat.Euler(0, 90, 0);
         Feed(copy, Update(target, turned));
@@ -137,13 +143,18 @@ public class OnlineCarSyncTests : IDisposable
         if (jumps)
         {
             Assert.InRange(MathF.Abs(p.X - target.X), 0f, 0.05f);
-            Assert.InRange(Quat.Angle(copy.Transform.Rotation, turned), 0f, 2f);
+            Assert.Equal(1, sync.motion.Teleports);
         }
         else
         {
-            // one step of 0.02 s blends a tenth of the way
-            Assert.InRange(p.X - start.X, distance * 0.1f - 0.05f, distance * 0.1f + 0.05f);
-            Assert.InRange(Quat.Angle(copy.Transform.Rotation, turned), 75f, 85f);
+            // not there after one step, and not left behind either: a few frames bring it over
+            Assert.InRange(p.X - start.X, 0.05f * distance, 0.5f * distance);
+            var path = new List<float>();
+            for (int i = 0; i < 15; i++) { host.Step(); path.Add(copy.Transform.Position.X); }
+            Assert.InRange(MathF.Abs(copy.Transform.Position.X - target.X), 0f, 0.05f * distance + 0.02f);
+            Assert.InRange(Quat.Angle(copy.Transform.Rotation, turned), 0f, 5f);
+            // always onwards, never back
+            for (int i = 1; i < path.Count; i++) Assert.True(path[i] >= path[i - 1] - 1e-3f, $"step {i} went back");
         }
     }
 

@@ -14,6 +14,34 @@ public sealed class FakeNetworkService : INetworkService
     public int Players;
     public int Slot;
     public Func<string, Vector3, Quaternion, GameObject?>? Make;
+    public NetworkProblem Trouble;
+    public string Server = "127.0.0.1:5056";
+    public List<NetworkPlayer> Members = new();
+    public int Me, Master;
+    public string Scene = "", Name = "";
+    public bool IsRejoining;
+    public float RejoinLeft;
+
+    public string ServerAddress { get => Server; set { Calls.Add("server " + value); Server = value; } }
+    public string? HostedAt { get; private set; }
+    public List<NetworkServerInfo> Lan = new();
+    public void SearchLan() => Calls.Add("lan");
+    public IReadOnlyList<NetworkServerInfo> LanServers => Lan;
+    public bool HostServer(string bindAddress, int port)
+    {
+        Calls.Add($"host {bindAddress} {port}");
+        HostedAt = $"{bindAddress}:{port}";
+        return true;
+    }
+    public NetworkProblem Problem => Trouble;
+    public void ClearProblem() { Calls.Add("clear"); Trouble = NetworkProblem.None; }
+    IReadOnlyList<NetworkPlayer> INetworkService.Players => Members;
+    public int LocalActor => Me;
+    public int MasterActor => Master;
+    public string RoomScene => Scene;
+    public string RoomName => Name;
+    public bool Rejoining => IsRejoining;
+    public float RejoinSecondsLeft => RejoinLeft;
 
     public bool AutomaticallySyncScene { get; set; }
     public void ConnectUsingSettings(string gameVersion) => Calls.Add("connect " + gameVersion);

@@ -49,7 +49,7 @@ public class OnlineLobbyTests : IDisposable
         Assert.True(net.AutomaticallySyncScene);
         // asked again on every pass; the service ignores it while connecting
         Assert.True(net.Count("connect 0.3NewCars") >= 2);
-        Assert.Contains("Connecting", Texts);
+        Assert.Contains(Texts, t => t.StartsWith("Connecting to 127.0.0.1:5056", StringComparison.Ordinal));
         Assert.DoesNotContain("Create game", Texts);
         Click(40, 300);
         Assert.Equal(1, g.scene);
@@ -63,7 +63,7 @@ public class OnlineLobbyTests : IDisposable
     {
         net.Lobby = true;
         net.State = "JoinedLobby";
-        net.Rooms = new() { new("Dusty12345678", 3, 5), new("87654321", 5, 5) };
+        net.Rooms = new() { new("Dusty12345678", 3, 5), new("87654321", 4, 5), new("Packed11111111", 5, 5) };
         Lobby(language);
         var texts = Texts;
         Assert.Contains(create, texts);
@@ -76,6 +76,107 @@ public class OnlineLobbyTests : IDisposable
         // the second row (y = 35 in the list, which starts at canvas y 100) names the full room, digits and all
         Click(355 + 30, 100 + 35 + 12);
         Assert.Equal(new[] { "join '87654321'" }, net.Calls.Where(c => c.StartsWith("join", StringComparison.Ordinal)));
+        // the full room's button says so and joins nothing
+        Assert.Contains(language == 0 ? "Full" : "Полна", Texts);
+        Click(355 + 30, 100 + 65 + 12);
+        Assert.Single(net.Calls, c => c.StartsWith("join", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(NetworkProblem.Unreachable, 0, "Server 127.0.0.1:5056 does not answer")]
+    [InlineData(NetworkProblem.Unreachable, 1, "Сервер 127.0.0.1:5056 не отвечает")]
+    [InlineData(NetworkProblem.VersionMismatch, 0, "Server 127.0.0.1:5056 runs another version of the game")]
+    [InlineData(NetworkProblem.NameNotFound, 0, "No server named 127.0.0.1:5056 was found")]
+    [InlineData(NetworkProblem.HostLeft, 0, "The host left the game")]
+    [InlineData(NetworkProblem.RejoinFailed, 1, "Сервер матча не вернулся")]
+    public void A_failed_connection_says_why_and_Retry_tries_again(NetworkProblem problem, int language, string line)
+    {
+        net.State = "Disconnected";
+        net.Trouble = problem;
+        Lobby(language);
+        Assert.Contains(line, Texts);
+        Click(240, 215);
+        Assert.Contains("clear", net.Calls);
+    }
+
+    [Fact]
+    public void A_room_that_fills_before_the_join_says_so_in_the_lobby()
+    {
+        net.Lobby = true;
+        net.Trouble = NetworkProblem.RoomFull;
+        Lobby();
+        Assert.Contains("That room is full", Texts);
+    }
+
+    [Theory]
+    [InlineData("10.231.0.1", "10.231.0.1:5056")]
+    [InlineData("[::1]:6000", "[::1]:6000")]
+    public void The_server_address_is_typed_in_the_lobby_and_kept(string typed, string kept)
+    {
+        Lobby();
+        host.ClickCanvas(330, 300);
+        host.Step();
+        host.Press(KeyCode.End);
+        host.Step();
+        for (int i = 0; i < 20; i++) { host.Press(KeyCode.Backspace); host.Step(); }
+        host.Type(typed);
+        host.Step();
+        Click(378, 300);
+        Assert.Contains("server " + kept, net.Calls);
+        Assert.Equal(kept, store.GetString(OnlineAddress.StoreKey));
+    }
+
+    [Fact]
+    public void Host_starts_a_server_in_the_game_on_the_typed_address()
+    {
+        Lobby();
+        Click(442, 300);
+        Assert.Contains("host 127.0.0.1 5056", net.Calls);
+        Assert.Contains("Hosting on 127.0.0.1:5056", Texts);
+    }
+
+    [Fact]
+    public void LAN_lists_the_servers_found_and_Use_connects_to_one()
+    {
+        Lobby();
+        Click(442, 271);
+        Assert.Contains("lan", net.Calls);
+        Assert.Contains("Searching...", Texts);
+        net.Lan = new() { new("10.231.0.1:5056", 3, 7, 12), new("10.231.0.9:5057", 0, 0, 40) };
+        host.Step(2);
+        Assert.Contains("10.231.0.1:5056   rooms 3   players 7   12 ms", Texts);
+        // the second server's Use
+        Click(415, 74 + 12);
+        Assert.Contains("server 10.231.0.9:5057", net.Calls);
+        Assert.Equal("10.231.0.9:5057", store.GetString(OnlineAddress.StoreKey));
+        Assert.DoesNotContain("Searching...", Texts);
+    }
+
+    [Fact]
+    public void Joiners_see_whose_choice_of_arena_they_wait_for()
+    {
+        net.Room = true;
+        net.Name = "Pit12345678";
+        net.Members = new() { new(1, "Boss"), new(2, "Ace") };
+        net.Master = 1;
+        Lobby();
+        Assert.Contains("In room Pit. Waiting for Boss to choose the arena...", Texts);
+        net.Scene = "derbytrack3";
+        host.Step(2);
+        Assert.Contains("Loading the arena...", Texts);
+    }
+
+    [Fact]
+    public void Every_listed_room_can_be_scrolled_to()
+    {
+        net.Lobby = true;
+        net.Rooms = Enumerable.Range(0, 200).Select(i => new NetworkRoomInfo($"r{i:D3}" + "12345678", 1, 5)).ToList();
+        var g = Lobby();
+        g.scrollPosition = new System.Numerics.Vector2(0, 1e6f);
+        host.Step(2);
+        // scrolled to the end, the last room is inside the view (canvas y 100 to 260)
+        Assert.Contains("r199", Texts);
+        Assert.DoesNotContain("r000", Texts);
     }
 
     [Fact]

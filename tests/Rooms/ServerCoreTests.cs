@@ -87,7 +87,7 @@ public class ServerCoreRateTests
     int Actor(int peer) => core.Players.Single(p => p.Peer == peer).Actor;
 
     [Fact]
-    public void A_flood_of_states_for_one_car_is_relayed_at_most_every_ten_milliseconds()
+    public void A_flood_of_states_for_one_car_is_relayed_at_most_every_ten_milliseconds_after_a_short_burst()
     {
         int view = Actor(1) * Limits.ViewIdsPerActor + 1;
         From(1, new InstantiateMessage(new ObjectRecord(view, 0, "carJeep1Net", "", System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, 0)));
@@ -97,8 +97,25 @@ public class ServerCoreRateTests
             From(1, new StateMessage(view, (uint)i + 1, new byte[] { 1 }));
             now += 2;
         }
-        // 100 ms of sending every 2 ms
-        Assert.InRange(sent.Count(s => s.peer == 2 && s.message is StateRelayMessage), 9, 11);
+        // 100 ms of sending every 2 ms: the burst, then one every 10 ms
+        int burst = RoomServerCore.StateBurst;
+        Assert.InRange(sent.Count(s => s.peer == 2 && s.message is StateRelayMessage), burst + 8, burst + 11);
+    }
+
+    [Fact]
+    public void Honest_states_that_arrive_bunched_are_all_relayed()
+    {
+        int view = Actor(1) * Limits.ViewIdsPerActor + 1;
+        From(1, new InstantiateMessage(new ObjectRecord(view, 0, "carJeep1Net", "", System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, 0)));
+        sent.Clear();
+        // 30 a second, but read by a late poll in pairs at the same instant
+        for (int i = 0; i < 30; i++)
+        {
+            From(1, new StateMessage(view, (uint)(2 * i + 1), new byte[] { 1 }));
+            From(1, new StateMessage(view, (uint)(2 * i + 2), new byte[] { 1 }));
+            now += 66;
+        }
+        Assert.Equal(60, sent.Count(s => s.peer == 2 && s.message is StateRelayMessage));
     }
 
     [Fact]

@@ -107,12 +107,18 @@ public sealed class RawPeer : IDisposable
     public readonly LiteNetLib.NetPeer? Peer;
     public readonly List<Message> Received = new();
     public LiteNetLib.DisconnectReason? Gone { get; private set; }
+    /// <summary>What the closing packet carried.</summary>
+    public byte[] GoneData { get; private set; } = Array.Empty<byte>();
 
     public RawPeer(int port)
     {
         net = new LiteNetLib.NetManager(listener) { IPv6Enabled = false, UpdateTime = 5, AutoRecycle = true };
         Assert.True(net.Start(System.Net.IPAddress.Loopback, System.Net.IPAddress.IPv6Loopback, 0));
-        listener.PeerDisconnectedEvent += (_, info) => Gone = info.Reason;
+        listener.PeerDisconnectedEvent += (_, info) =>
+        {
+            GoneData = info.AdditionalData != null ? info.AdditionalData.GetRemainingBytes() : Array.Empty<byte>();
+            Gone = info.Reason;
+        };
         listener.NetworkReceiveEvent += (_, reader, _, _) =>
         {
             try { Received.Add(MessageCodec.Decode(reader.GetRemainingBytesSpan())); }

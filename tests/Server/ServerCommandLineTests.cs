@@ -15,10 +15,20 @@ public class ServerCommandLineTests
     }
 
     [Theory]
+    [InlineData("0.0.0.0")]
+    [InlineData("::")]
+    public void The_room_server_binds_where_asked(string bind)
+    {
+        Assert.Equal(bind, ServerCommandLine.Parse(["--bind", bind]).Bind);
+        Assert.Equal("127.0.0.1", ServerCommandLine.Parse([]).Bind);
+    }
+
+    [Theory]
     [InlineData("--http-port")]
     [InlineData("--http-port=70000")]
     [InlineData("--rooms-port", "x")]
     [InlineData("--nope")]
+    [InlineData("--bind", "lan-host")]
     public void Bad_command_lines_are_refused(params string[] args)
         => Assert.Throws<CommandLineException>(() => ServerCommandLine.Parse(args));
 

@@ -55,6 +55,23 @@ public class CarPlayerInputTests
         Assert.Equal(1f, car.ThrottleInput);
     }
 
+    [Theory]
+    [InlineData(-1f, 0f)]
+    [InlineData(0f, 0.479f)]
+    [InlineData(1f, 1f)]
+    public void A_second_pad_s_half_pressed_trigger_gives_half_throttle(float raw, float throttle)
+    {
+        var (host, car, _) = Setup(SteeringMethod.Keyboard);
+        using var _h = host;
+        var first = new PadReading();
+        var second = new PadReading();
+        second.Axes[PadReading.RightTrigger] = raw;
+        host.Input.FeedPads(new[] { first, second });
+        host.Step(2);
+        Assert.Equal(throttle, car.ThrottleInput, 2);
+        Assert.Equal(0f, car.BrakeInput);
+    }
+
     [Fact]
     public void The_on_screen_pedals_and_arrows_press_while_the_mouse_is_held_over_them()
     {
