@@ -12,10 +12,7 @@ public class OnlineMatchHudTests : IDisposable
     public OnlineMatchHudTests()
     {
         Log.ToConsole = false;
-        var catalog = new SceneCatalog();
-        var templates = new TemplateCatalog();
-        GameSetup.Register(catalog, templates);
-        host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Store = store, Seed = 4 });
+        host = new HeadlessHost(GameWorlds.Options(4, store));
         NetworkServices.Set(host.World, net);
         store.SetInt("isMultiplayer", 1);
         store.SetInt("playerMoney", 1234);
