@@ -177,16 +177,17 @@ sealed class GuiNavigation
 
     static List<int> ReadingOrder(List<NavItem> items)
     {
-        var order = Enumerable.Range(0, items.Count).ToList();
-        // rows: controls whose tops lie within a few pixels read left to right
-        order.Sort((a, b) =>
+        // top to bottom; controls whose middles lie within half the height of a row's first one share its row, read left to right
+        var byY = Enumerable.Range(0, items.Count).OrderBy(i => items[i].Px.Center.Y).ThenBy(i => i).ToList();
+        var order = new List<int>(items.Count);
+        for (int start = 0; start < byY.Count;)
         {
-            var ra = items[a].Px; var rb = items[b].Px;
-            float dy = ra.Center.Y - rb.Center.Y;
-            if (MathF.Abs(dy) > Math.Min(ra.Height, rb.Height) * 0.5f) return dy < 0 ? -1 : 1;
-            int x = ra.Center.X.CompareTo(rb.Center.X);
-            return x != 0 ? x : a.CompareTo(b);
-        });
+            var first = items[byY[start]].Px;
+            int end = start + 1;
+            while (end < byY.Count && items[byY[end]].Px.Center.Y - first.Center.Y <= first.Height * 0.5f) end++;
+            order.AddRange(byY.GetRange(start, end - start).OrderBy(i => items[i].Px.Center.X).ThenBy(i => i));
+            start = end;
+        }
         return order;
     }
 

@@ -73,6 +73,14 @@ public class TownKeys : Behaviour
         return true;
     }
 
+    // the key guide names the keys as the player bound them
+    static string Key(string action, KeyCode fallback)
+    {
+        var keys = Input.GetActionKeys(action, fallback);
+        var key = keys.FirstOrDefault(k => !KeyBindings.IsPad(k));
+        return KeyBindings.NameOf(key == KeyCode.None ? fallback : key);
+    }
+
     void Say(string text)
     {
         note = text;
@@ -88,9 +96,11 @@ public class TownKeys : Behaviour
             style.Normal.TextColor = Color.White;
             noteStyle = new GuiStyle(style) { FontSize = 12, Alignment = TextAnchor.UpperCenter };
         }
+        string m = Key(KeyBindings.Map, miniMapCameraControl.MapKey);
         string help = map != null && map.IsMapDisplay
-            ? "Map - the game is paused. M: back to the road"
-            : "Arrows drive   Space handbrake   T " + (inTruck ? "car" : "truck") + (inTruck ? "   U trailer" : "") + "   M map";
+            ? "Map - the game is paused. " + m + ": back to the road"
+            : "Arrows drive   " + Key(Derby.VehicleKit.DriveActions.Handbrake, KeyCode.Space) + " handbrake   " + Key(KeyBindings.Truck, truckKey) + " " + (inTruck ? "car" : "truck")
+              + (inTruck ? "   " + Key(KeyBindings.Coupling, hitchKey) + " trailer" : "") + "   " + m + " map";
         Gui.Color = new Color(0, 0, 0, 0.55f);
         Gui.Label(new Rect(9, 299, 420, 16), help, style);
         Gui.Color = Color.White;
