@@ -6,6 +6,8 @@ namespace Derby.App;
 public sealed class CommandLine
 {
     public bool Headless { get; private set; }
+    /// <summary>Headless frames keep to the wall clock (for online play against real servers).</summary>
+    public bool RealTime { get; private set; }
     public int? Frames { get; private set; }
     public string? DataDir { get; private set; }
     public int? Seed { get; private set; }
@@ -36,6 +38,7 @@ public sealed class CommandLine
     /// <summary>The options, declared once for the parser and the help text, writing into <paramref name="c"/>.</summary>
     public static CommandLineParser Parser(CommandLine c) => new CommandLineParser("Derby", "A car-demolition derby.")
         .Flag("--headless", "run without a window; frames on a simulated clock of 1/60 s", () => c.Headless = true)
+        .Flag("--real-time", "with --headless: frames keep to the wall clock also in a script (online play meets real networks)", () => c.RealTime = true)
         .Int("--frames", "N", "run N frames, then exit", n => c.Frames = n, min: 0)
         .Text("--data-dir", "DIR", "keep progress, settings, log and caches in DIR", v => c.DataDir = v)
         .Int("--seed", "N", "seed the random source", n => c.Seed = n)

@@ -112,7 +112,7 @@ static class GameLauncher
 
     static int RunHeadless(CommandLine cl, WorldOptions options, string scene, DesktopSettings loaded)
     {
-        using var host = new HeadlessHost(options);
+        using var host = new HeadlessHost(options) { RealTime = cl.RealTime };
         using var settings = KeepSettings(host.World, loaded);
         Log.Info($"headless start in scene '{scene}', data in {options.DataDir}");
         host.LoadScene(scene);

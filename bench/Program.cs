@@ -2,6 +2,9 @@ using System.Reflection;
 using Derby.Bench;
 using Derby.Engine;
 
+// the rooms group's server runs in a child process of the bench, pinned to one core
+if (args.Length >= 2 && args[0] == RoomsOnlineFigures.ServerArgument) return RoomsOnlineFigures.Serve(args);
+
 // Every group is a BenchGroup subclass in this assembly.
 var groups = Assembly.GetExecutingAssembly().GetTypes()
     .Where(t => t.IsSubclassOf(typeof(BenchGroup)) && !t.IsAbstract)

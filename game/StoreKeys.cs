@@ -11,7 +11,7 @@ public static class StoreKeys
     // ----- garage and match flow -----
     /// <summary>int: the chosen car, 0-based (car number − 1).</summary>
     public const string CarIndex = "carIndex";
-    /// <summary>int: the garage window to open next time (0 main menu … 5 player name).</summary>
+    /// <summary>int: the garage window to open next time (0 main menu … 5 player name, 6 free ride).</summary>
     public const string Scene = "scene";
     /// <summary>int: the boot menu's page, reset at every start.</summary>
     public const string MenuIndex = "menuIndex";
@@ -23,7 +23,7 @@ public static class StoreKeys
     public const string Language = "language";
     /// <summary>int: 1 when the player chose online play.</summary>
     public const string IsMultiplayer = "isMultiplayer";
-    /// <summary>int: 1 in free ride (no menu opens it yet).</summary>
+    /// <summary>int: 1 once a free ride was chosen (car selection's Next does nothing then); Career and Multiplayer set 0.</summary>
     public const string IsFreeRide = "isFreeRide";
     /// <summary>int: the game mode the car controller reads at creation.</summary>
     public const string GameMode = "gameMode";

@@ -19,7 +19,8 @@ static class Archives
         string root = Path.GetDirectoryName(Path.GetFullPath(folder))!;
         using var fs = File.Create(archive);
         using var gz = new GZipStream(fs, CompressionLevel.SmallestSize);
-        using var tar = new TarWriter(gz, TarEntryFormat.Pax, leaveOpen: false);
+        // ustar: no extended headers, whose names would carry the writing process's id
+        using var tar = new TarWriter(gz, TarEntryFormat.Ustar, leaveOpen: false);
         var dirs = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var f in Files(folder))
         {
@@ -29,10 +30,10 @@ static class Archives
             {
                 string d = string.Join('/', parts[..i]) + "/";
                 if (!dirs.Add(d)) continue;
-                tar.WriteEntry(new PaxTarEntry(TarEntryType.Directory, d) { ModificationTime = time, Mode = Mode(0b111_101_101) });
+                tar.WriteEntry(new UstarTarEntry(TarEntryType.Directory, d) { ModificationTime = time, Mode = Mode(0b111_101_101) });
             }
             string name = Name(root, f);
-            var entry = new PaxTarEntry(TarEntryType.RegularFile, name)
+            var entry = new UstarTarEntry(TarEntryType.RegularFile, name)
             {
                 ModificationTime = time,
                 Mode = Mode(executable(name) ? 0b111_101_101 : 0b110_100_100),

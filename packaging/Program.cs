@@ -20,6 +20,7 @@ try
 {
     var p = new Packages(root, Path.GetFullPath(output, root));
     foreach (var rid in wanted) p.Build(rid);
+    p.WriteChecksums();
     return 0;
 }
 catch (PackagingException e)
@@ -113,6 +114,12 @@ sealed class Packages
         foreach (var f in natives.Append(exe))
             if (!File.Exists(Path.Combine(publish, f))) throw new PackagingException($"{rid}: the published game lacks {f}");
 
+        // Apple Silicon starts only signed code: the SDK signs the program ad hoc, the packages bring signed libraries
+        if (rid == "osx-arm64")
+            foreach (var f in natives.Append(exe))
+                if (MachOSignature.Problem(File.ReadAllBytes(Path.Combine(publish, f))) is string bad)
+                    throw new PackagingException($"{rid}: {f} would not start on a Mac: {bad}");
+
         string name = $"Derby-{version}-{rid}";
         string top = Path.Combine(work, rid, name);
         string program = top;
@@ -144,6 +151,19 @@ sealed class Packages
         else Archives.TarGz(top, archive, stamp, n => n.EndsWith("/Derby", StringComparison.Ordinal) || n.EndsWith("/createdump", StringComparison.Ordinal) || n.EndsWith(".sh", StringComparison.Ordinal));
         string shown = archive.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? Path.GetRelativePath(root, archive) : archive;
         Console.WriteLine($"{shown}: {new FileInfo(archive).Length / 1048576.0:0.0} MB ({clock.Elapsed.TotalSeconds:0} s)");
+    }
+
+    /// <summary>SHA256SUMS beside the archives, in the format sha256sum -c reads.</summary>
+    public void WriteChecksums()
+    {
+        var lines = Directory.GetFiles(output).Where(f => f.EndsWith(".tar.gz", StringComparison.Ordinal) || f.EndsWith(".zip", StringComparison.Ordinal))
+            .Order(StringComparer.Ordinal)
+            .Select(f =>
+            {
+                using var fs = File.OpenRead(f);
+                return $"{Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(fs))}  {Path.GetFileName(f)}\n";
+            });
+        File.WriteAllText(Path.Combine(output, "SHA256SUMS"), string.Concat(lines));
     }
 
     // the runtime pack's own licence and notices, from the NuGet folder it was restored into

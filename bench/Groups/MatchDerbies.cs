@@ -47,20 +47,35 @@ static class MatchDerbies
         return new Result(arena, seed, decidedAt >= 0f, decidedAt, diedAt, ms.finalPlace != 0 ? ms.finalPlace : ms.place, outCars.Count, ms.timeUp);
     }
 
-    /// <summary>A player who heads for the nearest living opponent flat out and backs off when stuck.</summary>
+    /// <summary>
+    /// A player who goes for the opponents as a practised human would: at the tail of the nearest one that
+    /// is not after the player, leading its motion, turning the nose to an opponent that charges the player's
+    /// side, and backing off when stuck.
+    /// </summary>
     static void Drive(mainSceneScript ms, GameObject me, CarController kit, float dt, ref float stuck, ref float reverse)
     {
         var t = me.Transform;
-        Transform? aim = null;
+        var myPos = t.Position;
+        Vector3? aim = null;
         float best = float.PositiveInfinity;
         foreach (var b in ms.bots)
         {
             if (b == null || b.GetComponent<CarControl>()?.isAlife != true) continue;
-            float d = Vector3.Distance(b.Transform.Position, t.Position);
-            if (d < best) { best = d; aim = b.Transform; }
+            var bt = b.Transform;
+            float d = Vector3.Distance(bt.Position, myPos);
+            var v = b.GetComponent<Rigidbody>()?.Velocity ?? Vector3.Zero;
+            bool afterMe = b.GetComponent<AiController>()?.ChaseTarget == t;
+            // one closing in on the side or tail: meet it nose first
+            var toMe = myPos - bt.Position;
+            bool charging = afterMe && d < 14f && Vector3.Dot(v, toMe) > 4f * toMe.Length() && Vector3.Dot(t.Forward, -toMe) < 0.5f * toMe.Length();
+            float score = charging ? -1f : d + (afterMe ? 12f : 0f);
+            if (score >= best) continue;
+            best = score;
+            float lead = MathF.Min(1.2f, d / MathF.Max(8f, kit.Speed / 3.6f));
+            aim = charging ? bt.Position : bt.Position - bt.Forward * 1.8f + new Vector3(v.X, 0f, v.Z) * lead;
         }
         if (aim == null) { kit.ThrottleInput = 0f; return; }
-        var local = t.InverseTransformPoint(aim.Position);
+        var local = t.InverseTransformPoint(aim.Value);
         float angle = MathF.Atan2(local.X, local.Z) * Mathf.Rad2Deg;
         if (reverse > 0f)
         {
@@ -69,10 +84,10 @@ static class MatchDerbies
             return;
         }
         stuck = MathF.Abs(kit.ForwardSpeed) < 3f ? stuck + dt : 0f;
-        if (stuck > 1.5f) { stuck = 0f; reverse = 1.2f; }
-        kit.ThrottleInput = 1f;
+        if (stuck > 1.2f) { stuck = 0f; reverse = 1.0f; }
+        kit.ThrottleInput = MathF.Abs(angle) > 100f && kit.Speed > 40f ? 0.3f : 1f;
         kit.BrakeInput = 0f;
-        kit.HandbrakeInput = 0f;
+        kit.HandbrakeInput = MathF.Abs(angle) > 110f && kit.Speed > 30f ? 1f : 0f;
         kit.SteerInput = Math.Clamp(angle / 30f, -1f, 1f);
     }
 
@@ -81,7 +96,7 @@ static class MatchDerbies
     {
         var jobs = Arenas.All.SelectMany(a => Enumerable.Range(1, perArena).Select(s => (a.Number, s))).ToList();
         var results = new ConcurrentBag<Result>();
-        int threads = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+        int threads = int.TryParse(Environment.GetEnvironmentVariable("DERBY_MATCH_BENCH_THREADS"), out var n) && n > 0 ? n : Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
         Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = threads }, j => results.Add(Run(j.Number, j.s, player, difficulty)));
         return results.OrderBy(r => r.Arena).ThenBy(r => r.Seed).ToList();
     }
@@ -103,9 +118,16 @@ static class MatchDerbies
         report("match.cars_outside_arena", idle.Sum(r => r.CarsOut) + aggressive.Sum(r => r.CarsOut), "cars");
         report("match.aggressive_player_win_share", aggressive.Count(r => r.Place == 1) / (double)aggressive.Count, "share");
         report("match.aggressive_player_survival_median_s", Median(aggressive.Select(r => r.PlayerDiedAt >= 0f ? r.PlayerDiedAt : 180.0)), "s");
+        for (int place = 1; place <= 5; place++)
+            report($"match.aggressive_player_place{place}_share", aggressive.Count(r => r.Place == place) / (double)aggressive.Count, "share");
         var easy = RunMany(perArena, Player.Aggressive, Difficulty.Easy);
         report("match.aggressive_player_win_share_easy", easy.Count(r => r.Place == 1) / (double)easy.Count, "share");
-        foreach (var r in idle.Concat(aggressive).Concat(easy).Where(r => !r.Decided || r.CarsOut > 0))
-            Console.Error.WriteLine($"match: arena {r.Arena} seed {r.Seed}: {(r.Decided ? "decided" : "open")} at {r.DecidedAt:0} s, {r.CarsOut} cars out");
+        var hard = RunMany(perArena, Player.Aggressive, Difficulty.Hard);
+        report("match.aggressive_player_win_share_hard", hard.Count(r => r.Place == 1) / (double)hard.Count, "share");
+        report("match.aggressive_player_survival_median_s_easy", Median(easy.Select(r => r.PlayerDiedAt >= 0f ? r.PlayerDiedAt : 180.0)), "s");
+        report("match.aggressive_player_survival_median_s_hard", Median(hard.Select(r => r.PlayerDiedAt >= 0f ? r.PlayerDiedAt : 180.0)), "s");
+        bool all = Environment.GetEnvironmentVariable("DERBY_MATCH_BENCH_LIST") == "1";
+        foreach (var r in idle.Concat(aggressive).Concat(easy).Concat(hard).Where(r => all || !r.Decided || r.CarsOut > 0))
+            Console.Error.WriteLine($"match: arena {r.Arena} seed {r.Seed}: {(r.Decided ? "decided" : "open")} at {r.DecidedAt:0.00} s, place {r.Place}, {r.CarsOut} cars out");
     }
 }

@@ -9,7 +9,7 @@ namespace Derby.Bench;
 sealed class RoomsBench : BenchGroup
 {
     public override string Name => "rooms";
-    public override string Description => "room service: a car state's encoding, the server's relay rate in a room of five, the owner-to-copy delay on 127.0.0.1, and an honest room's delivery and delay while one peer floods create/leave";
+    public override string Description => "room service: a car state's encoding, the server's relay rate in a room of five, the owner-to-copy delay on 127.0.0.1, an honest room's delivery and delay while one peer floods create/leave, a copy's error on a link of 100±20 ms and 2 % loss, and the players one server core relays";
 
     static byte[] CarState()
     {
@@ -102,6 +102,9 @@ sealed class RoomsBench : BenchGroup
         // the audit's flood (about 150,000 requests a second), and one kept just under the message budget
         Churn(report, payload, 77_000, "rooms.churn");
         Churn(report, payload, 1_900, "rooms.churn_under_budget");
+
+        // online play: a copy's error on a lagging link, and players one server core carries
+        RoomsOnlineFigures.Run(report);
     }
 
     /// <summary>

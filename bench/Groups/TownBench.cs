@@ -9,12 +9,26 @@ namespace Derby.Bench;
 sealed class TownBench : BenchGroup
 {
     public override string Name => "town";
-    public override string Description => "the town: first preparation of its content, building the scene, a headless physics step with its traffic awake, and the window's median frame rate at 1280x720, medium quality";
+    public override string Description => "the town: first preparation of its content, building the scene, a headless physics step with its traffic awake, the fewest traffic cars moving within 100 m of the player over five minutes parked and five minutes driving, and the window's median frame rate at 1280x720, medium quality";
 
     public override void Run(Action<string, double, string> report)
     {
         Headless(report);
+        Traffic(report);
         Windowed(report);
+    }
+
+    /// <summary>
+    /// Five simulated minutes parked by the middle crossing, then five driving the lanes at town speed:
+    /// each second, the traffic cars awake within 100 m of the player that moved at least 1 m in it.
+    /// </summary>
+    static void Traffic(Action<string, double, string> report)
+    {
+        int parked = TownTraffic.MinMovingNear(seed: 1, drive: false, seconds: 300);
+        int driving = TownTraffic.MinMovingNear(seed: 1, drive: true, seconds: 300);
+        report("town.cars_moving_near_player_min_parked", parked, "cars");
+        report("town.cars_moving_near_player_min_driving", driving, "cars");
+        report("town.cars_moving_near_player_min", Math.Min(parked, driving), "cars");
     }
 
     static void Headless(Action<string, double, string> report)

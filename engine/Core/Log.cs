@@ -18,10 +18,11 @@ public static class Log
     static long fileLength;
     static long rotateAt;   // past the cap after a rotation that could not be done
     static bool noted;   // the one note on standard error was given for this file
-    static readonly LogHistory processHistory = new();
+    static readonly AsyncLocal<LogHistory?> flowHistory = new();
 
-    // a line belongs to the world current where it is written (to the process where no world runs)
-    static LogHistory History => World.FlowCurrent?.RecentLog ?? processHistory;
+    // a line belongs to the world current where it is written; where no world runs, to that flow of control
+    // (tests that open stores side by side each see their own lines)
+    static LogHistory History => World.FlowCurrent?.RecentLog ?? (flowHistory.Value ??= new LogHistory());
 
     /// <summary>Echo to the console (tests switch it off to keep their output short).</summary>
     public static bool ToConsole { get; set; } = true;
@@ -67,7 +68,7 @@ public static class Log
     public static void Warning(string text) => Write(LogLevel.Warning, text);
     public static void Error(string text) => Write(LogLevel.Error, text);
 
-    /// <summary>The last few hundred lines of the current world, oldest first (as given, without escapes).</summary>
+    /// <summary>The last few hundred lines of the current world (of this flow where none runs), oldest first (as given, without escapes).</summary>
     public static List<(LogLevel level, string text)> Recent => History.Lines;
 
     public static void ClearRecent() => History.Clear();

@@ -1,6 +1,6 @@
 namespace Derby.Engine;
 
-/// <summary>The last few hundred log lines of one world (or of the process while no world runs), oldest first.</summary>
+/// <summary>The last few hundred log lines of one world (or of a flow of control where no world runs), oldest first.</summary>
 public sealed class LogHistory
 {
     const int Keep = 500;

@@ -31,10 +31,32 @@ public sealed class HeadlessHost : IDisposable, IScriptHost
         World.LoadSceneImmediate(name);
     }
 
+    /// <summary>
+    /// With it on, frames keep to the wall clock (a frame of <see cref="FrameTime"/> takes at least that
+    /// long): a headless game that plays online meets real networks, whose time-outs do not wait.
+    /// </summary>
+    public bool RealTime { get; set; }
+
+    System.Diagnostics.Stopwatch? pace;
+    long pacedFrames;
+
     /// <summary>Runs frames of <see cref="FrameTime"/> each.</summary>
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) World.Frame(FrameTime);
+        for (int i = 0; i < frames; i++)
+        {
+            World.Frame(FrameTime);
+            if (RealTime) KeepPace();
+        }
+    }
+
+    void KeepPace()
+    {
+        pace ??= System.Diagnostics.Stopwatch.StartNew();
+        var ahead = TimeSpan.FromSeconds(++pacedFrames * (double)FrameTime) - pace.Elapsed;
+        if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
+        // far behind (a slow machine): catch up from now rather than run frames back to back
+        else if (ahead < TimeSpan.FromSeconds(-1)) { pace.Restart(); pacedFrames = 0; }
     }
 
     /// <summary>Runs frames until that much unscaled time has passed.</summary>
@@ -51,7 +73,7 @@ public sealed class HeadlessHost : IDisposable, IScriptHost
         while (!condition())
         {
             if (World.Time.unscaledTime >= end) return false;
-            World.Frame(FrameTime);
+            Step();
         }
         return true;
     }
@@ -110,7 +132,7 @@ public sealed class HeadlessHost : IDisposable, IScriptHost
 
     // ----- script host -----
 
-    void IScriptHost.RunFrame() => World.Frame(FrameTime);
+    void IScriptHost.RunFrame() => Step();
     bool IScriptHost.CanScreenshot => false;
     void IScriptHost.Screenshot(string path) => throw new InvalidOperationException("screenshots need the window");
 

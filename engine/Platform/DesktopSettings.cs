@@ -119,26 +119,27 @@ public sealed record DesktopSettings
     /// </summary>
     public static DesktopSettings Capture(World world, DesktopSettings previous) => previous with
     {
-        Quality = QualitySettings.GetQualityLevel(),
+        Quality = world.Quality.Level,
         FullScreen = world.Platform.HasWindow ? world.Platform.FullScreen : previous.FullScreen,
         Window = world.Platform.HasWindow && !world.Platform.FullScreen && world.Platform.Placement is WindowPlacement p ? p : previous.Window,
-        MasterVolume = Round(AudioSettings.MasterVolume),
-        MusicVolume = Round(AudioSettings.MusicVolume),
-        EffectsVolume = Round(AudioSettings.EffectsVolume),
-        Muted = AudioSettings.MasterMuted,
+        MasterVolume = Round(world.AudioSettings.MasterVolume),
+        MusicVolume = Round(world.AudioSettings.MusicVolume),
+        EffectsVolume = Round(world.AudioSettings.EffectsVolume),
+        Muted = world.AudioSettings.MasterMuted,
     };
 
     // the file keeps three decimals; a value read back must equal the one kept
     static float Round(float v) => MathF.Round(v, 3);
 
     /// <summary>Applies the sound and quality settings (the window's are applied by its host when it opens).</summary>
-    public void ApplySoundAndQuality()
+    public void ApplySoundAndQuality(World world)
     {
-        if (Quality is int q) QualitySettings.SetQualityLevel(q);
-        AudioSettings.MasterVolume = MasterVolume;
-        AudioSettings.MusicVolume = MusicVolume;
-        AudioSettings.EffectsVolume = EffectsVolume;
-        AudioSettings.MasterMuted = Muted;
+        if (Quality is int q) world.Quality.SetLevel(q);
+        var audio = world.AudioSettings;
+        audio.MasterVolume = MasterVolume;
+        audio.MusicVolume = MusicVolume;
+        audio.EffectsVolume = EffectsVolume;
+        audio.MasterMuted = Muted;
     }
 }
 
@@ -161,7 +162,7 @@ public sealed class DesktopSettingsKeeper : IDisposable
         this.world = world;
         Path = path;
         saved = current = loaded ?? DesktopSettings.Load(path);
-        saved.ApplySoundAndQuality();
+        saved.ApplySoundAndQuality(world);
         Log.Info($"settings: quality {(saved.Quality is int q ? QualitySettings.Names[q] : "default")}, " +
                  $"{(saved.FullScreen ? "full screen" : "windowed")}, volume {saved.MasterVolume:0.##}{(saved.Muted ? " (muted)" : "")}");
         world.FramePresented += AfterFrame;

@@ -62,9 +62,10 @@ public class CameraClearance : Behaviour
         var pos = wanted;
         if (len > 1e-3f && Physics.SphereCast(pivot, radius, d / len, out var hit, len, layers, QueryTriggerInteraction.Ignore, body))
             pos = pivot + d / len * MathF.Max(0f, hit.Distance - 0.05f);
-        // the ground (or whatever stands) below the camera
-        var above = pos + Vector3.UnitY * 2f;
-        foreach (var h in Physics.RaycastAll(above, -Vector3.UnitY, 2f + groundClearance, layers, QueryTriggerInteraction.Ignore))
+        // the ground (or whatever stands) below the camera, looked for from above the car so a camera
+        // that sank under the ground comes back up too
+        var above = new Vector3(pos.X, MathF.Max(pos.Y, pivot.Y) + 2f, pos.Z);
+        foreach (var h in Physics.RaycastAll(above, -Vector3.UnitY, above.Y - pos.Y + groundClearance, layers, QueryTriggerInteraction.Ignore))
         {
             if (h.Collider == null || (body != null && h.Collider.AttachedRigidbody == body)) continue;
             if (h.Point.Y + groundClearance > pos.Y) pos.Y = h.Point.Y + groundClearance;

@@ -7,8 +7,8 @@ public static class GameFonts
 {
     static byte[]? regular, bold;
 
-    public static byte[] Regular => regular ??= Read("fonts/DejaVuSans.ttf");
-    public static byte[] Bold => bold ??= Read("fonts/DejaVuSans-Bold.ttf");
+    public static byte[] Regular => LazyInitializer.EnsureInitialized(ref regular, () => Read("fonts/DejaVuSans.ttf"));
+    public static byte[] Bold => LazyInitializer.EnsureInitialized(ref bold, () => Read("fonts/DejaVuSans-Bold.ttf"));
 
     static byte[] Read(string name)
     {

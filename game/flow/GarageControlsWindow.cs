@@ -3,7 +3,7 @@ using Derby.Engine;
 namespace Derby.Game;
 
 /// <summary>
-/// Window 6, reached from the options: every action with its two keys and its pad button. Pressing a slot
+/// Window 7, reached from the options: every action with its two keys and its pad button. Pressing a slot
 /// waits for the new key or button (Escape or a few seconds cancel, Delete empties the slot); a key another
 /// action uses is refused with a message; Defaults puts every binding back.
 /// </summary>

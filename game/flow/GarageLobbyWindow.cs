@@ -28,16 +28,55 @@ public sealed class GarageLobbyWindow : GarageWindow
         net.AutomaticallySyncScene = true;
         net.ConnectUsingSettings(OnlineSettings.GarageGameVersion);
         var text = g.textStyle ?? Gui.Skin.Label;
+        if (showLan && !net.InRoom) { DrawLan(net, text); DrawServerRow(net, text); BackButton(net); return; }
         if (net.InsideLobby) DrawLobby(net, text);
         else if (net.InRoom) DrawWaiting(net, text);
         else DrawOffline(net, text);
         DrawServerRow(net, text);
+        if (!net.InRoom && Gui.Button(new Rect(410, 259, 64, 24), T(OnlineTexts.Lan), Buttons))
+        {
+            showLan = true;
+            net.SearchLan();
+        }
+        BackButton(net);
+    }
+
+    bool showLan;
+
+    void BackButton(INetworkService net)
+    {
         // also while connecting: a player must be able to leave when there is no server
-        if (Gui.Button(new Rect(6, 285, 70, 30), T(g.back), Buttons) || Gui.TakeBack())
+        if (Gui.Button(new Rect(6, 285, 70, 30), T(Garage.back), Buttons) || Gui.TakeBack())
         {
             net.Disconnect();
-            g.scene = 1;
+            showLan = false;
+            Garage.scene = 1;
         }
+    }
+
+    /// <summary>The servers on the local network: address, rooms, players and ping; Use connects to one.</summary>
+    void DrawLan(INetworkService net, GuiStyle text)
+    {
+        var g = Garage;
+        if (g.background != null) Gui.DrawTexture(new Rect(10, 10, 460, 270), g.background);
+        Gui.Box(new Rect(10, 10, 460, 270), "");
+        Gui.Label(new Rect(20, 16, 440, 20), T(OnlineTexts.LanTitle), CentredText(text));
+        var found = net.LanServers;
+        if (found.Count == 0) Gui.Label(new Rect(20, 60, 440, 20), T(OnlineTexts.LanNone), CentredText(text));
+        for (int i = 0; i < Math.Min(found.Count, 7); i++)
+        {
+            var f = found[i];
+            float y = 44 + i * 30;
+            Gui.Label(new Rect(20, y, 340, 25), OnlineTexts.Format(OnlineTexts.LanRow, g.language, f.Address, f.Rooms, f.Players, f.PingMs), text);
+            if (Gui.Button(new Rect(370, y, 90, 25), T(OnlineTexts.Use), Buttons))
+            {
+                typedServer = f.Address;
+                UseServer(net);
+                showLan = false;
+            }
+        }
+        if (Gui.Button(new Rect(150, 250, 80, 24), T(OnlineTexts.Retry), Buttons)) net.SearchLan();
+        if (Gui.Button(new Rect(250, 250, 80, 24), T(OnlineTexts.Close), Buttons)) showLan = false;
     }
 
     /// <summary>The connection's state in a line a player understands.</summary>
@@ -115,7 +154,7 @@ public sealed class GarageLobbyWindow : GarageWindow
             g.scrollY += RowHeight;
         }
         Gui.EndScrollView();
-        Gui.Label(new Rect(15, 261, 450, 18), StatusLine(net, g.language), text);
+        Gui.Label(new Rect(15, 261, 390, 18), StatusLine(net, g.language), text);
     }
 
     void DrawServerRow(INetworkService net, GuiStyle text)
@@ -123,19 +162,36 @@ public sealed class GarageLobbyWindow : GarageWindow
         typedServer ??= net.ServerAddress;
         Gui.Label(new Rect(84, 290, 54, 22), T(OnlineTexts.Server), text);
         typedServer = Gui.TextField(new Rect(138, 288, 200, 25), typedServer, Rooms.ServerAddress.MaxHostLength + 8);
-        if (addressError != null) Gui.Label(new Rect(138, 268, 330, 18), OnlineTexts.Format(OnlineTexts.BadAddress, Garage.language, addressError), text);
-        if (Gui.Button(new Rect(344, 288, 70, 25), T(OnlineTexts.Use), Buttons)) UseServer(net);
+        if (addressError != null) Gui.Label(new Rect(138, 268, 330, 18), addressError, text);
+        if (Gui.Button(new Rect(342, 288, 64, 25), T(OnlineTexts.Use), Buttons)) UseServer(net);
+        // a room server inside this game, on the address typed (this machine's 127.0.0.1 unless another is given)
+        if (net.HostedAt != null) Gui.Label(new Rect(138, 268, 330, 18), OnlineTexts.Format(OnlineTexts.Hosting, Garage.language, net.HostedAt), text);
+        else if (Gui.Button(new Rect(410, 288, 64, 25), T(OnlineTexts.Host), Buttons)) Host(net);
+    }
+
+    void Host(INetworkService net)
+    {
+        if (!Rooms.ServerAddress.TryParse(typedServer, out var a, out var why) || a.Literal == null)
+        {
+            addressError = OnlineTexts.Format(OnlineTexts.BadAddress, Garage.language, why.Length > 0 ? why : typedServer ?? "");
+            return;
+        }
+        addressError = null;
+        if (!net.HostServer(a.Host, a.Port)) { addressError = OnlineTexts.Format(OnlineTexts.CannotHost, Garage.language, a.ToString()); return; }
+        net.ClearProblem();
+        typedServer = net.ServerAddress;
     }
 
     void UseServer(INetworkService net)
     {
         if (!Rooms.ServerAddress.TryParse(typedServer, out var a, out var why))
         {
-            addressError = why;
+            addressError = OnlineTexts.Format(OnlineTexts.BadAddress, Garage.language, why);
             return;
         }
         addressError = null;
         typedServer = a.ToString();
+        Log.Info($"online: server set to {a}");
         net.ServerAddress = a.ToString();
         net.ClearProblem();
         OnlineAddress.Store(World.Current.Store, a);

@@ -2,7 +2,7 @@ using Derby.Engine;
 
 namespace Derby.Game;
 
-/// <summary>Window 0: the title, Career, Multiplayer, Options, the language flags and the exit button.</summary>
+/// <summary>Window 0: the title, Career, Multiplayer, Options, Free ride, the language flags and the exit button.</summary>
 public sealed class GarageMainMenu : GarageWindow
 {
     public GarageMainMenu(changeCarScript garage) : base(garage) { }
@@ -23,6 +23,9 @@ public sealed class GarageMainMenu : GarageWindow
             if (Gui.Button(new Rect(300, 190, 160, 30), T(g.multiplayer), Buttons)) OpenCarSelection(1);
             if (Gui.Button(new Rect(300, 240, 160, 30), T(g.options), Buttons))
                 g.scene = 3;
+            // in the free strip above the title, so the column under it keeps its places
+            if (Gui.Button(new Rect(300, 10, 130, 28), T(g.freeRideText), Buttons))
+                g.scene = changeCarScript.FreeRideWindow;
             if (Gui.Button(new Rect(440, 50, 25, 25), "", g.exitButton ?? Gui.Skin.Button))
             {
                 g.scene = 0;

@@ -40,7 +40,7 @@ public sealed class GarageOptionsWindow : GarageWindow
         if (Gui.Button(ControlsButton, T(GarageControlsWindow.Open), Buttons))
         {
             Prefs.SetFloat(StoreKeys.CameraFar, g.cameraFar);
-            g.scene = 6;
+            g.scene = changeCarScript.ControlsWindow;
         }
         if (Gui.Button(new Rect(6, 285, 70, 30), T(g.back), Buttons) || Gui.TakeBack())
         {

@@ -13,15 +13,21 @@ public static class MatchHud
         Border = new Color(0, 0, 0, 0.55f), BorderWidth = 1.2f, Shadow = new Color(0, 0, 0, 0.35f), Highlight = new Color(1, 1, 1, 0.18f),
     };
 
-    public static void Build(mainSceneScript ms)
+    /// <summary>The orange buttons of the match's and free ride's menus.</summary>
+    public static GuiStyle Buttons()
     {
-        ms.buttons = new GuiStyle { Name = "match button", FontSize = 13, FontStyle = FontStyle.Bold, Alignment = TextAnchor.MiddleCenter };
-        ms.buttons.Normal = new() { Fill = ButtonFill("#f4a942", "#c45f16"), TextColor = Color.White };
-        ms.buttons.Hover = new() { Fill = ButtonFill("#ffbd5c", "#d56d20"), TextColor = Color.White };
-        ms.buttons.Active = new() { Fill = ButtonFill("#a8500f", "#e0882c"), TextColor = Hex("#fff1de") };
+        var s = new GuiStyle { Name = "match button", FontSize = 13, FontStyle = FontStyle.Bold, Alignment = TextAnchor.MiddleCenter };
+        s.Normal = new() { Fill = ButtonFill("#f4a942", "#c45f16"), TextColor = Color.White };
+        s.Hover = new() { Fill = ButtonFill("#ffbd5c", "#d56d20"), TextColor = Color.White };
+        s.Active = new() { Fill = ButtonFill("#a8500f", "#e0882c"), TextColor = Hex("#fff1de") };
+        return s;
+    }
 
-        ms.winLosePause = new GuiStyle { Name = "pause box", FontSize = 22, FontStyle = FontStyle.Bold, Alignment = TextAnchor.MiddleCenter };
-        ms.winLosePause.Normal = new()
+    /// <summary>The dark plate of the pause menu, with its heading's text colour.</summary>
+    public static GuiStyle PauseBox()
+    {
+        var s = new GuiStyle { Name = "pause box", FontSize = 22, FontStyle = FontStyle.Bold, Alignment = TextAnchor.MiddleCenter };
+        s.Normal = new()
         {
             Fill = new GuiFill(new Color(0.09f, 0.11f, 0.16f, 0.92f), new Color(0.04f, 0.05f, 0.08f, 0.95f), 10f)
             {
@@ -29,6 +35,13 @@ public static class MatchHud
             },
             TextColor = Hex("#ffd27a"),
         };
+        return s;
+    }
+
+    public static void Build(mainSceneScript ms)
+    {
+        ms.buttons = Buttons();
+        ms.winLosePause = PauseBox();
 
         ms.overMessageStyle = new GuiStyle { Name = "end message", FontSize = 24, FontStyle = FontStyle.Bold, Alignment = TextAnchor.MiddleCenter, WordWrap = true };
         var end = new GuiFill(new Color(0.12f, 0.14f, 0.22f, 0.93f), new Color(0.05f, 0.06f, 0.10f, 0.95f), 12f)
@@ -41,6 +54,8 @@ public static class MatchHud
 
         ms.countdownStyle = new GuiStyle { Name = "countdown", FontSize = 54, FontStyle = FontStyle.Bold, Alignment = TextAnchor.MiddleCenter };
         ms.countdownStyle.Normal = new() { TextColor = Hex("#ffd27a") };
+        ms.countdownShadowStyle = new GuiStyle(ms.countdownStyle) { Name = "countdown shadow" };
+        ms.countdownShadowStyle.Normal = new() { TextColor = new Color(0, 0, 0, 0.55f) };
         ms.clockStyle = new GuiStyle { Name = "match clock", FontSize = 15, FontStyle = FontStyle.Bold, Alignment = TextAnchor.MiddleCenter };
         ms.clockStyle.Normal = new() { Fill = new GuiFill(new Color(0.05f, 0.05f, 0.07f, 0.7f), new Color(0.03f, 0.03f, 0.05f, 0.75f), 6f), TextColor = Color.White };
         ms.clockLateStyle = new GuiStyle(ms.clockStyle) { Name = "match clock, last half minute" };
@@ -108,10 +123,38 @@ public static class MatchHud
 /// <summary>Small icons drawn in code.</summary>
 public static class HudIcons
 {
-    static Texture2D? reset;
+    static Texture2D? reset, arrow;
+
+    /// <summary>An arrow pointing up, yellow with a dark rim: "you are here, heading this way".</summary>
+    public static Texture2D Arrow => arrow ??= MakeArrow();
+
+    static Texture2D MakeArrow()
+    {
+        const int w = 28, h = 36;
+        var px = new Color[w * h];
+        var tip = new Vector2(w / 2f, 1f);
+        var left = new Vector2(1f, h - 1f);
+        var right = new Vector2(w - 1f, h - 1f);
+        var notch = new Vector2(w / 2f, h * 0.7f);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                bool outer = InTriangle(p, tip, left, notch) || InTriangle(p, tip, notch, right);
+                var inner = (Vector2 v) => tip + (v - tip) * 0.72f + new Vector2(0, 3f);
+                bool core = InTriangle(p, inner(tip), inner(left), inner(notch)) || InTriangle(p, inner(tip), inner(notch), inner(right));
+                // texture rows run from the top of the picture
+                px[(h - 1 - y) * w + x] = core ? Color.FromHex("#ffcc33") : outer ? new Color(0.1f, 0.08f, 0.05f, 1f) : new Color(0, 0, 0, 0);
+            }
+        var t = new Texture2D(w, h) { Name = "mapArrow" };
+        t.FilterMode = FilterMode.Bilinear;
+        t.SetPixels(px);
+        t.Apply();
+        return t;
+    }
 
     /// <summary>A circular arrow: "put the car back on its wheels".</summary>
-    public static Texture2D Reset => reset ??= MakeReset();
+    public static Texture2D Reset => LazyInitializer.EnsureInitialized(ref reset, MakeReset);
 
     static Texture2D MakeReset()
     {

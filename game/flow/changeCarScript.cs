@@ -7,7 +7,7 @@ namespace Derby.Game;
 
 /// <summary>
 /// The garage controller: shows one car on the turntable, runs the shop and draws every garage window
-/// (0 main menu, 1 car selection, 2 track selection, 3 options, 4 online lobby, 5 player name).
+/// (0 main menu, 1 car selection, 2 track selection, 3 options, 4 online lobby, 5 player name, 6 free ride).
 /// </summary>
 public class changeCarScript : Behaviour, INetworkCallbacks
 {
@@ -46,6 +46,10 @@ public class changeCarScript : Behaviour, INetworkCallbacks
     public string[] options = { "Options", "Настройки" };
     public string[] freerideLocked = { "Free ride is not open yet", "Свободная езда пока закрыта" };
     public bool isFreerideOpen;
+
+    // ----- free ride: the scenes to drive in without a match -----
+    public string[] freeRideText = { "Free ride", "Свободная езда" };
+    public string[] freeRideCarText = { "Your car: number {0}", "Ваша машина: номер {0}" };
 
     // ----- track selection -----
     public GuiStyle?[] tracks = new GuiStyle?[Arenas.All.Count];
@@ -105,6 +109,11 @@ public class changeCarScript : Behaviour, INetworkCallbacks
     AdsScript? adsScript;
     VehicleCamera? kitCamera;
 
+    /// <summary>The number of the free-ride window (the one a free ride's pause menu returns to).</summary>
+    public const int FreeRideWindow = 6;
+    /// <summary>The key and pad bindings page, reached from the options.</summary>
+    public const int ControlsWindow = 7;
+
     public override void Awake()
     {
         // 1. a paused match may have left time stopped
@@ -112,7 +121,7 @@ public class changeCarScript : Behaviour, INetworkCallbacks
         // 2, 3. the window to open; the name dialog first on a first run
         if (!Prefs.HasKey(StoreKeys.Scene)) Prefs.SetInt(StoreKeys.Scene, 0);
         scene = Prefs.GetInt(StoreKeys.Scene);
-        if (scene < 0 || scene > 5)
+        if (scene < 0 || scene > FreeRideWindow)
         {
             Log.Warning($"garage: stored window {scene} does not exist; opening the main menu");
             scene = 0;
@@ -268,6 +277,7 @@ public class changeCarScript : Behaviour, INetworkCallbacks
     [NonSerialized] GarageLobbyWindow? lobbyWindow;
     [NonSerialized] GaragePlayerNameWindow? playerNameWindow;
     [NonSerialized] GarageControlsWindow? controlsWindow;
+    [NonSerialized] GarageFreeRideWindow? freeRideWindow;
 
     public override void OnGUI()
     {
@@ -282,7 +292,7 @@ public class changeCarScript : Behaviour, INetworkCallbacks
         if (scene == 1 && !isFreerideOpen) (carWindow ??= new(this)).Draw();
         if (scene == 2 && !isFreerideOpen) (trackWindow ??= new(this)).Draw();
         if (scene == 3 && !isFreerideOpen) (optionsWindow ??= new(this)).Draw();
-        if (scene == 6 && !isFreerideOpen) (controlsWindow ??= new(this)).Draw();
+        if (scene == ControlsWindow && !isFreerideOpen) (controlsWindow ??= new(this)).Draw();
         bool lobby = false;
         if (scene == 4)
         {
@@ -296,6 +306,7 @@ public class changeCarScript : Behaviour, INetworkCallbacks
             else if (!go.ActiveSelf) go.SetActive(true);
         }
         if (scene == 5) (playerNameWindow ??= new(this)).Draw();
+        if (scene == FreeRideWindow && !isFreerideOpen) (freeRideWindow ??= new(this)).Draw();
         if (scene is 0 or 3 && !isFreerideOpen && versionStyle != null)
             Gui.Label(new Rect(404, 306, 74, 13), "v" + GameVersion.Number, versionStyle);
     }

@@ -39,6 +39,7 @@ public class mainSceneScript : Behaviour
     public string[] ruleText = { "Wreck them all! At 0:00 the car with the most health wins", "Разбей всех! В 0:00 побеждает самая целая машина" };
     public string[] suddenDeathText = { "At 0:00 the car with the most health wins", "В 0:00 побеждает самая целая машина" };
     public GuiStyle countdownStyle = new();
+    public GuiStyle countdownShadowStyle = new();
     public GuiStyle clockStyle = new();
     public GuiStyle clockLateStyle = new();
     public GuiStyle ruleStyle = new();
@@ -331,18 +332,25 @@ public class mainSceneScript : Behaviour
         if (bots.Count == 0) return;
         if (isCountingDown)
         {
-            Gui.Label(new Rect(180, 100, 120, 80), Math.Max(1, (int)MathF.Ceiling(countdownLeft)).ToString(CultureInfo.InvariantCulture), countdownStyle);
+            BigText(new Rect(180, 26, 120, 64), Math.Max(1, (int)MathF.Ceiling(countdownLeft)).ToString(CultureInfo.InvariantCulture));
             Gui.Label(new Rect(40, 190, 400, 30), T(ruleText), ruleStyle);
             return;
         }
         if (isGameOver) return;
-        if (matchTime < 0.8f) Gui.Label(new Rect(140, 100, 200, 80), T(goText), countdownStyle);
+        if (matchTime < 0.8f) BigText(new Rect(140, 46, 200, 64), T(goText));
         float left = MathF.Max(0f, timeLimit - matchTime);
         int secs = (int)MathF.Ceiling(left);
         var clock = string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}", secs / 60, secs % 60);
         bool late = left <= 30f;
         Gui.Label(new Rect(200, 26, 80, 20), clock, late ? clockLateStyle : clockStyle);
         if (late) Gui.Label(new Rect(40, 46, 400, 20), T(suddenDeathText), ruleStyle);
+    }
+
+    /// <summary>The countdown's big text with a dark shadow, readable over sky and sand.</summary>
+    void BigText(Rect r, string text)
+    {
+        Gui.Label(new Rect(r.X + 2, r.Y + 3, r.Width, r.Height), text, countdownShadowStyle);
+        Gui.Label(r, text, countdownStyle);
     }
 
     /// <summary>The localised text for a placing: 4 or more loses.</summary>

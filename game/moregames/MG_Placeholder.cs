@@ -7,7 +7,7 @@ public static class MG_Placeholder
 {
     static Texture2D? icon;
 
-    public static Texture2D Icon => icon ??= Paint(96);
+    public static Texture2D Icon => LazyInitializer.EnsureInitialized(ref icon, () => Paint(96));
 
     static Texture2D Paint(int size)
     {

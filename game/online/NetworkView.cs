@@ -39,6 +39,8 @@ public sealed class NetworkView : Behaviour
 
     /// <summary>When the owner took the state being read, in seconds of the owner's own clock.</summary>
     public double SenderTime { get; internal set; }
+    /// <summary>The same stamp as the owner's wall clock in milliseconds (<see cref="RoomSession.WallMs"/>).</summary>
+    public uint SenderWallMs { get; internal set; }
     /// <summary>When it arrived here, in seconds of the session's real clock (<see cref="Now"/>).</summary>
     public double ReceiveTime { get; internal set; }
 

@@ -23,6 +23,18 @@ public class OnlineMatchHud : Behaviour, INetworkCallbacks
 
     public IReadOnlyList<string> Notices => notices.Select(n => n.text).ToArray();
 
+    // ----- for automation scripts (expect / wait-until) -----
+    /// <summary>Players in the room, this one included.</summary>
+    public int PlayerCount => Net?.Players.Count ?? 0;
+    /// <summary>Copies of other players' cars that have received a state.</summary>
+    public int CopyCount => EngineObject.FindObjectsOfType<networkCarSync>().Count(c => !c.IsMine && c.received);
+    /// <summary>Times the connection came back in this match.</summary>
+    public int Rejoins { get; private set; }
+    /// <summary>The worst 95th-percentile copy error (metres) among the copies, by the wall clock.</summary>
+    public float CopyErrorP95 => EngineObject.FindObjectsOfType<networkCarSync>().Where(c => !c.IsMine).Select(c => c.CopyErrorQuantile(0.95)).DefaultIfEmpty(0f).Max();
+    public float CopyErrorP50 => EngineObject.FindObjectsOfType<networkCarSync>().Where(c => !c.IsMine).Select(c => c.CopyErrorQuantile(0.5)).DefaultIfEmpty(0f).Max();
+    public int CopyErrorSamples => EngineObject.FindObjectsOfType<networkCarSync>().Where(c => !c.IsMine).Sum(c => c.CopyErrors.Count);
+
     /// <summary>True once the connection is gone for good and the match waits to go back to the lobby.</summary>
     public bool ConnectionGone => !double.IsNaN(goneSince);
 
@@ -45,14 +57,26 @@ public class OnlineMatchHud : Behaviour, INetworkCallbacks
         if (net != null && net.InRoom) Notice(OnlineTexts.Format(OnlineTexts.Left, language, NameOf(player)));
     }
 
-    public void OnRejoined() => Notice(Languages.Pick(OnlineTexts.Rejoined, language));
+    public void OnRejoined()
+    {
+        Rejoins++;
+        Notice(Languages.Pick(OnlineTexts.Rejoined, language));
+    }
 
     static string NameOf(NetworkPlayer p) => p.Name.Length > 0 ? p.Name : networkCarSync.DefaultPlayerName;
+
+    [NonSerialized] double nextErrorLine = 10;
 
     public override void Update()
     {
         var net = Net;
         if (net == null) return;
+        if (Time.UnscaledTime >= nextErrorLine)
+        {
+            nextErrorLine = Time.UnscaledTime + 10;
+            int n = CopyErrorSamples;
+            if (n > 0) Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"online: copy error p50 {CopyErrorP50:0.00} m, p95 {CopyErrorP95:0.00} m over {n} states"));
+        }
         bool gone = !net.Connected && !net.Rejoining;
         if (gone && double.IsNaN(goneSince)) goneSince = Time.UnscaledTime;
         else if (!gone) goneSince = double.NaN;

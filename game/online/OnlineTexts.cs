@@ -21,7 +21,7 @@ public static class OnlineTexts
     public static readonly string[] WaitingForTrack = { "In room {0}. Waiting for {1} to choose the arena...", "Комната {0}. Ждём, пока {1} выберет арену..." };
     public static readonly string[] LoadingTrack = { "Loading the arena...", "Загрузка арены..." };
     public static readonly string[] Retry = { "Retry", "Повторить" };
-    public static readonly string[] Server = { "Server", "Сервер" };
+    public static readonly string[] Server = { "Server", "Адрес" };
     public static readonly string[] Use = { "Use", "Выбрать" };
     public static readonly string[] Full = { "Full", "Полна" };
     public static readonly string[] Leave = { "Leave", "Выйти" };
@@ -30,6 +30,14 @@ public static class OnlineTexts
     public static readonly string[] Left = { "{0} left", "{0} вышел" };
     public static readonly string[] Players = { "Players", "Игроки" };
     public static readonly string[] BackToLobby = { "Lobby", "Лобби" };
+    public static readonly string[] Host = { "Host", "Сервер" };
+    public static readonly string[] Lan = { "LAN", "Сеть" };
+    public static readonly string[] LanTitle = { "Servers on the local network", "Серверы в локальной сети" };
+    public static readonly string[] LanNone = { "Searching...", "Поиск..." };
+    public static readonly string[] LanRow = { "{0}   rooms {1}   players {2}   {3} ms", "{0}   комнат {1}   игроков {2}   {3} мс" };
+    public static readonly string[] Close = { "Close", "Закрыть" };
+    public static readonly string[] Hosting = { "Hosting on {0}", "Сервер на {0}" };
+    public static readonly string[] CannotHost = { "Cannot host on {0}", "Не удалось открыть сервер на {0}" };
 
     public static string Format(string[] texts, int language, params object[] args)
         => string.Format(CultureInfo.InvariantCulture, Languages.Pick(texts, language), args);

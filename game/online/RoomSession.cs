@@ -94,6 +94,12 @@ public sealed class RoomSession : IDisposable
     /// </summary>
     public double Now => clock.Elapsed.TotalSeconds;
 
+    /// <summary>
+    /// The wall clock in milliseconds, wrapping every 49 days: the stamp on every state sent. Devices
+    /// that share a clock (one machine) can compare a copy with its owner's true pose by it.
+    /// </summary>
+    public static uint WallMs => unchecked((uint)DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+
     /// <summary>Seconds a match's dropped connection is tried again before the player is given up on (0: never).</summary>
     public float RejoinSeconds { get; set; } = 30f;
 
@@ -377,8 +383,11 @@ public sealed class RoomSession : IDisposable
                 try { o.OnStreamSerialize(stream); }
                 catch (Exception e) { log.Limited(RoomLogLevel.Error, "state write failed", $"rooms: writing the state of view {v.ViewId} failed: {e}"); }
             }
-            // the sequence is the sender's clock in milliseconds: still rising, and it tells a copy when the state was taken
-            if (stream.Count > 0) Client.SendState(v.ViewId, v.sentSequence = Math.Max(v.sentSequence + 1, (uint)clock.ElapsedMilliseconds), stream.ToArray());
+            // the sequence is the sender's wall clock in milliseconds: still rising, and it tells a copy when the state was taken
+            if (stream.Count == 0) continue;
+            uint wall = WallMs;
+            v.sentSequence = v.sentSequence == 0 || (int)(wall - v.sentSequence) > 0 ? wall : v.sentSequence + 1;
+            Client.SendState(v.ViewId, v.sentSequence, stream.ToArray());
         }
     }
 
@@ -390,6 +399,7 @@ public sealed class RoomSession : IDisposable
         v.anyReceived = true;
         v.receivedSequence = sequence;
         v.SenderTime = sequence / 1000.0;
+        v.SenderWallMs = sequence;
         v.ReceiveTime = Now;
         var stream = StateStream.ForReading(payload);
         foreach (var o in v.GameObject.GetComponents<IStreamObserver>())

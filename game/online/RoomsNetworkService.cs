@@ -207,5 +207,68 @@ public sealed class RoomsNetworkService : INetworkService, IDisposable
         }
     }
 
-    public void Dispose() => Session.Dispose();
+    RoomServerHost? hosted;
+    LanDiscovery? lan;
+
+    /// <summary>Where a search asks: null broadcasts on the local network; tests name this machine's addresses.</summary>
+    public IReadOnlyList<System.Net.IPAddress>? LanTargets { get; set; }
+
+    /// <summary>The room port searched.</summary>
+    public int LanPort { get; set; } = RoomServerSettings.DefaultPort;
+
+    public void SearchLan()
+    {
+        if (lan == null)
+        {
+            lan = new LanDiscovery();
+            world.FrameStarting += _ => lan?.Poll();
+        }
+        if (!lan.Search(LanPort, LanTargets)) Log.Warning("online: cannot search the local network (no socket)");
+    }
+
+    public IReadOnlyList<NetworkServerInfo> LanServers
+        => lan?.Found.Select(f => new NetworkServerInfo(f.Address.ToString(), f.Rooms, f.Players, f.PingMs)).ToArray() ?? Array.Empty<NetworkServerInfo>();
+
+    public string? HostedAt { get; private set; }
+
+    public bool HostServer(string bindAddress, int port)
+    {
+        if (hosted != null) return true;
+        if (!RoomServer.TryBindAddresses(bindAddress, out var v4, out var v6))
+        {
+            Log.Warning($"online: cannot host on '{bindAddress}': not an IP address");
+            return false;
+        }
+        var host = new RoomServerHost(new RoomServerSettings { Address = bindAddress, Port = port, Log = RoomSession.ToEngineLog });
+        if (!host.Start())
+        {
+            host.Dispose();
+            return false;
+        }
+        hosted = host;
+        HostedAt = new ServerAddress(bindAddress, host.Port).ToString();
+        // this game joins its own server on the nearest of its addresses
+        var own = v6 != null && (v6.Equals(System.Net.IPAddress.IPv6Any) || System.Net.IPAddress.IsLoopback(v6)) ? "::1"
+            : v4.Equals(System.Net.IPAddress.Any) ? "127.0.0.1" : (v6 ?? v4).ToString();
+        ServerAddress = new ServerAddress(own, host.Port).ToString();
+        Log.Info($"online: hosting a room server on {HostedAt}");
+        // the players hear of its end when this game ends: the server closes their connections
+        world.Disposing += _ => StopHosting();
+        return true;
+    }
+
+    void StopHosting()
+    {
+        hosted?.Dispose();
+        hosted = null;
+        HostedAt = null;
+    }
+
+    public void Dispose()
+    {
+        Session.Dispose();
+        StopHosting();
+        lan?.Dispose();
+        lan = null;
+    }
 }

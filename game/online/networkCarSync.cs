@@ -47,6 +47,39 @@ public class networkCarSync : Behaviour, IStreamObserver
     /// <summary>Where the copy is drawn: a buffer of the owner's states, carried to the owner's present.</summary>
     [NonSerialized] public readonly CopyMotion motion = new();
 
+    // where the copy was shown, by the wall clock, to compare with the owner's stamped states
+    [NonSerialized] readonly (uint ms, Vector3 p)[] shown = new (uint, Vector3)[256];
+    [NonSerialized] int shownNext, shownCount;
+    [NonSerialized] readonly List<float> errors = new();
+
+    /// <summary>
+    /// Distances between the copy as shown and the owner's pose at the same wall-clock instant, one per
+    /// stamped state (the last 2,000). Only meaningful where both devices share a clock, such as one machine.
+    /// </summary>
+    public IReadOnlyList<float> CopyErrors => errors;
+
+    /// <summary>The copy error under which a share of the samples lie (0.5 the median); 0 without samples.</summary>
+    public float CopyErrorQuantile(double q)
+    {
+        if (errors.Count == 0) return 0f;
+        var sorted = errors.ToArray();
+        Array.Sort(sorted);
+        return sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
+    }
+
+    void ProbeError(uint stamp, Vector3 truth)
+    {
+        int best = -1, bestGap = 30;
+        for (int i = 0; i < shownCount; i++)
+        {
+            int gap = Math.Abs((int)(shown[i].ms - stamp));
+            if (gap < bestGap) { bestGap = gap; best = i; }
+        }
+        if (best < 0) return;
+        if (errors.Count >= 2000) errors.RemoveAt(0);
+        errors.Add(Vector3.Distance(shown[best].p, truth));
+    }
+
     /// <summary>True on the device that drives this car.</summary>
     public bool IsMine => view == null || view.IsMine;
 
@@ -149,6 +182,7 @@ public class networkCarSync : Behaviour, IStreamObserver
             bool stamped = view != null && view.anyReceived;
             double sent = stamped ? view!.SenderTime : Math.Max(now, lastSenderTime + 0.001);
             lastSenderTime = sent;
+            if (stamped) ProbeError(view!.SenderWallMs, pos);
             motion.Add(sent, stamped ? view!.ReceiveTime : now, pos, unit, vel);
         }
         else RefusedPoses++;
@@ -168,6 +202,9 @@ public class networkCarSync : Behaviour, IStreamObserver
             float latency = NetworkServices.Existing(World.Current)?.StateLatency ?? 0f;
             motion.Update(view?.Now ?? Time.UnscaledTime, latency);
             Transform.SetPositionAndRotation(motion.Position, motion.Rotation);
+            shown[shownNext] = (RoomSession.WallMs, motion.Position);
+            shownNext = (shownNext + 1) % shown.Length;
+            shownCount = Math.Min(shownCount + 1, shown.Length);
             if (body != null && !body.IsKinematic) body.Velocity = motion.Holding ? Vector3.Zero : motion.Velocity;
         }
         if (kit != null)

@@ -9,6 +9,9 @@ public readonly record struct NetworkRoomInfo(string Name, int PlayerCount, byte
     public bool IsFull => PlayerCount >= MaxPlayers;
 }
 
+/// <summary>A room server found on the local network.</summary>
+public readonly record struct NetworkServerInfo(string Address, int Rooms, int Players, int PingMs);
+
 /// <summary>A member of the room the player is in.</summary>
 public readonly record struct NetworkPlayer(int Actor, string Name);
 
@@ -99,6 +102,21 @@ public interface INetworkService
 
     /// <summary>Forgets the last problem; the next connect tries again at once.</summary>
     void ClearProblem() { }
+
+    /// <summary>
+    /// Starts a room server inside this game on that address and port (the same server as --server) and
+    /// points the service at it; false when it cannot listen there. It stops when the game ends.
+    /// </summary>
+    bool HostServer(string bindAddress, int port) => false;
+
+    /// <summary>The address a server started here listens on, or null.</summary>
+    string? HostedAt => null;
+
+    /// <summary>Asks the local network for room servers; the answers come into <see cref="LanServers"/>.</summary>
+    void SearchLan() { }
+
+    /// <summary>Servers that answered the last search, nearest first.</summary>
+    IReadOnlyList<NetworkServerInfo> LanServers => Array.Empty<NetworkServerInfo>();
 }
 
 /// <summary>Scene components told about the service's events.</summary>

@@ -20,7 +20,7 @@ public sealed class GarageSceneBuilder : ISceneBuilder
     public void Prepare()
     {
         Parallel.Invoke(GarageArt.PaintAll, ShowroomArt.PaintAll, CarTemplates.Prepare, GarageMenuExtras.Prepare,
-            () => Parallel.ForEach(Arenas.All, a => _ = a.Preview), () =>
+            () => Parallel.ForEach(Arenas.All, a => _ = a.Preview), () => Parallel.ForEach(FreeRides.All, r => _ = r.Preview), () =>
         {
             _ = ShowroomMeshes.Floor; _ = ShowroomMeshes.Wall; _ = ShowroomMeshes.Turntable; _ = ShowroomMeshes.Tyre; _ = ShowroomMeshes.Barrel;
         });

@@ -50,6 +50,7 @@ public sealed class PropsYardBuilder : ISceneBuilder
         a.Sun(new Vector3(36, -28, 0), new Color(1f, 0.88f, 0.7f), 1.25f);
         a.Ground(ArenaTextures.Dirt, 200, 8f);
         a.BoxWall(Vector3.Zero, 2 * HalfWidth, 2 * HalfDepth, ArenaTextures.Concrete, tyres: true);
+        Fence();
         a.OuterBank(Vector3.Zero, HalfWidth * 1.3f, 40);
         a.TyreStack(new Vector3(-40f, 0, -30f), 4);
         a.TyreStack(new Vector3(40f, 0, 30f), 3);
@@ -75,6 +76,32 @@ public sealed class PropsYardBuilder : ISceneBuilder
         PropPieces.Siren(new Vector3(-18f, 0, 28f), new Color(1f, 0.6f, 0.05f), 0.5f, 0.5f, camera.Transform);
 
         if (player != null) SpawnChasers(player);
+    }
+
+    /// <summary>How high the yard's invisible fence stands over the walls: higher than the catapult or the jump plate throw a car.</summary>
+    public const float FenceHeight = 30f;
+
+    /// <summary>
+    /// An invisible fence on the walls' line, far higher than the low concrete: the catapult and the plates
+    /// throw cars higher than any wall a player could see over. Cameras and sensors look through it.
+    /// </summary>
+    static void Fence()
+    {
+        var fence = new GameObject("yardFence") { Layer = 2 };
+        const float t = 1.2f;
+        var sides = new (Vector3 at, Vector3 size)[]
+        {
+            (new(0, 0, HalfDepth + t / 2), new(2 * HalfWidth + 2 * t, FenceHeight, t)),
+            (new(0, 0, -HalfDepth - t / 2), new(2 * HalfWidth + 2 * t, FenceHeight, t)),
+            (new(HalfWidth + t / 2, 0, 0), new(t, FenceHeight, 2 * HalfDepth)),
+            (new(-HalfWidth - t / 2, 0, 0), new(t, FenceHeight, 2 * HalfDepth)),
+        };
+        foreach (var (at, size) in sides)
+        {
+            var box = fence.AddComponent<BoxCollider>();
+            box.Center = at + new Vector3(0, size.Y / 2, 0);
+            box.Size = size;
+        }
     }
 
     /// <summary>A grandstand, stacked containers behind the walls, wrecks and drums in the corners.</summary>
@@ -129,6 +156,9 @@ public sealed class PropsYardBuilder : ISceneBuilder
         var keys = camObj.AddComponent<TestDriveKeys>();
         keys.rig = rig;
         keys.player = player?.GetComponent<CarControl>();
+        var hud = camObj.AddComponent<FreeRideHud>();
+        hud.player = keys.player;
+        hud.keyGuide = TestDriveKeys.KeyGuide;
         return camObj;
     }
 

@@ -76,6 +76,9 @@ public sealed class TestDriveSceneBuilder : ISceneBuilder
         var keys = camGo.AddComponent<TestDriveKeys>();
         keys.rig = rig;
         keys.player = control;
+        var hud = camGo.AddComponent<FreeRideHud>();
+        hud.player = control;
+        hud.keyGuide = TestDriveKeys.KeyGuide;
 
         int[] botNumbers = { playerNumber % Cars.Count + 1, (playerNumber + 1) % Cars.Count + 1 };
         var botSpots = new[] { new Vector3(-16f, 0.9f, 20f), new Vector3(16f, 0.9f, 20f) };

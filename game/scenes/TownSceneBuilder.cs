@@ -19,8 +19,8 @@ public sealed class TownSceneBuilder : ISceneBuilder
     public const string SceneName = "town";
     public const float Spacing = 70f;
     public const int Half = 1;
-    public const float ActivationRadius = 52f;
-    public const float DeactivationRadius = 56f;
+    public const float ActivationRadius = 80f;
+    public const float DeactivationRadius = 86f;
     public const float RoadY = 0.02f;
     public const float BlockSize = Spacing - 2f * TownModels.RoadHalfWidth;
     public const float OuterEdge = Spacing + TownModels.RoadHalfWidth;
@@ -44,7 +44,12 @@ public sealed class TownSceneBuilder : ISceneBuilder
         (0, -1, 1, -1, 2, TrafficTemplates.CarName(3)),
         (-1, 1, -1, 0, 1, TrafficTemplates.CarName(4)),
         (1, 1, 1, 0, 2, TrafficTemplates.WalkerName(1)),
+        (1, 0, 0, 0, 1, TrafficTemplates.CarName(2)),
+        (0, 0, 0, 1, 1, TrafficTemplates.CarName(4)),
     };
+
+    /// <summary>Bots awake round the player at most: enough that a red light does not empty the street.</summary>
+    public const int MaxAwake = 8;
 
     public void Prepare()
     {
@@ -566,7 +571,13 @@ public sealed class TownSceneBuilder : ISceneBuilder
 
         // the volumes that wake the traffic near the player and put it to sleep behind
         var wake = Volume(camGo.Transform, "trafficActivation", ActivationRadius);
-        wake.AddComponent<cameraTriggerScript>().distance = ActivationRadius;
+        var wakeVolume = wake.AddComponent<cameraTriggerScript>();
+        wakeVolume.distance = ActivationRadius;
+        wakeVolume.maxAwake = MaxAwake;
+        var director = camGo.AddComponent<TrafficDirector>();
+        director.volume = wakeVolume;
+        // every slot goes to a car, should one be missing: some always wait at a red light
+        director.minNearCars = MaxAwake;
         var sleep = Volume(camGo.Transform, "trafficDeactivation", DeactivationRadius);
         sleep.AddComponent<ivisibleTriggerScript>();
         var sweep = sleep.AddComponent<TrafficVolumeSweep>();
@@ -578,6 +589,10 @@ public sealed class TownSceneBuilder : ISceneBuilder
         keys.car = input.Car;
         keys.truck = truck?.GetComponent<CarController>();
         keys.hitch = truck?.GetComponent<TrailerHitch>();
+        var hud = camGo.AddComponent<FreeRideHud>();
+        hud.player = player?.GetComponent<CarControl>();
+        hud.input = input;
+        hud.keyGuide = TownKeys.KeyGuide;
 
         // the map: straight down over the middle of the town, shown by M
         var mapGo = new GameObject("mapCamera");

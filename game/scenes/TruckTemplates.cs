@@ -228,6 +228,7 @@ public static class TruckTemplates
             var holder = Wheel(root, "wheel" + names[i], centres[i], model);
             kit.AddWheel(wc, holder.Transform, i < 2);
         }
+        root.AddComponent<ParkingBrake>();
         var hitch = root.AddComponent<TrailerHitch>();
         hitch.fifthWheel = FifthWheel;
     }
@@ -284,7 +285,9 @@ public static class TruckTemplates
             align.car = root;
         }
 
+        root.AddComponent<ParkingBrake>();
         var t = root.AddComponent<TrailerControl>();
+        t.parkingBrake = true; // it stands uncoupled until a truck takes it
         t.support = support;
         t.supportUpY = -TrailerRideHeight + 0.5f;
         t.supportLength = 0.5f;

@@ -4,11 +4,18 @@ using Derby.VehicleKit;
 namespace Derby.Game;
 
 /// <summary>
-/// Keys of the test lot: C next camera view, V cinematic orbit, R puts the player's car back on its wheels,
-/// B breaks its lamps, glass and mirrors, K wrecks it (to try the effects).
+/// Keys of the test lot: C next camera view, V cinematic orbit, B breaks the player's lamps, glass and
+/// mirrors, K wrecks it (to try the effects). R, the pause menu and the key guide are the free-ride HUD's.
 /// </summary>
 public class TestDriveKeys : Behaviour
 {
+    /// <summary>The test lot's and the props yard's keys, for the free-ride HUD.</summary>
+    public static readonly string[] KeyGuide =
+    {
+        "W A S D / arrows drive   Space handbrake   C camera   V orbit   R reset   B break glass   K wreck   Esc pause",
+        "W A S D / стрелки: езда   Пробел: ручник   C: камера   V: облёт   R: сброс   B: разбить стёкла   K: разбить машину   Esc: пауза",
+    };
+
     public VehicleCamera? rig;
     public CarControl? player;
 
@@ -18,19 +25,12 @@ public class TestDriveKeys : Behaviour
 
     public override void Update()
     {
+        if (Time.TimeScale == 0f) return;
         if (rig != null && Down(KeyBindings.Camera)) rig.ChangeCamera();
         if (rig != null && Input.GetKeyDown(KeyCode.V)) rig.SetCinematic();
         if (player != null && player.isAlife && Input.GetKeyDown(KeyCode.K)) player.hitPoints = -1f;
         if (player != null && Input.GetKeyDown(KeyCode.B))
             foreach (var part in player.shatteredParts)
                 if (part != null) part.GetComponent<ShatterPart>()?.Shatter();
-        if (player != null && player.isAlife && Down(KeyBindings.Reset))
-        {
-            var t = player.Transform;
-            var body = player.GetComponent<Rigidbody>();
-            var yaw = t.EulerAngles.Y;
-            t.SetPositionAndRotation(t.Position + new System.Numerics.Vector3(0, 2f, 0), Quat.Euler(0, yaw, 0));
-            if (body != null) { body.Velocity = default; body.AngularVelocity = default; }
-        }
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Derby.Engine;
 using Derby.VehicleKit;
 
@@ -5,8 +6,8 @@ namespace Derby.Game;
 
 /// <summary>
 /// The town's keys: T takes the player from the car to the truck and back (the camera follows, the left
-/// vehicle is parked with its handbrake on), U couples or uncouples a trailer while in the truck. Draws a
-/// one-line key guide, and a note while the map pauses the game.
+/// vehicle is parked with its handbrake on), U couples or uncouples a trailer while in the truck. Draws its
+/// notes, and on the map the player's place and heading with a legend; the key guide is the free-ride HUD's.
 /// </summary>
 public class TownKeys : Behaviour
 {
@@ -20,11 +21,32 @@ public class TownKeys : Behaviour
     public float carDistance = 6.5f, carHeight = 2.4f;
     public float truckDistance = 15f, truckHeight = 5.5f;
 
+    /// <summary>The town's keys, for the free-ride HUD.</summary>
+    public static readonly string[] KeyGuide =
+    {
+        "Arrows drive   Space handbrake   T truck / car   U trailer (in the truck)   M map   R reset   Esc pause",
+        "Стрелки: езда   Пробел: ручник   T: грузовик / машина   U: прицеп (в грузовике)   M: карта   R: сброс   Esc: пауза",
+    };
+    public string[] coupledText = { "Trailer coupled", "Прицеп сцеплен" };
+    public string[] uncoupledText = { "Trailer uncoupled", "Прицеп отцеплен" };
+    public string[] hitchHelpText = { "Back the fifth wheel under a trailer's kingpin to couple", "Подайте седло задом под шкворень прицепа, чтобы сцепить" };
+    public string[] inTruckText = { "In the truck: U couples and uncouples", "В грузовике: U сцепляет и отцепляет прицеп" };
+    public string[] inCarText = { "Back in the car", "Снова в машине" };
+    public string[] mapText = { "Map - the game is paused. M: back to the road", "Карта - игра на паузе. M: назад на дорогу" };
+    public string[] youText = { "You", "Вы" };
+    public string[] legendRoads = { "Roads", "Дороги" };
+    public string[] legendCarPark = { "Car park", "Стоянка" };
+    public string[] legendFreight = { "Freight yard", "Грузовой двор" };
+    public string[] legendTruck = { "Truck", "Грузовик" };
+    public string[] legendPark = { "Park", "Парк" };
+
     [NonSerialized] bool inTruck;
     [NonSerialized] string note = "";
     [NonSerialized] float noteUntil;
     [NonSerialized] miniMapCameraControl? map;
-    [NonSerialized] GuiStyle? style, noteStyle;
+    [NonSerialized] GuiStyle? style, noteStyle, legendStyle, labelStyle, swatch;
+    [NonSerialized] int language;
+    [NonSerialized] Transform? carPark, yard;
 
     public bool InTruck => inTruck;
 
@@ -32,6 +54,23 @@ public class TownKeys : Behaviour
     {
         map = FindObjectOfType<miniMapCameraControl>();
         KeyBindings.Load(World.Current);
+        language = Prefs.GetInt(StoreKeys.Language) == 1 ? 1 : 0;
+        carPark = GameObject.Find("carPark")?.Transform;
+        yard = GameObject.Find("yard")?.Transform;
+    }
+
+    string T(string[] texts) => Languages.Pick(texts, language);
+
+    /// <summary>The vehicle nobody drives keeps its parking brake on, so a coupled trailer cannot push it away.</summary>
+    public override void FixedUpdate()
+    {
+        var parked = inTruck ? car : truck;
+        var driven = inTruck ? truck : car;
+        if (driven != null && driven.GetComponent<ParkingBrake>() is { } off) off.engaged = false;
+        if (parked == null || !parked.IsAlive) return;
+        parked.ThrottleInput = 0f;
+        parked.HandbrakeInput = 1f;
+        if (parked.GetComponent<ParkingBrake>() is { } on) on.engaged = true;
     }
 
     public override void Update()
@@ -41,8 +80,8 @@ public class TownKeys : Behaviour
         if (inTruck && hitch != null && Input.GetActionDown(KeyBindings.Coupling, hitchKey))
         {
             bool wasCoupled = hitch.coupled != null;
-            if (hitch.Toggle()) Say(wasCoupled ? "Trailer uncoupled" : "Trailer coupled");
-            else Say("Back the fifth wheel under a trailer's kingpin to couple");
+            if (hitch.Toggle()) Say(T(wasCoupled ? uncoupledText : coupledText));
+            else Say(T(hitchHelpText));
         }
     }
 
@@ -69,16 +108,8 @@ public class TownKeys : Behaviour
             follow.distance = inTruck ? truckDistance : carDistance;
             follow.height = inTruck ? truckHeight : carHeight;
         }
-        Say(inTruck ? "In the truck: U couples and uncouples" : "Back in the car");
+        Say(T(inTruck ? inTruckText : inCarText));
         return true;
-    }
-
-    // the key guide names the keys as the player bound them
-    static string Key(string action, KeyCode fallback)
-    {
-        var keys = Input.GetActionKeys(action, fallback);
-        var key = keys.FirstOrDefault(k => !KeyBindings.IsPad(k));
-        return KeyBindings.NameOf(key == KeyCode.None ? fallback : key);
     }
 
     void Say(string text)
@@ -95,22 +126,87 @@ public class TownKeys : Behaviour
             style = new GuiStyle(Gui.Skin.Label) { FontSize = 9, Alignment = TextAnchor.LowerLeft };
             style.Normal.TextColor = Color.White;
             noteStyle = new GuiStyle(style) { FontSize = 12, Alignment = TextAnchor.UpperCenter };
+            legendStyle = new GuiStyle(style) { FontSize = 8, Alignment = TextAnchor.MiddleLeft };
+            labelStyle = new GuiStyle(style) { FontSize = 8, FontStyle = FontStyle.Bold, Alignment = TextAnchor.MiddleCenter };
+            swatch = new GuiStyle { Name = "map legend" };
+            swatch.Normal = new() { Fill = new GuiFill(new Color(1, 1, 1, 0.85f), new Color(0.85f, 0.85f, 0.85f, 0.85f), 2f) };
         }
-        string m = Key(KeyBindings.Map, miniMapCameraControl.MapKey);
-        string help = map != null && map.IsMapDisplay
-            ? "Map - the game is paused. " + m + ": back to the road"
-            : "Arrows drive   " + Key(Derby.VehicleKit.DriveActions.Handbrake, KeyCode.Space) + " handbrake   " + Key(KeyBindings.Truck, truckKey) + " " + (inTruck ? "car" : "truck")
-              + (inTruck ? "   " + Key(KeyBindings.Coupling, hitchKey) + " trailer" : "") + "   " + m + " map";
-        Gui.Color = new Color(0, 0, 0, 0.55f);
-        Gui.Label(new Rect(9, 299, 420, 16), help, style);
-        Gui.Color = Color.White;
-        Gui.Label(new Rect(8, 298, 420, 16), help, style);
-        if (Time.UnscaledTime < noteUntil)
+        if (map != null && map.IsMapDisplay)
         {
-            Gui.Color = new Color(0, 0, 0, 0.55f);
-            Gui.Label(new Rect(91, 15, 300, 20), note, noteStyle);
+            Shadowed(new Rect(8, 298, 420, 16), T(mapText), style);
+            MapMarks();
+        }
+        if (Time.UnscaledTime < noteUntil) Shadowed(new Rect(90, 60, 300, 20), note, noteStyle);
+    }
+
+    static void Shadowed(Rect r, string text, GuiStyle? st)
+    {
+        Gui.Color = new Color(0, 0, 0, 0.55f);
+        Gui.Label(r.Offset(1, 1), text, st);
+        Gui.Color = Color.White;
+        Gui.Label(r, text, st);
+    }
+
+    /// <summary>Where the driven vehicle is on the map, in canvas points, and its heading in degrees (0 up the map).</summary>
+    public bool MapPlace(out Vector2 at, out float heading)
+    {
+        at = default;
+        heading = 0f;
+        var driven = input?.Car ?? car;
+        if (driven == null || !OnMap(driven.Transform.Position, out at)) return false;
+        var t = driven.Transform;
+        OnMap(t.Position + t.Forward * 10f, out var ahead);
+        var dir = ahead - at;
+        heading = MathF.Atan2(dir.X, -dir.Y) * Mathf.Rad2Deg;
+        return true;
+    }
+
+    /// <summary>A world point on the map, in canvas points.</summary>
+    bool OnMap(Vector3 world, out Vector2 at)
+    {
+        at = default;
+        var cam = map?.GetComponent<Camera>();
+        if (cam == null) return false;
+        var px = cam.WorldToScreenPoint(world);
+        at = Gui.ScreenToGuiPoint(new Vector2(px.X, px.Y));
+        return true;
+    }
+
+    void MapLabel(Transform? where, string[] text, Vector3 offset = default)
+    {
+        if (where == null || !OnMap(where.Position + offset, out var at)) return;
+        Shadowed(new Rect(at.X - 40, at.Y - 6, 80, 12), T(text), labelStyle);
+    }
+
+    void MapMarks()
+    {
+        // the block names sit clear of the cars and the truck parked there
+        MapLabel(carPark, legendCarPark, new Vector3(0, 0, -9f));
+        MapLabel(yard, legendFreight, new Vector3(0, 0, 12f));
+        if (!inTruck) MapLabel(truck?.Transform, legendTruck);
+        if (MapPlace(out var at, out float heading))
+        {
+            // the arrow turns about its middle, on top of the map
+            var saved = Gui.Matrix;
+            var pivot = Gui.GuiToScreenPoint(at);
+            Gui.Matrix = saved * Matrix4x4.CreateTranslation(-pivot.X, -pivot.Y, 0) * Matrix4x4.CreateRotationZ(heading * Mathf.Deg2Rad) * Matrix4x4.CreateTranslation(pivot.X, pivot.Y, 0);
+            Gui.DrawTexture(new Rect(at.X - 7, at.Y - 9, 14, 18), HudIcons.Arrow);
+            Gui.Matrix = saved;
+            Shadowed(new Rect(at.X + 8, at.Y - 16, 40, 12), T(youText), legendStyle);
+        }
+        // the legend, in the free band left of the square map
+        var rows = new (Color c, string[] text)[]
+        {
+            (Color.FromHex("#ffcc33"), youText), (Color.FromHex("#55585e"), legendRoads), (Color.FromHex("#6fbf45"), legendPark),
+        };
+        Gui.Color = new Color(0.05f, 0.06f, 0.08f, 0.8f);
+        Gui.Box(new Rect(4, 60, 90, 8 + rows.Length * 14), "", swatch);
+        for (int i = 0; i < rows.Length; i++)
+        {
+            Gui.Color = rows[i].c;
+            Gui.Box(new Rect(9, 65 + i * 14, 9, 9), "", swatch);
             Gui.Color = Color.White;
-            Gui.Label(new Rect(90, 14, 300, 20), note, noteStyle);
+            Gui.Label(new Rect(22, 63 + i * 14, 70, 13), T(rows[i].text), legendStyle);
         }
     }
 }

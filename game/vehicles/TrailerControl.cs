@@ -25,6 +25,8 @@ public class TrailerControl : Behaviour
     public float maxBrake = 5000f;
     public float minBrake = 50f;
     public float inputTorque;
+    /// <summary>Set while nobody pulls it (uncoupled, or its truck parked): the brakes hold it still.</summary>
+    public bool parkingBrake;
     public Transform? COM;
     public float frictionForwardExtremumValue = 300f;
     public float frictionForwardMinValue = 100f;
@@ -57,6 +59,7 @@ public class TrailerControl : Behaviour
     [NonSerialized] internal Func<WheelCollider, float> wheelRpm = static w => w.Rpm;
     [NonSerialized] internal Func<Vector3>? bodyVelocity;
     [NonSerialized] Rigidbody? body;
+    [NonSerialized] ParkingBrake? brake;
 
     public WheelFrictionCurve ForwardCurve => wfcF;
     public WheelFrictionCurve SidewaysCurve => wfcS;
@@ -85,12 +88,15 @@ public class TrailerControl : Behaviour
     public override void FixedUpdate()
     {
         if (isConnected) inputTorque = Input.GetAxis("Vertical");
+        var hold = brake ??= GetComponent<ParkingBrake>();
+        if (hold != null) hold.engaged = parkingBrake && inputTorque <= 0f;
         CalculateStiffness();
         setSupport();
         foreach (var w in wColAll)
         {
             if (w == null) continue;
-            if (inputTorque < 0f) w.BrakeTorque = carSpeedKPH > 0f ? maxBrake : minBrake;
+            if (parkingBrake && inputTorque <= 0f) w.BrakeTorque = maxBrake;
+            else if (inputTorque < 0f) w.BrakeTorque = carSpeedKPH > 0f ? maxBrake : minBrake;
             else if (inputTorque > 0f) w.BrakeTorque = carSpeedKPH < 0f ? maxBrake : minBrake;
             else w.BrakeTorque = minBrake;
         }

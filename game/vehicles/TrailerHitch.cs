@@ -62,6 +62,8 @@ public class TrailerHitch : Behaviour
         return best;
     }
 
+    [NonSerialized] Derby.VehicleKit.CarController? kit;
+
     public bool Couple()
     {
         if (coupled != null) return false;
@@ -77,6 +79,7 @@ public class TrailerHitch : Behaviour
     {
         if (coupled == null) return;
         coupled.isConnected = false;
+        coupled.parkingBrake = true;
         IgnoreEachOther(coupled, false);
         coupled = null;
     }
@@ -106,6 +109,9 @@ public class TrailerHitch : Behaviour
     public override void FixedUpdate()
     {
         if (coupled == null || body == null || !coupled.IsAlive) return;
+        // the trailer's brakes hold while the truck stands on its parking brake
+        var truck = kit ??= GetComponent<Derby.VehicleKit.CarController>();
+        coupled.parkingBrake = truck != null && truck.HandbrakeInput >= 0.5f;
         var other = coupled.GetComponent<Rigidbody>();
         if (other == null || Kingpin(coupled) is not Vector3 pin) return;
         var fw = FifthWheelWorld;

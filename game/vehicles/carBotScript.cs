@@ -62,6 +62,8 @@ public class carBotScript : Behaviour
     /// stops for a parked car far down the road nor waits for ever once the car ahead has pulled away.
     /// </summary>
     public float lookAheadDistance = float.PositiveInfinity;
+    /// <summary>A speed within this many km/h of zero counts as standing: the wheels' creep either way is no reason to brake.</summary>
+    public const float StandingKph = 0.5f;
 
     /// <summary>Tags the look-ahead stops for.</summary>
     public static readonly string[] ObstacleTags = { "botTrigger", "Player", "stopSign" };
@@ -318,7 +320,7 @@ public class carBotScript : Behaviour
             }
             if (inputTorque < 0f)
             {
-                if (carSpeedKPH > 0f)
+                if (carSpeedKPH > StandingKph)
                 {
                     w.MotorTorque = 0f;
                     w.BrakeTorque = maxBrake * MathF.Abs(inputTorque);
@@ -327,7 +329,7 @@ public class carBotScript : Behaviour
             }
             else if (inputTorque > 0f)
             {
-                if (carSpeedKPH < 0f)
+                if (carSpeedKPH < -StandingKph)
                 {
                     w.MotorTorque = 0f;
                     w.BrakeTorque = maxBrake * MathF.Abs(inputTorque);
@@ -336,6 +338,20 @@ public class carBotScript : Behaviour
             }
             else w.BrakeTorque = minBrake;
         }
+    }
+
+    [NonSerialized] float sleptAt = float.NaN;
+
+    // asleep, the stuck timers stand still: a bot must not wake up and back away from nothing
+    public override void OnDisable() => sleptAt = Time.Now;
+
+    public override void OnEnable()
+    {
+        if (float.IsNaN(sleptAt)) return;
+        float slept = Time.Now - sleptAt;
+        stopTime += slept;
+        rearTime += slept;
+        sleptAt = float.NaN;
     }
 
     public override void OnTriggerEnter(Collider other)

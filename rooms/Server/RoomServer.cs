@@ -58,6 +58,15 @@ public sealed class RoomServer : IDisposable
             // a packet announcing more fragments than the largest allowed packet needs is refused before it is put together
             MaxFragmentsCount = MaxFragments,
             EnableStatistics = true,
+            // a game searching the local network asks without a connection
+            UnconnectedMessagesEnabled = true,
+            BroadcastReceiveEnabled = true,
+        };
+        listener.NetworkReceiveUnconnectedEvent += (from, reader, type) =>
+        {
+            if (!DiscoveryMessages.IsQuestion(reader.GetRemainingBytesSpan(), out var nonce)) return;
+            // one small answer per question: barely larger than the question, so a forged asker gains nothing
+            net.SendUnconnectedMessage(DiscoveryMessages.Answer(nonce, Core.Rooms.Count, Core.Players.Count), from);
         };
         listener.ConnectionRequestEvent += request =>
         {

@@ -54,7 +54,7 @@ public sealed class FocusWindowTests : IDisposable
             "screenshot " + Shot(names[1]),
             "click 380 255",
             "click 60 261",
-            "expect changeCarScript.scene == 6",
+            "expect changeCarScript.scene == 7",
             "frames 3",
             "screenshot " + Shot(names[2]),
             "press down",

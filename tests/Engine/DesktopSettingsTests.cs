@@ -28,11 +28,12 @@ public sealed class DesktopSettingsTests : IDisposable
         {
             var platform = (HeadlessPlatform)host.World.Platform;
             platform.HasWindow = true;
-            QualitySettings.SetQualityLevel(0);
-            AudioSettings.MasterVolume = 0.8f;
-            AudioSettings.MusicVolume = 0.25f;
-            AudioSettings.EffectsVolume = 0.6f;
-            AudioSettings.MasterMuted = true;
+            var audio = host.World.AudioSettings;
+            host.World.Quality.SetLevel(0);
+            audio.MasterVolume = 0.8f;
+            audio.MusicVolume = 0.25f;
+            audio.EffectsVolume = 0.6f;
+            audio.MasterMuted = true;
             platform.Placement = window;
             host.Step(5);
             platform.FullScreen = true;   // the placement of a full-screen window is not its windowed one
@@ -41,13 +42,27 @@ public sealed class DesktopSettingsTests : IDisposable
         }
         // a new world starts from the defaults, so what follows comes from the file
         using (var host = NewHost())
-        using (var keeper = new DesktopSettingsKeeper(host.World, FilePath))
         {
-            Assert.Equal(0, QualitySettings.GetQualityLevel());
-            Assert.Equal((0.8f, 0.25f, 0.6f, true),
-                (AudioSettings.MasterVolume, AudioSettings.MusicVolume, AudioSettings.EffectsVolume, AudioSettings.MasterMuted));
+            Assert.Equal(3, host.World.Quality.Level);
+            using var keeper = new DesktopSettingsKeeper(host.World, FilePath);
+            var audio = host.World.AudioSettings;
+            Assert.Equal(0, host.World.Quality.Level);
+            Assert.Equal((0.8f, 0.25f, 0.6f, true), (audio.MasterVolume, audio.MusicVolume, audio.EffectsVolume, audio.MasterMuted));
             Assert.True(keeper.Loaded.FullScreen);
             Assert.Equal(window, keeper.Loaded.Window);
+        }
+    }
+
+    [Fact]
+    public void The_settings_go_to_their_own_world_and_not_to_whichever_is_current()
+    {
+        Assert.True(new DesktopSettings { Quality = 1, MusicVolume = 0.2f }.Save(FilePath));
+        using var mine = NewHost();
+        using var other = NewHost(); // made current after mine
+        using (new DesktopSettingsKeeper(mine.World, FilePath))
+        {
+            Assert.Equal((1, 0.2f), (mine.World.Quality.Level, mine.World.AudioSettings.MusicVolume));
+            Assert.Equal((3, 1f), (other.World.Quality.Level, other.World.AudioSettings.MusicVolume));
         }
     }
 
@@ -59,7 +74,7 @@ public sealed class DesktopSettingsTests : IDisposable
         using (var host = NewHost())
         using (new DesktopSettingsKeeper(host.World, FilePath))
         {
-            AudioSettings.EffectsVolume = 0.5f;
+            host.World.AudioSettings.EffectsVolume = 0.5f;
             host.RunFor(1f);
         }
         var after = DesktopSettings.Load(FilePath);
@@ -78,7 +93,7 @@ public sealed class DesktopSettingsTests : IDisposable
         File.Delete(FilePath);
         for (int i = 20; i >= 6; i--)
         {
-            AudioSettings.MusicVolume = i / 20f;
+            host.World.AudioSettings.MusicVolume = i / 20f;
             host.Step();
             Assert.False(File.Exists(FilePath), $"written while the slider still moved (frame {i})");
         }
@@ -138,7 +153,7 @@ public sealed class DesktopSettingsTests : IDisposable
         using var host = NewHost();
         Log.ClearRecent();
         var keeper = new DesktopSettingsKeeper(host.World, path);
-        AudioSettings.EffectsVolume = 0.5f;
+        host.World.AudioSettings.EffectsVolume = 0.5f;
         host.RunFor(2f);
         keeper.Dispose();
         // once in the run, once more at its end: not a warning every frame

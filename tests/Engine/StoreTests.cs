@@ -218,18 +218,8 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
-    public void The_data_folder_follows_xdg_and_the_world_uses_the_one_it_is_given()
+    public void The_world_uses_the_data_folder_it_is_given()
     {
-        var old = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        try
-        {
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "/tmp/xdg-test");
-            if (OperatingSystem.IsLinux()) Assert.Equal("/tmp/xdg-test/derby", DataFolders.Default());
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "");
-            if (OperatingSystem.IsLinux())
-                Assert.Equal(Path.Combine(Environment.GetEnvironmentVariable("HOME")!, ".local", "share", "derby"), DataFolders.Default());
-        }
-        finally { Environment.SetEnvironmentVariable("XDG_DATA_HOME", old); }
         using var host = new HeadlessHost(new WorldOptions { DataDir = dir });
         Assert.Equal(dir, Application.PersistentDataPath);
         Assert.IsType<MemoryProgressStore>(host.World.Store);
@@ -456,5 +446,28 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(2000, again.GetInt("playerMoney"));
         Assert.Equal(1, again.GetInt("car1open"));
         Assert.Equal("Ann", again.GetString("playerName"));
+    }
+}
+
+/// <summary>The data folder comes from the process's environment, which these tests change: they run alone.</summary>
+[CollectionDefinition("process environment", DisableParallelization = true)]
+public sealed class ProcessEnvironmentCollection { }
+
+[Collection("process environment")]
+public sealed class DataFolderEnvironmentTests
+{
+    [Fact]
+    public void The_data_folder_follows_xdg()
+    {
+        var old = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "/tmp/xdg-test");
+            if (OperatingSystem.IsLinux()) Assert.Equal("/tmp/xdg-test/derby", DataFolders.Default());
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "");
+            if (OperatingSystem.IsLinux())
+                Assert.Equal(Path.Combine(Environment.GetEnvironmentVariable("HOME")!, ".local", "share", "derby"), DataFolders.Default());
+        }
+        finally { Environment.SetEnvironmentVariable("XDG_DATA_HOME", old); }
     }
 }

@@ -39,7 +39,7 @@ public class KeyBindingTests : IDisposable
         host.ClickCanvas(380, 255);                      // Options
         var b = GarageOptionsWindow.ControlsButton;
         host.ClickCanvas(b.Center.X, b.Center.Y);
-        Assert.Equal(6, host.Find<changeCarScript>()!.scene);
+        Assert.Equal(changeCarScript.ControlsWindow, host.Find<changeCarScript>()!.scene);
     }
 
     static void Rebind(HeadlessHost host, string action, int slot, KeyCode key)
@@ -104,7 +104,7 @@ public class KeyBindingTests : IDisposable
         Assert.Equal(new[] { KeyCode.G, KeyCode.None, KeyCode.JoystickButton9 }, Slots(host, KeyBindings.Repair));
         Rebind(host, KeyBindings.Repair, 0, KeyCode.Escape);            // cancels
         Assert.Equal(KeyCode.G, Slots(host, KeyBindings.Repair)[0]);
-        Assert.Equal(6, host.Find<changeCarScript>()!.scene);           // the cancelling Escape did not leave the page
+        Assert.Equal(changeCarScript.ControlsWindow, host.Find<changeCarScript>()!.scene);   // the cancelling Escape did not leave the page
         host.Press(KeyCode.Escape);                                     // the next one does
         host.Step(2);
         Assert.Equal(3, host.Find<changeCarScript>()!.scene);

@@ -233,7 +233,8 @@ public class KeyboardPadWalkTests : IDisposable
     {
         Returning();
         Show(d);
-        Do(d, "up", "left");
+        // up to the exit button, left past Free ride to More games
+        Do(d, "up", "left", "left");
         FocusIsAt(54, 18, "the more-games button");
         Do(d, "press");
         var panel = Garage.moreGamesObject!;
@@ -243,7 +244,7 @@ public class KeyboardPadWalkTests : IDisposable
         Do(d, "back");
         Assert.False(panel.ActiveInHierarchy);
         FocusIsAt(380, 155, "Career, the menu's first choice");
-        Do(d, "up", "left");
+        Do(d, "up", "left", "left");
         FocusIsAt(54, 18, "the more-games button again");
         Do(d, "press");
         Assert.True(panel.ActiveInHierarchy);

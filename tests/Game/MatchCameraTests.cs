@@ -139,4 +139,16 @@ public class MatchCameraTests : IDisposable
         host.Step();
         Assert.InRange(rig.OrbitPitch, -3f, 0f);
     }
+
+    [Fact]
+    public void A_camera_placed_under_the_ground_comes_back_above_it()
+    {
+        host.LoadScene("camlot");
+        host.Step(10);
+        var ms = host.Find<mainSceneScript>()!;
+        var clearance = ms.camera!.GetComponent<CameraClearance>()!;
+        var car = ms.currentVhicle!.Transform;
+        var p = clearance.Clear(car, car.Position + new Vector3(0, -6f, -5f));
+        Assert.True(p.Y > 0.3f, $"still under the ground at {p}");
+    }
 }

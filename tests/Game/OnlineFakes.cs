@@ -23,6 +23,16 @@ public sealed class FakeNetworkService : INetworkService
     public float RejoinLeft;
 
     public string ServerAddress { get => Server; set { Calls.Add("server " + value); Server = value; } }
+    public string? HostedAt { get; private set; }
+    public List<NetworkServerInfo> Lan = new();
+    public void SearchLan() => Calls.Add("lan");
+    public IReadOnlyList<NetworkServerInfo> LanServers => Lan;
+    public bool HostServer(string bindAddress, int port)
+    {
+        Calls.Add($"host {bindAddress} {port}");
+        HostedAt = $"{bindAddress}:{port}";
+        return true;
+    }
     public NetworkProblem Problem => Trouble;
     public void ClearProblem() { Calls.Add("clear"); Trouble = NetworkProblem.None; }
     IReadOnlyList<NetworkPlayer> INetworkService.Players => Members;

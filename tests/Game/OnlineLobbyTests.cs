@@ -127,6 +127,32 @@ public class OnlineLobbyTests : IDisposable
     }
 
     [Fact]
+    public void Host_starts_a_server_in_the_game_on_the_typed_address()
+    {
+        Lobby();
+        Click(442, 300);
+        Assert.Contains("host 127.0.0.1 5056", net.Calls);
+        Assert.Contains("Hosting on 127.0.0.1:5056", Texts);
+    }
+
+    [Fact]
+    public void LAN_lists_the_servers_found_and_Use_connects_to_one()
+    {
+        Lobby();
+        Click(442, 271);
+        Assert.Contains("lan", net.Calls);
+        Assert.Contains("Searching...", Texts);
+        net.Lan = new() { new("10.231.0.1:5056", 3, 7, 12), new("10.231.0.9:5057", 0, 0, 40) };
+        host.Step(2);
+        Assert.Contains("10.231.0.1:5056   rooms 3   players 7   12 ms", Texts);
+        // the second server's Use
+        Click(415, 74 + 12);
+        Assert.Contains("server 10.231.0.9:5057", net.Calls);
+        Assert.Equal("10.231.0.9:5057", store.GetString(OnlineAddress.StoreKey));
+        Assert.DoesNotContain("Searching...", Texts);
+    }
+
+    [Fact]
     public void Joiners_see_whose_choice_of_arena_they_wait_for()
     {
         net.Room = true;

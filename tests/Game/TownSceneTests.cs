@@ -52,12 +52,12 @@ public class TownSceneTests : IDisposable
             // far ones went to sleep when the start-up sweep shrank the deactivation volume
             if (d > TownSceneBuilder.DeactivationRadius + 1f) Assert.False(p.car!.ActiveSelf, $"{p.car.Name} {d:0} m away is out");
         }
-        Assert.InRange(proxies.Count(Awake), 1, cameraTriggerScript.MaxAwake);
+        Assert.InRange(proxies.Count(Awake), 1, Zone.maxAwake);
         Assert.Equal(proxies.Count(p => p.isActive), Zone.visibleBots);
     }
 
     [Fact]
-    public void Traffic_drives_its_lanes_and_never_more_than_six_cars_are_awake()
+    public void Traffic_drives_its_lanes_and_never_more_cars_are_awake_than_the_volume_allows()
     {
         Load();
         var bots = Proxies().Where(Awake).Select(p => p.car!.GetComponent<carBotScript>()).Where(b => b != null).ToList();
@@ -67,8 +67,8 @@ public class TownSceneTests : IDisposable
         for (int k = 0; k < 60; k++)
         {
             host.RunFor(0.5f);
-            Assert.InRange(Zone.visibleBots, 0, cameraTriggerScript.MaxAwake);
-            Assert.True(Proxies().Count(Awake) <= cameraTriggerScript.MaxAwake);
+            Assert.InRange(Zone.visibleBots, 0, Zone.maxAwake);
+            Assert.True(Proxies().Count(Awake) <= Zone.maxAwake);
             foreach (var b in bots)
             {
                 if (!b!.GameObject.ActiveSelf) continue;
@@ -92,13 +92,14 @@ public class TownSceneTests : IDisposable
         var car = Keys.car!;
         var body = car.GetComponent<Rigidbody>()!;
         body.Velocity = Vector3.Zero;
-        car.Transform.SetPositionAndRotation(new Vector3(67.5f, 1.1f, 20f), Quaternion.Identity);
+        // across the town, beyond the reach of the volumes round the car park
+        car.Transform.SetPositionAndRotation(new Vector3(100f, 1.1f, 60f), Quaternion.Identity);
         host.Step(5);
         Assert.All(before, p => Assert.False(p.car!.ActiveSelf, $"{p.car.Name} is still out"));
         Assert.All(before, p => Assert.False(p.isActive));
         var after = Proxies().Where(Awake).ToList();
         Assert.NotEmpty(after);
-        Assert.InRange(after.Count, 1, cameraTriggerScript.MaxAwake);
+        Assert.InRange(after.Count, 1, Zone.maxAwake);
         Assert.Equal(Proxies().Count(p => p.isActive), Zone.visibleBots);
         // a sleeping car's proxy stays where the car stopped
         var asleep = before[0];

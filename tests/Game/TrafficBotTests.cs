@@ -345,6 +345,23 @@ public class TrafficBotTests : IDisposable
     }
 
     [Fact]
+    public void Time_asleep_does_not_count_towards_the_stuck_timer()
+    {
+        var bot = Bot(new Vector3(0, 0.8f, 0));
+        bot.currentWaypointObject = Waypoint("left", new Vector3(-20, 0.8f, 0)).GameObject;
+        host.RunFor(1.5f);
+        Assert.True(bot.isStop);
+        // put to sleep for ten seconds, as the traffic volumes do
+        bot.GameObject.SetActive(false);
+        host.RunFor(10f);
+        bot.GameObject.SetActive(true);
+        host.RunFor(0.3f);
+        Assert.False(bot.isRear);
+        // the half second it still had left runs out awake
+        Assert.True(host.RunUntil(() => bot.isRear, 1f));
+    }
+
+    [Fact]
     public void A_rolling_bot_never_counts_as_stuck()
     {
         var bot = Bot(new Vector3(0, 0.8f, 0));
@@ -366,6 +383,10 @@ public class TrafficBotTests : IDisposable
         { "braking while rolling backwards", 0.5f, -3f, 2500f, 0f, 0f },
         { "driving forwards", 0.5f, 5f, 0f, 300f * 10f * 0.5f / 2f, -1f },
         { "coasting", 0f, 5f, 50f, 0f, -1f },
+        // standing, the wheels' creep either way must not brake the car against its own throttle
+        { "driving off while creeping back", 0.5f, -0.002f, 0f, 300f * 10f * 0.5f / 2f, -1f },
+        { "reversing off while creeping forwards", -1f, 0.002f, 0f, -300f * 10f / 2f, -1f },
+        { "braking just past the standing band", 0.5f, -0.6f, 2500f, 0f, 0f },
     };
 
     [Theory]

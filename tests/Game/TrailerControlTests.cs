@@ -100,6 +100,21 @@ public class TrailerControlTests : IDisposable
         Assert.All(t.wColAll, w => Assert.Equal(brake, w!.BrakeTorque));
     }
 
+    [Theory]
+    [InlineData(false, 0f, 5000f)] // standing alone: held
+    [InlineData(true, 0f, 5000f)]  // its truck parked
+    [InlineData(true, -1f, 5000f)]
+    [InlineData(true, 1f, 50f)]    // the driver pulls away: the parking brake gives
+    public void A_parked_trailer_holds_on_its_brakes(bool connected, float axis, float brake)
+    {
+        var t = Trailer(connected);
+        t.parkingBrake = true;
+        Rolling(t, 2f, new Vector3(0, 0, 0.5f));
+        HoldVertical(axis);
+        t.FixedUpdate();
+        Assert.All(t.wColAll, w => Assert.Equal(brake, w!.BrakeTorque));
+    }
+
     [Fact]
     public void Uncoupled_the_last_driver_input_stays()
     {

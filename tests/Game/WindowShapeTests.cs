@@ -81,7 +81,8 @@ public class WindowShapeTests
         At("options", () => g.scene = 3);
         At("lobby", () => g.scene = 4);
         At("name dialog", () => g.scene = 5);
-        At("key bindings", () => g.scene = 6);
+        At("key bindings", () => g.scene = changeCarScript.ControlsWindow);
+        At("free ride", () => g.scene = changeCarScript.FreeRideWindow);
         g.scene = 0;
         g.moreGamesObject!.SetActive(true);
         CheckControls(host, $"{shape} more-games panel", w, h);

@@ -4,7 +4,12 @@ using LiteNetLib;
 
 namespace Derby.Rooms.Tests;
 
+/// <summary>It measures how much honest traffic gets through a flood: other tests' sockets and threads beside it would count as flood.</summary>
+[CollectionDefinition("loopback flood", DisableParallelization = true)]
+public sealed class LoopbackFloodCollection { }
+
 /// <summary>One peer floods create and leave while an honest room of five streams its cars and twenty players wait in the lobby.</summary>
+[Collection("loopback flood")]
 public class ChurnTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     [Theory]

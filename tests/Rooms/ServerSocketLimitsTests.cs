@@ -91,6 +91,7 @@ public class ServerSocketLimitsTests
 }
 
 /// <summary>A lobby member that takes in nothing must not make the server keep everything it is sent.</summary>
+[Collection("loopback flood")] // honest peers' queues fill too when other tests' traffic holds up their acknowledgements
 public class ServerDeafPeerTests
 {
     [Fact]

@@ -228,3 +228,39 @@ public class SessionHostilePoseTests
         Assert.True(log.Count("pose is out of bounds") <= 1, $"{log.Count("pose is out of bounds")} lines");
     }
 }
+
+public class StateStampTests : IDisposable
+{
+    readonly TwoWorlds w = new((scenes, templates) =>
+    {
+        scenes.Register("lobby", s => new GameObject("lobby"));
+        scenes.Register("arena", s => new GameObject("floor"));
+        templates.Register("beaconNet", root => root.AddComponent<Beacon>());
+    });
+
+    public void Dispose() => w.Dispose();
+
+    [Fact]
+    public void Every_state_carries_the_time_its_owner_took_it_by_the_wall_clock()
+    {
+        w.A.LoadScene("lobby");
+        w.B.LoadScene("lobby");
+        w.SA.Connect("test", "a");
+        w.SB.Connect("test", "b");
+        Assert.True(w.StepUntil(() => w.SA.Client.InLobby && w.SB.Client.InLobby));
+        w.SA.Client.CreateRoom("room", 5);
+        Assert.True(w.StepUntil(() => w.SA.Client.InRoom));
+        w.SA.LoadLevel("arena");
+        Assert.True(w.StepUntil(() => w.A.ActiveScene.Name == "arena"));
+        w.A.World.MakeCurrent();
+        w.SA.Instantiate("beaconNet", Vector3.Zero, Quaternion.Identity);
+        w.SB.Client.JoinRoom("room");
+        Assert.True(w.StepUntil(() => w.B.Find<Beacon>() is { reads: > 3 }));
+        var copy = w.B.Find<Beacon>()!.GetComponent<NetworkView>()!;
+        // one machine, one clock: the stamp is a moment ago
+        Assert.InRange((int)(RoomSession.WallMs - copy.SenderWallMs), 0, 2000);
+        uint first = copy.SenderWallMs;
+        Assert.True(w.StepUntil(() => copy.SenderWallMs != first));
+        Assert.InRange((int)(copy.SenderWallMs - first), 1, 2000);
+    }
+}
