@@ -126,4 +126,18 @@ public class WindowShapeTests
         Assert.True(main.isGameOver);
         CheckControls(host, $"{shape} end message", w, h);
     }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Free_ride_hud_and_its_pause_menu_fit_and_are_hit_where_drawn(string shape, int w, int h)
+    {
+        var store = new MemoryProgressStore();
+        store.SetString("playerName", "Ace");
+        using var host = Host(w, h, store);
+        host.LoadScene("testdrive");
+        host.RunFor(1f);
+        var hud = host.Find<FreeRideHud>()!;
+        hud.TogglePause();
+        CheckControls(host, $"{shape} free-ride pause menu", w, h);
+    }
 }
