@@ -252,4 +252,24 @@ public class KeyboardPadWalkTests : IDisposable
         Assert.False(panel.ActiveInHierarchy);
         Assert.Equal(0, Garage.scene);
     }
+
+    [Theory]
+    [InlineData(Device.Keys)]
+    [InlineData(Device.Pad)]
+    public void The_free_ride_pause_menu_goes_on_or_to_the_garage(Device d)
+    {
+        Returning();
+        host.LoadScene("propsyard");
+        host.RunFor(1f);
+        var hud = host.Find<FreeRideHud>()!;
+        Do(d, "pause");
+        Assert.True(hud.isPaused);
+        Do(d, "back");
+        Assert.False(hud.isPaused);
+        Do(d, "pause");
+        Show(d);
+        FocusIsAt(185, 195, "Resume");
+        Do(d, "right", "press");
+        Assert.True(host.RunUntil(() => host.ActiveScene.Name == "garage", 20), "the garage");
+    }
 }
