@@ -71,12 +71,28 @@ sealed class BenchWindow : IDisposable
         return frameMs;
     }
 
-    /// <summary>Reports NAME.fps_medium (from the median frame) and NAME.frame_ms_p95 of the frame times.</summary>
-    public static void ReportFrameRate(Action<string, double, string> report, string group, List<double> frameMs)
+    /// <summary>Reports NAME.fps_QUALITY (from the median frame) and NAME.frame_ms_p95 (with the quality unless medium) of the frame times.</summary>
+    public static void ReportFrameRate(Action<string, double, string> report, string group, List<double> frameMs, string quality = "medium")
     {
         var sorted = new List<double>(frameMs);
-        report($"{group}.fps_medium", 1000.0 / BenchGroup.Median(sorted), "fps");
-        report($"{group}.frame_ms_p95", sorted[(int)(sorted.Count * 0.95)], "ms");
+        string held = HeldCores.Suffix;
+        report($"{group}.fps_{quality}{held}", 1000.0 / BenchGroup.Median(sorted), "fps");
+        report($"{group}.frame_ms_p95{(quality == "medium" ? "" : "_" + quality)}{held}", P95(sorted), "ms");
+    }
+
+    /// <summary>The 95th-percentile of the samples (sorts them).</summary>
+    public static double P95(List<double> samples)
+    {
+        samples.Sort();
+        return samples.Count == 0 ? double.NaN : samples[Math.Min(samples.Count - 1, (int)(samples.Count * 0.95))];
+    }
+
+    /// <summary>Processor time of all threads of this process (the software GL's included), in milliseconds.</summary>
+    public static double ProcessorMs()
+    {
+        var proc = Process.GetCurrentProcess();
+        proc.Refresh();
+        return proc.TotalProcessorTime.TotalMilliseconds;
     }
 
     public void Dispose()

@@ -157,6 +157,7 @@ sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
             var cur = src;
             foreach (var fx in effects)
             {
+                if (fx.ImageEffectOutputsLdr) fmt = RenderTextureFormat.Default;
                 var dst = res.GetTemporary(w, h, fmt, 0);
                 bool done = false;
                 try { done = fx.OnRenderImage(cur, dst); }

@@ -8,7 +8,7 @@ namespace Derby.Bench;
 sealed class MatchBench : BenchGroup
 {
     public override string Name => "match";
-    public override string Description => "a five-car derby: headless simulated seconds per wall second; whole seeded derbies on every arena (decided, cars out, idle survival, wins of a player who attacks); and the window's median frame rate at 1280x720, medium quality, over the same twenty seconds of match each run";
+    public override string Description => "a five-car derby: headless simulated seconds per wall second; whole seeded derbies on every arena (decided, cars out, idle survival, wins of a player who attacks); and the window's median frame rate at 1280x720, medium and high quality, over the same twenty seconds of match each run, also held to 8 cores";
 
     public override void Run(Action<string, double, string> report)
     {
@@ -19,7 +19,12 @@ sealed class MatchBench : BenchGroup
             int perArena = int.TryParse(Environment.GetEnvironmentVariable("DERBY_MATCH_BENCH_PER_ARENA"), out var n) && n > 0 ? n : 30;
             MatchDerbies.Report(report, perArena);
         }
-        if (only.Contains("window")) Windowed(report);
+        if (only.Contains("window") || HeldCores.InChild)
+        {
+            Windowed(report, 3);
+            Windowed(report, 4);
+            HeldCores.Run(report, Name, ("DERBY_MATCH_BENCH_PARTS", "window"));
+        }
     }
 
     static void Headless(Action<string, double, string> report)
@@ -50,21 +55,23 @@ sealed class MatchBench : BenchGroup
         }
     }
 
-    static void Windowed(Action<string, double, string> report)
+    static void Windowed(Action<string, double, string> report, int level)
     {
         using var window = BenchWindow.Open("match", 7);
         if (window == null) return;
         var host = window.Host;
         // the same match on every run: each frame passes a sixtieth of a second of game time, however long it took
         host.FixedFrameTime = 1f / 60f;
-        window.LoadScene("derbytrack1", 3); // uploads, shadow map, the first crashes
+        window.LoadScene("derbytrack1", level); // uploads, shadow map, the first crashes
         double game = 0, cameras = 0, present = 0;
         var frameMs = window.FrameTimes(double.PositiveInfinity, 1200,
             () => { game += host.Timings.Game; cameras += host.Timings.Cameras; present += host.Timings.Present; });
-        BenchWindow.ReportFrameRate(report, "match", frameMs);
+        string q = level == 3 ? "medium" : "high";
+        BenchWindow.ReportFrameRate(report, "match", frameMs, q);
         // where a frame's time goes on this thread: game logic, sending the cameras' drawing, waiting to show the frame
-        report("match.frame_game_ms", game / frameMs.Count, "ms");
-        report("match.frame_cameras_ms", cameras / frameMs.Count, "ms");
-        report("match.frame_present_ms", present / frameMs.Count, "ms");
+        string tail = (level == 3 ? "" : "_high") + HeldCores.Suffix;
+        report($"match.frame_game_ms{tail}", game / frameMs.Count, "ms");
+        report($"match.frame_cameras_ms{tail}", cameras / frameMs.Count, "ms");
+        report($"match.frame_present_ms{tail}", present / frameMs.Count, "ms");
     }
 }

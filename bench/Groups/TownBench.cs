@@ -9,7 +9,7 @@ namespace Derby.Bench;
 sealed class TownBench : BenchGroup
 {
     public override string Name => "town";
-    public override string Description => "the town: first preparation of its content, building the scene, a headless physics step with its traffic awake, the fewest traffic cars moving within 100 m of the player over five minutes parked and five minutes driving, and the window's median frame rate at 1280x720, medium quality";
+    public override string Description => "the town: first preparation of its content, building the scene, a headless physics step with its traffic awake, the fewest traffic cars moving within 100 m of the player over five minutes parked and five minutes driving, and the window's median frame rate at 1280x720, medium and high quality";
 
     public override void Run(Action<string, double, string> report)
     {
@@ -63,5 +63,7 @@ sealed class TownBench : BenchGroup
         if (window == null) return;
         window.LoadScene(TownSceneBuilder.SceneName, 3); // uploads and the shadow map
         BenchWindow.ReportFrameRate(report, "town", window.FrameTimes(15));
+        window.LoadScene(TownSceneBuilder.SceneName, 4);
+        BenchWindow.ReportFrameRate(report, "town", window.FrameTimes(15), "high");
     }
 }

@@ -56,6 +56,11 @@ public abstract class Behaviour : Component
     public virtual void OnPostRender() { }
     /// <summary>Image effect of a camera on this object; return false to pass the image through unchanged.</summary>
     public virtual bool OnRenderImage(RenderTexture source, RenderTexture destination) => false;
+    /// <summary>
+    /// The image effect writes a display picture (tone-mapped, 0 to 1): its target and those of the effects after it
+    /// need no HDR format, which a software GL writes and reads several times slower.
+    /// </summary>
+    public virtual bool ImageEffectOutputsLdr => false;
 
     /// <summary>Starts a routine; its first step runs at once.</summary>
     public Routine StartCoroutine(System.Collections.IEnumerator routine)

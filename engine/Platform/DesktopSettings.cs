@@ -119,7 +119,8 @@ public sealed record DesktopSettings
     /// </summary>
     public static DesktopSettings Capture(World world, DesktopSettings previous) => previous with
     {
-        Quality = world.Quality.Level,
+        // a level tried while the game still measures the machine is not a choice to keep
+        Quality = world.Quality.NeedsFirstChoice ? previous.Quality : world.Quality.Level,
         FullScreen = world.Platform.HasWindow ? world.Platform.FullScreen : previous.FullScreen,
         Window = world.Platform.HasWindow && !world.Platform.FullScreen && world.Platform.Placement is WindowPlacement p ? p : previous.Window,
         MasterVolume = Round(world.AudioSettings.MasterVolume),
@@ -163,6 +164,7 @@ public sealed class DesktopSettingsKeeper : IDisposable
         Path = path;
         saved = current = loaded ?? DesktopSettings.Load(path);
         saved.ApplySoundAndQuality(world);
+        if (saved.Quality == null) world.Quality.NeedsFirstChoice = true;
         Log.Info($"settings: quality {(saved.Quality is int q ? QualitySettings.Names[q] : "default")}, " +
                  $"{(saved.FullScreen ? "full screen" : "windowed")}, volume {saved.MasterVolume:0.##}{(saved.Muted ? " (muted)" : "")}");
         world.FramePresented += AfterFrame;

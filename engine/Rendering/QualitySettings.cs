@@ -7,7 +7,24 @@ public sealed class QualityState
 
     public event Action<int>? LevelChanged;
 
+    /// <summary>
+    /// No level was kept from an earlier run (the desktop settings hold none): the game may measure the machine and
+    /// pick one. <see cref="SetLevel"/> ends it (the player's choice or the game's pick); off unless the settings
+    /// keeper found no level, so tests and tools keep theirs.
+    /// </summary>
+    public bool NeedsFirstChoice { get; set; }
+
+    /// <summary>Chooses a level: the one to keep (it ends <see cref="NeedsFirstChoice"/>).</summary>
     public void SetLevel(int index)
+    {
+        NeedsFirstChoice = false;
+        Apply(index);
+    }
+
+    /// <summary>Switches to a level only to measure it; the first choice is still to come.</summary>
+    public void TryLevel(int index) => Apply(index);
+
+    void Apply(int index)
     {
         int clamped = Math.Clamp(index, 0, QualitySettings.Names.Length - 1);
         if (clamped != index) Log.Warning($"quality level {index} is out of range 0..{QualitySettings.Names.Length - 1}; using {clamped}");

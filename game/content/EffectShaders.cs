@@ -55,5 +55,5 @@ public static class EffectShaders
     static readonly Lazy<Shader> postProcessing = new(() => Shader.FromGlsl("Derby/PostProcessing", null,
         Enumerable.Range(0, PostPassCount).Select(i => Variant("post.frag", "PASS", i)).ToArray()));
 
-    const int PostPassCount = 13;
+    const int PostPassCount = 14;
 }

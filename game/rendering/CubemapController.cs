@@ -26,6 +26,18 @@ public sealed class CubemapController : Behaviour
     public Shader? quadShader;
     public Shader? blurShader;
     public Shader? shadowShader;
+    /// <summary>
+    /// Also keeps the RGBM cube and its blurred copy ("_CubeHDR", "_CubeBlurHDR"). Off, a face costs the scene
+    /// and one copy instead of a dozen passes; for scenes whose materials read only "_Cube".
+    /// </summary>
+    public bool hdrCubes = true;
+    /// <summary>
+    /// Draws faces only while the scene around the probe changes (the probe moves, a shown mesh within reach
+    /// moves, comes or goes); when it rests, one face every <see cref="idleFrameInterval"/> frames keeps slower
+    /// changes (materials, lights) coming in.
+    /// </summary>
+    public bool onlyWhenChanged;
+    public int idleFrameInterval = 30;
 
     internal Material? aaMat, encodeMat, cubeMat, quadMat, blurMat, shadowMat;
     internal RenderTexture? cubemapLdr, cubemap, cubemapBlur;
@@ -61,9 +73,12 @@ public sealed class CubemapController : Behaviour
         if (shadowShader != null) shadowMat = new Material(shadowShader) { Name = "cubemap shadow" };
         int size = Math.Max(1, cubemapSize);
         rtHdr = new RenderTexture(size, size, 24, RenderTextureFormat.ARGBHalf) { Name = "rtHdr" };
-        rtEncode = new RenderTexture(size, size, 24, RenderTextureFormat.Default) { Name = "rtEncode" };
-        rtBlurHdr = new RenderTexture(BlurTargetSize, BlurTargetSize, 0, RenderTextureFormat.ARGBHalf) { Name = "rtBlurHdr" };
-        rtBlurEncode = new RenderTexture(BlurTargetSize, BlurTargetSize, 24, RenderTextureFormat.Default) { Name = "rtBlurEncode" };
+        if (hdrCubes)
+        {
+            rtEncode = new RenderTexture(size, size, 24, RenderTextureFormat.Default) { Name = "rtEncode" };
+            rtBlurHdr = new RenderTexture(BlurTargetSize, BlurTargetSize, 0, RenderTextureFormat.ARGBHalf) { Name = "rtBlurHdr" };
+            rtBlurEncode = new RenderTexture(BlurTargetSize, BlurTargetSize, 24, RenderTextureFormat.Default) { Name = "rtBlurEncode" };
+        }
 
         // the object's id in its name tells the probes of several cars apart
         var sceneGo = GameObject.CreateChild("cubemapCamera_");
@@ -86,7 +101,7 @@ public sealed class CubemapController : Behaviour
         cubemapCameraEncode.Aspect = 1f;
         cubemapCameraEncode.RenderingPath = RenderingPath.VertexLit;
         cubemapCameraEncode.Enabled = false;
-        cubemapCameraEncode.TargetTexture = rtEncode;
+        cubemapCameraEncode.TargetTexture = rtEncode ?? rtHdr;
         cubemapCameraEncode.Depth = 24;
         cubemapFace = drawGo.AddComponent<CubemapFace>();
         cubemapFace.matCube = cubeMat;
@@ -94,14 +109,19 @@ public sealed class CubemapController : Behaviour
         cubemapFace.Create();
 
         cubemapLdr = NewCube(size, "cubemapLdr");
-        cubemap = NewCube(size, "cubemap");
-        cubemapBlur = NewCube(BlurCubeSize, "cubemapBlur");
+        if (hdrCubes)
+        {
+            cubemap = NewCube(size, "cubemap");
+            cubemapBlur = NewCube(BlurCubeSize, "cubemapBlur");
+        }
         Shader.SetGlobalTexture(CubeName, cubemapLdr);
         Shader.SetGlobalTexture(CubeHdrName, cubemap);
         Shader.SetGlobalTexture(CubeBlurHdrName, cubemapBlur);
+        facesStale = 6;
+        idleFrames = 0;
 
         if (antialiasingShader != null) aaMat = new Material(antialiasingShader) { Name = "cubemap smoothing" };
-        cubeMat.SetTexture("_CubeStatic", cubemap);
+        cubeMat.SetTexture("_CubeStatic", cubemap ?? cubemapLdr);
     }
 
     bool CapabilitiesOk()
@@ -127,11 +147,23 @@ public sealed class CubemapController : Behaviour
         if (stopUpdate || (int)refreshRate < 1) return;
         // the faces are drawn in this frame's render step, before the cameras that show them
         facesDue = (int)refreshRate;
+        if (onlyWhenChanged)
+        {
+            long signature = SceneSignature();
+            if (signature != lastSignature) { lastSignature = signature; facesStale = 6; }
+            if (facesStale > 0) idleFrames = 0;
+            else if (++idleFrames >= Math.Max(1, idleFrameInterval)) { idleFrames = 0; facesDue = 1; }
+            else return;
+        }
         World.Current.BeforeCameras(this, drawDueFaces ??= DrawDueFaces);
     }
 
     int facesDue;
     Action? drawDueFaces;
+    long lastSignature;
+    /// <summary>Faces not yet drawn since the scene around the probe last changed.</summary>
+    internal int facesStale = 6;
+    int idleFrames;
 
     void DrawDueFaces()
     {
@@ -139,15 +171,45 @@ public sealed class CubemapController : Behaviour
         {
             UpdateCubemap(faceToRender);
             faceToRender = faceToRender >= 5 ? 0 : faceToRender + 1;
+            if (facesStale > 0) facesStale--;
         }
         facesDue = 0;
     }
+
+    /// <summary>
+    /// A hash of what the probe can see move: its own position and the poses of the shown meshes within its far
+    /// clip, to a centimetre and a thousandth of a quaternion. The same value next frame means a redrawn face would look the same.
+    /// </summary>
+    internal long SceneSignature()
+    {
+        var p = Transform.Position;
+        ulong h = 1469598103934665603UL;
+        void Mix(long v) { h ^= (ulong)v; h *= 1099511628211UL; }
+        Mix((long)MathF.Round(p.X * 100f)); Mix((long)MathF.Round(p.Y * 100f)); Mix((long)MathF.Round(p.Z * 100f));
+        foreach (var r in World.Current.Rendering.Renderers)
+        {
+            if (r is not MeshRenderer mr || !mr.IsVisibleToRenderer || (cullingMask & (1 << mr.GameObject.Layer)) == 0) continue;
+            var t = mr.Transform;
+            var mesh = mr.Mesh;
+            float reach = mesh != null ? mesh.Bounds.Extents.Length() * MaxAbs(t.LossyScale) : 0f;
+            if (Vector3.Distance(t.Position, p) - reach > farClip) continue;
+            // the pose itself, not the transform's version: many objects are put where they already stand every frame
+            var q = t.Rotation;
+            var at = t.Position;
+            Mix(mr.InstanceId);
+            Mix((long)MathF.Round(at.X * 100f)); Mix((long)MathF.Round(at.Y * 100f)); Mix((long)MathF.Round(at.Z * 100f));
+            Mix((long)MathF.Round(q.X * 1000f)); Mix((long)MathF.Round(q.Y * 1000f)); Mix((long)MathF.Round(q.Z * 1000f)); Mix((long)MathF.Round(q.W * 1000f));
+        }
+        return (long)h;
+    }
+
+    static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 
     /// <summary>Renders one face (0 to 5, +x, −x, +y, −y, +z, −z) into all three cubemaps.</summary>
     public void UpdateCubemap(int face)
     {
         if ((uint)face > 5 || cubemapCamera == null || cubemapCameraEncode == null || cubemapFace == null
-            || rtHdr == null || rtEncode == null || rtBlurHdr == null || rtBlurEncode == null || quadMat == null || encodeMat == null)
+            || rtHdr == null || quadMat == null || encodeMat == null)
             return;
         var angles = FaceAngles[face];
 
@@ -172,6 +234,7 @@ public sealed class CubemapController : Behaviour
         quadMat.SetTexture("_MainTex", rtHdr);
         cubemapCameraEncode.RenderToCubemap(cubemapLdr!, 1 << face);
         cubemapFace.renderQuad = false;
+        if (rtEncode == null || rtBlurHdr == null || rtBlurEncode == null) return;
 
         Graphics.Blit(rtHdr, rtEncode, encodeMat, encodeMatPass);
 

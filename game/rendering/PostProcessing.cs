@@ -32,12 +32,14 @@ public sealed class PostProcessing : Behaviour
     readonly Vector2[] scratchOffsets = new Vector2[samples];
     readonly Vector4[] scratchWeights = new Vector4[samples];
 
+    // the composed picture is tone-mapped and gamma-encoded: an 8-bit target holds it
+    public override bool ImageEffectOutputsLdr => true;
+
     public override bool OnRenderImage(RenderTexture source, RenderTexture destination)
     {
         if (sourceScaled == null) Create(new Vector2(source.Width, source.Height));
         if (material == null) return false;
-        Graphics.Blit(source, source, material, 11);
-        DownSample4x(source, sourceScaled!);
+        SourceToSourceScaled(source);
         MeasureLuminance();
         CalculateAdaptation();
         SourceScaledToBrightPass();
@@ -98,13 +100,12 @@ public sealed class PostProcessing : Behaviour
         return rt;
     }
 
-    void DownSample4x(RenderTexture source, RenderTexture dest)
+    // the first down-sample makes the scene's pixels sane as it reads them: no full-size pass of its own for that
+    void SourceToSourceScaled(RenderTexture source)
     {
         SetSampleOffsets(GetSampleOffsets_DownScale4x4(source.Width, source.Height));
-        Graphics.Blit(source, dest, material, 2);
+        Graphics.Blit(source, sourceScaled, material, 13);
     }
-
-    void SourceToSourceScaled(RenderTexture source) => DownSample4x(source, sourceScaled!);
 
     void MeasureLuminance()
     {

@@ -14,7 +14,8 @@ public static class SceneEffects
     /// <summary>
     /// A reflection probe riding above the car the camera shows: live cubemaps at medium and high
     /// quality, the scene's painted sky below. The near clip leaves the car itself out of its own
-    /// reflection; things on the probe's layer are never rendered into it.
+    /// reflection; things on the probe's layer are never rendered into it. Only "_Cube" is kept, and faces
+    /// are redrawn only while something around the probe moves.
     /// </summary>
     public static CubemapController AddReflections(VehicleCamera viewer, float height, float nearClip, float farClip, Cubemap blank)
     {
@@ -33,6 +34,9 @@ public static class SceneEffects
         c.cullingMask = ~(1 << ReflectionLayer);
         c.shadowed = true;
         c.blankCubemap = blank;
+        // car paint reads only the plain cube; the faces wait while nothing around the probe moves
+        c.hdrCubes = false;
+        c.onlyWhenChanged = true;
         c.encodeShader = EffectShaders.Encode;
         c.cubeShader = EffectShaders.Cube;
         c.quadShader = EffectShaders.Quad;

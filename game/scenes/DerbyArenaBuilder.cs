@@ -188,6 +188,7 @@ public sealed class DerbyArenaBuilder : ISceneBuilder
 
         var main = new GameObject("mainSceneObject");
         var ms = main.AddComponent<mainSceneScript>();
+        main.AddComponent<LowFrameRateNotice>().style = GarageStyles.Caption("slowNoticeStyle", 9, Color.FromHex("#ffb070"));
         ms.botsCount = botsCount;
         ms.vehicles = new GameObject[Cars.Count];
         ms.playerResps = a.SpawnPoints.ToArray();

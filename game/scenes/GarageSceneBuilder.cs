@@ -76,6 +76,8 @@ public sealed class GarageSceneBuilder : ISceneBuilder
         motor.garage = garage;
         GarageMenuExtras.Build(go, garage);
         go.AddComponent<StoreNotice>().style = GarageStyles.Caption("storeNoticeStyle", 9, Color.FromHex("#ffb070"));
+        // the first start picks the quality this machine holds 60 fps at
+        go.AddComponent<QualityProbe>();
         _ = canvas;
         MoreGamesReader();
     }

@@ -19,6 +19,22 @@ public sealed class DesktopSettingsTests : IDisposable
 
     HeadlessHost NewHost() => new(new WorldOptions { DataDir = dir, Catalog = new SceneCatalog(), Templates = new TemplateCatalog() });
 
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData(4, false)]
+    public void Only_a_start_without_a_kept_level_asks_for_a_first_choice_and_a_tried_level_is_not_kept(int? kept, bool asks)
+    {
+        if (kept != null) Assert.True(new DesktopSettings { Quality = kept }.Save(FilePath));
+        using var host = NewHost();
+        using var keeper = new DesktopSettingsKeeper(host.World, FilePath);
+        Assert.Equal(asks, host.World.Quality.NeedsFirstChoice);
+        host.World.Quality.TryLevel(0);
+        Assert.Equal(asks ? null : 0, DesktopSettings.Capture(host.World, keeper.Loaded).Quality);
+        host.World.Quality.SetLevel(3);
+        Assert.False(host.World.Quality.NeedsFirstChoice);
+        Assert.Equal(3, DesktopSettings.Capture(host.World, keeper.Loaded).Quality);
+    }
+
     [Fact]
     public void Settings_changed_in_one_run_are_there_in_the_next()
     {

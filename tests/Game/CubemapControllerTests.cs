@@ -147,6 +147,80 @@ public sealed class CubemapControllerTests : RenderTestBase
         Assert.Empty(FacesOfNextFrame(c));
     }
 
+    // ----- faces only while the scene around the probe changes -----
+
+    static GameObject Box(Vector3 at)
+    {
+        var go = new GameObject("box");
+        go.Transform.Position = at;
+        go.AddComponent<MeshFilter>().SharedMesh = CubemapFace.CubeMesh;
+        go.AddComponent<MeshRenderer>();
+        return go;
+    }
+
+    [Theory]
+    [InlineData("nothing", 0)]
+    [InlineData("a mesh in reach moves", 1)]
+    [InlineData("a mesh beyond the far clip moves", 0)]
+    [InlineData("a mesh in reach is put where it stands", 0)]
+    [InlineData("a mesh in reach turns", 1)]
+    [InlineData("the probe moves", 1)]
+    [InlineData("a mesh in reach is hidden", 1)]
+    [InlineData("a mesh in reach is added", 1)]
+    public void A_resting_scene_stops_the_faces_and_a_change_within_reach_brings_them_back(string change, int facesAfter)
+    {
+        var near = Box(new Vector3(0, 0, 10));
+        var far = Box(new Vector3(0, 0, 500));
+        var c = Probe(c => { c.onlyWhenChanged = true; c.refreshRate = RefreshRate.Medium; c.idleFrameInterval = 1000; });
+        // six faces after enabling, then nothing while all rests
+        var drawn = new List<int>();
+        for (int i = 0; i < 5; i++) drawn.AddRange(FacesOfNextFrame(c));
+        Assert.Equal(new[] { 1, 2, 3, 4, 5, 0 }, drawn);
+        switch (change)
+        {
+            case "a mesh in reach moves": near.Transform.Position += new Vector3(0.5f, 0, 0); break;
+            case "a mesh beyond the far clip moves": far.Transform.Position += new Vector3(0.5f, 0, 0); break;
+            case "a mesh in reach is put where it stands": near.Transform.Position = near.Transform.Position; break;
+            case "a mesh in reach turns": near.Transform.Rotation = Quat.Euler(0, 10, 0); break;
+            case "the probe moves": c.Transform.Position += new Vector3(0, 0.2f, 0); break;
+            case "a mesh in reach is hidden": near.GetComponent<MeshRenderer>()!.Enabled = false; break;
+            case "a mesh in reach is added": Box(new Vector3(3, 0, 0)); break;
+        }
+        Assert.Equal(facesAfter * 2, FacesOfNextFrame(c).Count);
+    }
+
+    [Fact]
+    public void A_resting_scene_still_gets_one_face_every_idle_interval()
+    {
+        var c = Probe(c => { c.onlyWhenChanged = true; c.refreshRate = RefreshRate.VeryFast; c.idleFrameInterval = 4; });
+        Assert.Equal(6, FacesOfNextFrame(c).Count);
+        var counts = Enumerable.Range(0, 8).Select(_ => FacesOfNextFrame(c).Count).ToList();
+        Assert.Equal(new[] { 0, 0, 0, 1, 0, 0, 0, 1 }, counts);
+    }
+
+    [Fact]
+    public void Without_the_hdr_cubes_a_face_is_the_scene_and_one_copy_and_only_the_plain_cube_is_published()
+    {
+        var c = Probe(c => { c.shadowed = true; c.hdrCubes = false; });
+        backend.WatchQuad = c.quadMat;
+        backend.Events.Clear();
+        c.UpdateCubemap(3);
+        var expected = new[]
+        {
+            "render scene -> rtHdr",
+            "blit rtHdr -> rtHdr cubemap shadow -1",
+            "render draw -> cubemapLdr face 3 quad rtHdr",
+            "quad pass 0 0..1",
+        };
+        Assert.Equal(expected, backend.Events.Select(e => Describe(e, c)));
+        Assert.Same(c.cubemapLdr, Shader.GetGlobalTexture("_Cube"));
+        Assert.Null(Shader.GetGlobalTexture("_CubeHDR"));
+        Assert.Null(Shader.GetGlobalTexture("_CubeBlurHDR"));
+        Assert.True(c.cubemap == null && c.cubemapBlur == null && c.rtEncode == null && c.rtBlurHdr == null && c.rtBlurEncode == null);
+        c.Enabled = false;
+        Assert.Same(blank, Shader.GetGlobalTexture("_CubeHDR"));
+    }
+
     // ----- one face -----
 
     static string Name(Texture? t) => t?.Name ?? "-";

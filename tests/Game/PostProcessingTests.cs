@@ -56,7 +56,8 @@ public sealed class PostProcessingTests : RenderTestBase
         host.Step();
         backend.Events.Clear();
         Assert.True(pp.OnRenderImage(source, destination));
-        var chain = new[] { 11, 2, 1, 2, 2, 3, 4, 6, 7, 8, 7, 9, 10, 5 };
+        // the first down-sample reads the scene itself and makes its pixels sane (no full-size pass for that)
+        var chain = new[] { 13, 1, 2, 2, 3, 4, 6, 7, 8, 7, 9, 10, 5 };
         var passes = backend.Blits.Select(e => e.Pass).ToList();
         // the history starts empty in both luminance targets (plain copies of the filled swap target)
         Assert.Equal(new[] { 12, -1, -1 }.Concat(chain), passes);
@@ -64,17 +65,16 @@ public sealed class PostProcessingTests : RenderTestBase
         Assert.True(Frame(pp));
         Assert.Equal(chain, backend.Blits.Select(e => e.Pass));
         var blits = backend.Blits.ToList();
-        Assert.Equal((source, source), (blits[0].Source, blits[0].Target));
-        Assert.Equal((source, pp.sourceScaled), (blits[1].Source, blits[1].Target));
-        Assert.Equal((pp.sourceScaled, pp.toneMap[3]), (blits[2].Source, blits[2].Target));
-        Assert.Equal((pp.toneMap[3], pp.toneMap[2]), (blits[3].Source, blits[3].Target));
-        Assert.Equal((pp.toneMap[1], pp.toneMap[0]), (blits[5].Source, blits[5].Target));
-        Assert.Equal((pp.sourceScaled, pp.brightPass), (blits[7].Source, blits[7].Target));
-        Assert.Equal((pp.brightPass, pp.brightPass), (blits[8].Source, blits[8].Target));
-        Assert.Equal((pp.brightPass, pp.bloomSource), (blits[9].Source, blits[9].Target));
-        Assert.Equal((pp.bloomSource, pp.bloom[2]), (blits[10].Source, blits[10].Target));
-        Assert.Equal((pp.bloom[1], pp.bloom[0]), (blits[12].Source, blits[12].Target));
-        Assert.Equal((source, destination), (blits[13].Source, blits[13].Target));
+        Assert.Equal((source, pp.sourceScaled), (blits[0].Source, blits[0].Target));
+        Assert.Equal((pp.sourceScaled, pp.toneMap[3]), (blits[1].Source, blits[1].Target));
+        Assert.Equal((pp.toneMap[3], pp.toneMap[2]), (blits[2].Source, blits[2].Target));
+        Assert.Equal((pp.toneMap[1], pp.toneMap[0]), (blits[4].Source, blits[4].Target));
+        Assert.Equal((pp.sourceScaled, pp.brightPass), (blits[6].Source, blits[6].Target));
+        Assert.Equal((pp.brightPass, pp.brightPass), (blits[7].Source, blits[7].Target));
+        Assert.Equal((pp.brightPass, pp.bloomSource), (blits[8].Source, blits[8].Target));
+        Assert.Equal((pp.bloomSource, pp.bloom[2]), (blits[9].Source, blits[9].Target));
+        Assert.Equal((pp.bloom[1], pp.bloom[0]), (blits[11].Source, blits[11].Target));
+        Assert.Equal((source, destination), (blits[12].Source, blits[12].Target));
         Assert.All(blits, b => Assert.Same(pp.material, b.Material));
     }
 

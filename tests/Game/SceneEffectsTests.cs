@@ -96,14 +96,14 @@ public sealed class SceneEffectsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(3, new[] { 5, 0, 0, 5, 0, 0 })]
-    [InlineData(4, new[] { 10, 10, 10, 10, 10, 10 })]
+    [InlineData(3, new[] { 2, 0, 0, 2, 0, 0 })]
+    [InlineData(4, new[] { 4, 4, 4, 4, 4, 4 })]
     public void Medium_quality_renders_a_face_every_third_frame_and_high_two_every_frame(int quality, int[] rendersPerFrame)
     {
         Load("derbytrack1", quality);
         var rec = (RecordingRenderBackend)Graphics.Backend;
         var counts = new List<int>();
-        // five camera renders make a face: the scene, the plain and HDR faces, the blur source and the blurred face
+        // two camera renders make a face: the scene and the plain face (car paint reads no other cube)
         for (int i = 0; i < 9; i++)
         {
             int before = rec.CameraRenders;

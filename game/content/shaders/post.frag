@@ -39,6 +39,12 @@ uniform float _ElapsedTime;
 uniform sampler2D _BloomSourceTex;
 uniform sampler2D _BloomTex;
 const vec3 LUMINANCE = vec3(0.2125, 0.7154, 0.0721);
+// half floats overflow to infinity, and one such pixel would wreck the average
+vec4 sane(vec4 c)
+{
+    c = clamp(c, 0.0, 60000.0);
+    return vec4(c.r == c.r ? c.r : 0.0, c.g == c.g ? c.g : 0.0, c.b == c.b ? c.b : 0.0, 1.0);
+}
 // the adapted luminance, or none yet (the history starts below zero)
 float adapted() { return max(texture(_SecondTex, vec2(0.5)).r, 0.0); }
 vec3 exposed(vec3 c) { return c * (_MiddleGray / (adapted() + _Offset)); }
@@ -84,7 +90,7 @@ void main()
     finalColor = vec4(vec3(a), 1.0);
 #elif PASS == 5
     // 5: exposure, the same filmic curve as the plain path, bloom on top, then gamma
-    vec3 c = exposed(max(texture(_MainTex, fragTexCoord).rgb, 0.0));
+    vec3 c = exposed(sane(texture(_MainTex, fragTexCoord)).rgb);
     c = (c * (2.51 * c + 0.03)) / (c * (2.43 * c + 0.59) + 0.14);
     c = clamp(c + texture(_BloomTex, fragTexCoord).rgb * _BloomScale, 0.0, 1.0);
     finalColor = vec4(pow(c, vec3(1.0 / max(_GammaValue, 0.01))), 1.0);
@@ -137,12 +143,18 @@ void main()
     c += (texture(_MainTex, fragTexCoord + 3.0 * s).rgb + texture(_MainTex, fragTexCoord - 3.0 * s).rgb) * 0.0702;
     finalColor = vec4(c, 1.0);
 #elif PASS == 11
-    // 11: half floats overflow to infinity, and one such pixel would wreck the average
-    vec3 c = texture(_MainTex, fragTexCoord).rgb;
-    c = clamp(c, 0.0, 60000.0);
-    finalColor = vec4(c.r == c.r ? c.r : 0.0, c.g == c.g ? c.g : 0.0, c.b == c.b ? c.b : 0.0, 1.0);
+    // 11: the scene made sane on its own (the chain folds this into passes 13 and 5)
+    finalColor = sane(texture(_MainTex, fragTexCoord));
 #elif PASS == 12
     // 12: no adaptation history yet
     finalColor = vec4(-1.0, -1.0, -1.0, 1.0);
+#elif PASS == 13
+    // 13: pass 2 straight from the scene, each tap made sane first (no full-size pass of its own for that)
+    vec4 s = vec4(0.0);
+    s += sane(texture(_MainTex, fragTexCoord + (avSampleOffsets0.xy + avSampleOffsets0.zw + avSampleOffsets2.xy + avSampleOffsets2.zw) * 0.25));
+    s += sane(texture(_MainTex, fragTexCoord + (avSampleOffsets1.xy + avSampleOffsets1.zw + avSampleOffsets3.xy + avSampleOffsets3.zw) * 0.25));
+    s += sane(texture(_MainTex, fragTexCoord + (avSampleOffsets4.xy + avSampleOffsets4.zw + avSampleOffsets6.xy + avSampleOffsets6.zw) * 0.25));
+    s += sane(texture(_MainTex, fragTexCoord + (avSampleOffsets5.xy + avSampleOffsets5.zw + avSampleOffsets7.xy + avSampleOffsets7.zw) * 0.25));
+    finalColor = s * 0.25;
 #endif
 }
