@@ -36,10 +36,12 @@ public class FreeRideHud : Behaviour
     public override void Start()
     {
         language = Prefs.GetInt(StoreKeys.Language) == 1 ? 1 : 0;
-        KeyBindings.Load(World.Current);
         fullHitPoints = player != null ? MathF.Max(player.hitPoints, 1f) : 1f;
         guideUntil = Time.UnscaledTime + guideSeconds;
+        KeyBindings.Load(World.Current);
     }
+
+    static bool Down(string action) => Input.GetActionDown(action, KeyBindings.Defaults(action));
 
     string T(string[] texts) => Languages.Pick(texts, language);
 
@@ -48,11 +50,11 @@ public class FreeRideHud : Behaviour
 
     public override void Update()
     {
-        if (Input.GetActionDown(KeyBindings.Pause, KeyBindings.Defaults(KeyBindings.Pause))) TogglePause();
+        if (Down(KeyBindings.Pause)) TogglePause();
         // the pad's B is the pause menu's back button (while driving it is the handbrake)
         else if (isPaused && Input.GetKeyDown(KeyCode.JoystickButton1)) TogglePause();
         if (Input.GetKeyDown(KeyCode.F1)) guideUntil = Time.UnscaledTime + guideSeconds;
-        if (!isPaused && Input.GetActionDown(KeyBindings.Reset, KeyBindings.Defaults(KeyBindings.Reset))) ResetCar();
+        if (!isPaused && Down(KeyBindings.Reset)) ResetCar();
     }
 
     public void TogglePause()

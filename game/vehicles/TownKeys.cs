@@ -53,8 +53,8 @@ public class TownKeys : Behaviour
     public override void Start()
     {
         map = FindObjectOfType<miniMapCameraControl>();
-        KeyBindings.Load(World.Current);
         language = Prefs.GetInt(StoreKeys.Language) == 1 ? 1 : 0;
+        KeyBindings.Load(World.Current);
         carPark = GameObject.Find("carPark")?.Transform;
         yard = GameObject.Find("yard")?.Transform;
     }

@@ -33,7 +33,7 @@ public sealed class NetBed : IDisposable
 
     public NetBed()
     {
-        id = "db" + (Environment.ProcessId % 100000).ToString(System.Globalization.CultureInfo.InvariantCulture) + "x" + Interlocked.Increment(ref beds);
+        id = "db" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + Guid.NewGuid().ToString("N")[..4] + "x" + Interlocked.Increment(ref beds);
         dir = Path.Combine(Path.GetTempPath(), "derby-netbed-" + id + "-" + Guid.NewGuid().ToString("N")[..6]);
         Directory.CreateDirectory(dir);
         try

@@ -44,12 +44,12 @@ public class OnlineMatchHudTests : IDisposable
     public void The_players_of_the_room_are_listed_with_who_still_drives()
     {
         var hud = Start();
-        Assert.Contains("● Ace", Texts);
+        Assert.Contains("+ Ace", Texts);
         // Bob's car has not arrived here yet
-        Assert.Contains("… Bob", Texts);
+        Assert.Contains("- Bob", Texts);
         host.Find<mainSceneScript>()!.currentVhicle!.GetComponent<CarControl>()!.hitPoints = -1f;
         host.Step(3);
-        Assert.Contains("✖ Ace", Texts);
+        Assert.Contains("x Ace", Texts);
         Assert.False(hud.ConnectionGone);
     }
 
