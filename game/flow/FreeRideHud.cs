@@ -36,7 +36,6 @@ public class FreeRideHud : Behaviour
     public override void Start()
     {
         language = Prefs.GetInt(StoreKeys.Language) == 1 ? 1 : 0;
-        KeyBindings.Load(World.Current);
         fullHitPoints = player != null ? MathF.Max(player.hitPoints, 1f) : 1f;
         guideUntil = Time.UnscaledTime + guideSeconds;
         KeyBindings.Load(World.Current);

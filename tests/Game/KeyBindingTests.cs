@@ -25,7 +25,6 @@ public class KeyBindingTests : IDisposable
     HeadlessHost Garage(ProgressStore store)
     {
         var host = new HeadlessHost(GameWorlds.Options(4, store));
-        MG_Addresses.MakerServer = "http://127.0.0.1:9";
         store.SetString(StoreKeys.PlayerName, "Ace");
         host.LoadScene("garage");
         host.Step(3);

@@ -15,7 +15,6 @@ public class KeyboardPadWalkTests : IDisposable
     {
         Log.ToConsole = false;
         host = new HeadlessHost(GameWorlds.Options(7, store));
-        MG_Addresses.MakerServer = "http://127.0.0.1:9";
     }
 
     public void Dispose() => host.Dispose();

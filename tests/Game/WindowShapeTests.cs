@@ -51,7 +51,6 @@ public class WindowShapeTests
     {
         Log.ToConsole = false;
         var host = new HeadlessHost(GameWorlds.Options(3, store));
-        MG_Addresses.MakerServer = "http://127.0.0.1:9";
         host.SetScreenSize(w, h);
         return host;
     }
