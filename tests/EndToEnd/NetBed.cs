@@ -9,6 +9,10 @@ public sealed class NetBedFactAttribute : FactAttribute
     public NetBedFactAttribute() => Skip = NetBed.Unavailable;
 }
 
+/// <summary>Each bed runs a server and several games on this machine: one bed at a time, so their clocks are not starved by each other.</summary>
+[CollectionDefinition("network bed")]
+public sealed class NetBedCollection { }
+
 /// <summary>
 /// Several machines on this one: a Linux network namespace per host, joined by a bridge that lives in a
 /// namespace of its own, on the private subnet 10.231.0.0/24 that exists only inside them (nothing is
