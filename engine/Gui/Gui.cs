@@ -567,6 +567,7 @@ public static partial class Gui
         var hbar = new Rect(position.X, position.YMax - sbh, visW, sbh);
         if (c.Enabled && hasV) scroll.Y = ScrollbarDrag(c, vbar, scroll.Y, maxY, visH, viewRect.Height, true, ordinal);
         if (c.Enabled && hasH) scroll.X = ScrollbarDrag(c, hbar, scroll.X, maxX, visW, viewRect.Width, false, ordinal);
+        scroll = ScrollToFocus(ordinal, scroll, visW, visH);
         scroll.X = Math.Clamp(scroll.X, 0, maxX);
         scroll.Y = Math.Clamp(scroll.Y, 0, maxY);
 

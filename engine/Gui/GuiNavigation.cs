@@ -7,7 +7,10 @@ enum NavKind { Button, TextField, Slider }
 /// <summary>Who drew a control (a component or a retained button), its place in that owner's call order and a tag of its caption (so a new window's control in the same place is not taken for the old one).</summary>
 readonly record struct NavKey(object Owner, int Ordinal, int Tag);
 
-readonly record struct NavItem(NavKey Key, Rect Px, NavKind Kind, bool Preferred, int Hit = -1, int Depth = 0);
+readonly record struct NavItem(NavKey Key, Rect Px, NavKind Kind, bool Preferred, int Hit = -1, int Depth = 0, NavScroll? Scroll = null);
+
+/// <summary>A control inside a scroll view: which view (its owner and place) and where in the view's content it lies.</summary>
+readonly record struct NavScroll(object Owner, int Ordinal, Rect Content);
 
 /// <summary>
 /// A control as the last GUI pass drew it: its screen rectangle clipped to its group and whole, whether the pointer was over it
@@ -30,6 +33,7 @@ sealed class GuiNavigation
     bool focusSeen;
     public bool Visible;
     public NavKey? Activate;
+    public NavScroll? ScrollRequest;   // a scroll view brings this content rectangle into sight in its next pass
     public int Nudge;              // -1 or +1: the focused slider steps this pass
     public bool BackPending, BackTaken;
     public bool Navigable = true;  // setting, reset for each component
@@ -138,6 +142,7 @@ sealed class GuiNavigation
         if (c.Focus != null && item.Kind != NavKind.TextField) c.Focus = null;
         Focus = item.Key;
         FocusPx = item.Px;
+        if (item.Scroll != null) ScrollRequest = item.Scroll;
     }
 
     static int IndexOf(List<NavItem> items, NavKey? key)
@@ -177,16 +182,17 @@ sealed class GuiNavigation
 
     static List<int> ReadingOrder(List<NavItem> items)
     {
-        var order = Enumerable.Range(0, items.Count).ToList();
-        // rows: controls whose tops lie within a few pixels read left to right
-        order.Sort((a, b) =>
+        // top to bottom; controls whose middles lie within half the height of a row's first one share its row, read left to right
+        var byY = Enumerable.Range(0, items.Count).OrderBy(i => items[i].Px.Center.Y).ThenBy(i => i).ToList();
+        var order = new List<int>(items.Count);
+        for (int start = 0; start < byY.Count;)
         {
-            var ra = items[a].Px; var rb = items[b].Px;
-            float dy = ra.Center.Y - rb.Center.Y;
-            if (MathF.Abs(dy) > Math.Min(ra.Height, rb.Height) * 0.5f) return dy < 0 ? -1 : 1;
-            int x = ra.Center.X.CompareTo(rb.Center.X);
-            return x != 0 ? x : a.CompareTo(b);
-        });
+            var first = items[byY[start]].Px;
+            int end = start + 1;
+            while (end < byY.Count && items[byY[end]].Px.Center.Y - first.Center.Y <= first.Height * 0.5f) end++;
+            order.AddRange(byY.GetRange(start, end - start).OrderBy(i => items[i].Px.Center.X).ThenBy(i => i));
+            start = end;
+        }
         return order;
     }
 
@@ -223,7 +229,7 @@ sealed class GuiNavigation
     }
 
     /// <summary>Registers a control drawn now; true when it holds the focus (and the focus shows).</summary>
-    public bool Register(object owner, Rect px, Rect drawn, NavKind kind, bool eligible, int tag, bool underPointer, out NavKey key, int hit = -1, int depth = 0)
+    public bool Register(object owner, Rect px, Rect drawn, NavKind kind, bool eligible, int tag, bool underPointer, out NavKey key, int hit = -1, int depth = 0, NavScroll? scroll = null)
     {
         if (!ReferenceEquals(owner, Owner))
         {
@@ -234,9 +240,12 @@ sealed class GuiNavigation
         key = new NavKey(owner, Ordinal++, tag);
         bool preferred = PreferNext;
         PreferNext = false;
-        All.Add(new GuiControl(owner, px, drawn, underPointer, eligible && Navigable, hit));
-        if (!eligible || !Navigable || px.Width <= 0 || px.Height <= 0) return false;
-        Now.Add(new NavItem(key, px, kind, preferred, hit, depth));
+        bool seen = px.Width > 0 && px.Height > 0;
+        if (seen) All.Add(new GuiControl(owner, px, drawn, underPointer, eligible && Navigable, hit));
+        if (!eligible || !Navigable) return false;
+        // a control scrolled out of its view can still be reached: the view scrolls to it once it has the focus
+        if (!seen && (scroll == null || drawn.Width <= 0 || drawn.Height <= 0)) return false;
+        Now.Add(new NavItem(key, seen ? px : drawn, kind, preferred, hit, depth, scroll));
         if (Focus == key)
         {
             focusSeen = true;
@@ -281,7 +290,7 @@ sealed class GuiNavigation
         if (hits.Count > 0)
         {
             var gone = new HashSet<int>();
-            foreach (var i in Now) if (i.Hit >= 0 && i.Hit < hits.Count && Covered(i.Hit, i.Depth, hits[i.Hit].Px)) gone.Add(i.Hit);
+            foreach (var i in Now) if (i.Scroll == null && i.Hit >= 0 && i.Hit < hits.Count && Covered(i.Hit, i.Depth, hits[i.Hit].Px)) gone.Add(i.Hit);
             if (gone.Count > 0)
             {
                 Now.RemoveAll(i => i.Hit >= 0 && gone.Contains(i.Hit));
@@ -358,10 +367,24 @@ public static partial class Gui
         var px = Rect.Intersect(ClipPx, drawn);
         int tag = string.IsNullOrEmpty(caption) ? 0 : StringComparer.Ordinal.GetHashCode(caption);
         bool hot = underPointer ?? (c.Enabled && Over(local, c.Mouse));
-        bool focused = Nav.Register(NavOwner, px, drawn, kind, c.Enabled, tag, hot, out var key, hit, c.Depth);
+        NavScroll? scroll = c.Scrolls.Count > 0 ? new NavScroll(NavOwner, c.Scrolls[^1].Ordinal, local) : null;
+        bool focused = Nav.Register(NavOwner, px, drawn, kind, c.Enabled, tag, hot, out var key, hit, c.Depth, scroll);
         bool activated = c.Enabled && Nav.Activate == key;
         if (activated) Nav.Activate = null;
         return (focused, activated);
+    }
+
+    /// <summary>The scroll position that shows the focused control when it asked this view to (keys moved onto it), else the one given.</summary>
+    internal static Vector2 ScrollToFocus(int ordinal, Vector2 scroll, float visibleWidth, float visibleHeight)
+    {
+        if (Nav.ScrollRequest is not { } r || r.Ordinal != ordinal || !ReferenceEquals(r.Owner, NavOwner)) return scroll;
+        Nav.ScrollRequest = null;
+        var t = r.Content;
+        if (t.Y < scroll.Y) scroll.Y = t.Y;
+        else if (t.YMax > scroll.Y + visibleHeight) scroll.Y = t.YMax - visibleHeight;
+        if (t.X < scroll.X) scroll.X = t.X;
+        else if (t.XMax > scroll.X + visibleWidth) scroll.X = t.XMax - visibleWidth;
+        return scroll;
     }
 
     /// <summary>The focus ring around a control (canvas rectangle), drawn after the control so it lies on top.</summary>

@@ -217,6 +217,8 @@ public static class Input
     /// <summary>A key of the named action is held; the defaults count while the player has bound nothing to it.</summary>
     public static bool GetAction(string action, params KeyCode[] defaults) => S.GetAction(action, defaults);
     public static bool GetActionDown(string action, params KeyCode[] defaults) => S.GetActionDown(action, defaults);
+    /// <summary>The keys of the named action now (the defaults while it has no binding).</summary>
+    public static KeyCode[] GetActionKeys(string action, params KeyCode[] defaults) => S.Bindings.KeysOf(action, defaults);
     public static float GetAxisRaw(string name) => S.GetAxisRaw(name);
     public static bool GetMouseButton(int button) => S.GetMouseButton(button);
     public static bool GetMouseButtonDown(int button) => S.GetMouseButtonDown(button);

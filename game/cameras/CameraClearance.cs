@@ -7,7 +7,7 @@ namespace Derby.Game;
 /// <summary>
 /// Keeps the match camera clear, whichever driver moved it this frame (the kit's views, the fixed rig, the
 /// death orbit): a sphere swept from the followed car to the camera pulls it in front of walls, props and
-/// other cars; it never ends below the ground nor inside the followed car (the driver's own view excepted).
+/// other cars (the free rides' chase camera too); it never ends below the ground nor inside the followed car (the driver's own view excepted).
 /// Add it after the camera drivers, so it runs after them.
 /// </summary>
 public class CameraClearance : Behaviour
@@ -23,11 +23,13 @@ public class CameraClearance : Behaviour
 
     [NonSerialized] VehicleCamera? vcam;
     [NonSerialized] CarCameras? rig;
+    [NonSerialized] followTargetCar? follow;
 
     public override void Awake()
     {
         vcam = GetComponent<VehicleCamera>();
         rig = GetComponent<CarCameras>();
+        follow = GetComponent<followTargetCar>();
     }
 
     /// <summary>The car the active driver follows.</summary>
@@ -35,6 +37,7 @@ public class CameraClearance : Behaviour
     {
         if (rig != null && rig.Enabled && rig.target != null) return rig.target;
         if (vcam != null && vcam.Enabled) return vcam.PlayerCar;
+        if (follow != null && follow.Enabled) return follow.target;
         return null;
     }
 
@@ -47,7 +50,10 @@ public class CameraClearance : Behaviour
         if (car == null || !car.IsAlive) return;
         var t = Transform;
         var pos = Clear(car, t.Position, DriverView);
-        if (pos != t.Position) t.Position = pos;
+        if (pos == t.Position) return;
+        t.Position = pos;
+        // the chase camera aims where it stood; pulled in, it looks at the car again
+        if (follow != null && follow.Enabled && follow.target == car) t.LookAt(car);
     }
 
     /// <summary>Where a camera that wants to be at <paramref name="wanted"/> may be, watching <paramref name="car"/>.</summary>

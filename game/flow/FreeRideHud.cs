@@ -51,6 +51,8 @@ public class FreeRideHud : Behaviour
     public override void Update()
     {
         if (Down(KeyBindings.Pause)) TogglePause();
+        // the pad's B is the pause menu's back button (while driving it is the handbrake)
+        else if (isPaused && Input.GetKeyDown(KeyCode.JoystickButton1)) TogglePause();
         if (Input.GetKeyDown(KeyCode.F1)) guideUntil = Time.UnscaledTime + guideSeconds;
         if (!isPaused && Down(KeyBindings.Reset)) ResetCar();
     }
@@ -106,8 +108,9 @@ public class FreeRideHud : Behaviour
         if (!isPaused) return;
         Gui.Box(new Rect(120, 80, 240, 140), "", box);
         Gui.Label(new Rect(170, 100, 140, 50), T(pauseText), box);
-        if (Gui.Button(new Rect(140, 180, 90, 30), T(resumeText), buttons)) TogglePause();
-        if (Gui.Button(new Rect(250, 180, 90, 30), T(garageText), buttons)) GoToGarage();
+        Gui.FocusByDefault();
+        if (Gui.Button(new Rect(132, 180, 104, 30), T(resumeText), buttons)) TogglePause();
+        if (Gui.Button(new Rect(244, 180, 104, 30), T(garageText), buttons)) GoToGarage();
     }
 
     /// <summary>The share of hit points left, 0 to 1 (0 once wrecked).</summary>

@@ -3,7 +3,7 @@ using Derby.Engine;
 namespace Derby.Game;
 
 /// <summary>
-/// Window 6, reached from the options: every action with its two keys and its pad button. Pressing a slot
+/// Window 7, reached from the options: every action with its two keys and its pad button. Pressing a slot
 /// waits for the new key or button (Escape or a few seconds cancel, Delete empties the slot); a key another
 /// action uses is refused with a message; Defaults puts every binding back.
 /// </summary>
@@ -47,7 +47,12 @@ public sealed class GarageControlsWindow : GarageWindow
         var world = World.Current;
         KeyBindings.Load(world);
         Styles();
-        if (g.panelStyle != null) Gui.Box(new Rect(0, 0, 480, 320), "", g.panelStyle);
+        if (g.panelStyle != null)
+        {
+            // as the options: the showroom dimmed, the more-games button's corner left clear
+            Gui.Box(new Rect(0, 34, 480, 286), "", g.panelStyle);
+            Gui.Box(new Rect(104, 0, 376, 34), "", g.panelStyle);
+        }
         Gui.Label(new Rect(140, 4, 200, 22), T(Title), heading);
         Gui.Label(new Rect(SlotX[0], 26, SlotX[1] + SlotW[1] - SlotX[0], 16), T(KeysHeading), smallLabel);
         Gui.Label(new Rect(SlotX[2], 26, SlotW[2], 16), T(PadHeading), smallLabel);
@@ -61,6 +66,7 @@ public sealed class GarageControlsWindow : GarageWindow
             {
                 bool waiting = capturing == action.Name && capturingSlot == s;
                 string text = waiting ? "…" : KeyBindings.NameOf(slots[s]);
+                if (row == 0 && s == 0) Gui.FocusByDefault();
                 if (Gui.Button(SlotRect(row, s), text, small)) StartCapture(action.Name, s);
             }
         }

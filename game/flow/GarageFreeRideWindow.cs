@@ -52,6 +52,7 @@ public sealed class GarageFreeRideWindow : GarageWindow
         if (g.headingStyle != null) ShadowedLabel(new Rect(140, 12, 200, 30), T(g.freeRideText), g.headingStyle);
         for (int i = 0; i < rides.Count; i++)
         {
+            if (i == 0) Gui.FocusByDefault();
             if (Gui.Button(places[i], "", cards[i]))
             {
                 Ride(rides[i]);
@@ -63,7 +64,7 @@ public sealed class GarageFreeRideWindow : GarageWindow
         int car = CarToDrive(g) + 1;
         var carText = string.Format(CultureInfo.InvariantCulture, T(g.freeRideCarText), car);
         Gui.Label(new Rect(140, 200, 200, 20), carText, g.trackNameStyle ?? Gui.Skin.Label);
-        if (Gui.Button(new Rect(6, 285, 70, 30), T(g.back), Buttons))
+        if (Gui.Button(new Rect(6, 285, 70, 30), T(g.back), Buttons) || Gui.TakeBack())
             g.scene = 0;
     }
 

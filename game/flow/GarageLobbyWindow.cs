@@ -76,7 +76,8 @@ public sealed class GarageLobbyWindow : GarageWindow
             }
         }
         if (Gui.Button(new Rect(150, 250, 80, 24), T(OnlineTexts.Retry), Buttons)) net.SearchLan();
-        if (Gui.Button(new Rect(250, 250, 80, 24), T(OnlineTexts.Close), Buttons)) showLan = false;
+        // Escape (or B) closes the list before it leaves the lobby
+        if (Gui.Button(new Rect(250, 250, 80, 24), T(OnlineTexts.Close), Buttons) || Gui.TakeBack()) showLan = false;
     }
 
     /// <summary>The connection's state in a line a player understands.</summary>

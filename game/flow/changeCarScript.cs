@@ -111,7 +111,7 @@ public class changeCarScript : Behaviour, INetworkCallbacks
 
     /// <summary>The number of the free-ride window (the one a free ride's pause menu returns to).</summary>
     public const int FreeRideWindow = 6;
-    /// <summary>The number of the key and pad bindings page (reached from the options).</summary>
+    /// <summary>The key and pad bindings page, reached from the options.</summary>
     public const int ControlsWindow = 7;
 
     public override void Awake()
@@ -276,8 +276,8 @@ public class changeCarScript : Behaviour, INetworkCallbacks
     [NonSerialized] GarageOptionsWindow? optionsWindow;
     [NonSerialized] GarageLobbyWindow? lobbyWindow;
     [NonSerialized] GaragePlayerNameWindow? playerNameWindow;
-    [NonSerialized] GarageFreeRideWindow? freeRideWindow;
     [NonSerialized] GarageControlsWindow? controlsWindow;
+    [NonSerialized] GarageFreeRideWindow? freeRideWindow;
 
     public override void OnGUI()
     {

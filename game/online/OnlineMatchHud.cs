@@ -129,7 +129,8 @@ public class OnlineMatchHud : Behaviour, INetworkCallbacks
             {
                 var p = players[i];
                 bool? alive = Alive(p, net.LocalActor);
-                string mark = alive switch { true => "●", false => "✖", null => "…" };
+                // plain marks: every font the game draws has them
+                string mark = alive switch { true => "+", false => "x", null => "-" };
                 Gui.Label(new Rect(12, 106 + i * 15, 110, 15), mark + " " + NameOf(p), alive == false ? DeadText(text) : text);
             }
         }

@@ -150,6 +150,8 @@ public sealed class PropsYardBuilder : ISceneBuilder
         camObj.AddComponent<AudioListener>();
         var rig = camObj.AddComponent<VehicleCamera>();
         rig.SetTarget(player);
+        // after the rig, so it pulls the camera out of walls, stands and props wherever the rig put it
+        camObj.AddComponent<CameraClearance>();
         // the player drives whatever car the camera follows, with the steering chosen in the garage
         camObj.AddComponent<CarPlayerInput>();
         camObj.AddComponent<OnScreenPedalTexts>();

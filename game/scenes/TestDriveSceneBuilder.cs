@@ -73,6 +73,8 @@ public sealed class TestDriveSceneBuilder : ISceneBuilder
         camGo.AddComponent<AudioListener>();
         var rig = camGo.AddComponent<VehicleCamera>();
         rig.SetTarget(player);
+        // after the rig, so it pulls the camera out of walls, stands and props wherever the rig put it
+        camGo.AddComponent<CameraClearance>();
         var keys = camGo.AddComponent<TestDriveKeys>();
         keys.rig = rig;
         keys.player = control;

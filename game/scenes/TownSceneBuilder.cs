@@ -404,6 +404,12 @@ public sealed class TownSceneBuilder : ISceneBuilder
         cap.Radius = 0.25f;
         cap.Height = 3f;
         cap.Center = new Vector3(0, 1.5f, 0);
+        // the crown keeps the chase camera out of the leaves; no car meets it
+        var crown = t.CreateChild("treeCrown");
+        crown.Layer = TrafficLayers.CameraOnly;
+        var ball = crown.AddComponent<SphereCollider>();
+        ball.Radius = 2.1f;
+        ball.Center = new Vector3(0, 2.2f + variant * 0.4f + 1.8f, 0);
     }
 
     // ----- outer belt and wall -----
@@ -563,6 +569,7 @@ public sealed class TownSceneBuilder : ISceneBuilder
         follow.distance = 6.5f;
         follow.height = 2.4f;
         camGo.AddComponent<setTargetCar>().cars = cars;
+        var clearance = camGo.AddComponent<CameraClearance>();
         var input = camGo.AddComponent<CarPlayerInput>();
         input.ReadSettingsFromStore = false;
         input.Method = SteeringMethod.Keyboard;
@@ -589,6 +596,7 @@ public sealed class TownSceneBuilder : ISceneBuilder
         keys.car = input.Car;
         keys.truck = truck?.GetComponent<CarController>();
         keys.hitch = truck?.GetComponent<TrailerHitch>();
+        keys.clearance = clearance;
         var hud = camGo.AddComponent<FreeRideHud>();
         hud.player = player?.GetComponent<CarControl>();
         hud.input = input;

@@ -20,6 +20,11 @@ public class TownKeys : Behaviour
     public TrailerHitch? hitch;
     public float carDistance = 6.5f, carHeight = 2.4f;
     public float truckDistance = 15f, truckHeight = 5.5f;
+    /// <summary>With a trailer coupled: far and high enough to see the truck over its load.</summary>
+    public float rigDistance = 24f, rigHeight = 13f;
+    /// <summary>Where the camera's clearance sweep starts above the driven vehicle: over the roof of a trailer's load.</summary>
+    public float carPivot = 0.9f, rigPivot = 4.8f;
+    public CameraClearance? clearance;
 
     /// <summary>The town's keys, for the free-ride HUD.</summary>
     public static readonly string[] KeyGuide =
@@ -82,6 +87,7 @@ public class TownKeys : Behaviour
             bool wasCoupled = hitch.coupled != null;
             if (hitch.Toggle()) Say(T(wasCoupled ? uncoupledText : coupledText));
             else Say(T(hitchHelpText));
+            Frame();
         }
     }
 
@@ -102,14 +108,22 @@ public class TownKeys : Behaviour
         to.SetEngine(true);
         input.Car = to;
         inTruck = !inTruck;
-        if (follow != null)
-        {
-            follow.target = to.Transform;
-            follow.distance = inTruck ? truckDistance : carDistance;
-            follow.height = inTruck ? truckHeight : carHeight;
-        }
+        if (follow != null) follow.target = to.Transform;
+        Frame();
         Say(T(inTruck ? inTruckText : inCarText));
         return true;
+    }
+
+    /// <summary>The chase camera's distance and height for what the player drives now.</summary>
+    public void Frame()
+    {
+        bool rig = inTruck && hitch != null && hitch.coupled != null;
+        if (follow != null)
+        {
+            follow.distance = rig ? rigDistance : inTruck ? truckDistance : carDistance;
+            follow.height = rig ? rigHeight : inTruck ? truckHeight : carHeight;
+        }
+        if (clearance != null) clearance.pivotHeight = rig ? rigPivot : carPivot;
     }
 
     void Say(string text)

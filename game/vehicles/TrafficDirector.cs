@@ -19,7 +19,11 @@ public class TrafficDirector : Behaviour
     public float placeMin = 24f, placeMargin = 6f;
     /// <summary>How fast sleeping bots travel: cars at town speed, kinematic bots at their own pace.</summary>
     public float ghostCarSpeed = 8f;
-    public float checkEvery = 0.5f;
+    public float checkEvery = 0.25f;
+    /// <summary>An awake car that has not moved for this long is put to sleep (and so drives on), out of the camera's sight.</summary>
+    public float jamSeconds = 8f;
+
+    [NonSerialized] readonly Dictionary<visibleTriggerScript, (Vector3 at, float since)> lastMoved = new();
 
     [NonSerialized] visibleTriggerScript[] proxies = Array.Empty<visibleTriggerScript>();
     [NonSerialized] wayPointScript[] waypoints = Array.Empty<wayPointScript>();
@@ -44,6 +48,7 @@ public class TrafficDirector : Behaviour
         if (Time.Now < nextCheck || volume == null) return;
         nextCheck = Time.Now + checkEvery;
         Refresh();
+        ClearJams();
         WakeInside();
         for (int k = NearCars(); k < minNearCars && BringOne(); k++) { }
     }
@@ -87,6 +92,28 @@ public class TrafficDirector : Behaviour
         p.Transform.Position = t.Position;
     }
 
+    /// <summary>
+    /// Cars that wait on each other at a crossing can wait for ever: one that has stood for
+    /// <see cref="jamSeconds"/> goes to sleep, drives on asleep, and the jam dissolves.
+    /// </summary>
+    void ClearJams()
+    {
+        float now = Time.Now;
+        var cam = Transform;
+        foreach (var p in proxies)
+        {
+            if (p?.car == null || !p.car.ActiveSelf || p.car.GetComponent<carBotScript>() == null) { if (p != null) lastMoved.Remove(p); continue; }
+            var at = p.car.Transform.Position;
+            if (!lastMoved.TryGetValue(p, out var seen) || Vector3.Distance(seen.at, at) > 1f) { lastMoved[p] = (at, now); continue; }
+            if (now - seen.since < jamSeconds) continue;
+            var to = at - cam.Position;
+            bool inSight = to.Length() < 60f && Vector3.Dot(Vector3.Normalize(to), cam.Forward) > 0.5f;
+            if (inSight) continue;
+            volume!.Release(p);
+            lastMoved.Remove(p);
+        }
+    }
+
     void WakeInside()
     {
         float r = Radius;
@@ -108,9 +135,9 @@ public class TrafficDirector : Behaviour
     {
         var centre = Centre;
         float r = Radius;
-        // the farthest sleeping car, well outside the volume
+        // the farthest sleeping car outside the volume
         visibleTriggerScript? far = null;
-        float farthest = r + 4f;
+        float farthest = r + 0.5f;
         foreach (var p in proxies)
         {
             if (p?.car == null || p.car.ActiveSelf || p.car.GetComponent<carBotScript>() == null) continue;

@@ -9,6 +9,10 @@ public sealed class NetBedFactAttribute : FactAttribute
     public NetBedFactAttribute() => Skip = NetBed.Unavailable;
 }
 
+/// <summary>Each bed runs a server and several games on this machine: one bed at a time, so their clocks are not starved by each other.</summary>
+[CollectionDefinition("network bed")]
+public sealed class NetBedCollection { }
+
 /// <summary>
 /// Several machines on this one: a Linux network namespace per host, joined by a bridge that lives in a
 /// namespace of its own, on the private subnet 10.231.0.0/24 that exists only inside them (nothing is
@@ -33,7 +37,7 @@ public sealed class NetBed : IDisposable
 
     public NetBed()
     {
-        id = "db" + (Environment.ProcessId % 100000).ToString(System.Globalization.CultureInfo.InvariantCulture) + "x" + Interlocked.Increment(ref beds);
+        id = "db" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + Guid.NewGuid().ToString("N")[..4] + "x" + Interlocked.Increment(ref beds);
         dir = Path.Combine(Path.GetTempPath(), "derby-netbed-" + id + "-" + Guid.NewGuid().ToString("N")[..6]);
         Directory.CreateDirectory(dir);
         try

@@ -75,6 +75,7 @@ public static class BedMatch
     static string Tail(string text, int lines) => string.Join("\n", text.Split('\n').TakeLast(lines));
 }
 
+[Collection("network bed")]
 public class NetBedMatchTests
 {
     [NetBedFact]
@@ -99,6 +100,7 @@ public class NetBedMatchTests
     }
 }
 
+[Collection("network bed")]
 public class NetBedPartitionTests
 {
     [NetBedFact]
@@ -139,6 +141,7 @@ public class NetBedPartitionTests
     }
 }
 
+[Collection("network bed")]
 public class NetBedLagTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     [NetBedFact]
@@ -169,6 +172,7 @@ public class NetBedLagTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 }
 
+[Collection("network bed")]
 public class NetBedDiscoveryTests
 {
     [NetBedFact]

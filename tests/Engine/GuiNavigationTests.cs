@@ -237,6 +237,33 @@ public class GuiNavigationTests : GuiTestBase
     }
 
     [Fact]
+    public void Keys_reach_buttons_scrolled_out_of_view_and_the_view_follows()
+    {
+        var scroll = System.Numerics.Vector2.Zero;
+        string fired = "";
+        void Draw()
+        {
+            scroll = Gui.BeginScrollView(new Rect(20, 20, 200, 100), scroll, new Rect(0, 0, 180, 300));
+            for (int i = 0; i < 10; i++)
+                if (Gui.Button(new Rect(5, 5 + i * 30, 150, 25), "row" + i)) fired += "row" + i;
+            Gui.EndScrollView();
+        }
+        MouseAt(470, 310);
+        Frame(Draw);
+        Host.Press(KeyCode.DownArrow); Frame(Draw);          // shows the focus on row0
+        for (int i = 0; i < 7; i++) { Host.Press(KeyCode.DownArrow); Frame(Draw); }
+        Frame(Draw);
+        Assert.True(scroll.Y > 100, $"the view did not follow: {scroll.Y}");
+        var ring = Gui.FocusedRect(World)!.Value;
+        Assert.True(ring.Y >= 20 && ring.YMax <= 120, $"the focused row at {ring} is not in the view");
+        Host.Press(KeyCode.Return); Frame(Draw);
+        Assert.Equal("row7", fired);
+        for (int i = 0; i < 7; i++) { Host.Press(KeyCode.UpArrow); Frame(Draw); }
+        Frame(Draw);
+        Assert.True(scroll.Y <= 5f, $"back at the top the view shows row0: {scroll.Y}");
+    }
+
+    [Fact]
     public void A_retained_button_is_focused_and_pressed_like_the_others()
     {
         var canvas = new GameObject("canvas");

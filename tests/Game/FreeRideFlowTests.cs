@@ -71,6 +71,49 @@ public class FreeRideFlowTests : IDisposable
         Assert.Equal(0, Garage().scene);
     }
 
+    /// <summary>Moves the focus with one key until it stands on the control at a canvas point; false if it never gets there.</summary>
+    bool FocusTo(KeyCode key, float x, float y, int tries = 6)
+    {
+        for (int i = 0; i <= tries; i++)
+        {
+            var r = Gui.FocusedRect(host.World);
+            if (r != null && r.Value.Contains(host.CanvasToScreen(x, y))) return true;
+            host.Press(key);
+            host.Step(2);
+        }
+        return false;
+    }
+
+    void Press(KeyCode key)
+    {
+        host.Press(key);
+        host.Step(2);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Keyboard_or_pad_alone_reach_the_town_and_come_back(bool pad)
+    {
+        KeyCode up = pad ? KeyCode.JoystickDpadUp : KeyCode.UpArrow, right = pad ? KeyCode.JoystickDpadRight : KeyCode.RightArrow, left = pad ? KeyCode.JoystickDpadLeft : KeyCode.LeftArrow;
+        KeyCode press = pad ? KeyCode.JoystickButton0 : KeyCode.Return, pause = pad ? KeyCode.JoystickButton7 : KeyCode.Escape;
+        host.LoadScene("garage");
+        host.Step(2);
+        Assert.True(FocusTo(up, 365, 24), "the focus never reached Free ride");
+        Press(press);
+        Assert.Equal(changeCarScript.FreeRideWindow, Garage().scene);
+        var (x, y) = Middle(GarageFreeRideWindow.Places(FreeRides.All.Count)[0]);
+        Assert.True(FocusTo(left, x, y), "the focus never reached the first card");
+        Press(press);
+        Assert.True(host.RunUntil(() => host.ActiveScene.Name == FreeRides.All[0].SceneName, maxSeconds: 10), "the scene did not load");
+        host.Step(3);
+        Press(pause);
+        Assert.True(host.Find<FreeRideHud>()!.isPaused);
+        Assert.True(FocusTo(right, 295, 195), "the focus never reached Garage");
+        Press(press);
+        Assert.True(host.RunUntil(() => host.ActiveScene.Name == "garage", maxSeconds: 5), "the garage did not load");
+    }
+
     [Fact]
     public void Career_after_a_free_ride_opens_car_selection_whose_Next_works_again()
     {

@@ -11,10 +11,7 @@ public class GarageDifficultyTests : IDisposable
     public GarageDifficultyTests()
     {
         Log.ToConsole = false;
-        var catalog = new SceneCatalog();
-        var templates = new TemplateCatalog();
-        GameSetup.Register(catalog, templates);
-        host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Store = store, Seed = 5 });
+        host = new HeadlessHost(GameWorlds.Options(5, store));
         store.SetString("playerName", "Ace");
     }
 

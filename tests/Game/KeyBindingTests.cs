@@ -25,7 +25,6 @@ public class KeyBindingTests : IDisposable
     HeadlessHost Garage(ProgressStore store)
     {
         var host = new HeadlessHost(GameWorlds.Options(4, store));
-        MG_Addresses.MakerServer = "http://127.0.0.1:9";
         store.SetString(StoreKeys.PlayerName, "Ace");
         host.LoadScene("garage");
         host.Step(3);
@@ -104,7 +103,7 @@ public class KeyBindingTests : IDisposable
         Assert.Equal(new[] { KeyCode.G, KeyCode.None, KeyCode.JoystickButton9 }, Slots(host, KeyBindings.Repair));
         Rebind(host, KeyBindings.Repair, 0, KeyCode.Escape);            // cancels
         Assert.Equal(KeyCode.G, Slots(host, KeyBindings.Repair)[0]);
-        Assert.Equal(changeCarScript.ControlsWindow, host.Find<changeCarScript>()!.scene);           // the cancelling Escape did not leave the page
+        Assert.Equal(changeCarScript.ControlsWindow, host.Find<changeCarScript>()!.scene);   // the cancelling Escape did not leave the page
         host.Press(KeyCode.Escape);                                     // the next one does
         host.Step(2);
         Assert.Equal(3, host.Find<changeCarScript>()!.scene);

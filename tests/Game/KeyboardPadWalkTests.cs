@@ -15,7 +15,6 @@ public class KeyboardPadWalkTests : IDisposable
     {
         Log.ToConsole = false;
         host = new HeadlessHost(GameWorlds.Options(7, store));
-        MG_Addresses.MakerServer = "http://127.0.0.1:9";
     }
 
     public void Dispose() => host.Dispose();
@@ -251,5 +250,25 @@ public class KeyboardPadWalkTests : IDisposable
         Do(d, "press");
         Assert.False(panel.ActiveInHierarchy);
         Assert.Equal(0, Garage.scene);
+    }
+
+    [Theory]
+    [InlineData(Device.Keys)]
+    [InlineData(Device.Pad)]
+    public void The_free_ride_pause_menu_goes_on_or_to_the_garage(Device d)
+    {
+        Returning();
+        host.LoadScene("propsyard");
+        host.RunFor(1f);
+        var hud = host.Find<FreeRideHud>()!;
+        Do(d, "pause");
+        Assert.True(hud.isPaused);
+        Do(d, "back");
+        Assert.False(hud.isPaused);
+        Do(d, "pause");
+        Show(d);
+        FocusIsAt(185, 195, "Resume");
+        Do(d, "right", "press");
+        Assert.True(host.RunUntil(() => host.ActiveScene.Name == "garage", 20), "the garage");
     }
 }

@@ -13,11 +13,9 @@ public class MatchCameraTests : IDisposable
     public MatchCameraTests()
     {
         Log.ToConsole = false;
-        var catalog = new SceneCatalog();
-        var templates = new TemplateCatalog();
-        GameSetup.Register(catalog, templates);
-        catalog.Register(new DerbyArenaBuilder("camlot", ArenaKind.Stadium, botsCount: 0));
-        host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Seed = 6 });
+        var options = GameWorlds.Options(6);
+        options.Catalog!.Register(new DerbyArenaBuilder("camlot", ArenaKind.Stadium, botsCount: 0));
+        host = new HeadlessHost(options);
     }
 
     public void Dispose() => host.Dispose();

@@ -150,6 +150,14 @@ public class OnlineLobbyTests : IDisposable
         Assert.Contains("server 10.231.0.9:5057", net.Calls);
         Assert.Equal("10.231.0.9:5057", store.GetString(OnlineAddress.StoreKey));
         Assert.DoesNotContain("Searching...", Texts);
+
+        // Escape closes the list and stays in the lobby
+        Click(442, 271);
+        Assert.Contains("Servers on the local network", Texts);
+        host.Press(KeyCode.Escape);
+        host.Step(2);
+        Assert.DoesNotContain("Servers on the local network", Texts);
+        Assert.Equal(4, host.Find<changeCarScript>()!.scene);
     }
 
     [Fact]

@@ -12,10 +12,7 @@ public class OnlineMatchHudTests : IDisposable
     public OnlineMatchHudTests()
     {
         Log.ToConsole = false;
-        var catalog = new SceneCatalog();
-        var templates = new TemplateCatalog();
-        GameSetup.Register(catalog, templates);
-        host = new HeadlessHost(new WorldOptions { Catalog = catalog, Templates = templates, Store = store, Seed = 4 });
+        host = new HeadlessHost(GameWorlds.Options(4, store));
         NetworkServices.Set(host.World, net);
         store.SetInt("isMultiplayer", 1);
         store.SetInt("playerMoney", 1234);
@@ -44,12 +41,12 @@ public class OnlineMatchHudTests : IDisposable
     public void The_players_of_the_room_are_listed_with_who_still_drives()
     {
         var hud = Start();
-        Assert.Contains("● Ace", Texts);
+        Assert.Contains("+ Ace", Texts);
         // Bob's car has not arrived here yet
-        Assert.Contains("… Bob", Texts);
+        Assert.Contains("- Bob", Texts);
         host.Find<mainSceneScript>()!.currentVhicle!.GetComponent<CarControl>()!.hitPoints = -1f;
         host.Step(3);
-        Assert.Contains("✖ Ace", Texts);
+        Assert.Contains("x Ace", Texts);
         Assert.False(hud.ConnectionGone);
     }
 

@@ -143,6 +143,7 @@ public sealed class OnlineMatchTests : IDisposable
         Assert.True(StepBoth(() => ben.Host.ActiveScene.Name == "garage" && ann.Copy == null));
         Assert.Equal(0, ben.Store.GetInt("scene"));
         Assert.False(ben.Net.Connected);
-        Assert.Equal(1, ann.Net.PlayerCountInRoom);
+        // the room's member list may come a message after the copy went
+        Assert.True(StepBoth(() => ann.Net.PlayerCountInRoom == 1), $"{ann.Net.PlayerCountInRoom} players in Ann's room");
     }
 }

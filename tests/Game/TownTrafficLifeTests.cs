@@ -43,6 +43,8 @@ public class TownTrafficLifeTests
         host.FrameTime = 0.02f;
         host.Step(2);
         host.RunFor(3f);
+        // this is about one bot going to sleep and waking: no car is brought in round the player meanwhile
+        host.World.FindObjectOfType<TrafficDirector>()!.minNearCars = 0;
         var proxy = host.World.FindObjectsOfType<visibleTriggerScript>().First(p => p.car!.ActiveSelf && p.car.GetComponent<carBotScript>() != null);
         var car = proxy.car!;
         var player = host.World.FindObjectsOfType<CarControl>().First(c => c.human);
@@ -67,5 +69,35 @@ public class TownTrafficLifeTests
         host.RunFor(4f);
         Assert.True(Vector3.Distance(woke, car.Transform.Position) > 3f, "awake again, it did not drive");
         Assert.False(car.GetComponent<carBotScript>()!.isRear && Vector3.Distance(woke, car.Transform.Position) < 1f);
+    }
+
+    [Fact]
+    public void In_the_truck_with_its_trailer_the_camera_frames_both_from_above_the_load()
+    {
+        Log.ToConsole = false;
+        using var host = GameWorlds.Headless(1, TownSceneBuilder.SceneName);
+        host.Step(2);
+        var keys = host.World.FindObjectOfType<TownKeys>()!;
+        host.Press(KeyCode.T);
+        host.RunFor(3f);
+        Assert.True(keys.InTruck);
+        var cam = GameObject.Find("Camera")!.GetComponent<Camera>()!;
+        var truck = keys.truck!.Transform;
+        var trailer = keys.hitch!.coupled!.Transform;
+        // the cab and the trailer's tail are both in the picture, and nothing stands between the camera and the cab
+        foreach (var p in new[] { truck.Position, trailer.TransformPoint(new Vector3(0, 0, -6f)) })
+        {
+            var v = cam.WorldToViewportPoint(p);
+            Assert.True(v.Z > 0 && v.X is > 0.05f and < 0.95f && v.Y is > 0.05f and < 0.95f, $"{p} at {v}");
+        }
+        // behind the trailer's tail and well above its load, so the load cannot fill the picture
+        var tail = trailer.TransformPoint(new Vector3(0, 0, -6f));
+        var camAt = cam.Transform.Position;
+        Assert.True(Vector3.Dot(camAt - tail, truck.Forward) < 0f, $"the camera at {camAt} is not behind the tail at {tail}");
+        Assert.True(camAt.Y > trailer.Position.Y + 6f, $"the camera at {camAt} is not above the load");
+        // and it sees over the load to the cab's roof
+        var overCab = truck.Position + Vector3.UnitY * 4.5f - camAt;
+        bool hidden = Physics.Raycast(camAt, Vector3.Normalize(overCab), out var hit, overCab.Length() - 0.5f, ~(1 << 2), QueryTriggerInteraction.Ignore);
+        Assert.False(hidden, $"{hit.Collider?.Name} stands between the camera at {camAt} and the cab");
     }
 }

@@ -51,7 +51,6 @@ public class WindowShapeTests
     {
         Log.ToConsole = false;
         var host = new HeadlessHost(GameWorlds.Options(3, store));
-        MG_Addresses.MakerServer = "http://127.0.0.1:9";
         host.SetScreenSize(w, h);
         return host;
     }
@@ -82,6 +81,7 @@ public class WindowShapeTests
         At("lobby", () => g.scene = 4);
         At("name dialog", () => g.scene = 5);
         At("key bindings", () => g.scene = changeCarScript.ControlsWindow);
+        At("free ride", () => g.scene = changeCarScript.FreeRideWindow);
         g.scene = 0;
         g.moreGamesObject!.SetActive(true);
         CheckControls(host, $"{shape} more-games panel", w, h);
@@ -124,5 +124,19 @@ public class WindowShapeTests
         host.Step(2);
         Assert.True(main.isGameOver);
         CheckControls(host, $"{shape} end message", w, h);
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Free_ride_hud_and_its_pause_menu_fit_and_are_hit_where_drawn(string shape, int w, int h)
+    {
+        var store = new MemoryProgressStore();
+        store.SetString("playerName", "Ace");
+        using var host = Host(w, h, store);
+        host.LoadScene("testdrive");
+        host.RunFor(1f);
+        var hud = host.Find<FreeRideHud>()!;
+        hud.TogglePause();
+        CheckControls(host, $"{shape} free-ride pause menu", w, h);
     }
 }

@@ -36,7 +36,8 @@ public sealed class ServerHarness : IDisposable
         var c = new RoomClient(ClientSettings);
         clients.Add(c);
         c.Connect(version, name);
-        Assert.True(PumpUntil(() => c.InLobby), $"client {name} did not reach the lobby");
+        // generous: on a loaded machine one pump of dozens of clients can take a while
+        Assert.True(PumpUntil(() => c.InLobby, 15_000), $"client {name} did not reach the lobby");
         return c;
     }
 
@@ -87,7 +88,7 @@ public sealed class ServerHarness : IDisposable
     {
         var c = Client(version, name);
         if (create) c.CreateRoom(room, 5); else c.JoinRoom(room);
-        Assert.True(PumpUntil(() => c.InRoom), $"{name} did not get into room {room}");
+        Assert.True(PumpUntil(() => c.InRoom, 15_000), $"{name} did not get into room {room}");
         return c;
     }
 

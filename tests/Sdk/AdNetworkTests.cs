@@ -54,6 +54,28 @@ public class AdNetworkTests : IDisposable
         Assert.Contains("finish rewardedVideo Finished", l.Events);
     }
 
+    // the advert closes without a mouse: its keys, the pad's A or B, or the focus on its close control
+    [Theory]
+    [InlineData(new[] { KeyCode.Escape })]
+    [InlineData(new[] { KeyCode.Return })]
+    [InlineData(new[] { KeyCode.JoystickButton0 })]
+    [InlineData(new[] { KeyCode.JoystickButton1 })]
+    [InlineData(new[] { KeyCode.DownArrow, KeyCode.Space })]
+    public void A_run_advert_closes_with_keys_or_a_pad(KeyCode[] keys)
+    {
+        VideoAds.Initialize("1234567", true);
+        host.RunFor(0.3f);
+        VideoAds.Show("rewardedVideo");
+        host.RunFor(1.1f);
+        Assert.NotNull(ads.Current);
+        foreach (var k in keys)
+        {
+            host.Press(k);
+            host.Step(2);
+        }
+        Assert.Null(ads.Current);
+    }
+
     [Fact]
     public void Showing_a_placement_that_is_not_ready_reports_an_error_and_shows_nothing()
     {
