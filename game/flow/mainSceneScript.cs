@@ -291,20 +291,10 @@ public class mainSceneScript : Behaviour
 
         if (isMultiplayer == 0) MatchClockGui();
 
-        if (isMultiplayer == 0 && currentVhicle != null && (!PlayerAlive || place == 1 || timeUp))
+        // decided: the player is out, won or the clock ran out; or no car could be spawned and no opponent fights
+        bool decided = currentVhicle != null ? !PlayerAlive || place == 1 || timeUp : place == 1;
+        if (isMultiplayer == 0 && decided)
         {
-            isGameOver = true;
-            Decide();
-            Gui.FocusByDefault();
-            if (Gui.Button(new Rect(120, 80, 240, 160), EndMessage(), overMessageStyle))
-            {
-                Prefs.SetInt(StoreKeys.Scene, 1);
-                garageLoad ??= SceneManager.LoadSceneAsync("garage");
-            }
-        }
-        else if (isMultiplayer == 0 && currentVhicle == null && place == 1)
-        {
-            // no car could be spawned and no opponent fights: the match is decided at once
             isGameOver = true;
             Decide();
             Gui.FocusByDefault();
