@@ -89,7 +89,7 @@ static class MatchDerbies
                     if (o != null && o != b && o.GetComponent<CarControl>()?.isAlife == true && Vector3.Distance(o.Transform.Position, bt.Position) < 7f) crowd++;
                 // and a wounded one is worth finishing: one attacker fewer
                 float wounded = Math.Clamp(1000f - b.GetComponent<CarControl>()!.hitPoints, 0f, 1000f) / 100f;
-                float score = charging ? -1f : d + (afterMe ? 12f : 0f) + 8f * crowd - wounded;
+                float score = charging ? -1f : d + (afterMe ? 12f : 0f) + 4f * crowd - wounded;
                 if (score >= best) continue;
                 best = score;
                 pick = b;
@@ -101,13 +101,16 @@ static class MatchDerbies
             float angle = MathF.Atan2(local.X, local.Z) * Mathf.Rad2Deg;
             // a hit landed: back away, turning the nose towards where the victim went, and aim again
             float hp = pick.GetComponent<CarControl>()!.hitPoints;
-            bool landed = pick == victim && hp < victimHp - 1f && Vector3.Distance(pick.Transform.Position, myPos) < 6f;
+            var there = t.InverseTransformPoint(pick.Transform.Position);
+            bool landed = pick == victim && hp < victimHp - 1f && there.Z > 0f && there.Length() < 5f;
             victim = pick; victimHp = hp;
             stuck = MathF.Abs(kit.ForwardSpeed) < 3f ? stuck + dt : 0f;
-            if (landed || stuck > 1.2f)
+            // backing into a car behind costs the most: then drive on and aim again instead
+            if (landed && ClearBehind(t)) { reverse = 0.5f; reverseSteer = -Math.Sign(angle); stuck = 0f; return; }
+            if (stuck > 1.2f)
             {
                 stuck = 0f;
-                reverse = landed ? 0.7f : 1.0f;
+                reverse = 1.0f;
                 reverseSteer = -Math.Sign(angle);
                 return;
             }
@@ -115,6 +118,17 @@ static class MatchDerbies
             kit.BrakeInput = 0f;
             kit.HandbrakeInput = MathF.Abs(angle) > 110f && kit.Speed > 30f ? 1f : 0f;
             kit.SteerInput = Math.Clamp(angle / 30f, -1f, 1f);
+        }
+
+        bool ClearBehind(Transform t)
+        {
+            foreach (var o in ms.sceneCars)
+            {
+                if (o == null || o == me) continue;
+                var local = t.InverseTransformPoint(o.Transform.Position);
+                if (local.Z < 0f && local.Z > -7f && MathF.Abs(local.X) < 2.5f) return false;
+            }
+            return true;
         }
     }
 
