@@ -32,11 +32,12 @@ static class MatchDerbies
         if (player == Player.Aggressive)
             foreach (var input in EngineObject.FindObjectsOfType<CarPlayerInput>()) input.Enabled = false;
         var outCars = new HashSet<GameObject>();
-        float diedAt = -1f, decidedAt = -1f, stuck = 0f, reverse = 0f;
+        float diedAt = -1f, decidedAt = -1f;
+        var attacker = new Attacker(ms, me, kit);
         int frames = (int)(maxSeconds / host.FrameTime);
         for (int f = 0; f < frames; f++)
         {
-            if (player == Player.Aggressive && cc.isAlife) Drive(ms, me, kit, host.FrameTime, ref stuck, ref reverse);
+            if (player == Player.Aggressive && cc.isAlife) attacker.Drive(host.FrameTime);
             host.Step();
             float now = (float)host.World.Time.time;
             foreach (var car in ms.sceneCars)
@@ -48,47 +49,87 @@ static class MatchDerbies
     }
 
     /// <summary>
-    /// A player who goes for the opponents as a practised human would: at the tail of the nearest one that
-    /// is not after the player, leading its motion, turning the nose to an opponent that charges the player's
-    /// side, and backing off when stuck.
+    /// A player who goes for the opponents as a sensible aggressive human would: picks the nearest one that is
+    /// not after the player and not in the thick of the pack, rams its side or tail nose first, leading its
+    /// motion, turns the nose to one that charges the player's side, backs off after a hit to aim again rather
+    /// than staying pinned in the scrum, and reverses out when stuck.
     /// </summary>
-    static void Drive(mainSceneScript ms, GameObject me, CarController kit, float dt, ref float stuck, ref float reverse)
+    sealed class Attacker(mainSceneScript ms, GameObject me, CarController kit)
     {
-        var t = me.Transform;
-        var myPos = t.Position;
-        Vector3? aim = null;
-        float best = float.PositiveInfinity;
-        foreach (var b in ms.bots)
+        float stuck, reverse, reverseSteer;
+        GameObject? victim;
+        float victimHp;
+
+        public void Drive(float dt)
         {
-            if (b == null || b.GetComponent<CarControl>()?.isAlife != true) continue;
-            var bt = b.Transform;
-            float d = Vector3.Distance(bt.Position, myPos);
-            var v = b.GetComponent<Rigidbody>()?.Velocity ?? Vector3.Zero;
-            bool afterMe = b.GetComponent<AiController>()?.ChaseTarget == t;
-            // one closing in on the side or tail: meet it nose first
-            var toMe = myPos - bt.Position;
-            bool charging = afterMe && d < 14f && Vector3.Dot(v, toMe) > 4f * toMe.Length() && Vector3.Dot(t.Forward, -toMe) < 0.5f * toMe.Length();
-            float score = charging ? -1f : d + (afterMe ? 12f : 0f);
-            if (score >= best) continue;
-            best = score;
-            float lead = MathF.Min(1.2f, d / MathF.Max(8f, kit.Speed / 3.6f));
-            aim = charging ? bt.Position : bt.Position - bt.Forward * 1.8f + new Vector3(v.X, 0f, v.Z) * lead;
+            var t = me.Transform;
+            var myPos = t.Position;
+            if (reverse > 0f)
+            {
+                reverse -= dt;
+                kit.ThrottleInput = 0f; kit.BrakeInput = 1f; kit.HandbrakeInput = 0f; kit.SteerInput = reverseSteer;
+                return;
+            }
+            GameObject? pick = null;
+            Vector3 aim = default;
+            float best = float.PositiveInfinity;
+            foreach (var b in ms.bots)
+            {
+                if (b == null || b.GetComponent<CarControl>()?.isAlife != true) continue;
+                var bt = b.Transform;
+                float d = Vector3.Distance(bt.Position, myPos);
+                var v = b.GetComponent<Rigidbody>()?.Velocity ?? Vector3.Zero;
+                bool afterMe = b.GetComponent<AiController>()?.ChaseTarget == t;
+                // one closing in on the side or tail: meet it nose first
+                var toMe = myPos - bt.Position;
+                bool charging = afterMe && d < 14f && Vector3.Dot(v, toMe) > 4f * toMe.Length() && Vector3.Dot(t.Forward, -toMe) < 0.5f * toMe.Length();
+                // a car in the middle of others is a trap: the player would be rammed from every side
+                int crowd = 0;
+                foreach (var o in ms.bots)
+                    if (o != null && o != b && o.GetComponent<CarControl>()?.isAlife == true && Vector3.Distance(o.Transform.Position, bt.Position) < 7f) crowd++;
+                // and a wounded one is worth finishing: one attacker fewer
+                float wounded = Math.Clamp(1000f - b.GetComponent<CarControl>()!.hitPoints, 0f, 1000f) / 100f;
+                float score = charging ? -1f : d + (afterMe ? 12f : 0f) + 4f * crowd - wounded;
+                if (score >= best) continue;
+                best = score;
+                pick = b;
+                float lead = MathF.Min(1.2f, d / MathF.Max(8f, kit.Speed / 3.6f));
+                aim = charging ? bt.Position : bt.Position - bt.Forward * 1.8f + new Vector3(v.X, 0f, v.Z) * lead;
+            }
+            if (pick == null) { kit.ThrottleInput = 0f; return; }
+            var local = t.InverseTransformPoint(aim);
+            float angle = MathF.Atan2(local.X, local.Z) * Mathf.Rad2Deg;
+            // a hit landed: back away, turning the nose towards where the victim went, and aim again
+            float hp = pick.GetComponent<CarControl>()!.hitPoints;
+            var there = t.InverseTransformPoint(pick.Transform.Position);
+            bool landed = pick == victim && hp < victimHp - 1f && there.Z > 0f && there.Length() < 5f;
+            victim = pick; victimHp = hp;
+            stuck = MathF.Abs(kit.ForwardSpeed) < 3f ? stuck + dt : 0f;
+            // backing into a car behind costs the most: then drive on and aim again instead
+            if (landed && ClearBehind(t)) { reverse = 0.5f; reverseSteer = -Math.Sign(angle); stuck = 0f; return; }
+            if (stuck > 1.2f)
+            {
+                stuck = 0f;
+                reverse = 1.0f;
+                reverseSteer = -Math.Sign(angle);
+                return;
+            }
+            kit.ThrottleInput = MathF.Abs(angle) > 100f && kit.Speed > 40f ? 0.3f : 1f;
+            kit.BrakeInput = 0f;
+            kit.HandbrakeInput = MathF.Abs(angle) > 110f && kit.Speed > 30f ? 1f : 0f;
+            kit.SteerInput = Math.Clamp(angle / 30f, -1f, 1f);
         }
-        if (aim == null) { kit.ThrottleInput = 0f; return; }
-        var local = t.InverseTransformPoint(aim.Value);
-        float angle = MathF.Atan2(local.X, local.Z) * Mathf.Rad2Deg;
-        if (reverse > 0f)
+
+        bool ClearBehind(Transform t)
         {
-            reverse -= dt;
-            kit.ThrottleInput = 0f; kit.BrakeInput = 1f; kit.SteerInput = -Math.Sign(angle);
-            return;
+            foreach (var o in ms.sceneCars)
+            {
+                if (o == null || o == me) continue;
+                var local = t.InverseTransformPoint(o.Transform.Position);
+                if (local.Z < 0f && local.Z > -7f && MathF.Abs(local.X) < 2.5f) return false;
+            }
+            return true;
         }
-        stuck = MathF.Abs(kit.ForwardSpeed) < 3f ? stuck + dt : 0f;
-        if (stuck > 1.2f) { stuck = 0f; reverse = 1.0f; }
-        kit.ThrottleInput = MathF.Abs(angle) > 100f && kit.Speed > 40f ? 0.3f : 1f;
-        kit.BrakeInput = 0f;
-        kit.HandbrakeInput = MathF.Abs(angle) > 110f && kit.Speed > 30f ? 1f : 0f;
-        kit.SteerInput = Math.Clamp(angle / 30f, -1f, 1f);
     }
 
     /// <summary>Seeds 1..perArena on every arena, spread over a few threads.</summary>
