@@ -238,8 +238,8 @@ public sealed class RoomServer : IDisposable
         while (!cancel.IsCancellationRequested)
         {
             Poll();
-            try { Task.Delay(intervalMs, cancel).Wait(cancel); }
-            catch (OperationCanceledException) { break; }
+            // a wait on the token's handle: no timer or task made per pass, and a stop ends it at once
+            cancel.WaitHandle.WaitOne(intervalMs);
         }
     }
 
