@@ -52,8 +52,6 @@ public sealed class RoomServer : IDisposable
         {
             IPv6Enabled = false,
             DisconnectTimeout = this.settings.DisconnectTimeout,
-            // the library's send tick: its 15 ms default would add up to two ticks to every state's way
-            UpdateTime = 5,
             AutoRecycle = true,
             // a packet announcing more fragments than the largest allowed packet needs is refused before it is put together
             MaxFragmentsCount = MaxFragments,
@@ -197,7 +195,9 @@ public sealed class RoomServer : IDisposable
             return false;
         }
         net.IPv6Enabled = v6 != null;
-        if (!net.Start(v4, v6 ?? IPAddress.IPv6Loopback, settings.Port))
+        // without the library's threads: the polling thread reads, relays and sends in one pass, so a
+        // relayed state costs no thread switch on the server's core and leaves in the pass it arrived in
+        if (!net.Start(v4, v6 ?? IPAddress.IPv6Loopback, settings.Port, manualMode: true))
         {
             log.Error($"rooms server: cannot listen on {Shown(settings.Address)}:{settings.Port}");
             return false;
@@ -230,10 +230,16 @@ public sealed class RoomServer : IDisposable
         net.PollEvents();
         Core.Tick();
         CheckBudgets();
+        long now = clock.ElapsedTicks;
+        // the library's timers (pings, resends, time-outs) and the sends queued in this pass
+        net.ManualUpdate((float)((now - lastUpdateTicks) * 1000.0 / System.Diagnostics.Stopwatch.Frequency));
+        lastUpdateTicks = now;
     }
 
-    /// <summary>Polls until cancelled, every few milliseconds.</summary>
-    public void Run(CancellationToken cancel, int intervalMs = 2)
+    long lastUpdateTicks;
+
+    /// <summary>Polls until cancelled, every millisecond or so.</summary>
+    public void Run(CancellationToken cancel, int intervalMs = 1)
     {
         while (!cancel.IsCancellationRequested)
         {
