@@ -115,6 +115,14 @@ static class RoomsOnlineFigures
         {
             if (server.StandardOutput.ReadLine() is not string ready || !ready.StartsWith("ready", StringComparison.Ordinal))
             { report("rooms.clients_per_core_failed", 1, ""); return; }
+            // the generator keeps off the server's core; its threads, made from here, inherit that
+            nint? allCores = null;
+            if ((OperatingSystem.IsLinux() || OperatingSystem.IsWindows()) && Environment.ProcessorCount > 1)
+            {
+                using var self = Process.GetCurrentProcess();
+                allCores = self.ProcessorAffinity;
+                if ((allCores.Value & ~(nint)1) != 0) self.ProcessorAffinity = allCores.Value & ~(nint)1;
+            }
             int best = 0;
             double perClientShare = double.NaN, bestRate = 0, usPerCopy = double.NaN;
             foreach (int level in new[] { 100, 250, 500, 1000, 2000, 3000, 5000, 7500, 10000 })
@@ -125,6 +133,11 @@ static class RoomsOnlineFigures
                 if (share > 0 && rate > 0) { perClientShare = share / level; usPerCopy = share * 1e6 / rate; }
                 if (p99 < 20 && delivered > 0.9) { best = level; bestRate = rate; }
                 else break;
+            }
+            if (allCores is nint cores && (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()))
+            {
+                using var self = Process.GetCurrentProcess();
+                self.ProcessorAffinity = cores;
             }
             report("rooms.clients_per_core", best, "clients (server pinned to one core; p99 measured end to end through simulated players in this process, on a loaded machine)");
             report("rooms.relayed_copies_per_s_at_best", bestRate, "states/s delivered (each state goes to the four other members)");

@@ -56,6 +56,8 @@ public sealed class RoomServer : IDisposable
             // a packet announcing more fragments than the largest allowed packet needs is refused before it is put together
             MaxFragmentsCount = MaxFragments,
             EnableStatistics = true,
+            // what one pass reads at most, so timers and sends still come round in a flood
+            MaxPacketPerManualReceive = 4096,
             // a game searching the local network asks without a connection
             UnconnectedMessagesEnabled = true,
             BroadcastReceiveEnabled = true,
@@ -97,6 +99,7 @@ public sealed class RoomServer : IDisposable
         };
         listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
         {
+            received++;
             if (!traffic.TryGetValue(peer, out var t) || t.Closed) return;
             // counted before anything is decoded: a flood costs the server as little as possible
             int perSecond = this.settings.MaxPacketsPerSecondPerPeer;
@@ -237,15 +240,18 @@ public sealed class RoomServer : IDisposable
     }
 
     long lastUpdateTicks;
+    int received;
 
     /// <summary>Polls until cancelled, every millisecond or so.</summary>
     public void Run(CancellationToken cancel, int intervalMs = 1)
     {
         while (!cancel.IsCancellationRequested)
         {
+            int before = received;
             Poll();
-            // a wait on the token's handle: no timer or task made per pass, and a stop ends it at once
-            cancel.WaitHandle.WaitOne(intervalMs);
+            // straight on while packets come: a sleep in a busy second lets the socket's buffer overflow.
+            // The wait is on the token's handle: no timer or task made per pass, and a stop ends it at once
+            if (received == before) cancel.WaitHandle.WaitOne(intervalMs);
         }
     }
 
