@@ -128,8 +128,9 @@ static class RoomsOnlineFigures
             foreach (int level in new[] { 100, 250, 500, 1000, 2000, 3000, 5000, 7500, 10000 })
             {
                 int pid = server.Id;
-                var (p99, delivered, share, rate) = Level(port, level, () => CpuSeconds(pid));
-                report($"rooms.relay_ms_p99_at_{level}_clients", p99, $"ms ({delivered:0.00} of states delivered, {rate:0} copies a second, server core busy {share:P0} while relaying)");
+                var (p99, delivered, share, rate, pass) = Level(port, level, () => CpuSeconds(pid));
+                // a generator pass near the delay bound would make the generator, not the server, the limit
+                report($"rooms.relay_ms_p99_at_{level}_clients", p99, $"ms ({delivered:0.00} of states delivered, {rate:0} copies a second, server core busy {share:P0} while relaying, generator pass {pass:0.0} ms)");
                 if (share > 0 && rate > 0) { perClientShare = share / level; usPerCopy = share * 1e6 / rate; }
                 if (p99 < 20 && delivered > 0.9) { best = level; bestRate = rate; }
                 else break;
@@ -218,7 +219,7 @@ static class RoomsOnlineFigures
         public void Send(byte[] packet, bool reliable) => Peer?.Send(packet, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
     }
 
-    static (double p99, double delivered, double serverShare, double relayedPerSecond) Level(int port, int count, Func<double> serverCpu)
+    static (double p99, double delivered, double serverShare, double relayedPerSecond, double generatorPassMs) Level(int port, int count, Func<double> serverCpu)
     {
         var clock = Stopwatch.StartNew();
         int threads = Math.Clamp(count / 250, 1, 8);
@@ -240,11 +241,11 @@ static class RoomsOnlineFigures
                 peers[i].Start(port, clock.ElapsedTicks);
                 if (i % 200 == 199) Pump(groups, clock, () => false, 0.05);
             }
-            if (!Pump(groups, clock, () => peers.All(p => p.Actor != 0), 30)) return (double.NaN, 0, double.NaN, 0);
+            if (!Pump(groups, clock, () => peers.All(p => p.Actor != 0), 30)) return (double.NaN, 0, double.NaN, 0, 0);
             for (int i = 0; i < count; i += 5) peers[i].Send(MessageCodec.Encode(new CreateRoomMessage("r" + (i / 5), 5)), true);
-            if (!Pump(groups, clock, () => peers.Where((_, i) => i % 5 == 0).All(p => p.InRoom), 30)) return (double.NaN, 0, double.NaN, 0);
+            if (!Pump(groups, clock, () => peers.Where((_, i) => i % 5 == 0).All(p => p.InRoom), 30)) return (double.NaN, 0, double.NaN, 0, 0);
             for (int i = 0; i < count; i++) if (i % 5 != 0) peers[i].Send(MessageCodec.Encode(new JoinRoomMessage("r" + (i / 5))), true);
-            if (!Pump(groups, clock, () => peers.All(p => p.InRoom), 30)) return (double.NaN, 0, double.NaN, 0);
+            if (!Pump(groups, clock, () => peers.All(p => p.InRoom), 30)) return (double.NaN, 0, double.NaN, 0, 0);
             foreach (var p in peers)
                 p.Send(MessageCodec.Encode(new InstantiateMessage(new ObjectRecord(p.View, p.Actor, "carJeep1Net", "", Vector3.Zero, Quaternion.Identity, 0))), true);
             Pump(groups, clock, () => false, 0.5);
@@ -252,6 +253,7 @@ static class RoomsOnlineFigures
             // each player sends 20 states a second, spread over the 50 ms; every thread sends and reads its own
             const double seconds = 4;
             long sent = 0;
+            var passMs = new List<double>();
             measuring = true;
             double cpuAtStart = serverCpu();
             var relaying = Stopwatch.StartNew();
@@ -262,9 +264,12 @@ static class RoomsOnlineFigures
                 for (int i = 0; i < mine.Length; i++) next[i] = 0.05 * i / mine.Length;
                 uint seq = 0;
                 long mySent = 0;
+                long passes = 0;
+                double passTime = 0;
                 while (relaying.Elapsed.TotalSeconds < seconds)
                 {
                     double t = relaying.Elapsed.TotalSeconds;
+                    passes++;
                     for (int i = 0; i < mine.Length; i++)
                     {
                         var p = mine[i];
@@ -280,9 +285,11 @@ static class RoomsOnlineFigures
                         }
                         p.Pump(clock.ElapsedTicks);
                     }
+                    passTime += relaying.Elapsed.TotalSeconds - t;
                     Thread.Sleep(1);
                 }
                 Interlocked.Add(ref sent, mySent);
+                lock (passMs) passMs.Add(passTime * 1000 / Math.Max(1, passes));
             }) { IsBackground = true, Name = "rooms load " + w }).ToList();
             foreach (var t in workers) t.Start();
             foreach (var t in workers) t.Join();
@@ -292,7 +299,7 @@ static class RoomsOnlineFigures
             var d = delays.SelectMany(x => x).ToList();
             d.Sort();
             double p99 = d.Count == 0 ? double.NaN : d[Math.Min(d.Count - 1, (int)(d.Count * 0.99))];
-            return (p99, sent == 0 ? 0 : d.Count / (sent * 4.0), share, d.Count / seconds);
+            return (p99, sent == 0 ? 0 : d.Count / (sent * 4.0), share, d.Count / seconds, passMs.Count == 0 ? 0 : passMs.Max());
         }
         finally
         {
