@@ -124,11 +124,14 @@ static class RoomsOnlineFigures
                 if ((allCores.Value & ~(nint)1) != 0) self.ProcessorAffinity = allCores.Value & ~(nint)1;
             }
             int best = 0;
-            double perClientShare = double.NaN, bestRate = 0, usPerCopy = double.NaN;
+            double perClientShare = double.NaN, bestRate = 0, usPerCopy = double.NaN, kernelShare = double.NaN;
             foreach (int level in new[] { 100, 250, 500, 1000, 2000, 3000, 5000, 7500, 10000 })
             {
                 int pid = server.Id;
+                // over the whole level, joining included: what share of the server's time the kernel takes
+                double kernelAtStart = CpuSeconds(pid, kernelOnly: true), cpuBefore = CpuSeconds(pid);
                 var (p99, delivered, share, rate, pass) = Level(port, level, () => CpuSeconds(pid));
+                kernelShare = (CpuSeconds(pid, kernelOnly: true) - kernelAtStart) / Math.Max(1e-9, CpuSeconds(pid) - cpuBefore);
                 // a generator pass near the delay bound would make the generator, not the server, the limit
                 report($"rooms.relay_ms_p99_at_{level}_clients", p99, $"ms ({delivered:0.00} of states delivered, {rate:0} copies a second, server core busy {share:P0} while relaying, generator pass {pass:0.0} ms)");
                 if (share > 0 && rate > 0) { perClientShare = share / level; usPerCopy = share * 1e6 / rate; }
@@ -143,7 +146,7 @@ static class RoomsOnlineFigures
             report("rooms.clients_per_core", best, "clients (server pinned to one core; p99 measured end to end through simulated players in this process, on a loaded machine)");
             report("rooms.relayed_copies_per_s_at_best", bestRate, "states/s delivered (each state goes to the four other members)");
             // the server's processor time per delivered copy is the figure load on the machine moves least
-            report("rooms.server_cpu_us_per_copy", usPerCopy, "us (at the last level; one incoming state makes four copies)");
+            report("rooms.server_cpu_us_per_copy", usPerCopy, $"us (at the last level; one incoming state makes four copies; {kernelShare:P0} of it in the kernel)");
             // what the server's own processor time says one core would carry, the load generator aside
             if (perClientShare > 0) report("rooms.clients_per_core_by_cpu", Math.Floor(1 / perClientShare), "clients (extrapolated from the server's processor time at the last level)");
         }
@@ -322,14 +325,18 @@ static class RoomsOnlineFigures
     }
 
     /// <summary>Processor time a process used so far (user and system), from /proc; 0 where that cannot be read.</summary>
-    static double CpuSeconds(int pid)
+    static double CpuSeconds(int pid) => CpuSeconds(pid, kernelOnly: false);
+
+    /// <summary>Processor time a process used so far, all of it or only that in the kernel (sockets, mostly).</summary>
+    static double CpuSeconds(int pid, bool kernelOnly)
     {
         try
         {
             string stat = File.ReadAllText($"/proc/{pid}/stat");
             // fields after the command name in parentheses; utime and stime are the 14th and 15th
             var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-            return (long.Parse(f[11], System.Globalization.CultureInfo.InvariantCulture) + long.Parse(f[12], System.Globalization.CultureInfo.InvariantCulture)) / 100.0;
+            long user = long.Parse(f[11], System.Globalization.CultureInfo.InvariantCulture), kernel = long.Parse(f[12], System.Globalization.CultureInfo.InvariantCulture);
+            return (kernelOnly ? kernel : user + kernel) / 100.0;
         }
         catch (Exception e) when (e is IOException or FormatException or IndexOutOfRangeException or UnauthorizedAccessException) { return 0; }
     }
