@@ -125,7 +125,7 @@ static class RoomsOnlineFigures
             }
             int best = 0;
             double perClientShare = double.NaN, bestRate = 0, usPerCopy = double.NaN, kernelShare = double.NaN;
-            foreach (int level in new[] { 100, 250, 500, 1000, 2000, 3000, 5000, 7500, 10000 })
+            foreach (int level in new[] { 100, 250, 500, 1000, 1500, 2000, 2500, 3000, 4000, 5000, 7500, 10000 })
             {
                 int pid = server.Id;
                 // over the whole level, joining included: what share of the server's time the kernel takes
@@ -145,7 +145,9 @@ static class RoomsOnlineFigures
             }
             report("rooms.clients_per_core", best, "clients (server pinned to one core; p99 measured end to end through simulated players in this process, on a loaded machine)");
             report("rooms.relayed_copies_per_s_at_best", bestRate, "states/s delivered (each state goes to the four other members)");
-            // the server's processor time per delivered copy is the figure load on the machine moves least
+            // the server's processor time per delivered copy is the figure load on the machine moves least; it is
+            // exact at a level the server cannot keep up with, and an upper bound below it, where the server
+            // polls straight on while packets come rather than sleep
             report("rooms.server_cpu_us_per_copy", usPerCopy, $"us (at the last level; one incoming state makes four copies; {kernelShare:P0} of it in the kernel)");
             // what the server's own processor time says one core would carry, the load generator aside
             if (perClientShare > 0) report("rooms.clients_per_core_by_cpu", Math.Floor(1 / perClientShare), "clients (extrapolated from the server's processor time at the last level)");
