@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Derby.Game;
 using Derby.Rooms;
+using LiteNetLib;
 
 namespace Derby.Bench;
 
@@ -114,18 +115,40 @@ static class RoomsOnlineFigures
         {
             if (server.StandardOutput.ReadLine() is not string ready || !ready.StartsWith("ready", StringComparison.Ordinal))
             { report("rooms.clients_per_core_failed", 1, ""); return; }
+            // the generator keeps off the server's core; its threads, made from here, inherit that
+            nint? allCores = null;
+            if ((OperatingSystem.IsLinux() || OperatingSystem.IsWindows()) && Environment.ProcessorCount > 1)
+            {
+                using var self = Process.GetCurrentProcess();
+                allCores = self.ProcessorAffinity;
+                if ((allCores.Value & ~(nint)1) != 0) self.ProcessorAffinity = allCores.Value & ~(nint)1;
+            }
             int best = 0;
-            double perClientShare = double.NaN;
-            foreach (int level in new[] { 100, 250, 500, 1000, 2000, 5000 })
+            double perClientShare = double.NaN, bestRate = 0, usPerCopy = double.NaN, kernelShare = double.NaN;
+            foreach (int level in new[] { 100, 250, 500, 1000, 1500, 2000, 2500, 3000, 4000, 5000, 7500, 10000 })
             {
                 int pid = server.Id;
-                var (p99, delivered, share) = Level(port, level, () => CpuSeconds(pid));
-                report($"rooms.relay_ms_p99_at_{level}_clients", p99, $"ms ({delivered:0.00} of states delivered, server core busy {share:P0} while relaying)");
-                if (share > 0) perClientShare = share / level;
-                if (p99 < 20 && delivered > 0.9) best = level;
+                // over the whole level, joining included: what share of the server's time the kernel takes
+                double kernelAtStart = CpuSeconds(pid, kernelOnly: true), cpuBefore = CpuSeconds(pid);
+                var (p99, delivered, share, rate, pass) = Level(port, level, () => CpuSeconds(pid));
+                kernelShare = (CpuSeconds(pid, kernelOnly: true) - kernelAtStart) / Math.Max(1e-9, CpuSeconds(pid) - cpuBefore);
+                // a generator pass near the delay bound would make the generator, not the server, the limit
+                report($"rooms.relay_ms_p99_at_{level}_clients", p99, $"ms ({delivered:0.00} of states delivered, {rate:0} copies a second, server core busy {share:P0} while relaying, generator pass {pass:0.0} ms)");
+                if (share > 0 && rate > 0) { perClientShare = share / level; usPerCopy = share * 1e6 / rate; }
+                if (p99 < 20 && delivered > 0.9) { best = level; bestRate = rate; }
                 else break;
             }
-            report("rooms.clients_per_core", best, "clients (server pinned to one core; p99 measured end to end through real clients in this process, on a loaded machine)");
+            if (allCores is nint cores && (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()))
+            {
+                using var self = Process.GetCurrentProcess();
+                self.ProcessorAffinity = cores;
+            }
+            report("rooms.clients_per_core", best, "clients (server pinned to one core; p99 measured end to end through simulated players in this process, on a loaded machine)");
+            report("rooms.relayed_copies_per_s_at_best", bestRate, "states/s delivered (each state goes to the four other members)");
+            // the server's processor time per delivered copy is the figure load on the machine moves least; it is
+            // exact at a level the server cannot keep up with, and an upper bound below it, where the server
+            // polls straight on while packets come rather than sleep
+            report("rooms.server_cpu_us_per_copy", usPerCopy, $"us (at the last level; one incoming state makes four copies; {kernelShare:P0} of it in the kernel)");
             // what the server's own processor time says one core would carry, the load generator aside
             if (perClientShare > 0) report("rooms.clients_per_core_by_cpu", Math.Floor(1 / perClientShare), "clients (extrapolated from the server's processor time at the last level)");
         }
@@ -141,7 +164,7 @@ static class RoomsOnlineFigures
     public static int Serve(string[] args)
     {
         int port = int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture);
-        using var host = new RoomServerHost(new RoomServerSettings { Port = port, MaxConnections = 5000, MaxConnectionsPerAddress = 5000, Log = RoomLog.Discard });
+        using var host = new RoomServerHost(new RoomServerSettings { Port = port, MaxConnections = 10000, MaxConnectionsPerAddress = 10000, Log = RoomLog.Discard });
         if (!host.Start()) return 2;
         Console.WriteLine("ready");
         Console.Out.Flush();
@@ -150,95 +173,152 @@ static class RoomsOnlineFigures
         return 0;
     }
 
-    static (double p99, double delivered, double serverShare) Level(int port, int count, Func<double> serverCpu)
+    /// <summary>
+    /// One simulated player: its own socket (the server tells peers apart by address), run without the
+    /// library's threads so a few generator threads drive thousands of them; it speaks the wire format
+    /// directly and decodes only what it waits for.
+    /// </summary>
+    sealed class LoadPeer
     {
-        var clients = new List<RoomClient>();
-        var delays = new List<double>();
-        long sentStates = 0, receivedStates = 0;
+        readonly EventBasedNetListener listener = new();
+        public readonly NetManager Net;
+        public NetPeer? Peer;
+        public int Actor;
+        public bool InRoom;
+        public int View => Actor * Limits.ViewIdsPerActor + 1;
+        long lastUpdate;
+
+        public LoadPeer(Action<long> relayed)
+        {
+            Net = new NetManager(listener) { IPv6Enabled = false, DisconnectTimeout = 10000, AutoRecycle = true };
+            listener.NetworkReceiveEvent += (_, reader, _, _) =>
+            {
+                var b = reader.GetRemainingBytesSpan();
+                if (b.Length < 2) return;
+                switch ((MessageType)b[1])
+                {
+                    // view, sequence, payload count, then the sender's clock in the payload's first bytes
+                    case MessageType.StateRelay when b.Length >= 20: relayed(BinaryPrimitives.ReadInt64LittleEndian(b[12..])); break;
+                    case MessageType.Welcome: Actor = ((WelcomeMessage)MessageCodec.Decode(b)).Actor; break;
+                    case MessageType.JoinedRoom: InRoom = true; break;
+                }
+            };
+            listener.PeerConnectedEvent += peer => peer.Send(MessageCodec.Encode(new HelloMessage("bench-load", "p")), DeliveryMethod.ReliableOrdered);
+        }
+
+        public void Start(int port, long nowTicks)
+        {
+            Net.Start(System.Net.IPAddress.Loopback, System.Net.IPAddress.IPv6Loopback, 0, true);
+            Peer = Net.Connect("127.0.0.1", port, RoomClientSettings.DefaultConnectionKey);
+            lastUpdate = nowTicks;
+        }
+
+        /// <summary>Reads what arrived, then lets the library send what is queued and keep its timers.</summary>
+        public void Pump(long nowTicks)
+        {
+            Net.PollEvents();
+            Net.ManualUpdate((float)((nowTicks - lastUpdate) * 1000.0 / Stopwatch.Frequency));
+            lastUpdate = nowTicks;
+        }
+
+        public void Send(byte[] packet, bool reliable) => Peer?.Send(packet, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
+    }
+
+    static (double p99, double delivered, double serverShare, double relayedPerSecond, double generatorPassMs) Level(int port, int count, Func<double> serverCpu)
+    {
         var clock = Stopwatch.StartNew();
+        int threads = Math.Clamp(count / 250, 1, 8);
+        // each generator thread keeps its own delays: no lock on the way of a relayed state
+        var delays = Enumerable.Range(0, threads).Select(_ => new List<double>()).ToArray();
+        bool measuring = false;
+        var peers = new LoadPeer[count];
+        for (int i = 0; i < count; i++)
+        {
+            var mine = delays[i % threads];
+            peers[i] = new LoadPeer(sentAt => { if (measuring) mine.Add((clock.ElapsedTicks - sentAt) * 1000.0 / Stopwatch.Frequency); });
+        }
+        var groups = Enumerable.Range(0, threads).Select(w => peers.Where((_, i) => i % threads == w).ToArray()).ToArray();
         try
         {
+            // connecting a few hundred at a time: the server's handshake queue is not what is measured
             for (int i = 0; i < count; i++)
             {
-                var c = new RoomClient(new RoomClientSettings { Port = port, Log = RoomLog.Discard, DisconnectTimeout = 10000 });
-                c.StateReceived += (_, _, payload) =>
-                {
-                    long sentAt = BinaryPrimitives.ReadInt64LittleEndian(payload);
-                    lock (delays) delays.Add((clock.ElapsedTicks - sentAt) * 1000.0 / Stopwatch.Frequency);
-                    Interlocked.Increment(ref receivedStates);
-                };
-                clients.Add(c);
-                c.Connect("bench-load", "p" + i);
+                peers[i].Start(port, clock.ElapsedTicks);
+                if (i % 200 == 199) Pump(groups, clock, () => false, 0.05);
             }
-            if (!PollUntil(clients, () => clients.All(c => c.InLobby), 30)) return (double.NaN, 0, double.NaN);
-            for (int i = 0; i < count; i++)
-            {
-                string room = "r" + (i / 5);
-                if (i % 5 == 0) clients[i].CreateRoom(room, 5);
-            }
-            if (!PollUntil(clients, () => clients.Where((c, i) => i % 5 == 0).All(c => c.InRoom), 30)) return (double.NaN, 0, double.NaN);
-            for (int i = 0; i < count; i++) if (i % 5 != 0) clients[i].JoinRoom("r" + (i / 5));
-            if (!PollUntil(clients, () => clients.All(c => c.InRoom), 30)) return (double.NaN, 0, double.NaN);
-            foreach (var c in clients)
-                c.SendInstantiate(new ObjectRecord(c.Actor * Limits.ViewIdsPerActor + 1, c.Actor, "carJeep1Net", "", Vector3.Zero, Quaternion.Identity, 0));
-            PollUntil(clients, () => false, 0.5);
-            lock (delays) delays.Clear();
-            receivedStates = 0;
-            // the load is spread over several threads, each sending and polling its own clients, so the
-            // generator is not what limits the figure; each client sends 20 states a second, spread over the 50 ms
-            int threads = Math.Clamp(count / 25, 1, 12);
+            if (!Pump(groups, clock, () => peers.All(p => p.Actor != 0), 30)) return (double.NaN, 0, double.NaN, 0, 0);
+            for (int i = 0; i < count; i += 5) peers[i].Send(MessageCodec.Encode(new CreateRoomMessage("r" + (i / 5), 5)), true);
+            if (!Pump(groups, clock, () => peers.Where((_, i) => i % 5 == 0).All(p => p.InRoom), 30)) return (double.NaN, 0, double.NaN, 0, 0);
+            for (int i = 0; i < count; i++) if (i % 5 != 0) peers[i].Send(MessageCodec.Encode(new JoinRoomMessage("r" + (i / 5))), true);
+            if (!Pump(groups, clock, () => peers.All(p => p.InRoom), 30)) return (double.NaN, 0, double.NaN, 0, 0);
+            foreach (var p in peers)
+                p.Send(MessageCodec.Encode(new InstantiateMessage(new ObjectRecord(p.View, p.Actor, "carJeep1Net", "", Vector3.Zero, Quaternion.Identity, 0))), true);
+            Pump(groups, clock, () => false, 0.5);
+
+            // each player sends 20 states a second, spread over the 50 ms; every thread sends and reads its own
+            const double seconds = 4;
+            long sent = 0;
+            var passMs = new List<double>();
+            measuring = true;
             double cpuAtStart = serverCpu();
             var relaying = Stopwatch.StartNew();
-            var workers = new List<Thread>();
-            for (int w = 0; w < threads; w++)
+            var workers = groups.Select((mine, w) => new Thread(() =>
             {
-                var mine = clients.Where((_, i) => i % threads == w).ToList();
-                var worker = new Thread(() =>
+                var packet = MessageCodec.Encode(new StateMessage(0, 0, new byte[120]));
+                var next = new double[mine.Length];
+                for (int i = 0; i < mine.Length; i++) next[i] = 0.05 * i / mine.Length;
+                uint seq = 0;
+                long mySent = 0;
+                long passes = 0;
+                double passTime = 0;
+                while (relaying.Elapsed.TotalSeconds < seconds)
                 {
-                    var payload = new byte[120];
-                    var next = new double[mine.Count];
-                    for (int i = 0; i < mine.Count; i++) next[i] = 0.05 * i / mine.Count;
-                    var run = Stopwatch.StartNew();
-                    uint seq = 0;
-                    while (run.Elapsed.TotalSeconds < 4)
+                    double t = relaying.Elapsed.TotalSeconds;
+                    passes++;
+                    for (int i = 0; i < mine.Length; i++)
                     {
-                        double t = run.Elapsed.TotalSeconds;
-                        for (int i = 0; i < mine.Count; i++)
+                        var p = mine[i];
+                        if (t >= next[i])
                         {
-                            if (t < next[i]) continue;
                             next[i] += 0.05;
-                            BinaryPrimitives.WriteInt64LittleEndian(payload, clock.ElapsedTicks);
-                            mine[i].SendState(mine[i].Actor * Limits.ViewIdsPerActor + 1, ++seq, payload);
-                            Interlocked.Increment(ref sentStates);
+                            // the peer's queue copies the packet: one buffer serves every player of the thread
+                            BinaryPrimitives.WriteInt32LittleEndian(packet.AsSpan(2), p.View);
+                            BinaryPrimitives.WriteUInt32LittleEndian(packet.AsSpan(6), ++seq);
+                            BinaryPrimitives.WriteInt64LittleEndian(packet.AsSpan(12), clock.ElapsedTicks);
+                            p.Send(packet, false);
+                            mySent++;
                         }
-                        foreach (var c in mine) c.Poll();
-                        Thread.Sleep(1);
+                        p.Pump(clock.ElapsedTicks);
                     }
-                }) { IsBackground = true, Name = "rooms load " + w };
-                workers.Add(worker);
-                worker.Start();
-            }
+                    passTime += relaying.Elapsed.TotalSeconds - t;
+                    Thread.Sleep(1);
+                }
+                Interlocked.Add(ref sent, mySent);
+                lock (passMs) passMs.Add(passTime * 1000 / Math.Max(1, passes));
+            }) { IsBackground = true, Name = "rooms load " + w }).ToList();
+            foreach (var t in workers) t.Start();
             foreach (var t in workers) t.Join();
             double share = (serverCpu() - cpuAtStart) / relaying.Elapsed.TotalSeconds;
-            PollUntil(clients, () => false, 0.3);
-            List<double> d;
-            lock (delays) d = new List<double>(delays);
+            Pump(groups, clock, () => false, 0.3);
+            measuring = false;
+            var d = delays.SelectMany(x => x).ToList();
             d.Sort();
             double p99 = d.Count == 0 ? double.NaN : d[Math.Min(d.Count - 1, (int)(d.Count * 0.99))];
-            return (p99, sentStates == 0 ? 0 : receivedStates / (sentStates * 4.0), share);
+            return (p99, sent == 0 ? 0 : d.Count / (sent * 4.0), share, d.Count / seconds, passMs.Count == 0 ? 0 : passMs.Max());
         }
         finally
         {
-            foreach (var c in clients) c.Dispose();
+            foreach (var p in peers) p.Net.Stop();
         }
     }
 
-    static bool PollUntil(List<RoomClient> clients, Func<bool> done, double seconds)
+    /// <summary>Pumps every peer from the generator threads' groups on this thread until done or the time is up.</summary>
+    static bool Pump(LoadPeer[][] groups, Stopwatch clock, Func<bool> done, double seconds)
     {
         var end = Stopwatch.StartNew();
         for (int i = 0; i < 1_000_000; i++)
         {
-            foreach (var c in clients) c.Poll();
+            foreach (var g in groups) foreach (var p in g) p.Pump(clock.ElapsedTicks);
             if (done()) return true;
             if (end.Elapsed.TotalSeconds > seconds) return false;
             Thread.Sleep(1);
@@ -247,14 +327,18 @@ static class RoomsOnlineFigures
     }
 
     /// <summary>Processor time a process used so far (user and system), from /proc; 0 where that cannot be read.</summary>
-    static double CpuSeconds(int pid)
+    static double CpuSeconds(int pid) => CpuSeconds(pid, kernelOnly: false);
+
+    /// <summary>Processor time a process used so far, all of it or only that in the kernel (sockets, mostly).</summary>
+    static double CpuSeconds(int pid, bool kernelOnly)
     {
         try
         {
             string stat = File.ReadAllText($"/proc/{pid}/stat");
             // fields after the command name in parentheses; utime and stime are the 14th and 15th
             var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-            return (long.Parse(f[11], System.Globalization.CultureInfo.InvariantCulture) + long.Parse(f[12], System.Globalization.CultureInfo.InvariantCulture)) / 100.0;
+            long user = long.Parse(f[11], System.Globalization.CultureInfo.InvariantCulture), kernel = long.Parse(f[12], System.Globalization.CultureInfo.InvariantCulture);
+            return (kernelOnly ? kernel : user + kernel) / 100.0;
         }
         catch (Exception e) when (e is IOException or FormatException or IndexOutOfRangeException or UnauthorizedAccessException) { return 0; }
     }

@@ -52,12 +52,12 @@ public sealed class RoomServer : IDisposable
         {
             IPv6Enabled = false,
             DisconnectTimeout = this.settings.DisconnectTimeout,
-            // the library's send tick: its 15 ms default would add up to two ticks to every state's way
-            UpdateTime = 5,
             AutoRecycle = true,
             // a packet announcing more fragments than the largest allowed packet needs is refused before it is put together
             MaxFragmentsCount = MaxFragments,
             EnableStatistics = true,
+            // what one pass reads at most, so timers and sends still come round in a flood
+            MaxPacketPerManualReceive = 4096,
             // a game searching the local network asks without a connection
             UnconnectedMessagesEnabled = true,
             BroadcastReceiveEnabled = true,
@@ -99,6 +99,7 @@ public sealed class RoomServer : IDisposable
         };
         listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
         {
+            received++;
             if (!traffic.TryGetValue(peer, out var t) || t.Closed) return;
             // counted before anything is decoded: a flood costs the server as little as possible
             int perSecond = this.settings.MaxPacketsPerSecondPerPeer;
@@ -197,7 +198,9 @@ public sealed class RoomServer : IDisposable
             return false;
         }
         net.IPv6Enabled = v6 != null;
-        if (!net.Start(v4, v6 ?? IPAddress.IPv6Loopback, settings.Port))
+        // without the library's threads: the polling thread reads, relays and sends in one pass, so a
+        // relayed state costs no thread switch on the server's core and leaves in the pass it arrived in
+        if (!net.Start(v4, v6 ?? IPAddress.IPv6Loopback, settings.Port, manualMode: true))
         {
             log.Error($"rooms server: cannot listen on {Shown(settings.Address)}:{settings.Port}");
             return false;
@@ -230,16 +233,25 @@ public sealed class RoomServer : IDisposable
         net.PollEvents();
         Core.Tick();
         CheckBudgets();
+        long now = clock.ElapsedTicks;
+        // the library's timers (pings, resends, time-outs) and the sends queued in this pass
+        net.ManualUpdate((float)((now - lastUpdateTicks) * 1000.0 / System.Diagnostics.Stopwatch.Frequency));
+        lastUpdateTicks = now;
     }
 
-    /// <summary>Polls until cancelled, every few milliseconds.</summary>
-    public void Run(CancellationToken cancel, int intervalMs = 2)
+    long lastUpdateTicks;
+    int received;
+
+    /// <summary>Polls until cancelled, every millisecond or so.</summary>
+    public void Run(CancellationToken cancel, int intervalMs = 1)
     {
         while (!cancel.IsCancellationRequested)
         {
+            int before = received;
             Poll();
-            try { Task.Delay(intervalMs, cancel).Wait(cancel); }
-            catch (OperationCanceledException) { break; }
+            // straight on while packets come: a sleep in a busy second lets the socket's buffer overflow.
+            // The wait is on the token's handle: no timer or task made per pass, and a stop ends it at once
+            if (received == before) cancel.WaitHandle.WaitOne(intervalMs);
         }
     }
 

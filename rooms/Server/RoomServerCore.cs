@@ -115,6 +115,8 @@ public sealed class RoomServerCore
             Refuse(peer, Refusal.Encode(FailureCode.VersionMismatch, $"the server speaks protocol {Limits.ProtocolVersion}, the game {packet[0]}"));
             return;
         }
+        // the bulk of the traffic: read in place, no message or payload copy per state
+        if (p.Welcomed && TryReadState(packet, out int stateView)) { State(p, stateView, packet); return; }
         Message m;
         try { m = MessageCodec.Decode(packet); }
         catch (ProtocolException e) { Drop(p, "malformed", $"malformed packet ({packet.Length} bytes): {e.Message}"); return; }
@@ -134,7 +136,7 @@ public sealed class RoomServerCore
             case LoadLevelMessage l: LoadLevel(p, l); break;
             case InstantiateMessage i: if (ObjectAllowed(p)) Instantiate(p, i.Object); break;
             case DestroyMessage d: if (ObjectAllowed(p)) DestroyObject(p, d.ViewId); break;
-            case StateMessage s: State(p, s); break;
+            case StateMessage s: State(p, s.ViewId, MessageCodec.Encode(s)); break;
             default: Drop(p, "not a request", $"{m.Type} is not a request"); break;
         }
     }
@@ -389,22 +391,40 @@ public sealed class RoomServerCore
             if (m != p) Send(m, new DestroyedMessage(viewId));
     }
 
-    void State(ServerPlayer p, StateMessage s)
+    /// <summary>Header of a state packet: version, type, view, sequence, payload length.</summary>
+    const int StateHeaderBytes = 12;
+
+    /// <summary>
+    /// A well-formed state packet's view number, read without decoding; anything else (a bad length, an
+    /// oversized payload) is left to the full decoder, which drops it with its reason.
+    /// </summary>
+    static bool TryReadState(ReadOnlySpan<byte> packet, out int viewId)
+    {
+        viewId = 0;
+        if (packet.Length < StateHeaderBytes || packet[0] != Limits.ProtocolVersion || packet[1] != (byte)MessageType.State) return false;
+        int n = System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(packet[10..]);
+        if (n > Limits.MaxStateBytes || packet.Length != StateHeaderBytes + n) return false;
+        viewId = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(packet[2..]);
+        return true;
+    }
+
+    /// <param name="packet">The state as its owner sent it; the relay differs from it in the type byte alone.</param>
+    void State(ServerPlayer p, int viewId, ReadOnlySpan<byte> packet)
     {
         var room = p.Room;
         if (room == null) { Drop(p, "state outside", "state outside a room"); return; }
-        if (!room.objects.TryGetValue(s.ViewId, out var o)) return; // destroyed or left with its scene: late packets are normal
-        if (o.Owner != p.Actor) { Drop(p, "foreign state", $"state for view {s.ViewId}, owned by actor {o.Owner}"); return; }
+        if (!room.objects.TryGetValue(viewId, out var o)) return; // destroyed or left with its scene: late packets are normal
+        if (o.Owner != p.Actor) { Drop(p, "foreign state", $"state for view {viewId}, owned by actor {o.Owner}"); return; }
         long now = clockMs();
-        var budget = lastStateAt.TryGetValue(s.ViewId, out var b) ? b : new StateBudget { Tokens = StateBurst, At = now };
+        ref var budget = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(lastStateAt, viewId, out bool known);
+        if (!known) budget = new StateBudget { Tokens = StateBurst, At = now };
         budget.Tokens = Math.Min(StateBurst, budget.Tokens + (now - budget.At) / (double)MinStateIntervalMs);
         budget.At = now;
-        bool relay = budget.Tokens >= 1;
-        if (relay) budget.Tokens -= 1;
-        lastStateAt[s.ViewId] = budget;
-        if (!relay) return;
-        // encoded once for every member
-        var bytes = MessageCodec.Encode(new StateRelayMessage(s.ViewId, s.Sequence, s.Payload));
+        if (budget.Tokens < 1) return;
+        budget.Tokens -= 1;
+        // one copy for every member
+        var bytes = packet.ToArray();
+        bytes[1] = (byte)MessageType.StateRelay;
         foreach (var m in room.members)
             if (m != p) send(m.Peer, bytes, false);
     }

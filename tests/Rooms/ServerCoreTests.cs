@@ -102,6 +102,67 @@ public class ServerCoreRateTests
         Assert.InRange(sent.Count(s => s.peer == 2 && s.message is StateRelayMessage), burst + 8, burst + 11);
     }
 
+    public static TheoryData<string, int> StatePackets => new()
+    {
+        // name, payload bytes: what the owner sends, relayed to the other member byte for byte but the type
+        { "empty", 0 },
+        { "car", 120 },
+        { "largest", Limits.MaxStateBytes },
+    };
+
+    [Theory]
+    [MemberData(nameof(StatePackets))]
+    public void A_state_is_relayed_as_the_encoded_relay_of_the_same_view_sequence_and_payload(string name, int length)
+    {
+        // the raw bytes this time, not their decoding
+        var raw = new List<(int peer, byte[] bytes)>();
+        var c = new RoomServerCore((peer, bytes, _) => raw.Add((peer, bytes)), () => now, RoomLog.Discard);
+        foreach (int peer in new[] { 1, 2 }) c.OnConnected(peer);
+        c.OnReceive(1, MessageCodec.Encode(new HelloMessage("v", "a")));
+        c.OnReceive(2, MessageCodec.Encode(new HelloMessage("v", "b")));
+        c.OnReceive(1, MessageCodec.Encode(new CreateRoomMessage("r", 5)));
+        c.OnReceive(2, MessageCodec.Encode(new JoinRoomMessage("r")));
+        int actor = c.Players.Single(p => p.Peer == 1).Actor;
+        int view = actor * Limits.ViewIdsPerActor + 1;
+        c.OnReceive(1, MessageCodec.Encode(new InstantiateMessage(new ObjectRecord(view, 0, "carJeep1Net", "", System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, 0))));
+        raw.Clear();
+        var payload = Enumerable.Range(0, length).Select(i => (byte)(i * 7 + 1)).ToArray();
+        c.OnReceive(1, MessageCodec.Encode(new StateMessage(view, 0xFEEDu, payload)));
+        var relayed = Assert.Single(raw);
+        Assert.True(relayed.peer == 2, name);
+        Assert.Equal(MessageCodec.Encode(new StateRelayMessage(view, 0xFEEDu, payload)), relayed.bytes);
+    }
+
+    public static TheoryData<string, byte[]> BrokenStates()
+    {
+        var good = MessageCodec.Encode(new StateMessage(1, 1, new byte[] { 1, 2, 3 }));
+        var longer = MessageCodec.Encode(new StateMessage(1, 1, new byte[Limits.MaxStateBytes]));
+        longer[10] = (byte)((Limits.MaxStateBytes + 1) & 0xFF);
+        longer[11] = (byte)((Limits.MaxStateBytes + 1) >> 8);
+        return new()
+        {
+            { "header cut short", good[..11] },
+            { "payload cut short", good[..^1] },
+            { "a byte left over", [.. good, 0] },
+            { "payload count above the limit", [.. longer, 0] },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BrokenStates))]
+    public void A_broken_state_is_dropped_and_not_relayed(string name, byte[] template)
+    {
+        int view = Actor(1) * Limits.ViewIdsPerActor + 1;
+        From(1, new InstantiateMessage(new ObjectRecord(view, 0, "carJeep1Net", "", System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, 0)));
+        var packet = (byte[])template.Clone();
+        if (packet.Length >= 6) System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(packet.AsSpan(2), view);
+        sent.Clear();
+        int dropped = core.DroppedPackets;
+        core.OnReceive(1, packet);
+        Assert.True(core.DroppedPackets == dropped + 1, name);
+        Assert.Empty(sent);
+    }
+
     [Fact]
     public void Honest_states_that_arrive_bunched_are_all_relayed()
     {
