@@ -95,7 +95,8 @@ public class NetBedMatchTests
         Assert.True(ca == 0 && cb == 0, $"ann: {ca} {sa}\nbob: {cb} {sb}");
         // the creator's arena became the joiner's, through the server at its bed address
         Assert.Contains("rooms: loading 'derbytrack1' (loaded for the room)", NetBed.LogOf(ann));
-        Assert.Contains("rooms: loading 'derbytrack1' (the room plays it)", NetBed.LogOf(bob));
+        // the joiner follows whether it arrived before or after the creator chose
+        Assert.Matches(@"rooms: loading 'derbytrack1' \((the room plays it|the room's master loaded it|the room moved on)\)", NetBed.LogOf(bob));
         Assert.Contains("room server on udp " + bed.Address("server"), bed.OutputOf(server));
     }
 }
