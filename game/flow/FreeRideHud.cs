@@ -41,7 +41,6 @@ public class FreeRideHud : Behaviour
         KeyBindings.Load(World.Current);
     }
 
-    static bool Down(string action) => Input.GetActionDown(action, KeyBindings.Defaults(action));
 
     string T(string[] texts) => Languages.Pick(texts, language);
 
@@ -50,11 +49,11 @@ public class FreeRideHud : Behaviour
 
     public override void Update()
     {
-        if (Down(KeyBindings.Pause)) TogglePause();
+        if (KeyBindings.Down(KeyBindings.Pause)) TogglePause();
         // the pad's B is the pause menu's back button (while driving it is the handbrake)
         else if (isPaused && Input.GetKeyDown(KeyCode.JoystickButton1)) TogglePause();
         if (Input.GetKeyDown(KeyCode.F1)) guideUntil = Time.UnscaledTime + guideSeconds;
-        if (!isPaused && Down(KeyBindings.Reset)) ResetCar();
+        if (!isPaused && KeyBindings.Down(KeyBindings.Reset)) ResetCar();
     }
 
     public void TogglePause()

@@ -44,6 +44,9 @@ public static class KeyBindings
     /// <summary>An action's default keys and buttons (none for a name that is not an action).</summary>
     public static KeyCode[] Defaults(string name) => Find(name)?.Defaults ?? Array.Empty<KeyCode>();
 
+    /// <summary>True in the frame one of the action's bound keys or buttons went down.</summary>
+    public static bool Down(string action) => Input.GetActionDown(action, Defaults(action));
+
     sealed class Loaded { public bool Done; }
 
     /// <summary>Reads the stored bindings into the world's input, once per world; every reader of these keys calls it at its start.</summary>

@@ -13,17 +13,16 @@ public class MatchKeys : Behaviour
         KeyBindings.Load(World.Current);
     }
 
-    static bool Down(string action) => Input.GetActionDown(action, KeyBindings.Defaults(action));
 
     public override void Update()
     {
         if (main == null) return;
-        if (Down(KeyBindings.Pause)) main.OnPauseClick();
+        if (KeyBindings.Down(KeyBindings.Pause)) main.OnPauseClick();
         // the pad's B is the back button of the pause menu (while driving it is the handbrake)
         else if (main.isPaused && Input.GetKeyDown(KeyCode.JoystickButton1)) main.OnPauseClick();
-        if (Down(KeyBindings.Camera)) main.OnCameraClick();
+        if (KeyBindings.Down(KeyBindings.Camera)) main.OnCameraClick();
         // the reset button's key works where the button shows: not once the match is decided, nor in the pause menu
-        if (Down(KeyBindings.Reset) && !main.isPaused && (!main.isGameOver || main.isMultiplayer == 1))
+        if (KeyBindings.Down(KeyBindings.Reset) && !main.isPaused && (!main.isGameOver || main.isMultiplayer == 1))
             main.ResetCar();
     }
 }

@@ -21,12 +21,11 @@ public class TestDriveKeys : Behaviour
 
     public override void Start() => KeyBindings.Load(World.Current);
 
-    static bool Down(string action) => Input.GetActionDown(action, KeyBindings.Defaults(action));
 
     public override void Update()
     {
         if (Time.TimeScale == 0f) return;
-        if (rig != null && Down(KeyBindings.Camera)) rig.ChangeCamera();
+        if (rig != null && KeyBindings.Down(KeyBindings.Camera)) rig.ChangeCamera();
         if (rig != null && Input.GetKeyDown(KeyCode.V)) rig.SetCinematic();
         if (player != null && player.isAlife && Input.GetKeyDown(KeyCode.K)) player.hitPoints = -1f;
         if (player != null && Input.GetKeyDown(KeyCode.B))
