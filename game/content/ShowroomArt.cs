@@ -25,11 +25,13 @@ public static class ShowroomArt
     public static void PaintAll()
         => Parallel.Invoke(() => _ = Floor, () => _ = Wall, () => _ = Plate, () => _ = Hazard, () => _ = Ceiling, () => _ = Barrel);
 
-    static Texture2D Tex(TexturePainter c, string name, bool repeat = true)
+    // anisotropic filtering only on what the orbiting camera sees at a grazing angle (floor, its markings, the plate, the
+    // ceiling's lamp grid): a software GL pays several plain reads for each such pixel, and the walls face the camera
+    static Texture2D Tex(TexturePainter c, string name, bool repeat = true, bool grazing = true)
     {
         var t = c.ToImageTexture(name);
         t.WrapMode = repeat ? TextureWrapMode.Repeat : TextureWrapMode.Clamp;
-        t.AnisoLevel = 4;
+        t.AnisoLevel = grazing ? 4 : 1;
         return t;
     }
 
@@ -79,7 +81,7 @@ public static class ShowroomArt
         c.Shape(0, Row(2.15f), w, Row(2.05f), (px, py) => MathF.Max(Row(2.15f) - py, py - Row(2.05f)), Color.FromHex("#ffb340"));
         // dark skirting where the cove meets the panels
         c.Shape(0, Row(1.45f), w, h, (px, py) => Row(1.45f) - py, new Color(0.05f, 0.06f, 0.08f, 0.35f));
-        return Tex(c, "showroomWall");
+        return Tex(c, "showroomWall", grazing: false);
     }
 
     static Texture2D PaintPlate()
@@ -145,6 +147,6 @@ public static class ShowroomArt
             return scratch > 0.8f ? Color.Lerp(g, Color.FromHex("#6b6e73"), (scratch - 0.8f) * 3f) : g;
         });
         c.Shape(0, 52, w, 76, (px, py) => MathF.Max(52 - py, py - 76), Color.FromHex("#f0f0ea"));
-        return Tex(c, "barrelPaint");
+        return Tex(c, "barrelPaint", grazing: false);
     }
 }
