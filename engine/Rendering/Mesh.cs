@@ -162,6 +162,22 @@ public sealed class Mesh
         NormalVersion++;
     }
 
+    /// <summary>Writes texture coordinates in place from a span of the same length (no allocation).</summary>
+    public void SetUv(ReadOnlySpan<Vector2> values)
+    {
+        if (values.Length != uv.Length) uv = values.ToArray();
+        else values.CopyTo(uv);
+        AttributeVersion++;
+    }
+
+    /// <summary>Writes vertex colours in place from a span of the same length (no allocation).</summary>
+    public void SetColors(ReadOnlySpan<Color> values)
+    {
+        if (values.Length != colors.Length) colors = values.ToArray();
+        else values.CopyTo(colors);
+        AttributeVersion++;
+    }
+
     public Bounds Bounds { get; set; }
 
     public void RecalculateBounds()
@@ -171,6 +187,8 @@ public sealed class Mesh
         foreach (var v in vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
         Bounds = new Bounds((min + max) * 0.5f, max - min);
     }
+
+    [ThreadStatic] static bool[]? ownScratch;
 
     /// <summary>Smooth normals from the triangles (area-weighted face normals summed per vertex).</summary>
     public void RecalculateNormals()
@@ -190,8 +208,9 @@ public sealed class Mesh
         if (lod != null)
         {
             // vertices only the cheaper version uses take their normals from it
-            var own = new bool[vertices.Length];
-            for (int i = 0; i < own.Length; i++) own[i] = normals[i] == Vector3.Zero;
+            // reused: dented meshes recompute their normals on every hit
+            var own = ownScratch is { } o && o.Length >= vertices.Length ? o : ownScratch = new bool[vertices.Length];
+            for (int i = 0; i < vertices.Length; i++) own[i] = normals[i] == Vector3.Zero;
             foreach (var tris in lod)
                 for (int i = 0; i + 2 < tris.Length; i += 3)
                 {

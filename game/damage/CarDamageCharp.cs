@@ -56,6 +56,7 @@ public class CarDamageCharp : Behaviour
     [NonSerialized] int stamp;
     [NonSerialized] Rigidbody? body;
     [NonSerialized] bool warnedNoBody;
+    [NonSerialized] Mesh?[] ownColliderMeshes = Array.Empty<Mesh?>();
 
     /// <summary>
     /// The settings the derby cars use: their finely built body meshes crumple with a small noise
@@ -96,6 +97,7 @@ public class CarDamageCharp : Behaviour
         }
 
         m_colliderData = new VertexData[DeformColliders.Length];
+        ownColliderMeshes = new Mesh?[DeformColliders.Length];
         for (i = 0; i < DeformColliders.Length; i++)
         {
             var col = DeformColliders[i];
@@ -147,10 +149,17 @@ public class CarDamageCharp : Behaviour
                 var col = DeformColliders[i];
                 var current = col != null ? col.SharedMesh : null;
                 if (current == null) continue;
-                var mesh = new Mesh(current.Name);
-                mesh.Vertices = current.Vertices;
-                mesh.Triangles = current.Triangles;
+                // the car's own copy is dented in place from the second hit on; another shape (the first hit,
+                // the other deformer's, a repair) is copied into it first. The template mesh is never touched.
+                var mesh = ownColliderMeshes[i];
+                if (!ReferenceEquals(current, mesh))
+                {
+                    if (mesh == null) ownColliderMeshes[i] = mesh = new Mesh(current.Name);
+                    mesh.SetVertices(current.VertexSpan);
+                    mesh.Triangles = current.Triangles;
+                }
                 DeformMesh(mesh, m_colliderData[i].permaVerts, col!.Transform, contacts, contactForce);
+                // assigning marks the shape for a rebuild even when it is the same mesh
                 col.SharedMesh = mesh;
             }
             // the rebuilt shapes must not move the car's balance

@@ -48,6 +48,29 @@ public sealed class RenderingDataTests : EngineTestBase
         Assert.All(t.GetPixels(), c => Assert.Equal(Color.White, c));
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(5)]
+    public void Span_setters_write_coordinates_and_colours_and_mark_them_changed(int count)
+    {
+        var mesh = Tri();
+        mesh.Uv = new Vector2[3];
+        mesh.Colors = new Color[3];
+        var uv = Enumerable.Range(0, count).Select(i => new Vector2(i, 1)).ToArray();
+        var colors = Enumerable.Range(0, count).Select(i => new Color(i / 10f, 0, 0, 1)).ToArray();
+        int before = mesh.AttributeVersion;
+        mesh.SetUv(uv);
+        mesh.SetColors(colors);
+        Assert.Equal(before + 2, mesh.AttributeVersion);
+        Assert.Equal(uv, mesh.Uv);
+        Assert.Equal(colors, mesh.Colors);
+        // the mesh keeps its own copy
+        uv[0] = new Vector2(9, 9);
+        colors[0] = new Color(1, 1, 1, 1);
+        Assert.Equal(new Vector2(0, 1), mesh.UvSpan[0]);
+        Assert.Equal(0f, mesh.ColorSpan[0].R);
+    }
+
     [Fact]
     public void Mesh_instance_is_copied_once_and_leaves_the_shared_mesh_alone()
     {
