@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Derby.Engine;
 
@@ -180,6 +181,7 @@ public sealed class Mesh
 
     public Bounds Bounds { get; set; }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RecalculateBounds()
     {
         if (vertices.Length == 0) { Bounds = default; return; }
@@ -191,6 +193,7 @@ public sealed class Mesh
     [ThreadStatic] static bool[]? ownScratch;
 
     /// <summary>Smooth normals from the triangles (area-weighted face normals summed per vertex).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RecalculateNormals()
     {
         if (normals.Length != vertices.Length) normals = new Vector3[vertices.Length];

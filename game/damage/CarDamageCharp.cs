@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Derby.Engine;
 
 namespace Derby.Game;
@@ -82,6 +83,9 @@ public class CarDamageCharp : Behaviour
         DeformNodes ??= Array.Empty<Transform>();
         DeformColliders ??= Array.Empty<MeshCollider>();
         body = GetComponent<Rigidbody>();
+        // the first crash of a match would otherwise run these loops unoptimised, or wait for the compiler
+        CompileAhead.Methods(typeof(CarDamageCharp), nameof(OnCollisionEnter), nameof(DeformMesh), nameof(DeformNode), nameof(WeldMap));
+        CompileAhead.Methods(typeof(Mesh), nameof(Mesh.RecalculateNormals), nameof(Mesh.RecalculateBounds), nameof(Mesh.SetVertices));
 
         m_meshData = new VertexData[DeformMeshes.Length];
         welds = new int[]?[DeformMeshes.Length];
@@ -197,6 +201,7 @@ public class CarDamageCharp : Behaviour
         return map;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void DeformMesh(Mesh mesh, Vector3[] originalMesh, Transform localTransform, ContactPoint[] contactPoints, Vector3 contactForce, int[]? weld = null)
     {
         int n = mesh.VertexCount;
