@@ -36,6 +36,7 @@ sealed class MatchBench : BenchGroup
         var frameMs = new List<double>(frames);
         var one = new Stopwatch();
         var gc = GcTally.Start();
+        double cpu0 = ThreadCpu.Ms();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
         {
@@ -44,6 +45,7 @@ sealed class MatchBench : BenchGroup
             frameMs.Add(one.Elapsed.TotalMilliseconds);
         }
         sw.Stop();
+        report("match.step_cpu_ms_per_frame", (ThreadCpu.Ms() - cpu0) / frames, "ms");
         gc.Report(report, "match.step", frames);
         report("match.sim_speed_x", 60.0 / sw.Elapsed.TotalSeconds, "x");
         frameMs.Sort();

@@ -52,7 +52,9 @@ sealed class TownBench : BenchGroup
         while (warm.Elapsed.TotalSeconds < 2) host.Step(25);
         // one frame of 0.02 s is one physics step
         var gc = GcTally.Start();
+        double cpu0 = ThreadCpu.Ms();
         var samples = Sample(1500, () => host.Step());
+        report("town.step_cpu_us_per_frame", (ThreadCpu.Ms() - cpu0) * 1000.0 / samples.Count, "us");
         gc.Report(report, "town.step", samples.Count);
         report("town.step_us_median", Median(samples), "us");
         samples.Sort();
