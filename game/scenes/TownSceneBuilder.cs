@@ -379,26 +379,23 @@ public sealed class TownSceneBuilder : ISceneBuilder
         }
         Piece("fountain", parent, TownModels.Fountain, c, 0, stone.Value, water.Value).AddComponent<CapsuleCollider>().Radius = 3.4f;
         var rnd = new Random(5);
-        var trees = Trees("parkTrees");
         foreach (var (sx, sz) in new[] { (-1, -1), (-1, 1), (1, -1), (1, 1) })
             for (int k = 0; k < 4; k++)
             {
                 var p = c + new Vector3(sx * (5f + (float)rnd.NextDouble() * (e - 8f)), 0, sz * (5f + (float)rnd.NextDouble() * (e - 8f)));
-                Tree(parent, trees, p, rnd.Next(3), (float)rnd.NextDouble() * 360f);
+                Tree(parent, p, rnd.Next(3), (float)rnd.NextDouble() * 360f);
             }
-        trees.Finish(parent);
         foreach (var (x, z, yaw) in new[] { (0f, 6f, 180f), (0f, -6f, 0f), (6f, 0f, 270f), (-6f, 0f, 90f) })
             Piece("bench", parent, TownModels.Bench, c + new Vector3(x, 0, z), yaw, wood.Value, lampPaint.Value);
     }
 
-    static Batch Trees(string name) => new(name, bark.Value, leaves.Value);
-
-    static void Tree(Transform parent, Batch batch, Vector3 at, int variant, float yaw)
+    /// <summary>
+    /// A tree as an object of its own with a shared mesh: the renderer culls it alone, draws its coarse crown
+    /// from afar and draws the copies in view together.
+    /// </summary>
+    static void Tree(Transform parent, Vector3 at, int variant, float yaw)
     {
-        batch.Add(TownModels.Tree(variant), at, yaw);
-        var t = new GameObject("tree");
-        t.Transform.SetParent(parent, false);
-        t.Transform.Position = at;
+        var t = Piece("tree", parent, TownModels.Tree(variant), at, yaw, bark.Value, leaves.Value);
         var cap = t.AddComponent<CapsuleCollider>();
         cap.Direction = 1;
         cap.Radius = 0.25f;
@@ -458,8 +455,6 @@ public sealed class TownSceneBuilder : ISceneBuilder
         parent.SetParent(town, false);
         float kerbOff = TownModels.RoadHalfWidth + 0.8f;
         int n = 0;
-        var trees = Trees("streetTrees");
-        var lamps = new Batch("streetLamps", lampPaint.Value, lampGlow.Value);
         for (int i = -Half; i <= Half; i++)
             for (int j = -Half; j <= Half; j++)
             {
@@ -474,13 +469,11 @@ public sealed class TownSceneBuilder : ISceneBuilder
                             float s = 14f + k * 14f + (side > 0 ? 7f : 0f);
                             var p = node + along * s + cross * (side * kerbOff);
                             if (Entrances.Any(e => Vector3.Distance(new Vector3(p.X, 0, p.Z), e) < 7f)) continue;
-                            if (k % 2 == 0) Lamp(parent, lamps, p, Yaw(-cross * side));
-                            else Tree(parent, trees, p + cross * side, n % 3, n * 47f);
+                            if (k % 2 == 0) Lamp(parent, p, Yaw(-cross * side));
+                            else Tree(parent, p + cross * side, n % 3, n * 47f);
                         }
                 }
             }
-        trees.Finish(parent);
-        lamps.Finish(parent);
     }
 
     /// <summary>Where vehicles leave the car park and the freight yard for the road: kept free of lamps and trees.</summary>
@@ -488,12 +481,9 @@ public sealed class TownSceneBuilder : ISceneBuilder
 
     static float Yaw(Vector3 facing) => MathF.Atan2(facing.X, facing.Z) * Mathf.Rad2Deg;
 
-    static void Lamp(Transform parent, Batch batch, Vector3 at, float yaw)
+    static void Lamp(Transform parent, Vector3 at, float yaw)
     {
-        batch.Add(TownModels.StreetLamp, at, yaw);
-        var l = new GameObject("streetLamp");
-        l.Transform.SetParent(parent, false);
-        l.Transform.Position = at;
+        var l = Piece("streetLamp", parent, TownModels.StreetLamp, at, yaw, lampPaint.Value, lampGlow.Value);
         var cap = l.AddComponent<CapsuleCollider>();
         cap.Direction = 1;
         cap.Radius = 0.15f;
