@@ -69,4 +69,30 @@ public class TownContentTests
         Assert.All(renderers.Where(r => r.Mesh!.Name == "tree" || r.Mesh.Name == "streetLamp"), r => Assert.True(r.Bounds.Size.Length() < 12f, r.GameObject.Name));
         Assert.Equal(trees.Count + lamps.Count, renderers.Count(r => shared.Contains(r.Mesh!)));
     }
+
+    [Fact]
+    public void Buildings_pavements_asphalt_and_markings_are_one_draw_a_material_and_keep_their_colliders()
+    {
+        using var host = GameWorlds.Headless(1, TownSceneBuilder.SceneName);
+        var renderers = host.World.Rendering.Renderers.OfType<MeshRenderer>().ToList();
+        foreach (var name in new[] { "buildings", "pavements", "asphalt", "roadMarkings" })
+        {
+            var r = Assert.Single(renderers, x => x.GameObject.Name == name);
+            // a material a sub-mesh, none twice
+            Assert.Equal(r.Mesh!.SubMeshCount, r.SharedMaterials.Length);
+            Assert.Equal(r.SharedMaterials.Length, r.SharedMaterials.Distinct().Count());
+        }
+        // each of the joined surfaces' old owners: nothing else draws with their materials
+        var buildingMats = Assert.Single(renderers, x => x.GameObject.Name == "buildings").SharedMaterials.ToHashSet();
+        Assert.Single(renderers, x => x.SharedMaterials.Any(buildingMats.Contains));
+        // the eight pavement blocks and every building still stop cars
+        var blocks = host.World.FindObjectsOfType<MeshCollider>().Where(c => c.GameObject.Name.StartsWith("block") || c.GameObject.Name.StartsWith("belt")).ToList();
+        Assert.Equal(8, blocks.Count);
+        Assert.All(blocks, b => Assert.Null(b.GameObject.GetComponent<MeshRenderer>()));
+        int buildings = host.World.FindObjectsOfType<BoxCollider>().Count(c => c.GameObject.Name.StartsWith("building"));
+        Assert.InRange(buildings, 40, 200);
+        var all = Assert.Single(renderers, x => x.GameObject.Name == "buildings");
+        // a few boxes a building: walls, roof, parapet and plant
+        Assert.InRange(all.Mesh!.Triangles.Length / 3, buildings * 30, buildings * 200);
+    }
 }
