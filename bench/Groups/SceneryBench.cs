@@ -79,6 +79,14 @@ sealed class SceneryBench : BenchGroup
                 report(key + "_triangles", tris, "triangles");
                 report(key + "_shadow_triangles", shadowTris, "triangles");
                 if (!string.IsNullOrEmpty(shots)) host.Screenshot(Path.Combine(shots, $"{scene}_{name}.png"));
+                if (Environment.GetEnvironmentVariable("DERBY_SCENERY_LIST") == "1")
+                {
+                    var fwd = Vector3.Normalize(look - at);
+                    var seen = world.Rendering.Renderers.OfType<MeshRenderer>().Where(r => r.IsVisibleToRenderer && r.Mesh != null)
+                        .Where(r => { var d = r.Bounds.Center - at; float len = d.Length(); return len < r.Bounds.Extents.Length() + 1f || Vector3.Dot(d / len, fwd) > 0.6f; })
+                        .GroupBy(r => r.Mesh!.Name).Select(g => (g.Key, n: g.Count(), subs: g.Sum(r => r.Mesh!.SubMeshCount))).OrderByDescending(x => x.subs);
+                    Console.Error.WriteLine($"  {scene} {name}: " + string.Join(", ", seen.Select(x => $"{x.Key} {x.n}/{x.subs}")));
+                }
             }
             Time.TimeScale = 1f;
         }
