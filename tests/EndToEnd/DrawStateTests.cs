@@ -254,6 +254,19 @@ public sealed class DrawStateWindowTests
     }
 
     [WindowFact]
+    public void A_mesh_whose_vertices_moved_into_view_is_not_culled_by_its_old_box()
+    {
+        var mesh = Quad(0.8f);
+        mesh.SetVertices(mesh.VertexSpan.ToArray().Select(v => v + new Vector3(60, 0, 0)).ToArray());
+        mesh.RecalculateBounds();
+        Load(() => Show(mesh, new Material(ShaderKind.Unlit) { Color = Color.Green }, Vector3.Zero));
+        Near(Backdrop, At(Picture("away"), X(0.5f), Cy), "out of view");
+        // as a dent does it: the vertices move in place, nobody recalculates the box
+        mesh.SetVertices(mesh.VertexSpan.ToArray().Select(v => v - new Vector3(60, 0, 0)).ToArray());
+        Near(Color.Green, At(Picture("back"), X(0.5f), Cy), "moved into view");
+    }
+
+    [WindowFact]
     public void A_blended_surface_without_alpha_is_not_drawn_and_shows_once_it_has_some()
     {
         var veil = new Material(ShaderKind.Unlit) { Color = new Color(0, 0, 1, 0), RenderMode = BlendMode.Transparent };
