@@ -186,6 +186,8 @@ sealed unsafe class GpuResources : IDisposable
         public int Version = -1, Width, Height, Target = Gl.TEXTURE_2D;
         public FilterMode Filter; public TextureWrapMode Wrap;
         public bool HasAlpha;
+        /// <summary>The lowest alpha of any pixel (0 to 255): filtered samples never fall below it.</summary>
+        public byte MinAlpha = 255;
         public int Aniso = 1;
         public void Free() { Gl.Delete(Gl.DeleteTextures, Id); Id = 0; }
         public bool OwnerGone(object owner) => owner is Texture t && !t.IsAlive;
@@ -271,9 +273,11 @@ sealed unsafe class GpuResources : IDisposable
             if (mip) Gl.GenerateMipmap(Gl.TEXTURE_2D);
             g.Aniso = EffectiveAniso(t);
             SetParams(Gl.TEXTURE_2D, t.FilterMode, t.WrapMode, mip, g.Aniso);
-            g.HasAlpha = false;
             var raw = t.RawData;
-            for (int i = 3; i < raw.Length; i += 4) if (raw[i] < 250) { g.HasAlpha = true; break; }
+            byte min = 255;
+            for (int i = 3; i < raw.Length; i += 4) if (raw[i] < min) min = raw[i];
+            g.MinAlpha = min;
+            g.HasAlpha = min < 250;
             g.Filter = t.FilterMode; g.Wrap = t.WrapMode;
             g.Version = t.Version;
             UploadsThisFrame++;
@@ -304,6 +308,13 @@ sealed unsafe class GpuResources : IDisposable
     {
         Texture2D(t);
         return t.GpuSlot is GpuTexture { HasAlpha: true };
+    }
+
+    /// <summary>The image's lowest alpha in 0..1 (1 for an image not uploaded).</summary>
+    public float MinAlpha(Texture2D t)
+    {
+        Texture2D(t);
+        return t.GpuSlot is GpuTexture g ? g.MinAlpha / 255f : 1f;
     }
 
     uint Cube(Cubemap c)

@@ -223,7 +223,8 @@ sealed unsafe partial class SceneRenderer
     GlProgram LitVariant(in ViewContext ctx, Material m, bool instanced, bool colors)
     {
         // alpha-tested only where an opaque surface's image has holes (keeps early depth rejection elsewhere)
-        bool cutout = m.RenderMode == BlendMode.Opaque && m.MainTexture is Texture2D t2 && res.HasAlpha(t2);
+        bool cutout = m.RenderMode == BlendMode.Opaque && m.MainTexture is Texture2D t2 && res.HasAlpha(t2)
+                      && CanCutOut(res.MinAlpha(t2), m.Color.A, colors);
         int kind = m.Shader.Kind switch
         {
             ShaderKind.Unlit or ShaderKind.Particle or ShaderKind.Sky => 1,
@@ -244,6 +245,17 @@ sealed unsafe partial class SceneRenderer
         litByKey[key] = p;
         return p;
     }
+
+    /// <summary>The alpha below which the lit program's cut-out discards a pixel.</summary>
+    internal const float CutOutAlpha = 0.02f;
+
+    /// <summary>
+    /// True when a cut-out could discard anything: a sample's alpha is never below the image's lowest, so an
+    /// image whose faintest pixel, times the material's alpha, stays above the threshold keeps the cheaper
+    /// program (early depth rejection) for the same picture. Vertex colours may carry any alpha.
+    /// </summary>
+    internal static bool CanCutOut(float imageMinAlpha, float materialAlpha, bool vertexColors)
+        => vertexColors || imageMinAlpha * Math.Max(0f, materialAlpha) < CutOutAlpha * 1.05f;
 
     /// <summary>Makes a lit variant current and gives it this view's lights, shadow map and environment once.</summary>
     void UseLit(GlProgram p, in ViewContext ctx)

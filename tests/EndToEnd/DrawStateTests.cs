@@ -98,6 +98,19 @@ public sealed class DrawSkipTests
         Assert.True(expected == SceneRenderer.PointLightsReaching(Lights, box), what);
     }
 
+    public static TheoryData<string, float, float, bool, bool> CutOuts => new()
+    {
+        { "an image with see-through pixels", 0f, 1f, false, true },
+        { "faint pixels that still stay above the threshold", 0.6f, 1f, false, false },
+        { "the faintest pixel just above the threshold", 6 / 255f, 1f, false, false },
+        { "faint pixels times a faint material fall below it", 0.1f, 0.1f, false, true },
+        { "vertex colours may carry any alpha", 0.9f, 1f, true, true },
+    };
+
+    [Theory, MemberData(nameof(CutOuts))]
+    public void Opaque_surfaces_cut_out_only_where_a_pixel_can_fall_below_the_threshold(string what, float imageMin, float materialAlpha, bool vertexColors, bool cutOut)
+        => Assert.True(cutOut == SceneRenderer.CanCutOut(imageMin, materialAlpha, vertexColors), what);
+
     public static TheoryData<string, ShaderKind, BlendMode, float, bool> Materials => new()
     {
         { "transparent with no alpha", ShaderKind.Lit, BlendMode.Transparent, 0f, true },
@@ -251,6 +264,28 @@ public sealed class DrawStateWindowTests
         float left2 = At(second, X(0.25f), Cy).R, right2 = At(second, X(0.75f), Cy).R;
         Assert.True(right2 > left2 + 0.2f, $"the light followed the lamp: {right2} against {left2}");
         Assert.True(MathF.Abs(right2 - left) < 0.03f, $"the same light on the same surface: {right2} against {left}");
+    }
+
+    [WindowFact]
+    public void Holes_in_an_opaque_image_show_what_is_behind_and_faint_pixels_do_not()
+    {
+        // left half a hole, right half faint but solid: behind both, a red quad
+        var tex = new Texture2D(2, 1, false) { FilterMode = FilterMode.Point, WrapMode = TextureWrapMode.Clamp };
+        tex.SetPixel(0, 0, new Color(0, 1, 0, 0));
+        tex.SetPixel(1, 0, new Color(0, 1, 0, 0.5f));
+        tex.Apply();
+        Load(() =>
+        {
+            Show(Quad(1.5f), new Material(ShaderKind.Unlit) { Color = Color.Red }, new Vector3(0, 0, 1));
+            Show(Quad(1f), new Material(ShaderKind.Unlit) { MainTexture = tex }, Vector3.Zero);
+        });
+        var pic = Picture("holes");
+        Near(Color.Red, At(pic, X(0.4f), Cy), "through the hole");
+        Near(Color.Green, At(pic, X(0.6f), Cy), "the faint half covers");
+        // the hole filled in: the same surface now hides all behind it
+        tex.SetPixel(0, 0, new Color(0, 1, 0, 0.5f));
+        tex.Apply();
+        Near(Color.Green, At(Picture("filled"), X(0.4f), Cy), "the filled hole covers");
     }
 
     [WindowFact]
