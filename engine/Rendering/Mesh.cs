@@ -179,7 +179,22 @@ public sealed class Mesh
         AttributeVersion++;
     }
 
-    public Bounds Bounds { get; set; }
+    Bounds bounds;
+    int boundsVersion;
+
+    /// <summary>
+    /// Box around the vertices. Moving the vertices makes it follow on the next read (culling must not lose a
+    /// dented part pushed past its old box); an assigned box holds until the vertices move again.
+    /// </summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            if (boundsVersion != VertexVersion) RecalculateBounds();
+            return bounds;
+        }
+        set { bounds = value; boundsVersion = VertexVersion; }
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RecalculateBounds()

@@ -25,6 +25,23 @@ public sealed class RenderingDataTests : EngineTestBase
         Assert.True(back.Version > 0, "a loaded image is ready to upload");
     }
 
+    [Fact]
+    public void Bounds_follow_moved_vertices_and_an_assigned_box_holds_until_they_move()
+    {
+        var m = Tri();
+        Assert.Equal(new Vector3(0.5f, 0.5f, 0), m.Bounds.Center);
+        // a dent pushes a vertex past the old box without anyone recalculating
+        m.SetVertices(new[] { Vector3.Zero, Vector3.UnitY, new Vector3(4, 0, -2) });
+        Assert.Equal(new Vector3(4, 1, 0), m.Bounds.Max);
+        Assert.Equal(new Vector3(0, 0, -2), m.Bounds.Min);
+        var wide = new Bounds(Vector3.Zero, new Vector3(20));
+        m.Bounds = wide;
+        Assert.Equal(wide.Extents, m.Bounds.Extents);
+        m.Vertices = new[] { Vector3.Zero, Vector3.UnitY, Vector3.UnitZ };
+        Assert.Equal(new Vector3(0, 1, 1), m.Bounds.Max);
+        Assert.Equal(m.Bounds.Extents, m.Clone().Bounds.Extents);
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData(new byte[0])]
