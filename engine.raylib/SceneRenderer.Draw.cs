@@ -247,6 +247,7 @@ sealed unsafe partial class SceneRenderer
         SetCommon(p, ctx);
         p.Set("viewProj", ctx.ViewProj);
         p.Set("lightVP", lightVP);
+        p.Set("shadowWindow", shadowWindow);
         p.Set("shadowTexel", shadowSize > 0 ? 1f / shadowSize : 0f);
         var sun = ctx.World.Rendering.Sun;
         p.Set("shadowStrength", sun?.ShadowStrength ?? 0.8f);

@@ -300,7 +300,7 @@ public sealed class RendererTests
         Assert.Equal((0, 14), (stats.ShadowTriangles, stats.Triangles));
     }
 
-    static Mesh BoxMesh(float h)
+    internal static Mesh BoxMesh(float h)
     {
         // six faces, each wound clockwise seen from outside
         var v = new List<Vector3>(); var t = new List<int>();
