@@ -6,8 +6,8 @@ namespace Derby.Engine.Raylib;
 /// The sun's shadow map. Casters that have not moved for a while are drawn once into a cached map that covers
 /// the shadowed area with a margin around it; each frame only the moving casters (cars, pushed props) are drawn,
 /// into a copy of it, and the texels they covered are copied back from the cache the next frame. The cache is
-/// drawn again when a cached caster moves, changes or goes, when the sun turns, when the quality changes, and
-/// when the camera leaves the margin.
+/// drawn again when a cached caster moves, changes or goes, when the sun turns and when the quality changes; when
+/// the camera leaves the margin, it moves under it, keeping what the old and new places share.
 /// </summary>
 sealed unsafe partial class SceneRenderer
 {
@@ -49,6 +49,9 @@ sealed unsafe partial class SceneRenderer
     /// <summary>Full draws of the cached map since the renderer started (tests read it).</summary>
     internal int ShadowCacheBuilds { get; private set; }
 
+    /// <summary>Moves of the cached map under the camera, keeping what the old and new places share.</summary>
+    internal int ShadowCacheScrolls { get; private set; }
+
     readonly List<(MeshRenderer mr, CasterState st, GpuResources.GpuMesh gpu, Matrix4x4 model, Bounds wb)> stillCasters = new(), movingCasters = new();
 
     void EnsureShadows(World world, Camera cam)
@@ -82,8 +85,19 @@ sealed unsafe partial class SceneRenderer
         long wx = (long)MathF.Round(Vector3.Dot(center, r) / texel);
         long wy = (long)MathF.Round(Vector3.Dot(center, u) / texel);
         if (cacheValid && (world != cacheWorld || Vector3.DistanceSquared(f, cacheSunDir) > 1e-10f)) cacheValid = false;
-        // the shadowed area has to lie inside the cached one
-        if (cacheValid && (Math.Abs(wx - cacheX) > margin || Math.Abs(wy - cacheY) > margin)) cacheValid = false;
+        float mapRadius = texel * mapSize * 0.5f;
+        // the shadowed area has to lie inside the cached one: when it leaves, the cache moves under it again, keeping
+        // what the two share (the depth is measured from the same plane) and drawing only the casters in the new strips
+        long scrollX = 0, scrollY = 0;
+        if (cacheValid && (Math.Abs(wx - cacheX) > margin || Math.Abs(wy - cacheY) > margin))
+        {
+            if (Math.Abs(wx - cacheX) < mapSize / 2 && Math.Abs(wy - cacheY) < mapSize / 2 && MathF.Abs(Vector3.Dot(center, f) - cacheZ) < mapRadius)
+            {
+                scrollX = wx - cacheX; scrollY = wy - cacheY;
+                cacheX = wx; cacheY = wy;
+            }
+            else cacheValid = false;
+        }
         if (!cacheValid)
         {
             cacheX = wx; cacheY = wy;
@@ -92,7 +106,6 @@ sealed unsafe partial class SceneRenderer
             if (cacheWorld != world) { cached.Clear(); cacheWorld = world; }
         }
         // the map with its margin: the same texels, over a wider area and depth
-        float mapRadius = texel * mapSize * 0.5f;
         var origin = r * (cacheX * texel) + u * (cacheY * texel) + f * cacheZ;
         var view = ViewFromBasis(origin, r, u, f);
         float depthRange = mapRadius * 4f;
@@ -143,16 +156,39 @@ sealed unsafe partial class SceneRenderer
             }
             else
             {
-                // where moving casters drew last frame, the cache's depth again
-                Gl.BindFramebuffer(Gl.FRAMEBUFFER, shadowFbo);
-                RestoreFromCache(dirty, mapSize);
+                int sx0 = 0, sx1 = 0, sy0 = 0, sy1 = 0;
+                if (scrollX != 0 || scrollY != 0)
+                {
+                    // the cache moved: its shared part shifted into the other map, which then becomes the cache
+                    // and is copied whole into the map the lit pass reads
+                    Gl.BindFramebuffer(Gl.FRAMEBUFFER, shadowFbo);
+                    wholeMap[0] = (0, 0, mapSize, mapSize);
+                    RestoreFromCache(wholeMap, mapSize, (int)scrollX, (int)scrollY);
+                    (cacheTex, shadowTex) = (shadowTex, cacheTex);
+                    (cacheFbo, shadowFbo) = (shadowFbo, cacheFbo);
+                    ReadAsCache(cacheTex, true);
+                    ReadAsCache(shadowTex, false);
+                    Gl.BindFramebuffer(Gl.FRAMEBUFFER, shadowFbo);
+                    RestoreFromCache(wholeMap, mapSize);
+                    // the strips it gained, in its texels
+                    (sx0, sx1) = scrollX > 0 ? (mapSize - (int)scrollX, mapSize) : (0, (int)-scrollX);
+                    (sy0, sy1) = scrollY > 0 ? (mapSize - (int)scrollY, mapSize) : (0, (int)-scrollY);
+                    ShadowCacheScrolls++;
+                }
+                else
+                {
+                    // where moving casters drew last frame, the cache's depth again
+                    Gl.BindFramebuffer(Gl.FRAMEBUFFER, shadowFbo);
+                    RestoreFromCache(dirty, mapSize);
+                }
                 dirty.Clear();
-                // casters that came to rest join the cache (and this frame's map)
+                // casters that came to rest join the cache (and this frame's map), and so do those in new strips
+                bool strips = sx1 > sx0 || sy1 > sy0;
                 int from = 0;
                 for (int i = 0; i < stillCasters.Count; i++)
                 {
                     var c = stillCasters[i];
-                    if (c.st.Cached) continue;
+                    if (c.st.Cached && !(strips && InStrips(c.wb, mapSize, sx0, sx1, sy0, sy1))) continue;
                     c.st.Cached = true;
                     cached.Add(c.st);
                     stillCasters[from++] = c;
@@ -331,8 +367,23 @@ sealed unsafe partial class SceneRenderer
         }
     }
 
-    /// <summary>Notes the texels a moving caster may have covered (its box seen from the sun, a texel wider).</summary>
+    /// <summary>Notes the texels a moving caster may have covered.</summary>
     void MarkDirty(Bounds wb, int mapSize)
+    {
+        var t = TexelRect(wb, mapSize);
+        if (t.x1 > t.x0 && t.y1 > t.y0) dirty.Add(t);
+    }
+
+    /// <summary>A still caster that reaches into a strip the cache gained (columns sx0..sx1 or rows sy0..sy1).</summary>
+    bool InStrips(Bounds wb, int mapSize, int sx0, int sx1, int sy0, int sy1)
+    {
+        var t = TexelRect(wb, mapSize);
+        if (t.x1 <= t.x0 || t.y1 <= t.y0) return false;
+        return (sx1 > sx0 && t.x0 < sx1 && t.x1 > sx0) || (sy1 > sy0 && t.y0 < sy1 && t.y1 > sy0);
+    }
+
+    /// <summary>The texels a box may cover seen from the sun, a texel wider, clamped to the map.</summary>
+    (int x0, int y0, int x1, int y1) TexelRect(Bounds wb, int mapSize)
     {
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         var c = wb.Center; var e = wb.Extents;
@@ -347,7 +398,7 @@ sealed unsafe partial class SceneRenderer
         int iy0 = Math.Clamp((int)MathF.Floor((y0 * 0.5f + 0.5f) * mapSize) - 1, 0, mapSize);
         int ix1 = Math.Clamp((int)MathF.Ceiling((x1 * 0.5f + 0.5f) * mapSize) + 1, 0, mapSize);
         int iy1 = Math.Clamp((int)MathF.Ceiling((y1 * 0.5f + 0.5f) * mapSize) + 1, 0, mapSize);
-        if (ix1 > ix0 && iy1 > iy0) dirty.Add((ix0, iy0, ix1, iy1));
+        return (ix0, iy0, ix1, iy1);
     }
 
     /// <summary>Many small rectangles become the one around them (fewer copies).</summary>
@@ -367,7 +418,7 @@ sealed unsafe partial class SceneRenderer
     /// Copies rectangles of the cached map into the map the lit pass reads, in one draw the GL's threads shade
     /// (a copy call per rectangle would make the drawing thread wait for them).
     /// </summary>
-    void RestoreFromCache(List<(int x0, int y0, int x1, int y1)> rects, int mapSize)
+    void RestoreFromCache(List<(int x0, int y0, int x1, int y1)> rects, int mapSize, int offsetX = 0, int offsetY = 0)
     {
         if (rects.Count == 0) return;
         if (restore == null)
@@ -399,6 +450,7 @@ sealed unsafe partial class SceneRenderer
         currentProgram = restore;
         BindTexture(0, (cacheTex, Gl.TEXTURE_2D));
         restore.Set("cacheMap", 0);
+        restore.Set("offset", new Vector2(offsetX, offsetY));
         Gl.DepthFunc(Gl.ALWAYS);
         Gl.Disable(Gl.CULL_FACE);
         Gl.Disable(Gl.POLYGON_OFFSET_FILL);
@@ -427,15 +479,21 @@ sealed unsafe partial class SceneRenderer
         if (withCache)
         {
             (cacheTex, cacheFbo) = DepthMap(size);
-            // read as plain depth by the restoring draw
-            Gl.BindTexture(Gl.TEXTURE_2D, cacheTex);
-            Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_COMPARE_MODE, Gl.NONE);
-            Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MIN_FILTER, Gl.NEAREST);
-            Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MAG_FILTER, Gl.NEAREST);
-            Gl.BindTexture(Gl.TEXTURE_2D, 0);
+            ReadAsCache(cacheTex, true);
         }
         shadowSize = size;
         cacheValid = false;
+    }
+
+    /// <summary>The cache is read as plain depth by the restoring draw; the lit pass's map with filtered comparisons.</summary>
+    static void ReadAsCache(uint tex, bool cache)
+    {
+        Gl.BindTexture(Gl.TEXTURE_2D, tex);
+        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MIN_FILTER, cache ? Gl.NEAREST : Gl.LINEAR);
+        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MAG_FILTER, cache ? Gl.NEAREST : Gl.LINEAR);
+        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_COMPARE_MODE, cache ? Gl.NONE : Gl.COMPARE_REF_TO_TEXTURE);
+        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_COMPARE_FUNC, Gl.LEQUAL);
+        Gl.BindTexture(Gl.TEXTURE_2D, 0);
     }
 
     static (uint tex, uint fbo) DepthMap(int size)
@@ -443,13 +501,10 @@ sealed unsafe partial class SceneRenderer
         uint tex = Gl.Gen(Gl.GenTextures);
         Gl.BindTexture(Gl.TEXTURE_2D, tex);
         Gl.TexImage2D(Gl.TEXTURE_2D, 0, Gl.DEPTH_COMPONENT24, size, size, 0, Gl.DEPTH_COMPONENT, Gl.FLOAT, null);
-        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MIN_FILTER, Gl.LINEAR);
-        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MAG_FILTER, Gl.LINEAR);
-        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_COMPARE_MODE, Gl.COMPARE_REF_TO_TEXTURE);
-        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_COMPARE_FUNC, Gl.LEQUAL);
         Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_WRAP_S, Gl.CLAMP_TO_EDGE);
         Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_WRAP_T, Gl.CLAMP_TO_EDGE);
         Gl.BindTexture(Gl.TEXTURE_2D, 0);
+        ReadAsCache(tex, false);
         uint fbo = Gl.Gen(Gl.GenFramebuffers);
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, fbo);
         Gl.FramebufferTexture2D(Gl.FRAMEBUFFER, Gl.DEPTH_ATTACHMENT, Gl.TEXTURE_2D, tex, 0);

@@ -57,6 +57,7 @@ sealed class ShadowBench : BenchGroup
                 var shadow = names.ToDictionary(n => n, _ => new List<double>());
                 var opaque = names.ToDictionary(n => n, _ => new List<double>());
                 var tris = names.ToDictionary(n => n, _ => 0.0);
+                var builds = names.ToDictionary(n => n, _ => 0.0);
                 for (int round = 0; round < rounds; round++)
                     foreach (var name in names)
                     {
@@ -65,11 +66,14 @@ sealed class ShadowBench : BenchGroup
                         host.Stats.ClearTimes();
                         long shadowTris = 0;
                         double cpu0 = BenchWindow.ProcessorMs();
+                        int builds0 = host.Renderer.ShadowCacheBuilds;
+                        var clock = Stopwatch.StartNew();
                         var ms = window.FrameTimes(seconds, 400, () => shadowTris += host.Stats.ShadowTriangles);
                         cpu[name].Add((BenchWindow.ProcessorMs() - cpu0) / ms.Count);
                         shadow[name].Add(host.Stats.ShadowTicks * 1000.0 / Stopwatch.Frequency / ms.Count);
                         opaque[name].Add(host.Stats.SectionTicks[1] * 1000.0 / Stopwatch.Frequency / ms.Count);
                         tris[name] += (double)shadowTris / ms.Count / rounds;
+                        builds[name] += (host.Renderer.ShadowCacheBuilds - builds0) / clock.Elapsed.TotalSeconds / rounds;
                         p95[name].Add(BenchWindow.P95(new List<double>(ms)));
                         median[name].Add(Median(ms));
                     }
@@ -82,6 +86,7 @@ sealed class ShadowBench : BenchGroup
                     report(key + "_p95_ms", Median(p95[name]), "ms");
                     report(key + "_cpu_ms", Median(cpu[name]), "ms");
                     report(key + "_shadow_tris", tris[name], "triangles");
+                    report(key + "_cache_builds_per_s", builds[name], "1/s");
                 }
                 if (!string.IsNullOrEmpty(shots))
                 {

@@ -69,7 +69,7 @@ public sealed class ShadowCacheTests
     int Builds => fx.Host!.Renderer.ShadowCacheBuilds;
 
     /// <summary>How bright the ground is at each point, against open ground (1 = as open ground).</summary>
-    (float spot, float beside) Ground(string tag)
+    (float spot, float beside) Ground(string tag, Vector3 shift = default)
     {
         var path = Path.Combine(AppContext.BaseDirectory, "artifacts", $"shadowcache-{sceneNumber}-{tag}.png");
         fx.Host!.Screenshot(path);
@@ -79,8 +79,8 @@ public sealed class ShadowCacheTests
             var s = camera.WorldToScreenPoint(p);
             return pic.GetPixel((int)s.X, pic.Height - 1 - (int)s.Y).R;
         }
-        float open = At(Open);
-        return (At(Spot) / open, At(Beside) / open);
+        float open = At(Open + shift);
+        return (At(Spot + shift) / open, At(Beside + shift) / open);
     }
 
     static void Shaded(float v, string what) => Assert.True(v < 0.8f, $"{what} should be in shadow: {v:0.00} of open ground");
@@ -143,6 +143,49 @@ public sealed class ShadowCacheTests
             Shaded(spot, "the ground behind the box at rest");
             Lit(beside, "the ground beside it");
             Assert.Equal(0, fx.Host!.Stats.ShadowTriangles);
+        }
+        finally { QualitySettings.SetQualityLevel(saved); }
+    }
+
+    [WindowFact]
+    public void The_cache_moves_with_the_camera_and_draws_the_casters_it_reaches()
+    {
+        int saved = QualitySettings.GetQualityLevel();
+        try
+        {
+            Build(3);
+            // a second box far to the right, outside the cached area at first
+            var far = Show(RendererTests.BoxMesh(1f), Color.Grey, new Vector3(70, 1.5f, 0));
+            var ground = Show(RendererTests.BoxMesh(1f), new Color(0.7f, 0.7f, 0.7f), new Vector3(70, -0.5f, 0));
+            ground.Transform.LocalScale = new Vector3(8, 0.5f, 8);
+            ground.GetComponent<MeshRenderer>()!.CastShadows = false;
+            Frames(SceneRenderer.StillFrames + 5);
+            int builds = Builds, scrolls = fx.Host!.Renderer.ShadowCacheScrolls;
+            // the camera drives over in steps of a metre and a half
+            for (int i = 1; i <= 47; i++)
+            {
+                camera.Transform.Position = new Vector3(1.5f * i, 8, -8);
+                Frames(1);
+            }
+            camera.Transform.Position = new Vector3(70, 8, -8);
+            Frames(2);
+            Assert.True(fx.Host.Renderer.ShadowCacheScrolls > scrolls, "the cache moved under the camera");
+            Assert.Equal(builds, Builds);
+            // the far box's shadow and the ground beside it, seen the same way as the first box's
+            box = far;
+            var (spot, beside) = Ground("moved over", new Vector3(70, 0, 0));
+            Shaded(spot, "the ground behind the far box");
+            Lit(beside, "the ground beside it");
+            // and back: the first box's shadow is drawn again where the cache reaches it
+            for (int i = 46; i >= 0; i--)
+            {
+                camera.Transform.Position = new Vector3(1.5f * i, 8, -8);
+                Frames(1);
+            }
+            Frames(2);
+            (spot, beside) = Ground("back");
+            Shaded(spot, "the ground behind the first box");
+            Lit(beside, "the ground beside it");
         }
         finally { QualitySettings.SetQualityLevel(saved); }
     }
