@@ -15,7 +15,7 @@ sealed unsafe partial class SceneRenderer
     /// <summary>Casters into the cached map (off: every caster is drawn every frame, as for a map without one).</summary>
     internal static bool CacheStaticShadows { get; set; } = true;
 
-    /// <summary>Frames a caster stays put before it goes into the cached map.</summary>
+    /// <summary>Frames a caster stays put before it goes into the cached map (twice that after each time it left it, up to 32 times).</summary>
     internal const int StillFrames = 30;
 
     /// <summary>Largest edge of a map with its margin; beyond it the map goes without a cache.</summary>
@@ -29,6 +29,8 @@ sealed unsafe partial class SceneRenderer
         public int VertexVersion, TopologyVersion;
         public long Materials;
         public int Still;
+        /// <summary>Times it moved out of the cache: each doubles the rest it needs to go back in (a creeping wheel).</summary>
+        public int Evictions;
         public bool Cached;
         public int Seen;
     }
@@ -246,16 +248,16 @@ sealed unsafe partial class SceneRenderer
             var model = mr.Transform.LocalToWorldMatrix;
             if (!Near(model, st.Model) || mesh != st.Mesh || mesh.VertexVersion != st.VertexVersion || mesh.TopologyVersion != st.TopologyVersion || mats != st.Materials)
             {
-                if (st.Cached) cacheValid = false;
+                if (st.Cached) { cacheValid = false; st.Evictions++; }
                 st.Model = model; st.Mesh = mesh; st.VertexVersion = mesh.VertexVersion; st.TopologyVersion = mesh.TopologyVersion; st.Materials = mats;
                 st.Still = 0;
             }
-            else if (st.Still < StillFrames) st.Still++;
+            else if (st.Still < StillFrames << Math.Min(st.Evictions, 5)) st.Still++;
             if (mesh.Bounds.Extents == Vector3.Zero) mesh.RecalculateBounds();
             var wb = Renderer.TransformBounds(mesh.Bounds, model);
             // parts a few shadow texels across (lamps, mirrors, bolts) cast nothing one would see beside the body they sit on
             if (MathF.Max(wb.Extents.X, MathF.Max(wb.Extents.Y, wb.Extents.Z)) < texel * 2.5f) continue;
-            bool still = useCache && st.Still >= StillFrames;
+            bool still = useCache && st.Still >= StillFrames << Math.Min(st.Evictions, 5);
             if (!Visible(still ? mapPlanes : windowPlanes, wb)) continue;
             var gpu = res.Mesh(mesh);
             if (gpu == null) continue;

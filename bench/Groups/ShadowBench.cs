@@ -58,6 +58,7 @@ sealed class ShadowBench : BenchGroup
                 var opaque = names.ToDictionary(n => n, _ => new List<double>());
                 var tris = names.ToDictionary(n => n, _ => 0.0);
                 var builds = names.ToDictionary(n => n, _ => 0.0);
+                var scrolls = names.ToDictionary(n => n, _ => 0.0);
                 for (int round = 0; round < rounds; round++)
                     foreach (var name in names)
                     {
@@ -66,7 +67,7 @@ sealed class ShadowBench : BenchGroup
                         host.Stats.ClearTimes();
                         long shadowTris = 0;
                         double cpu0 = BenchWindow.ProcessorMs();
-                        int builds0 = host.Renderer.ShadowCacheBuilds;
+                        int builds0 = host.Renderer.ShadowCacheBuilds, scrolls0 = host.Renderer.ShadowCacheScrolls;
                         var clock = Stopwatch.StartNew();
                         var ms = window.FrameTimes(seconds, 400, () => shadowTris += host.Stats.ShadowTriangles);
                         cpu[name].Add((BenchWindow.ProcessorMs() - cpu0) / ms.Count);
@@ -74,6 +75,7 @@ sealed class ShadowBench : BenchGroup
                         opaque[name].Add(host.Stats.SectionTicks[1] * 1000.0 / Stopwatch.Frequency / ms.Count);
                         tris[name] += (double)shadowTris / ms.Count / rounds;
                         builds[name] += (host.Renderer.ShadowCacheBuilds - builds0) / clock.Elapsed.TotalSeconds / rounds;
+                        scrolls[name] += (host.Renderer.ShadowCacheScrolls - scrolls0) / clock.Elapsed.TotalSeconds / rounds;
                         p95[name].Add(BenchWindow.P95(new List<double>(ms)));
                         median[name].Add(Median(ms));
                     }
@@ -87,6 +89,7 @@ sealed class ShadowBench : BenchGroup
                     report(key + "_cpu_ms", Median(cpu[name]), "ms");
                     report(key + "_shadow_tris", tris[name], "triangles");
                     report(key + "_cache_builds_per_s", builds[name], "1/s");
+                    report(key + "_cache_moves_per_s", scrolls[name], "1/s");
                 }
                 if (!string.IsNullOrEmpty(shots))
                 {
