@@ -15,6 +15,9 @@ sealed unsafe partial class SceneRenderer
     /// <summary>Casters into the cached map (off: every caster is drawn every frame, as for a map without one).</summary>
     internal static bool CacheStaticShadows { get; set; } = true;
 
+    /// <summary>Profiling: the cache is drawn afresh every frame (what a full draw of it costs).</summary>
+    internal static bool RebuildShadowCacheEachFrame { get; set; }
+
     /// <summary>Frames a caster stays put before it goes into the cached map (twice that after each time it left it, up to 32 times).</summary>
     internal const int StillFrames = 30;
 
@@ -72,7 +75,7 @@ sealed unsafe partial class SceneRenderer
         bool useCache = margin > 0;
         int mapSize = size + 2 * margin;
         if (shadowTex == 0 || shadowSize != mapSize || useCache != (cacheTex != 0)) CreateShadowMap(mapSize, useCache);
-        if (cacheMargin != margin || !useCache) { cacheMargin = margin; cacheValid = false; }
+        if (cacheMargin != margin || !useCache || RebuildShadowCacheEachFrame) { cacheMargin = margin; cacheValid = false; }
 
         float dist = QualitySettings.GetQualityLevel() >= 4 ? 90f : 60f;
         var ct = focusCam.Transform;
@@ -149,9 +152,7 @@ sealed unsafe partial class SceneRenderer
                 Gl.Clear(Gl.DEPTH_BUFFER_BIT);
                 foreach (var c in stillCasters) { c.st.Cached = true; cached.Add(c.st); }
                 DrawCasters(stillCasters);
-                Gl.BindFramebuffer(Gl.FRAMEBUFFER, shadowFbo);
-                wholeMap[0] = (0, 0, mapSize, mapSize);
-                RestoreFromCache(wholeMap, mapSize);
+                CopyWhole(cacheFbo, shadowFbo, mapSize, 0, 0);
                 dirty.Clear();
                 cacheValid = true;
                 ShadowCacheBuilds++;
@@ -163,15 +164,12 @@ sealed unsafe partial class SceneRenderer
                 {
                     // the cache moved: its shared part shifted into the other map, which then becomes the cache
                     // and is copied whole into the map the lit pass reads
-                    Gl.BindFramebuffer(Gl.FRAMEBUFFER, shadowFbo);
-                    wholeMap[0] = (0, 0, mapSize, mapSize);
-                    RestoreFromCache(wholeMap, mapSize, (int)scrollX, (int)scrollY);
+                    CopyWhole(cacheFbo, shadowFbo, mapSize, (int)scrollX, (int)scrollY);
                     (cacheTex, shadowTex) = (shadowTex, cacheTex);
                     (cacheFbo, shadowFbo) = (shadowFbo, cacheFbo);
                     ReadAsCache(cacheTex, true);
                     ReadAsCache(shadowTex, false);
-                    Gl.BindFramebuffer(Gl.FRAMEBUFFER, shadowFbo);
-                    RestoreFromCache(wholeMap, mapSize);
+                    CopyWhole(cacheFbo, shadowFbo, mapSize, 0, 0);
                     // the strips it gained, in its texels
                     (sx0, sx1) = scrollX > 0 ? (mapSize - (int)scrollX, mapSize) : (0, (int)-scrollX);
                     (sy0, sy1) = scrollY > 0 ? (mapSize - (int)scrollY, mapSize) : (0, (int)-scrollY);
@@ -418,9 +416,9 @@ sealed unsafe partial class SceneRenderer
 
     /// <summary>
     /// Copies rectangles of the cached map into the map the lit pass reads, in one draw the GL's threads shade
-    /// (a copy call per rectangle would make the drawing thread wait for them).
+    /// (a copy call per rectangle would make the drawing thread wait for the GL each time).
     /// </summary>
-    void RestoreFromCache(List<(int x0, int y0, int x1, int y1)> rects, int mapSize, int offsetX = 0, int offsetY = 0)
+    void RestoreFromCache(List<(int x0, int y0, int x1, int y1)> rects, int mapSize)
     {
         if (rects.Count == 0) return;
         if (restore == null)
@@ -452,7 +450,6 @@ sealed unsafe partial class SceneRenderer
         currentProgram = restore;
         BindTexture(0, (cacheTex, Gl.TEXTURE_2D));
         restore.Set("cacheMap", 0);
-        restore.Set("offset", new Vector2(offsetX, offsetY));
         Gl.DepthFunc(Gl.ALWAYS);
         Gl.Disable(Gl.CULL_FACE);
         Gl.Disable(Gl.POLYGON_OFFSET_FILL);
@@ -464,7 +461,24 @@ sealed unsafe partial class SceneRenderer
         stats.DrawCalls++;
     }
 
-    readonly List<(int x0, int y0, int x1, int y1)> wholeMap = new() { (0, 0, 0, 0) };
+    /// <summary>
+    /// One map into the other, shifted by whole texels (nothing cast where the source does not reach). A copy call:
+    /// the GL copies memory on this thread, where a draw over millions of texels would keep its threads busy far longer.
+    /// </summary>
+    static void CopyWhole(uint fromFbo, uint toFbo, int mapSize, int offsetX, int offsetY)
+    {
+        Gl.BindFramebuffer(Gl.FRAMEBUFFER, toFbo);
+        if (offsetX != 0 || offsetY != 0) Gl.Clear(Gl.DEPTH_BUFFER_BIT);
+        int x0 = Math.Max(0, offsetX), y0 = Math.Max(0, offsetY);
+        int x1 = Math.Min(mapSize, mapSize + offsetX), y1 = Math.Min(mapSize, mapSize + offsetY);
+        if (x1 > x0 && y1 > y0)
+        {
+            Gl.BindFramebuffer(Gl.READ_FRAMEBUFFER, fromFbo);
+            Gl.BindFramebuffer(Gl.DRAW_FRAMEBUFFER, toFbo);
+            Gl.BlitFramebuffer(x0, y0, x1, y1, x0 - offsetX, y0 - offsetY, x1 - offsetX, y1 - offsetY, Gl.DEPTH_BUFFER_BIT, Gl.NEAREST);
+        }
+        Gl.BindFramebuffer(Gl.FRAMEBUFFER, toFbo);
+    }
 
     /// <summary>The material of a sub-mesh when it casts into the shadow map (opaque and lit), else null.</summary>
     static Material? CasterMaterial(ReadOnlySpan<Material?> mats, int s)

@@ -9,7 +9,8 @@ namespace Derby.Bench;
 /// (a sixtieth of a second of game time a frame) at medium and high, each shadow variant timed in interleaved
 /// rounds: the shadow pass on the drawing thread, the median and 95th-percentile frame, processor time of all
 /// threads a frame, and how many triangles went into the shadow map. DERBY_SHADOW_BENCH_SCENES, _LEVELS,
-/// _VARIANTS (comma-separated), _ROUNDS and _SECONDS choose; _FINISH=1 makes each part of the frame wait for the
+/// _VARIANTS (comma-separated), _ROUNDS and _SECONDS choose; _DRIVE=1 has the player drive (throttle, now and then a
+/// turn) so the camera travels; _FINISH=1 makes each part of the frame wait for the
 /// GL's threads (the shadow pass and opaque times then hold their shading); DERBY_SHADOW_BENCH_SHOTS=/dir keeps
 /// a still picture of each variant and compares it with the first variant's.
 /// </summary>
@@ -24,10 +25,12 @@ sealed class ShadowBench : BenchGroup
         ["shipped"] = w => Set(w, sun: true),
         ["noshadow"] = w => Set(w, sun: false),
         ["nocache"] = w => Set(w, cache: false),
+        ["rebuild"] = w => Set(w, rebuild: true),
     };
 
-    static void Set(World w, bool sun = true, bool cache = true)
+    static void Set(World w, bool sun = true, bool cache = true, bool rebuild = false)
     {
+        SceneRenderer.RebuildShadowCacheEachFrame = rebuild;
         SceneRenderer.CacheStaticShadows = cache;
         if (w.Rendering.Sun is { } s) s.Shadows = sun;
     }
@@ -40,6 +43,7 @@ sealed class ShadowBench : BenchGroup
         int rounds = int.TryParse(Environment.GetEnvironmentVariable("DERBY_SHADOW_BENCH_ROUNDS"), out var r) ? r : 3;
         double seconds = double.TryParse(Environment.GetEnvironmentVariable("DERBY_SHADOW_BENCH_SECONDS"), out var sec) ? sec : 2;
         var shots = Environment.GetEnvironmentVariable("DERBY_SHADOW_BENCH_SHOTS");
+        bool drive = Environment.GetEnvironmentVariable("DERBY_SHADOW_BENCH_DRIVE") == "1";
         using var window = BenchWindow.Open("shadows", 7);
         if (window == null) return;
         var (world, host) = (window.World, window.Host);
@@ -69,7 +73,15 @@ sealed class ShadowBench : BenchGroup
                         double cpu0 = BenchWindow.ProcessorMs();
                         int builds0 = host.Renderer.ShadowCacheBuilds, scrolls0 = host.Renderer.ShadowCacheScrolls;
                         var clock = Stopwatch.StartNew();
-                        var ms = window.FrameTimes(seconds, 400, () => shadowTris += host.Stats.ShadowTriangles);
+                        int frame = 0;
+                        var ms = window.FrameTimes(seconds, 400, () =>
+                        {
+                            shadowTris += host.Stats.ShadowTriangles;
+                            if (!drive) return;
+                            // the player drives: throttle held, now and then a turn, so the camera travels
+                            world.Input.SetKey(KeyCode.W, true);
+                            world.Input.SetKey(KeyCode.D, frame++ % 120 < 30);
+                        });
                         cpu[name].Add((BenchWindow.ProcessorMs() - cpu0) / ms.Count);
                         shadow[name].Add(host.Stats.ShadowTicks * 1000.0 / Stopwatch.Frequency / ms.Count);
                         opaque[name].Add(host.Stats.SectionTicks[1] * 1000.0 / Stopwatch.Frequency / ms.Count);
