@@ -294,6 +294,6 @@ sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
         depth.Dispose(); depthInstanced.Dispose(); copy.Dispose(); fxaa.Dispose();
         Gl.Delete(Gl.DeleteVertexArrays, quadVao); Gl.Delete(Gl.DeleteBuffers, quadVbo);
         Gl.Delete(Gl.DeleteVertexArrays, spriteVao); Gl.Delete(Gl.DeleteBuffers, spriteVbo);
-        Gl.Delete(Gl.DeleteFramebuffers, shadowFbo); Gl.Delete(Gl.DeleteTextures, shadowTex);
+        DisposeShadowMaps();
     }
 }

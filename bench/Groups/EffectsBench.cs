@@ -113,7 +113,7 @@ sealed class EffectsBench : BenchGroup
     }
 
     /// <summary>Mean difference per colour channel in 0..255 levels, and the share of pixels with a channel more than 8 levels off.</summary>
-    static (double mean, double sharePercent) Difference(Color[] a, Color[] b)
+    internal static (double mean, double sharePercent) Difference(Color[] a, Color[] b)
     {
         double sum = 0;
         int changed = 0, n = Math.Min(a.Length, b.Length);
