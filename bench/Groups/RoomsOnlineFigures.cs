@@ -19,6 +19,21 @@ static class RoomsOnlineFigures
         ClientsPerCore(report);
     }
 
+    /// <summary>The core the server is pinned to (DERBY_ROOMS_BENCH_SERVER_CORE, else 0); the generator keeps off it.</summary>
+    static int ServerCore => int.TryParse(Environment.GetEnvironmentVariable("DERBY_ROOMS_BENCH_SERVER_CORE"), out var c) && c >= 0 && c < 64 ? c : 0;
+
+    static readonly int[] DefaultLevels = { 100, 250, 500, 1000, 1500, 2000, 2500, 3000, 4000, 5000, 6000, 7500, 10000 };
+
+    /// <summary>The players-per-core levels, in order (DERBY_ROOMS_BENCH_LEVELS, comma-separated, picks a few for a short A/B run).</summary>
+    static int[] Levels()
+    {
+        var text = Environment.GetEnvironmentVariable("DERBY_ROOMS_BENCH_LEVELS");
+        if (string.IsNullOrWhiteSpace(text)) return DefaultLevels;
+        var levels = text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(x => int.TryParse(x, out var n) ? n : 0).Where(n => n > 0 && n % 5 == 0).ToArray();
+        return levels.Length > 0 ? levels : DefaultLevels;
+    }
+
     /// <summary>
     /// A car at 15 m/s weaving through turns, its states sent at the game's rate over a simulated link of
     /// 100 ± 20 ms and 2 % loss, drawn by the copy code the game uses, 60 frames a second for two minutes.
@@ -95,15 +110,16 @@ static class RoomsOnlineFigures
     // ----- clients per core -----
 
     /// <summary>
-    /// The room server in a child process pinned to core 0; simulated players (real clients, from several
+    /// The room server in a child process pinned to one core; simulated players (real clients, from several
     /// loopback addresses) in rooms of five, each sending 20 car states a second. Each level runs for a few
     /// seconds; the figure is the largest level whose relayed states arrive within 20 ms at the 99th percentile.
     /// </summary>
-    static void ClientsPerCore(Action<string, double, string> report)
+    public static void ClientsPerCore(Action<string, double, string> report)
     {
         int port = FreeUdpPort();
-        var psi = new ProcessStartInfo("taskset") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-c", "0", Environment.ProcessPath ?? "dotnet" }) psi.ArgumentList.Add(a);
+        var psi = new ProcessStartInfo("taskset") { UseShellExecute = false, RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
+        int serverCore = ServerCore;
+        foreach (var a in new[] { "-c", serverCore.ToString(System.Globalization.CultureInfo.InvariantCulture), Environment.ProcessPath ?? "dotnet" }) psi.ArgumentList.Add(a);
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath ?? "") == "dotnet") psi.ArgumentList.Add(typeof(RoomsOnlineFigures).Assembly.Location);
         psi.ArgumentList.Add(ServerArgument);
         psi.ArgumentList.Add(port.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -121,21 +137,30 @@ static class RoomsOnlineFigures
             {
                 using var self = Process.GetCurrentProcess();
                 allCores = self.ProcessorAffinity;
-                if ((allCores.Value & ~(nint)1) != 0) self.ProcessorAffinity = allCores.Value & ~(nint)1;
+                nint serverMask = (nint)1 << serverCore;
+                if ((allCores.Value & ~serverMask) != 0) self.ProcessorAffinity = allCores.Value & ~serverMask;
             }
-            int best = 0;
+            int best = 0, generatorCores = CoresOf(Process.GetCurrentProcess());
             double perClientShare = double.NaN, bestRate = 0, usPerCopy = double.NaN, kernelShare = double.NaN;
-            foreach (int level in new[] { 100, 250, 500, 1000, 1500, 2000, 2500, 3000, 4000, 5000, 7500, 10000 })
+            int pid = server.Id;
+            // the server's datagram counts, asked of the child on its input
+            (long In, long Out) Datagrams()
             {
-                int pid = server.Id;
-                // over the whole level, joining included: what share of the server's time the kernel takes
-                double kernelAtStart = CpuSeconds(pid, kernelOnly: true), cpuBefore = CpuSeconds(pid);
-                var (p99, delivered, share, rate, pass) = Level(port, level, () => CpuSeconds(pid));
-                kernelShare = (CpuSeconds(pid, kernelOnly: true) - kernelAtStart) / Math.Max(1e-9, CpuSeconds(pid) - cpuBefore);
-                // a generator pass near the delay bound would make the generator, not the server, the limit
-                report($"rooms.relay_ms_p99_at_{level}_clients", p99, $"ms ({delivered:0.00} of states delivered, {rate:0} copies a second, server core busy {share:P0} while relaying, generator pass {pass:0.0} ms)");
-                if (share > 0 && rate > 0) { perClientShare = share / level; usPerCopy = share * 1e6 / rate; }
-                if (p99 < 20 && delivered > 0.9) { best = level; bestRate = rate; }
+                server.StandardInput.WriteLine("stats");
+                server.StandardInput.Flush();
+                var line = server.StandardOutput.ReadLine()?.Split(' ');
+                return line is { Length: 3 } && long.TryParse(line[1], out var i) && long.TryParse(line[2], out var o) ? (i, o) : (0, 0);
+            }
+            foreach (int level in Levels())
+            {
+                var r = Level(port, level, () => (CpuSeconds(pid), CpuSeconds(pid, kernelOnly: true), Datagrams()));
+                kernelShare = r.KernelShare;
+                // a generator pass near the delay bound, or its cores near full, would make the generator, not the server, the limit
+                report($"rooms.relay_ms_p99_at_{level}_clients", r.P99,
+                    $"ms ({r.Delivered:0.00} of states delivered, {r.CopiesPerSecond:0} copies a second, server core busy {r.ServerShare:P0} ({r.KernelShare:P0} of it in the kernel) while relaying, "
+                    + $"{r.DatagramsIn:0} datagrams in and {r.DatagramsOut:0} out a second, generator pass {r.GeneratorPassMs:0.0} ms, generator cores busy {r.GeneratorShare:P0} of {generatorCores})");
+                if (r.ServerShare > 0 && r.CopiesPerSecond > 0) { perClientShare = r.ServerShare / level; usPerCopy = r.ServerShare * 1e6 / r.CopiesPerSecond; }
+                if (r.P99 < 20 && r.Delivered > 0.9) { best = level; bestRate = r.CopiesPerSecond; }
                 else break;
             }
             if (allCores is nint cores && (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()))
@@ -148,7 +173,7 @@ static class RoomsOnlineFigures
             // the server's processor time per delivered copy is the figure load on the machine moves least; it is
             // exact at a level the server cannot keep up with, and an upper bound below it, where the server
             // polls straight on while packets come rather than sleep
-            report("rooms.server_cpu_us_per_copy", usPerCopy, $"us (at the last level; one incoming state makes four copies; {kernelShare:P0} of it in the kernel)");
+            report("rooms.server_cpu_us_per_copy", usPerCopy, $"us (at the last level, while relaying; one incoming state makes four copies; {kernelShare:P0} of it in the kernel)");
             // what the server's own processor time says one core would carry, the load generator aside
             if (perClientShare > 0) report("rooms.clients_per_core_by_cpu", Math.Floor(1 / perClientShare), "clients (extrapolated from the server's processor time at the last level)");
         }
@@ -168,8 +193,15 @@ static class RoomsOnlineFigures
         if (!host.Start()) return 2;
         Console.WriteLine("ready");
         Console.Out.Flush();
-        // the parent ends it; a bench never leaves it behind for long
-        Thread.Sleep(TimeSpan.FromMinutes(10));
+        // the parent asks for the datagram counts and ends it; a bench never leaves it behind for long
+        var lifetime = Stopwatch.StartNew();
+        while (lifetime.Elapsed < TimeSpan.FromMinutes(10) && Console.ReadLine() is string line)
+        {
+            if (line != "stats") continue;
+            var (received, sent) = host.Datagrams;
+            Console.WriteLine($"stats {received} {sent}");
+            Console.Out.Flush();
+        }
         return 0;
     }
 
@@ -224,8 +256,15 @@ static class RoomsOnlineFigures
         public void Send(byte[] packet, bool reliable) => Peer?.Send(packet, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
     }
 
-    static (double p99, double delivered, double serverShare, double relayedPerSecond, double generatorPassMs) Level(int port, int count, Func<double> serverCpu)
+    readonly record struct LevelResult(double P99, double Delivered, double ServerShare, double KernelShare, double CopiesPerSecond,
+        double DatagramsIn, double DatagramsOut, double GeneratorPassMs, double GeneratorShare);
+
+    static int CoresOf(Process p) => OperatingSystem.IsLinux() || OperatingSystem.IsWindows() ? System.Numerics.BitOperations.PopCount((ulong)p.ProcessorAffinity) : Environment.ProcessorCount;
+
+    /// <param name="server">The server's processor seconds (all, kernel) and datagrams (in, out) so far.</param>
+    static LevelResult Level(int port, int count, Func<(double Cpu, double Kernel, (long In, long Out) Datagrams)> server)
     {
+        var failed = new LevelResult(double.NaN, 0, double.NaN, double.NaN, 0, 0, 0, 0, double.NaN);
         var clock = Stopwatch.StartNew();
         int threads = Math.Clamp(count / 250, 1, 8);
         // each generator thread keeps its own delays: no lock on the way of a relayed state
@@ -246,11 +285,11 @@ static class RoomsOnlineFigures
                 peers[i].Start(port, clock.ElapsedTicks);
                 if (i % 200 == 199) Pump(groups, clock, () => false, 0.05);
             }
-            if (!Pump(groups, clock, () => peers.All(p => p.Actor != 0), 30)) return (double.NaN, 0, double.NaN, 0, 0);
+            if (!Pump(groups, clock, () => peers.All(p => p.Actor != 0), 30)) return failed;
             for (int i = 0; i < count; i += 5) peers[i].Send(MessageCodec.Encode(new CreateRoomMessage("r" + (i / 5), 5)), true);
-            if (!Pump(groups, clock, () => peers.Where((_, i) => i % 5 == 0).All(p => p.InRoom), 30)) return (double.NaN, 0, double.NaN, 0, 0);
+            if (!Pump(groups, clock, () => peers.Where((_, i) => i % 5 == 0).All(p => p.InRoom), 30)) return failed;
             for (int i = 0; i < count; i++) if (i % 5 != 0) peers[i].Send(MessageCodec.Encode(new JoinRoomMessage("r" + (i / 5))), true);
-            if (!Pump(groups, clock, () => peers.All(p => p.InRoom), 30)) return (double.NaN, 0, double.NaN, 0, 0);
+            if (!Pump(groups, clock, () => peers.All(p => p.InRoom), 30)) return failed;
             foreach (var p in peers)
                 p.Send(MessageCodec.Encode(new InstantiateMessage(new ObjectRecord(p.View, p.Actor, "carJeep1Net", "", Vector3.Zero, Quaternion.Identity, 0))), true);
             Pump(groups, clock, () => false, 0.5);
@@ -260,7 +299,9 @@ static class RoomsOnlineFigures
             long sent = 0;
             var passMs = new List<double>();
             measuring = true;
-            double cpuAtStart = serverCpu();
+            var atStart = server();
+            using var self = Process.GetCurrentProcess();
+            var generatorAtStart = self.TotalProcessorTime;
             var relaying = Stopwatch.StartNew();
             var workers = groups.Select((mine, w) => new Thread(() =>
             {
@@ -298,13 +339,20 @@ static class RoomsOnlineFigures
             }) { IsBackground = true, Name = "rooms load " + w }).ToList();
             foreach (var t in workers) t.Start();
             foreach (var t in workers) t.Join();
-            double share = (serverCpu() - cpuAtStart) / relaying.Elapsed.TotalSeconds;
+            var atEnd = server();
+            double elapsed = relaying.Elapsed.TotalSeconds;
+            self.Refresh();
+            double generatorShare = (self.TotalProcessorTime - generatorAtStart).TotalSeconds / (elapsed * CoresOf(self));
+            double share = (atEnd.Cpu - atStart.Cpu) / elapsed;
+            double kernelShare = (atEnd.Kernel - atStart.Kernel) / Math.Max(1e-9, atEnd.Cpu - atStart.Cpu);
             Pump(groups, clock, () => false, 0.3);
             measuring = false;
             var d = delays.SelectMany(x => x).ToList();
             d.Sort();
             double p99 = d.Count == 0 ? double.NaN : d[Math.Min(d.Count - 1, (int)(d.Count * 0.99))];
-            return (p99, sent == 0 ? 0 : d.Count / (sent * 4.0), share, d.Count / seconds, passMs.Count == 0 ? 0 : passMs.Max());
+            return new LevelResult(p99, sent == 0 ? 0 : d.Count / (sent * 4.0), share, kernelShare, d.Count / seconds,
+                (atEnd.Datagrams.In - atStart.Datagrams.In) / elapsed, (atEnd.Datagrams.Out - atStart.Datagrams.Out) / elapsed,
+                passMs.Count == 0 ? 0 : passMs.Max(), generatorShare);
         }
         finally
         {

@@ -187,6 +187,9 @@ public sealed class RoomServer : IDisposable
 
     public int Port => net.LocalPort;
 
+    /// <summary>Datagrams read and sent since start (any thread may ask).</summary>
+    public (long Received, long Sent) Datagrams => (net.Statistics.PacketsReceived, net.Statistics.PacketsSent);
+
     public bool IsRunning => net.IsRunning;
 
     /// <summary>Opens the socket; false (logged) when the address or port cannot be used.</summary>

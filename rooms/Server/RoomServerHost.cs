@@ -11,6 +11,9 @@ public sealed class RoomServerHost : IDisposable
 
     public int Port => server.Port;
 
+    /// <summary>Datagrams the server read and sent since start.</summary>
+    public (long Received, long Sent) Datagrams => server.Datagrams;
+
     /// <summary>Opens the socket and starts polling; false (logged) when it cannot listen.</summary>
     public bool Start()
     {
