@@ -26,6 +26,11 @@ public sealed class RoomServerSettings
     public int MaxQueuedPacketsPerPeer { get; set; } = 512;
     /// <summary>Where the server's lines go; null writes to standard error.</summary>
     public RoomLogWriter? Log { get; set; }
+    /// <summary>
+    /// Milliseconds between the host's passes (1 to 20). A longer tick puts more states for one member in a
+    /// datagram, so one core relays more, at the cost of up to that much more delay per state.
+    /// </summary>
+    public int PollIntervalMs { get; set; } = 1;
 }
 
 /// <summary>The room server on UDP: LiteNetLib carries the packets, <see cref="RoomServerCore"/> keeps the rules.</summary>
@@ -56,6 +61,8 @@ public sealed class RoomServer : IDisposable
             // a packet announcing more fragments than the largest allowed packet needs is refused before it is put together
             MaxFragmentsCount = MaxFragments,
             EnableStatistics = true,
+            // sends straight through sendto with the peer's cached address: no address object made per datagram
+            UseNativeSockets = true,
             // what one pass reads at most, so timers and sends still come round in a flood
             MaxPacketPerManualReceive = 4096,
             // a game searching the local network asks without a connection
@@ -240,25 +247,35 @@ public sealed class RoomServer : IDisposable
         // the library's timers (pings, resends, time-outs) and the sends queued in this pass
         net.ManualUpdate((float)((now - lastUpdateTicks) * 1000.0 / System.Diagnostics.Stopwatch.Frequency));
         lastUpdateTicks = now;
+        Interlocked.Increment(ref passes);
+        Interlocked.Add(ref updateTicks, clock.ElapsedTicks - now);
     }
+
+    long passes, updateTicks;
+
+    /// <summary>Passes made since start, and the seconds spent in the library's update (every peer's timers, the sends).</summary>
+    public (long Passes, double UpdateSeconds) PassStatistics => (Interlocked.Read(ref passes), Interlocked.Read(ref updateTicks) / (double)System.Diagnostics.Stopwatch.Frequency);
 
     long lastUpdateTicks;
     int received;
 
-    /// <summary>Polls until cancelled, every millisecond or so.</summary>
+    /// <summary>Polls until cancelled, a pass about every <paramref name="intervalMs"/> (straight on in a flood).</summary>
     public void Run(CancellationToken cancel, int intervalMs = 1)
     {
+        intervalMs = Math.Clamp(intervalMs, 1, 20);
         while (!cancel.IsCancellationRequested)
         {
             int before = received;
             Poll();
-            // straight on while packets come: a sleep in a busy second lets the socket's buffer overflow.
+            // a pass a tick: what came in the meantime is read, relayed and sent together, so states for one peer
+            // share a datagram and the fixed cost of a pass (every peer's timers) is paid once a tick. Straight on
+            // when a pass read all it may: a sleep then would let the socket's buffer overflow.
             // The wait is on the token's handle: no timer or task made per pass, and a stop ends it at once
-            if (received == before) cancel.WaitHandle.WaitOne(intervalMs);
+            if (received - before < net.MaxPacketPerManualReceive) cancel.WaitHandle.WaitOne(intervalMs);
         }
     }
 
-    void SendTo(int peer, byte[] packet, bool reliable)
+    void SendTo(int peer, ReadOnlySpan<byte> packet, bool reliable)
     {
         if (!peers.TryGetValue(peer, out var p)) return;
         try { p.Send(packet, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced); }
