@@ -182,7 +182,7 @@ static class RoomsOnlineFigures
     {
         int port = int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture);
         // DERBY_ROOMS_BENCH_POLL_MS tries another tick of the server's passes
-        int pollMs = int.TryParse(Environment.GetEnvironmentVariable("DERBY_ROOMS_BENCH_POLL_MS"), out var ms) && ms > 0 ? ms : new RoomServerSettings().PollIntervalMs;
+        int pollMs = int.TryParse(Environment.GetEnvironmentVariable("DERBY_ROOMS_BENCH_POLL_MS"), out var ms) && ms >= 0 ? ms : new RoomServerSettings().PollIntervalMs;
         using var host = new RoomServerHost(new RoomServerSettings { Port = port, MaxConnections = 10000, MaxConnectionsPerAddress = 10000, Log = RoomLog.Discard, PollIntervalMs = pollMs });
         if (!host.Start()) return 2;
         Console.WriteLine("ready");

@@ -27,10 +27,11 @@ public sealed class RoomServerSettings
     /// <summary>Where the server's lines go; null writes to standard error.</summary>
     public RoomLogWriter? Log { get; set; }
     /// <summary>
-    /// Milliseconds between the host's passes (1 to 20). A longer tick puts more states for one member in a
-    /// datagram, so one core relays more, at the cost of up to that much more delay per state.
+    /// Milliseconds between the host's passes (1 to 20), or 0: straight on while packets come. A tick puts more
+    /// states for one member in a datagram and runs every peer's timers once a tick, at the cost of up to that
+    /// much more delay per state.
     /// </summary>
-    public int PollIntervalMs { get; set; } = 1;
+    public int PollIntervalMs { get; set; }
 }
 
 /// <summary>The room server on UDP: LiteNetLib carries the packets, <see cref="RoomServerCore"/> keeps the rules.</summary>
@@ -259,19 +260,23 @@ public sealed class RoomServer : IDisposable
     long lastUpdateTicks;
     int received;
 
-    /// <summary>Polls until cancelled, a pass about every <paramref name="intervalMs"/> (straight on in a flood).</summary>
-    public void Run(CancellationToken cancel, int intervalMs = 1)
+    /// <summary>
+    /// Polls until cancelled: with an interval of 0, straight on while packets come and every millisecond when
+    /// idle; otherwise a pass about every <paramref name="intervalMs"/> (straight on in a flood).
+    /// </summary>
+    public void Run(CancellationToken cancel, int intervalMs = 0)
     {
-        intervalMs = Math.Clamp(intervalMs, 1, 20);
+        intervalMs = Math.Clamp(intervalMs, 0, 20);
         while (!cancel.IsCancellationRequested)
         {
             int before = received;
             Poll();
-            // a pass a tick: what came in the meantime is read, relayed and sent together, so states for one peer
-            // share a datagram and the fixed cost of a pass (every peer's timers) is paid once a tick. Straight on
-            // when a pass read all it may: a sleep then would let the socket's buffer overflow.
+            int read = received - before;
+            // a sleep in a busy second lets the socket's buffer overflow, so a pass that read all it may goes
+            // straight on. With a tick, what came in the meantime is read, relayed and sent together: states for one
+            // peer share a datagram and the fixed cost of a pass (every peer's timers) is paid once a tick.
             // The wait is on the token's handle: no timer or task made per pass, and a stop ends it at once
-            if (received - before < net.MaxPacketPerManualReceive) cancel.WaitHandle.WaitOne(intervalMs);
+            if (intervalMs == 0 ? read == 0 : read < net.MaxPacketPerManualReceive) cancel.WaitHandle.WaitOne(Math.Max(1, intervalMs));
         }
     }
 
