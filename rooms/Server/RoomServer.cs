@@ -32,6 +32,11 @@ public sealed class RoomServerSettings
     /// much more delay per state.
     /// </summary>
     public int PollIntervalMs { get; set; }
+    /// <summary>
+    /// The IPv4 socket's receive buffer: what arrives while a pass runs long (a busy second, a collection,
+    /// another process on the core) waits there rather than being dropped. The system may grant less.
+    /// </summary>
+    public int ReceiveBufferBytes { get; set; } = 8 * 1024 * 1024;
 }
 
 /// <summary>The room server on UDP: LiteNetLib carries the packets, <see cref="RoomServerCore"/> keeps the rules.</summary>
@@ -39,7 +44,7 @@ public sealed class RoomServer : IDisposable
 {
     readonly RoomServerSettings settings;
     readonly EventBasedNetListener listener = new();
-    readonly NetManager net;
+    readonly ServerNetManager net;
     readonly Dictionary<int, NetPeer> peers = new();
     // every accepted connection (also those not yet reported connected) and its address
     readonly Dictionary<NetPeer, IPAddress> accepted = new();
@@ -54,7 +59,7 @@ public sealed class RoomServer : IDisposable
         this.settings = settings ?? new RoomServerSettings();
         Core = new RoomServerCore(SendTo, () => clock.ElapsedMilliseconds, this.settings.Log) { Disconnect = Close, Refuse = CloseWith, HelloTimeoutMs = this.settings.HelloTimeoutMs };
         log = Core.Log;
-        net = new NetManager(listener)
+        net = new ServerNetManager(listener)
         {
             IPv6Enabled = false,
             DisconnectTimeout = this.settings.DisconnectTimeout,
@@ -216,8 +221,23 @@ public sealed class RoomServer : IDisposable
             log.Error($"rooms server: cannot listen on {Shown(settings.Address)}:{settings.Port}");
             return false;
         }
+        // the library asks for 1 MB, a few milliseconds of a full server's states
+        if (net.Ipv4Socket is { } socket && settings.ReceiveBufferBytes > socket.ReceiveBufferSize)
+        {
+            try { socket.ReceiveBufferSize = settings.ReceiveBufferBytes; }
+            catch (System.Net.Sockets.SocketException e) { log.Warning($"rooms server: keeps a receive buffer of {socket.ReceiveBufferSize} bytes: {e.Message}"); }
+        }
         log.Info($"rooms server: listening on {Shown(settings.Address)}:{Port}");
         return true;
+    }
+
+    /// <summary>The IPv4 socket's receive buffer as the system keeps it (Linux counts its bookkeeping in too); 0 before start.</summary>
+    public int ReceiveBufferBytes => net.Ipv4Socket?.ReceiveBufferSize ?? 0;
+
+    /// <summary>The library's manager, with its IPv4 socket in reach for the buffer size.</summary>
+    sealed class ServerNetManager(INetEventListener listener) : NetManager(listener)
+    {
+        public System.Net.Sockets.Socket? Ipv4Socket => _udpSocketv4;
     }
 
     static string Shown(string address) => address.Contains(':') ? $"[{address}]" : address;

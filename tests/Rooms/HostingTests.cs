@@ -115,3 +115,23 @@ public sealed class ServerHostTests
         Assert.Equal(Enumerable.Range(1, 10).Select(i => ((uint)i, (byte)i)), seen);
     }
 }
+
+public sealed class ServerSocketBufferTests
+{
+    [Fact]
+    public void The_server_asks_for_a_receive_buffer_larger_than_the_librarys()
+    {
+        int Buffer(int bytes)
+        {
+            using var s = new RoomServer(new RoomServerSettings { Port = 0, Log = new TestLog().Write, ReceiveBufferBytes = bytes });
+            Assert.True(s.Start());
+            return s.ReceiveBufferBytes;
+        }
+        int library = Buffer(0), asked = Buffer(3 * 1024 * 1024);
+        Assert.True(library > 0);
+        Assert.True(asked >= library);
+        // where the system grants more than the library asks for (1 MB), the server has it
+        if (File.Exists("/proc/sys/net/core/rmem_max") && int.Parse(File.ReadAllText("/proc/sys/net/core/rmem_max").Trim()) >= 3 * 1024 * 1024)
+            Assert.True(asked > library, $"{asked} bytes, the library alone {library}");
+    }
+}
