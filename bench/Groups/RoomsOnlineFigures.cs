@@ -399,14 +399,17 @@ static class RoomsOnlineFigures
             using var self = Process.GetCurrentProcess();
             var generatorAtStart = self.TotalProcessorTime;
             var relaying = Stopwatch.StartNew();
+            bool aligned = Environment.GetEnvironmentVariable("DERBY_ROOMS_BENCH_ALIGNED") == "1";
             var workers = groups.Select((mine, w) => new Thread(() =>
             {
                 var packet = MessageCodec.Encode(new StateMessage(0, 0, new byte[120]));
                 // each player's sends at its own phase, as players whose games started apart: members of a room
-                // sending at one moment would let the server put their states in one datagram, which players do not
+                // sending at one moment would let the server put their states in one datagram, which players do not.
+                // DERBY_ROOMS_BENCH_ALIGNED=1 gives a room's members one phase, to show what aligned sends would buy
                 var phases = new Random(w + 1);
                 var next = new double[mine.Length];
-                for (int i = 0; i < mine.Length; i++) next[i] = 0.05 * phases.NextDouble();
+                for (int i = 0; i < mine.Length; i++)
+                    next[i] = 0.05 * (aligned ? new Random(1 + (i * threads + w) / Limits.MaxPlayersPerRoom).NextDouble() : phases.NextDouble());
                 // one wait on all the thread's sockets wakes it when a relay arrives, and says which: no read
                 // attempt per player per pass (that alone would load the generator more than the server)
                 using var ready = Readiness.For(mine.Select(p => p.Socket).ToArray());
