@@ -18,7 +18,7 @@ static class MatchDerbies
     public sealed record Result(int Arena, int Seed, bool Decided, float DecidedAt, float PlayerDiedAt, int Place, int CarsOut, bool TimeUp);
 
     /// <summary>Runs one match for at most <paramref name="maxSeconds"/> of game time.</summary>
-    public static Result Run(int arena, int seed, Player player, Difficulty difficulty, float maxSeconds = 180f)
+    public static Result Run(int arena, int seed, Player player, Difficulty difficulty, float maxSeconds = 180f, MatchProbe.Tally? tally = null)
     {
         using var host = GameWorlds.Headless(seed);
         host.World.Store.SetInt(Difficulty.StoreKey, difficulty.Level);
@@ -34,18 +34,28 @@ static class MatchDerbies
         var outCars = new HashSet<GameObject>();
         float diedAt = -1f, decidedAt = -1f;
         var attacker = new Attacker(ms, me, kit);
+        var sample = tally != null ? MatchProbe.Attach(ms, tally) : null;
+        float nextSample = 0f;
         int frames = (int)(maxSeconds / host.FrameTime);
         for (int f = 0; f < frames; f++)
         {
             if (player == Player.Aggressive && cc.isAlife) attacker.Drive(host.FrameTime);
             host.Step();
             float now = (float)host.World.Time.time;
+            if (sample != null && now >= nextSample) { sample(); nextSample = now + 1f; }
             foreach (var car in ms.sceneCars)
                 if (car != null && keeper.IsOutside(car.Transform.Position)) outCars.Add(car);
             if (diedAt < 0f && !cc.isAlife) diedAt = now;
             if (ms.isGameOver) { decidedAt = now; break; }
         }
-        return new Result(arena, seed, decidedAt >= 0f, decidedAt, diedAt, ms.finalPlace != 0 ? ms.finalPlace : ms.place, outCars.Count, ms.timeUp);
+        var result = new Result(arena, seed, decidedAt >= 0f, decidedAt, diedAt, ms.finalPlace != 0 ? ms.finalPlace : ms.place, outCars.Count, ms.timeUp);
+        if (tally != null)
+        {
+            tally.Matches++;
+            if (result.Place == 1) tally.Wins++;
+            if (diedAt >= 0f) { tally.PlayerDeaths++; tally.PlayerDiedAtSum += diedAt; }
+        }
+        return result;
     }
 
     /// <summary>
@@ -140,6 +150,24 @@ static class MatchDerbies
         int threads = int.TryParse(Environment.GetEnvironmentVariable("DERBY_MATCH_BENCH_THREADS"), out var n) && n > 0 ? n : Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
         Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = threads }, j => results.Add(Run(j.Number, j.s, player, difficulty)));
         return results.OrderBy(r => r.Arena).ThenBy(r => r.Seed).ToList();
+    }
+
+    /// <summary>The same derbies with every contact booked (<see cref="MatchProbe"/>), printed on the error stream.</summary>
+    public static void Why(int perArena)
+    {
+        foreach (var (label, player, difficulty) in new[] { ("idle normal", Player.Idle, Difficulty.Normal), ("aggressive normal", Player.Aggressive, Difficulty.Normal), ("aggressive easy", Player.Aggressive, Difficulty.Easy) })
+        {
+            var jobs = Arenas.All.SelectMany(a => Enumerable.Range(1, perArena).Select(s => (a.Number, s))).ToList();
+            var total = new MatchProbe.Tally();
+            int threads = int.TryParse(Environment.GetEnvironmentVariable("DERBY_MATCH_BENCH_THREADS"), out var n) && n > 0 ? n : Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+            Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = threads }, j =>
+            {
+                var t = new MatchProbe.Tally();
+                Run(j.Number, j.s, player, difficulty, tally: t);
+                lock (total) total.Add(t);
+            });
+            MatchProbe.Print(label, total);
+        }
     }
 
     static double Median(IEnumerable<double> v)
