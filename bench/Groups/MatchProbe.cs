@@ -39,6 +39,9 @@ static class MatchProbe
         public readonly Dictionary<int, int> EventsPerDamagingTouch = new();
         public readonly Dictionary<string, int> ColliderPairs = new();
         public readonly Dictionary<string, int> PlayerCollidersHit = new();
+        // hit points the player lost by what its driver was doing (and the place on the car)
+        public readonly Dictionary<string, double> PlayerLostByDoing = new();
+        [NonSerialized] public Func<string>? Doing;
         // share of the living opponents after the player, sampled every second
         public double ChasingPlayerSamples, ChasingPlayerSum;
         public double PlayerDiedAtSum; public int PlayerDeaths;
@@ -57,6 +60,7 @@ static class MatchProbe
             foreach (var (k, v) in o.EventsPerDamagingTouch) EventsPerDamagingTouch[k] = EventsPerDamagingTouch.GetValueOrDefault(k) + v;
             foreach (var (k, v) in o.ColliderPairs) ColliderPairs[k] = ColliderPairs.GetValueOrDefault(k) + v;
             foreach (var (k, v) in o.PlayerCollidersHit) PlayerCollidersHit[k] = PlayerCollidersHit.GetValueOrDefault(k) + v;
+            foreach (var (k, v) in o.PlayerLostByDoing) PlayerLostByDoing[k] = PlayerLostByDoing.GetValueOrDefault(k) + v;
             ChasingPlayerSamples += o.ChasingPlayerSamples; ChasingPlayerSum += o.ChasingPlayerSum;
             PlayerDiedAtSum += o.PlayerDiedAtSum; PlayerDeaths += o.PlayerDeaths;
         }
@@ -145,6 +149,8 @@ static class MatchProbe
                 tally.PlayerEvents[(int)place]++;
                 if (firstDamaging) tally.PlayerLostFirstOnly[(int)place] += byRule;
                 tally.PlayerCollidersHit[mine] = tally.PlayerCollidersHit.GetValueOrDefault(mine) + 1;
+                string doing = (tally.Doing?.Invoke() ?? "driving") + "/" + place.ToString().ToLowerInvariant();
+                tally.PlayerLostByDoing[doing] = tally.PlayerLostByDoing.GetValueOrDefault(doing) + lost;
                 bool chaser = otherRoot.GetComponent<AiController>()?.ChaseTarget == Transform;
                 if (chaser) tally.PlayerLostFromChasers += lost; else tally.PlayerLostFromOthers += lost;
             }
@@ -192,6 +198,7 @@ static class MatchProbe
         w.WriteLine($"why {label}: touches {t.Touches}, {t.TouchEvents / (double)Math.Max(1, t.Touches):0.00} contact events each; damaging touches {t.DamagingTouches}, {t.DamagingEvents / (double)Math.Max(1, t.DamagingTouches):0.00} damaging events each: "
             + string.Join(" ", t.EventsPerDamagingTouch.OrderBy(kv => kv.Key).Select(kv => $"{kv.Key}x{kv.Value}")));
         w.WriteLine($"why {label}: opponents after the player {t.ChasingPlayerSum / Math.Max(1, t.ChasingPlayerSamples):P0} of the time (each)");
+        w.WriteLine($"why {label}: player lost a match while: " + string.Join(", ", t.PlayerLostByDoing.OrderByDescending(kv => kv.Value).Select(kv => $"{kv.Key} {kv.Value / t.Matches:0}")));
         w.WriteLine($"why {label}: player's colliders hit: " + string.Join(", ", t.PlayerCollidersHit.OrderByDescending(kv => kv.Value).Select(kv => $"{kv.Key} {kv.Value}")));
         w.WriteLine($"why {label}: collider pairs (mine|other): " + string.Join(", ", t.ColliderPairs.OrderByDescending(kv => kv.Value).Take(14).Select(kv => $"{kv.Key} {kv.Value}")));
     }
