@@ -19,6 +19,10 @@ sealed class MatchBench : BenchGroup
             int perArena = int.TryParse(Environment.GetEnvironmentVariable("DERBY_MATCH_BENCH_PER_ARENA"), out var n) && n > 0 ? n : 30;
             MatchDerbies.Report(report, perArena);
         }
+        if (only.Contains("attack"))
+            MatchDerbies.Attack(report, int.TryParse(Environment.GetEnvironmentVariable("DERBY_MATCH_BENCH_PER_ARENA"), out var a) && a > 0 ? a : 30);
+        if (only.Contains("why"))
+            MatchDerbies.Why(int.TryParse(Environment.GetEnvironmentVariable("DERBY_MATCH_BENCH_PER_ARENA"), out var w) && w > 0 ? w : 30);
         if (only.Contains("window") || HeldCores.InChild)
         {
             Windowed(report, 3);
