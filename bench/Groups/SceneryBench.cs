@@ -22,7 +22,7 @@ sealed class SceneryBench : BenchGroup
         {
             ("carpark", new Vector3(-30f, 3f, -16f), new Vector3(-30f, 1.5f, 20f)),
             ("street", new Vector3(-60f, 2.6f, -3f), new Vector3(40f, 1.5f, -2f)),
-            ("crossing", new Vector3(8f, 2.6f, 8f), new Vector3(60f, 2f, 60f)),
+            ("crossing", new Vector3(2f, 2.6f, -8f), new Vector3(2f, 2f, 70f)),
             ("belt", new Vector3(78f, 2.6f, -60f), new Vector3(78f, 2f, 60f)),
             ("park", new Vector3(-12f, 2.4f, 12f), new Vector3(-40f, 2f, 40f)),
         },
