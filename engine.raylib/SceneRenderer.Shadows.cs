@@ -70,8 +70,8 @@ sealed unsafe partial class SceneRenderer
         if (sun == null || !sun.Shadows || size <= 0) { cacheValid = false; return; }
         var focusCam = shadowCamera != null && shadowCamera.IsAlive ? shadowCamera : cam;
 
-        // a margin of a quarter of the shadowed area on each side: the camera can go that far before the cache moves
-        int margin = CacheStaticShadows ? Math.Max(0, Math.Min(size / 4, (MaxCachedSize - size) / 2)) : 0;
+        // a margin of 256 texels on each side (19 m at medium, 14 at high): the camera can go that far before the cache moves
+        int margin = CacheStaticShadows ? Math.Max(0, Math.Min(Math.Min(256, size / 4), (MaxCachedSize - size) / 2)) : 0;
         bool useCache = margin > 0;
         int mapSize = size + 2 * margin;
         if (shadowTex == 0 || shadowSize != mapSize || useCache != (cacheTex != 0)) CreateShadowMap(mapSize, useCache);
