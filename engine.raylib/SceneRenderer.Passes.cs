@@ -4,6 +4,61 @@ namespace Derby.Engine.Raylib;
 
 sealed unsafe partial class SceneRenderer
 {
+    /// <summary>
+    /// A camera's view drawn into a temporary target and through its image effects into the camera's target. The last
+    /// effect may finish the picture itself (<see cref="Behaviour.OnRenderImageFinal"/>), straight into the target and
+    /// with the edge smoothing merged in; otherwise the renderer's last pass copies or smooths the result into the viewport.
+    /// </summary>
+    void RenderThroughEffects(World world, Camera cam, RenderTexture? target, List<Behaviour> effects, bool aa, Matrix4x4 viewM, Matrix4x4 projM, Rect pr, Vector2 tsize)
+    {
+        int w = (int)pr.Width, h = (int)pr.Height;
+        bool hdr = cam.AllowHdr && effects.Count > 0 && SystemInfo.SupportsHalfFloatTargets;
+        var fmt = hdr ? RenderTextureFormat.ARGBHalf : RenderTextureFormat.Default;
+        var src = res.GetTemporary(w, h, fmt, 24);
+        res.BindTarget(src);
+        RenderView(world, cam, viewM, projM, new Rect(0, 0, w, h), w, h, false, hdr);
+        RunPostRender(cam);
+        // a last effect can draw into the target only where the viewport is the whole of it
+        bool wholeTarget = pr.X == 0 && pr.Y == 0 && w == (int)tsize.X && h == (int)tsize.Y;
+        var cur = src;
+        for (int i = 0; i < effects.Count; i++)
+        {
+            var fx = effects[i];
+            bool done = false;
+            if (i == effects.Count - 1 && wholeTarget)
+            {
+                try { done = fx.OnRenderImageFinal(cur, target, aa); }
+                catch (Exception e) { Log.Error($"image effect {fx.GetType().Name} on {cam.Name} failed: {e.Message}"); }
+                if (done)
+                {
+                    res.ReleaseTemporary(cur);
+                    return;
+                }
+            }
+            if (fx.ImageEffectOutputsLdr) fmt = RenderTextureFormat.Default;
+            var dst = res.GetTemporary(w, h, fmt, 0);
+            try { done = fx.OnRenderImage(cur, dst); }
+            catch (Exception e) { Log.Error($"image effect {fx.GetType().Name} on {cam.Name} failed: {e.Message}"); }
+            if (!done) Blit(cur, dst, null, -1);
+            res.ReleaseTemporary(cur);
+            cur = dst;
+        }
+        // the finished picture into the camera's viewport
+        res.BindTarget(target);
+        SetViewport(pr, (int)tsize.Y);
+        Gl.Disable(Gl.DEPTH_TEST);
+        Gl.Disable(Gl.BLEND);
+        Gl.Disable(Gl.CULL_FACE);
+        var prog = aa ? fxaa : copy;
+        prog.Use();
+        prog.Set("mvp", QuadMatrix);
+        BindTexture(0, res.Texture(cur));
+        prog.Set("_MainTex", 0);
+        prog.Set("_MainTex_TexelSize", new Vector4(1f / w, 1f / h, w, h));
+        DrawQuadGeometry();
+        res.ReleaseTemporary(cur);
+    }
+
     GlProgram ProgramFor(Shader shader, int pass, bool quad)
     {
         pass = Math.Clamp(pass, 0, Math.Max(0, shader.PassSources.Count - 1));
@@ -11,11 +66,11 @@ sealed unsafe partial class SceneRenderer
         if (custom.TryGetValue(key, out var p)) return p;
         string vs = shader.VertexSource ?? (quad ? ShaderSources.QuadVertex : ShaderSources.MeshVertex);
         string fs = shader.PassSources.Count > 0 ? shader.PassSources[pass] : ShaderSources.CopyFragment;
-        p = GlProgram.Compile(vs, fs, $"{shader.Name} pass {pass}");
+        p = GlProgram.Compile(vs, fs, $"{shader.Name} pass {pass}", stats);
         if (!p.Valid)
         {
             // a broken pass draws as a plain copy instead of nothing, and says so once
-            p = GlProgram.Compile(ShaderSources.QuadVertex, ShaderSources.CopyFragment, "copy fallback");
+            p = GlProgram.Compile(ShaderSources.QuadVertex, ShaderSources.CopyFragment, "copy fallback", stats);
         }
         custom[key] = p;
         return p;
@@ -31,7 +86,7 @@ sealed unsafe partial class SceneRenderer
             if (loc < 0) return;
             var gt = t != null && t.IsAlive ? res.Texture(t) : (t is RenderTexture { IsCubemap: true } ? (res.DefaultCube, Gl.TEXTURE_CUBE_MAP) : (res.White, Gl.TEXTURE_2D));
             BindTexture(unit, gt);
-            Gl.Uniform1i(loc, unit);
+            p.Set(loc, unit);
             unit++;
             if (t != null) p.Set(name + "_TexelSize", new Vector4(1f / t.Width, 1f / t.Height, t.Width, t.Height));
         }

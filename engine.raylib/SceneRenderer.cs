@@ -46,10 +46,10 @@ sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
 
     void BuildPrograms()
     {
-        depth = GlProgram.Compile(ShaderSources.DepthVertex, ShaderSources.DepthFragment, "shadow depth");
-        depthInstanced = GlProgram.Compile(ShaderSources.DepthVertexInstanced, ShaderSources.DepthFragment, "shadow depth, instanced");
-        copy = GlProgram.Compile(ShaderSources.QuadVertex, ShaderSources.CopyFragment, "copy");
-        fxaa = GlProgram.Compile(ShaderSources.QuadVertex, ShaderSources.FxaaFragment, "fxaa");
+        depth = GlProgram.Compile(ShaderSources.DepthVertex, ShaderSources.DepthFragment, "shadow depth", stats);
+        depthInstanced = GlProgram.Compile(ShaderSources.DepthVertexInstanced, ShaderSources.DepthFragment, "shadow depth, instanced", stats);
+        copy = GlProgram.Compile(ShaderSources.QuadVertex, ShaderSources.CopyFragment, "copy", stats);
+        fxaa = GlProgram.Compile(ShaderSources.QuadVertex, ShaderSources.FxaaFragment, "fxaa", stats);
     }
 
     void BuildQuad()
@@ -147,39 +147,7 @@ sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
                 RunPostRender(cam);
                 return;
             }
-            int w = (int)pr.Width, h = (int)pr.Height;
-            bool hdr = cam.AllowHdr && effects.Count > 0 && SystemInfo.SupportsHalfFloatTargets;
-            var fmt = hdr ? RenderTextureFormat.ARGBHalf : RenderTextureFormat.Default;
-            var src = res.GetTemporary(w, h, fmt, 24);
-            res.BindTarget(src);
-            RenderView(world, cam, viewM, projM, new Rect(0, 0, w, h), w, h, false, hdr);
-            RunPostRender(cam);
-            var cur = src;
-            foreach (var fx in effects)
-            {
-                if (fx.ImageEffectOutputsLdr) fmt = RenderTextureFormat.Default;
-                var dst = res.GetTemporary(w, h, fmt, 0);
-                bool done = false;
-                try { done = fx.OnRenderImage(cur, dst); }
-                catch (Exception e) { Log.Error($"image effect {fx.GetType().Name} on {cam.Name} failed: {e.Message}"); }
-                if (!done) Blit(cur, dst, null, -1);
-                res.ReleaseTemporary(cur);
-                cur = dst;
-            }
-            // the finished picture into the camera's viewport
-            res.BindTarget(target);
-            SetViewport(pr, (int)tsize.Y);
-            Gl.Disable(Gl.DEPTH_TEST);
-            Gl.Disable(Gl.BLEND);
-            Gl.Disable(Gl.CULL_FACE);
-            var prog = aa ? fxaa : copy;
-            prog.Use();
-            prog.Set("mvp", QuadMatrix);
-            BindTexture(0, res.Texture(cur));
-            prog.Set("_MainTex", 0);
-            prog.Set("_MainTex_TexelSize", new Vector4(1f / w, 1f / h, w, h));
-            DrawQuadGeometry();
-            res.ReleaseTemporary(cur);
+            RenderThroughEffects(world, cam, target, effects, aa, viewM, projM, pr, tsize);
         }
         finally { Camera.Current = prevCurrent; }
     }
@@ -257,8 +225,9 @@ sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
         stats.DrawCalls++;
     }
 
-    static void BindTexture(int unit, (uint id, int target) t)
+    void BindTexture(int unit, (uint id, int target) t)
     {
+        ForgetBoundTextures();
         Gl.ActiveTexture(Gl.TEXTURE0 + unit);
         Gl.BindTexture(t.target, t.id);
     }
@@ -279,7 +248,8 @@ sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
         Gl.Enable(Gl.CULL_FACE);
         Gl.Disable(Gl.POLYGON_OFFSET_FILL);
         for (int i = 3; i >= 0; i--) { Gl.ActiveTexture(Gl.TEXTURE0 + i); Gl.BindTexture(Gl.TEXTURE_2D, 0); Gl.BindTexture(Gl.TEXTURE_CUBE_MAP, 0); }
-        Gl.UseProgram(0);
+        ForgetBoundTextures();
+        GlProgram.UseNone();
         Gl.BindVertexArray(0);
         RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
     }

@@ -268,11 +268,14 @@ public sealed class AiController : Behaviour
     /// Distance from the bumper to the first obstacle along a direction, or +inf. Our own body, the
     /// target and other moving cars are not obstacles (they get rammed); triggers are skipped.
     /// </summary>
+    [NonSerialized] readonly List<RaycastHit> obstacleHits = new();
+
     float ObstacleDistance(Transform t, Vector3 dir, float offset, float reach, Transform? ignoreTarget)
     {
         var own = Car?.Rigid;
         var origin = t.Position - t.Up * 0.3f; // bumper height
-        var hits = Physics.RaycastAll(origin, dir, offset + reach, ObstacleLayers, QueryTriggerInteraction.Ignore);
+        var hits = obstacleHits;
+        Physics.RaycastAll(origin, dir, hits, offset + reach, ObstacleLayers, QueryTriggerInteraction.Ignore);
         float best = float.PositiveInfinity;
         Transform? targetRoot = ignoreTarget?.Root;
         foreach (var h in hits)

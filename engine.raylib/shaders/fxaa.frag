@@ -1,19 +1,21 @@
 #version 330
-// Edge smoothing of the final picture (a small FXAA).
+// Edge smoothing of the final picture (a small FXAA). The picture is the size of the target, so the neighbours are
+// read unfiltered (a software GL pays a filtered read several times over); only the taps along an edge filter.
 in vec2 fragTexCoord;
 uniform sampler2D _MainTex;
 uniform vec4 _MainTex_TexelSize;
 out vec4 finalColor;
 float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+float lumaAt(ivec2 p, ivec2 last) { return luma(texelFetch(_MainTex, clamp(p, ivec2(0), last), 0).rgb); }
 void main()
 {
     vec2 t = _MainTex_TexelSize.xy;
-    vec3 rgbM = texture(_MainTex, fragTexCoord).rgb;
-    vec3 rgbNW = texture(_MainTex, fragTexCoord + vec2(-1.0, -1.0) * t).rgb;
-    vec3 rgbNE = texture(_MainTex, fragTexCoord + vec2(1.0, -1.0) * t).rgb;
-    vec3 rgbSW = texture(_MainTex, fragTexCoord + vec2(-1.0, 1.0) * t).rgb;
-    vec3 rgbSE = texture(_MainTex, fragTexCoord + vec2(1.0, 1.0) * t).rgb;
-    float lM = luma(rgbM), lNW = luma(rgbNW), lNE = luma(rgbNE), lSW = luma(rgbSW), lSE = luma(rgbSE);
+    ivec2 last = ivec2(_MainTex_TexelSize.zw) - 1;
+    ivec2 p = ivec2(fragTexCoord * _MainTex_TexelSize.zw);
+    vec3 rgbM = texelFetch(_MainTex, p, 0).rgb;
+    float lM = luma(rgbM);
+    float lNW = lumaAt(p + ivec2(-1, -1), last), lNE = lumaAt(p + ivec2(1, -1), last);
+    float lSW = lumaAt(p + ivec2(-1, 1), last), lSE = lumaAt(p + ivec2(1, 1), last);
     float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
     float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
     if (lMax - lMin < max(0.0312, lMax * 0.125)) { finalColor = vec4(rgbM, 1.0); return; }

@@ -61,6 +61,12 @@ public abstract class Behaviour : Component
     /// need no HDR format, which a software GL writes and reads several times slower.
     /// </summary>
     public virtual bool ImageEffectOutputsLdr => false;
+    /// <summary>
+    /// As the camera's last image effect: draws the finished picture straight into what the camera shows (target null:
+    /// the window), smoothing edges itself when asked, so the renderer adds no full-screen pass of its own. Return false
+    /// to leave the step to <see cref="OnRenderImage"/> and the renderer's own last pass.
+    /// </summary>
+    public virtual bool OnRenderImageFinal(RenderTexture source, RenderTexture? target, bool smoothEdges) => false;
 
     /// <summary>Starts a routine; its first step runs at once.</summary>
     public Routine StartCoroutine(System.Collections.IEnumerator routine)

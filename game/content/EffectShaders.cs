@@ -47,9 +47,10 @@ public static class EffectShaders
 
     /// <summary>
     /// Passes of the HDR effect: 1 log-luminance of nine taps, 2 sixteen-tap average, 3 the average back
-    /// from logarithms, 4 adaptation, 5 tone mapping with bloom and gamma, 6 bright pass, 7 the 5×5
-    /// Gaussian of the sample table, 8 four-tap average, 9 and 10 the bloom blur across and down,
-    /// 11 the pre-pass (drops what half floats cannot hold), 12 the empty adaptation history; 0 is a copy.
+    /// from logarithms, 4 adaptation, 5 tone mapping with bloom and gamma, 6 bright pass over a four-tap
+    /// down-sample, 7 the 5×5 Gaussian of the sample table, 8 pass 5 with edge smoothing, 9 and 10 the bloom
+    /// blur across and down, 11 the pre-pass (drops what half floats cannot hold), 12 the empty adaptation
+    /// history, 13 the first down-sample of the scene; 0 is a copy.
     /// </summary>
     public static Shader PostProcessing => postProcessing.Value;
     static readonly Lazy<Shader> postProcessing = new(() => Shader.FromGlsl("Derby/PostProcessing", null,

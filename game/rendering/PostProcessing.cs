@@ -20,7 +20,7 @@ public sealed class PostProcessing : Behaviour
     public Shader? shader;
 
     internal Material? material;
-    internal RenderTexture? sourceScaled, brightPass, adaptedLuminanceCur, adaptedLuminanceLast, swap, bloomSource;
+    internal RenderTexture? sourceScaled, adaptedLuminanceCur, adaptedLuminanceLast, swap, bloomSource;
     internal RenderTexture?[] bloom = new RenderTexture?[3];
     internal RenderTexture?[] toneMap = new RenderTexture?[4];
     /// <summary>Number of sample slots of the shader.</summary>
@@ -37,13 +37,28 @@ public sealed class PostProcessing : Behaviour
 
     public override bool OnRenderImage(RenderTexture source, RenderTexture destination)
     {
+        if (!Prepare(source)) return false;
+        Graphics.Blit(source, destination, material, 5);
+        return true;
+    }
+
+    // as the camera's last step the tone mapping draws into the window itself, with the edge smoothing in the same pass
+    public override bool OnRenderImageFinal(RenderTexture source, RenderTexture? target, bool smoothEdges)
+    {
+        if (!Prepare(source)) return false;
+        Graphics.Blit(source, target, material, smoothEdges ? 8 : 5);
+        return true;
+    }
+
+    /// <summary>Everything before the full-size pass: luminance, adaptation and the bloom, then the final pass's settings.</summary>
+    bool Prepare(RenderTexture source)
+    {
         if (sourceScaled == null) Create(new Vector2(source.Width, source.Height));
         if (material == null) return false;
         SourceToSourceScaled(source);
         MeasureLuminance();
         CalculateAdaptation();
-        SourceScaledToBrightPass();
-        BrightPassToBloomSource();
+        SourceScaledToBloomSource();
         RenderBloom();
 
         material.SetTexture("_SecondTex", adaptedLuminanceCur);
@@ -56,9 +71,6 @@ public sealed class PostProcessing : Behaviour
         material.SetFloat("_BloomScale", bloomScale);
         material.SetFloat("_BloomBlurSizeV", bloomSize / source.Height);
         material.SetFloat("_BloomBlurSizeH", bloomSize / source.Width);
-        material.SetFloat("_BrightPassThreshold", bloomThreshold);
-        material.SetFloat("_BrightPassOffset", bloomThreshold * 2f);
-        Graphics.Blit(source, destination, material, 5);
         return true;
     }
 
@@ -73,7 +85,6 @@ public sealed class PostProcessing : Behaviour
             Log.Warning($"PostProcessing on {GameObject.Name} has no shader; the picture passes unchanged");
         }
         sourceScaled = Target(w / 4, h / 4, "sourceScaled");
-        brightPass = Target(w / 4 + 2, h / 4 + 2, "brightPass");
         bloomSource = Target(w / 8 + 2, h / 8 + 2, "bloomSource");
         adaptedLuminanceCur = Target(1, 1, "adaptedLuminanceCur");
         adaptedLuminanceLast = Target(1, 1, "adaptedLuminanceLast");
@@ -137,26 +148,18 @@ public sealed class PostProcessing : Behaviour
         Graphics.Blit(adaptedLuminanceLast, adaptedLuminanceCur, material, 4);
     }
 
-    void SourceScaledToBrightPass()
+    // the bright pass reads the quarter-size scene in four filtered taps, each the mean of a 2 x 2 block: the eighth-size
+    // bloom source in one pass
+    void SourceScaledToBloomSource()
     {
         material!.SetTexture("_SecondTex", adaptedLuminanceCur);
-        Graphics.Blit(sourceScaled, brightPass, material, 6);
-    }
-
-    void BrightPassToBloomSource()
-    {
+        material.SetFloat("_BrightPassThreshold", bloomThreshold);
+        material.SetFloat("_BrightPassOffset", bloomThreshold * 2f);
         var offsets = scratchOffsets;
-        var weights = scratchWeights;
-        Array.Clear(offsets); Array.Clear(weights);
-        GetSampleOffsets_GaussBlur5x5(brightPass!.Width, brightPass.Height, offsets, weights, 1f);
+        Array.Clear(offsets);
+        GetSampleOffsets_DownScale2x2(sourceScaled!.Width / 2, sourceScaled.Height / 2, offsets);
         SetSampleOffsets(offsets);
-        SetSampleWeights(weights);
-        Graphics.Blit(brightPass, brightPass, material, 7);
-        var down = scratchOffsets;
-        Array.Clear(down);
-        GetSampleOffsets_DownScale2x2(brightPass.Width, brightPass.Height, down);
-        SetSampleOffsets(down);
-        Graphics.Blit(brightPass, bloomSource, material, 8);
+        Graphics.Blit(sourceScaled, bloomSource, material, 6);
     }
 
     void RenderBloom()
@@ -251,10 +254,10 @@ public sealed class PostProcessing : Behaviour
         if (material != null) DestroyImmediate(material);
         material = null;
         // in the order the targets are named, then any the exchange left unnamed
-        foreach (var rt in new[] { bloomSource, sourceScaled, adaptedLuminanceCur, adaptedLuminanceLast, swap }.Concat(toneMap).Concat(bloom).Append(brightPass).Concat(created))
+        foreach (var rt in new[] { bloomSource, sourceScaled, adaptedLuminanceCur, adaptedLuminanceLast, swap }.Concat(toneMap).Concat(bloom).Concat(created))
             if (rt is not null && rt.IsAlive) DestroyImmediate(rt);
         created.Clear();
-        sourceScaled = brightPass = adaptedLuminanceCur = adaptedLuminanceLast = swap = bloomSource = null;
+        sourceScaled = adaptedLuminanceCur = adaptedLuminanceLast = swap = bloomSource = null;
         Array.Clear(bloom);
         Array.Clear(toneMap);
     }

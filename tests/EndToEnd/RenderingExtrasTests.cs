@@ -224,12 +224,15 @@ public sealed class RenderingExtrasTests
         return go;
     }
 
-    [WindowFact]
-    public void A_very_bright_lamp_glows_past_its_edge_at_medium_quality_and_not_at_low()
+    // at high the tone mapping draws into the window itself with the edge smoothing in the same pass
+    [WindowTheory]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void A_very_bright_lamp_glows_past_its_edge_with_bloom_and_not_at_low(int quality)
     {
         // the grey backdrop fills most of the view: a key of its luminance keeps it about as it is
         void Build() { Lamp(0.3f, new Color(12, 12, 12)); Bloom(0.04f); }
-        var medium = Render(Build, frames: 6, quality: 3);
+        var medium = Render(Build, frames: 6, quality: quality);
         var low = Render(Build, frames: 6, quality: 0);
         // a dozen pixels outside the lamp's edge (it covers about 12 pixels either side of the middle)
         int x = W / 2 + 24, y = H / 2;
@@ -239,6 +242,37 @@ public sealed class RenderingExtrasTests
         Assert.True(glow.R > plain.R + 0.1f, $"glow beside the lamp {glow} against {plain} without bloom");
         Assert.True(glow.R > far.R + 0.08f, $"the glow fades away from the lamp: {glow} near, {far} far");
         Assert.True(MathF.Abs(far.R - plain.R) < 0.1f, $"far from the lamp the backdrop keeps its brightness: {far} against {plain}");
+    }
+
+    // high smooths edges: the renderer's own last pass, or the tone mapping's when bloom finishes the picture
+    [WindowTheory]
+    [InlineData(3, true, false)]
+    [InlineData(4, true, true)]
+    [InlineData(4, false, true)]
+    public void A_slanted_edge_is_smoothed_at_high_quality_with_or_without_bloom(int quality, bool bloom, bool smoothed)
+    {
+        void Build()
+        {
+            var quad = Lamp(1.5f, Color.Black);
+            quad.Transform.Rotation = Quat.Euler(0, 0, 12);
+            if (bloom) Bloom(0.2f).bloomThreshold = 50f;
+        }
+        var pic = Render(Build, frames: 6, quality: quality);
+        // rows across the quad's right edge, about 1.5 units right of the middle: 130 pixels at this view
+        var row = new List<float>();
+        int between = 0, rows = 0;
+        for (int y = H / 2 - 30; y <= H / 2 + 30; y += 2)
+        {
+            row.Clear();
+            for (int x = W / 2 + 60; x < W / 2 + 200; x++) row.Add(At(pic, x, y).R);
+            float lo = row.Min(), hi = row.Max();
+            if (hi - lo < 0.3f) continue;
+            rows++;
+            between += row.Count(v => v > lo + 0.2f * (hi - lo) && v < hi - 0.2f * (hi - lo));
+        }
+        Assert.True(rows > 20, $"the edge crosses the rows looked at ({rows})");
+        if (smoothed) Assert.True(between >= rows / 2, $"edge pixels between quad and backdrop: {between} in {rows} rows");
+        else Assert.True(between <= rows / 6, $"a hard edge below high: {between} in-between pixels in {rows} rows");
     }
 
     [WindowFact]

@@ -39,12 +39,11 @@ public sealed class PostProcessingTests : RenderTestBase
         var pp = Effect();
         Frame(pp);
         Assert.Equal((320, 180), Size(pp.sourceScaled));
-        Assert.Equal((322, 182), Size(pp.brightPass));
         Assert.Equal((162, 92), Size(pp.bloomSource));
         Assert.All(pp.bloom, b => Assert.Equal((162, 92), Size(b)));
         Assert.Equal(new[] { (1, 1), (4, 4), (16, 16), (64, 64) }, pp.toneMap.Select(Size));
         foreach (var rt in new[] { pp.adaptedLuminanceCur, pp.adaptedLuminanceLast, pp.swap }) Assert.Equal((1, 1), Size(rt));
-        var all = pp.bloom.Concat(pp.toneMap).Concat(new[] { pp.sourceScaled, pp.brightPass, pp.bloomSource, pp.adaptedLuminanceCur, pp.adaptedLuminanceLast, pp.swap });
+        var all = pp.bloom.Concat(pp.toneMap).Concat(new[] { pp.sourceScaled, pp.bloomSource, pp.adaptedLuminanceCur, pp.adaptedLuminanceLast, pp.swap });
         Assert.All(all, rt => Assert.Equal((RenderTextureFormat.ARGBHalf, 0), (rt!.Format, rt.Depth)));
         Assert.True(pp.GetComponent<Camera>()!.AllowHdr, "the camera is switched to HDR output");
     }
@@ -57,7 +56,7 @@ public sealed class PostProcessingTests : RenderTestBase
         backend.Events.Clear();
         Assert.True(pp.OnRenderImage(source, destination));
         // the first down-sample reads the scene itself and makes its pixels sane (no full-size pass for that)
-        var chain = new[] { 13, 1, 2, 2, 3, 4, 6, 7, 8, 7, 9, 10, 5 };
+        var chain = new[] { 13, 1, 2, 2, 3, 4, 6, 7, 9, 10, 5 };
         var passes = backend.Blits.Select(e => e.Pass).ToList();
         // the history starts empty in both luminance targets (plain copies of the filled swap target)
         Assert.Equal(new[] { 12, -1, -1 }.Concat(chain), passes);
@@ -69,13 +68,37 @@ public sealed class PostProcessingTests : RenderTestBase
         Assert.Equal((pp.sourceScaled, pp.toneMap[3]), (blits[1].Source, blits[1].Target));
         Assert.Equal((pp.toneMap[3], pp.toneMap[2]), (blits[2].Source, blits[2].Target));
         Assert.Equal((pp.toneMap[1], pp.toneMap[0]), (blits[4].Source, blits[4].Target));
-        Assert.Equal((pp.sourceScaled, pp.brightPass), (blits[6].Source, blits[6].Target));
-        Assert.Equal((pp.brightPass, pp.brightPass), (blits[7].Source, blits[7].Target));
-        Assert.Equal((pp.brightPass, pp.bloomSource), (blits[8].Source, blits[8].Target));
-        Assert.Equal((pp.bloomSource, pp.bloom[2]), (blits[9].Source, blits[9].Target));
-        Assert.Equal((pp.bloom[1], pp.bloom[0]), (blits[11].Source, blits[11].Target));
-        Assert.Equal((source, destination), (blits[12].Source, blits[12].Target));
+        // the bright pass reads the quarter-size scene straight into the eighth-size bloom source
+        Assert.Equal((pp.sourceScaled, pp.bloomSource), (blits[6].Source, blits[6].Target));
+        Assert.Equal((pp.bloomSource, pp.bloom[2]), (blits[7].Source, blits[7].Target));
+        Assert.Equal((pp.bloom[1], pp.bloom[0]), (blits[9].Source, blits[9].Target));
+        Assert.Equal((source, destination), (blits[10].Source, blits[10].Target));
         Assert.All(blits, b => Assert.Same(pp.material, b.Material));
+    }
+
+    [Theory]
+    [InlineData(true, 8)]
+    [InlineData(false, 5)]
+    public void As_the_last_step_the_tone_mapping_draws_into_the_window_with_or_without_edge_smoothing(bool smooth, int last)
+    {
+        var pp = Effect();
+        Frame(pp);
+        backend.Events.Clear();
+        Assert.True(pp.OnRenderImageFinal(source, null, smooth));
+        var blits = backend.Blits.ToList();
+        Assert.Equal(new[] { 13, 1, 2, 2, 3, 4, 6, 7, 9, 10, last }, blits.Select(b => b.Pass));
+        Assert.Equal((source, (RenderTexture?)null), (blits[^1].Source, blits[^1].Target));
+        // its bright pass and the final pass read this frame's adapted luminance
+        Assert.Same(pp.adaptedLuminanceCur, pp.material!.GetTexture("_SecondTex"));
+    }
+
+    [Fact]
+    public void Without_a_shader_the_last_step_is_left_to_the_renderer()
+    {
+        var pp = Effect(pp => pp.shader = null);
+        host.Step();
+        Assert.False(pp.OnRenderImageFinal(source, null, true));
+        Assert.Empty(backend.Blits);
     }
 
     [Fact]
@@ -193,7 +216,7 @@ public sealed class PostProcessingTests : RenderTestBase
         Frame(pp);
         Frame(pp);
         var old = new List<EngineObject> { pp.material! };
-        old.AddRange(pp.bloom.Concat(pp.toneMap).Concat(new[] { pp.sourceScaled, pp.brightPass, pp.bloomSource, pp.adaptedLuminanceCur, pp.adaptedLuminanceLast }).Select(r => (EngineObject)r!));
+        old.AddRange(pp.bloom.Concat(pp.toneMap).Concat(new[] { pp.sourceScaled, pp.bloomSource, pp.adaptedLuminanceCur, pp.adaptedLuminanceLast }).Select(r => (EngineObject)r!));
         pp.Enabled = false;
         Assert.All(old, o => Assert.False(o.IsAlive, $"{o.Name} still alive"));
         Assert.Null(pp.sourceScaled);

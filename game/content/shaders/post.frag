@@ -48,6 +48,22 @@ vec4 sane(vec4 c)
 // the adapted luminance, or none yet (the history starts below zero)
 float adapted() { return max(texture(_SecondTex, vec2(0.5)).r, 0.0); }
 vec3 exposed(vec3 c) { return c * (_MiddleGray / (adapted() + _Offset)); }
+// the filmic curve of the plain path (before gamma)
+vec3 filmic(vec3 c) { return (c * (2.51 * c + 0.03)) / (c * (2.43 * c + 0.59) + 0.14); }
+float filmic(float c) { return (c * (2.51 * c + 0.03)) / (c * (2.43 * c + 0.59) + 0.14); }
+vec3 bright(vec3 c, float exposure)
+{
+    c = max(max(c, 0.0) * exposure - _BrightPassThreshold, 0.0);
+    return c / (_BrightPassOffset + c);
+}
+// edge smoothing: display luma of a scene texel (its luminance through the curve) and a filtered, tone-mapped tap
+const vec3 LUMA = vec3(0.299, 0.587, 0.114);
+float lumaAt(ivec2 p, float exposure)
+{
+    p = clamp(p, ivec2(0), textureSize(_MainTex, 0) - 1);
+    return sqrt(filmic(dot(sane(texelFetch(_MainTex, p, 0)).rgb, LUMA) * exposure));
+}
+vec3 tapAt(vec2 uv, float exposure) { return filmic(sane(texture(_MainTex, uv)).rgb * exposure); }
 void main()
 {
 #if PASS == 0
@@ -91,13 +107,18 @@ void main()
 #elif PASS == 5
     // 5: exposure, the same filmic curve as the plain path, bloom on top, then gamma
     vec3 c = exposed(sane(texture(_MainTex, fragTexCoord)).rgb);
-    c = (c * (2.51 * c + 0.03)) / (c * (2.43 * c + 0.59) + 0.14);
+    c = filmic(c);
     c = clamp(c + texture(_BloomTex, fragTexCoord).rgb * _BloomScale, 0.0, 1.0);
     finalColor = vec4(pow(c, vec3(1.0 / max(_GammaValue, 0.01))), 1.0);
 #elif PASS == 6
-    // 6: what stays bright after exposure, squashed into 0..1
-    vec3 c = max(exposed(max(texture(_MainTex, fragTexCoord).rgb, 0.0)) - _BrightPassThreshold, 0.0);
-    finalColor = vec4(c / (_BrightPassOffset + c), 1.0);
+    // 6: what stays bright after exposure, squashed into 0..1, over four taps (a 2 x 2 down-sample on the way)
+    float e = _MiddleGray / (adapted() + _Offset);
+    vec3 s = vec3(0.0);
+    s += bright(texture(_MainTex, fragTexCoord + avSampleOffsets0.xy).rgb, e);
+    s += bright(texture(_MainTex, fragTexCoord + avSampleOffsets0.zw).rgb, e);
+    s += bright(texture(_MainTex, fragTexCoord + avSampleOffsets1.xy).rgb, e);
+    s += bright(texture(_MainTex, fragTexCoord + avSampleOffsets1.zw).rgb, e);
+    finalColor = vec4(s * 0.25, 1.0);
 #elif PASS == 7
     // 7: the weighted taps of the 5 x 5 Gaussian table; each tap two texels out along an axis goes with its neighbour one texel in,
     // read once between them where the filter weighs them as the table does (table order: x from -2 to 2, y inside;
@@ -119,13 +140,31 @@ void main()
     s += avSampleWeights11.x * texture(_MainTex, fragTexCoord + avSampleOffsets5.zw).rgb;
     finalColor = vec4(s, 1.0);
 #elif PASS == 8
-    // 8: average of four taps
-    vec4 s = vec4(0.0);
-    s += texture(_MainTex, fragTexCoord + avSampleOffsets0.xy);
-    s += texture(_MainTex, fragTexCoord + avSampleOffsets0.zw);
-    s += texture(_MainTex, fragTexCoord + avSampleOffsets1.xy);
-    s += texture(_MainTex, fragTexCoord + avSampleOffsets1.zw);
-    finalColor = s * 0.25;
+    // 8: pass 5 with the edge smoothing of the final picture in it (a small FXAA on the tone-mapped scene, bloom
+    // added after): one full-size pass instead of two. The neighbours are read unfiltered, their luma tone-mapped alone.
+    float e = _MiddleGray / (adapted() + _Offset);
+    ivec2 p = ivec2(fragTexCoord * vec2(textureSize(_MainTex, 0)));
+    vec3 rgbM = filmic(sane(texelFetch(_MainTex, p, 0)).rgb * e);
+    float lM = sqrt(dot(rgbM, LUMA));
+    float lNW = lumaAt(p + ivec2(-1, -1), e), lNE = lumaAt(p + ivec2(1, -1), e);
+    float lSW = lumaAt(p + ivec2(-1, 1), e), lSE = lumaAt(p + ivec2(1, 1), e);
+    float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
+    float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
+    vec3 c = rgbM;
+    if (lMax - lMin >= max(0.0312, lMax * 0.125))
+    {
+        vec2 t = 1.0 / vec2(textureSize(_MainTex, 0));
+        vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
+        float reduce = max((lNW + lNE + lSW + lSE) * 0.03125, 0.0078125);
+        float rcp = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+        dir = clamp(dir * rcp, -8.0, 8.0) * t;
+        vec3 a = 0.5 * (tapAt(fragTexCoord + dir * (1.0 / 3.0 - 0.5), e) + tapAt(fragTexCoord + dir * (2.0 / 3.0 - 0.5), e));
+        vec3 b = a * 0.5 + 0.25 * (tapAt(fragTexCoord - dir * 0.5, e) + tapAt(fragTexCoord + dir * 0.5, e));
+        float lB = sqrt(dot(b, LUMA));
+        c = (lB < lMin || lB > lMax) ? a : b;
+    }
+    c = clamp(c + texture(_BloomTex, fragTexCoord).rgb * _BloomScale, 0.0, 1.0);
+    finalColor = vec4(pow(c, vec3(1.0 / max(_GammaValue, 0.01))), 1.0);
 #elif PASS == 9
     // 9: a wide Gaussian across, one bloom texel (eight source pixels) per tap at bloomSize 1
     vec2 s = vec2(_BloomBlurSizeH * 8.0, 0.0);
