@@ -32,7 +32,7 @@ sealed unsafe partial class SceneRenderer
         public int VertexVersion, TopologyVersion;
         public long Materials;
         public int Still;
-        /// <summary>Times it moved out of the cache: each doubles the rest it needs to go back in (a creeping wheel).</summary>
+        /// <summary>Times it moved out of the cache or was hidden: each doubles the rest it needs to go back in (a creeping wheel, a blinking part).</summary>
         public int Evictions;
         public bool Cached;
         public int Seen;
@@ -237,7 +237,7 @@ sealed unsafe partial class SceneRenderer
             long mats = mesh == null ? 0 : CastMask(mr.MaterialSpan, mesh.SubMeshCount);
             if (!mr.IsVisibleToRenderer || !mr.CastShadows || mesh == null || mesh.VertexCount == 0 || mats == 0)
             {
-                if (st is { Cached: true }) cacheValid = false;
+                if (st is { Cached: true }) { cacheValid = false; st.Evictions++; }
                 if (st != null) st.Still = 0;
                 continue;
             }
