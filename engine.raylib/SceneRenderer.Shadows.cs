@@ -96,12 +96,14 @@ sealed unsafe partial class SceneRenderer
         long scrollX = 0, scrollY = 0;
         if (cacheValid && (Math.Abs(wx - cacheX) > margin || Math.Abs(wy - cacheY) > margin))
         {
-            if (Math.Abs(wx - cacheX) < mapSize / 2 && Math.Abs(wy - cacheY) < mapSize / 2 && MathF.Abs(Vector3.Dot(center, f) - cacheZ) < mapRadius)
+            // ahead of the camera along the side it left by: it can go twice the margin before the next move
+            if (Math.Abs(wx - cacheX) > margin) scrollX = wx + Math.Sign(wx - cacheX) * margin - cacheX;
+            if (Math.Abs(wy - cacheY) > margin) scrollY = wy + Math.Sign(wy - cacheY) * margin - cacheY;
+            if (Math.Abs(scrollX) < mapSize / 2 && Math.Abs(scrollY) < mapSize / 2 && MathF.Abs(Vector3.Dot(center, f) - cacheZ) < mapRadius)
             {
-                scrollX = wx - cacheX; scrollY = wy - cacheY;
-                cacheX = wx; cacheY = wy;
+                cacheX += scrollX; cacheY += scrollY;
             }
-            else cacheValid = false;
+            else { scrollX = scrollY = 0; cacheValid = false; }
         }
         if (!cacheValid)
         {
