@@ -32,7 +32,7 @@ sealed unsafe partial class SceneRenderer
         public int VertexVersion, TopologyVersion;
         public long Materials;
         public int Still;
-        /// <summary>Times it moved out of the cache: each doubles the rest it needs to go back in (a creeping wheel).</summary>
+        /// <summary>Times it moved out of the cache or was hidden: each doubles the rest it needs to go back in (a creeping wheel, a blinking part).</summary>
         public int Evictions;
         public bool Cached;
         public int Seen;
@@ -70,8 +70,8 @@ sealed unsafe partial class SceneRenderer
         if (sun == null || !sun.Shadows || size <= 0) { cacheValid = false; return; }
         var focusCam = shadowCamera != null && shadowCamera.IsAlive ? shadowCamera : cam;
 
-        // a margin of a quarter of the shadowed area on each side: the camera can go that far before the cache moves
-        int margin = CacheStaticShadows ? Math.Max(0, Math.Min(size / 4, (MaxCachedSize - size) / 2)) : 0;
+        // a margin of 256 texels on each side (19 m at medium, 14 at high): the camera can go that far before the cache moves
+        int margin = CacheStaticShadows ? Math.Max(0, Math.Min(Math.Min(256, size / 4), (MaxCachedSize - size) / 2)) : 0;
         bool useCache = margin > 0;
         int mapSize = size + 2 * margin;
         if (shadowTex == 0 || shadowSize != mapSize || useCache != (cacheTex != 0)) CreateShadowMap(mapSize, useCache);
@@ -96,12 +96,14 @@ sealed unsafe partial class SceneRenderer
         long scrollX = 0, scrollY = 0;
         if (cacheValid && (Math.Abs(wx - cacheX) > margin || Math.Abs(wy - cacheY) > margin))
         {
-            if (Math.Abs(wx - cacheX) < mapSize / 2 && Math.Abs(wy - cacheY) < mapSize / 2 && MathF.Abs(Vector3.Dot(center, f) - cacheZ) < mapRadius)
+            // ahead of the camera along the side it left by: it can go twice the margin before the next move
+            if (Math.Abs(wx - cacheX) > margin) scrollX = wx + Math.Sign(wx - cacheX) * margin - cacheX;
+            if (Math.Abs(wy - cacheY) > margin) scrollY = wy + Math.Sign(wy - cacheY) * margin - cacheY;
+            if (Math.Abs(scrollX) < mapSize / 2 && Math.Abs(scrollY) < mapSize / 2 && MathF.Abs(Vector3.Dot(center, f) - cacheZ) < mapRadius)
             {
-                scrollX = wx - cacheX; scrollY = wy - cacheY;
-                cacheX = wx; cacheY = wy;
+                cacheX += scrollX; cacheY += scrollY;
             }
-            else cacheValid = false;
+            else { scrollX = scrollY = 0; cacheValid = false; }
         }
         if (!cacheValid)
         {
@@ -237,7 +239,7 @@ sealed unsafe partial class SceneRenderer
             long mats = mesh == null ? 0 : CastMask(mr.MaterialSpan, mesh.SubMeshCount);
             if (!mr.IsVisibleToRenderer || !mr.CastShadows || mesh == null || mesh.VertexCount == 0 || mats == 0)
             {
-                if (st is { Cached: true }) cacheValid = false;
+                if (st is { Cached: true }) { cacheValid = false; st.Evictions++; }
                 if (st != null) st.Still = 0;
                 continue;
             }

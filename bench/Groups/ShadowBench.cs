@@ -79,8 +79,9 @@ sealed class ShadowBench : BenchGroup
                             shadowTris += host.Stats.ShadowTriangles;
                             if (!drive) return;
                             // the player drives: throttle held, now and then a turn, so the camera travels
-                            world.Input.SetKey(KeyCode.W, true);
-                            world.Input.SetKey(KeyCode.D, frame++ % 120 < 30);
+                            bool turn = frame++ % 240 < 40;
+                            foreach (var k in new[] { KeyCode.W, KeyCode.UpArrow }) world.Input.SetKey(k, true);
+                            foreach (var k in new[] { KeyCode.D, KeyCode.RightArrow }) world.Input.SetKey(k, turn);
                         });
                         cpu[name].Add((BenchWindow.ProcessorMs() - cpu0) / ms.Count);
                         shadow[name].Add(host.Stats.ShadowTicks * 1000.0 / Stopwatch.Frequency / ms.Count);

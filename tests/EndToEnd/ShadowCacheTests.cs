@@ -91,6 +91,7 @@ public sealed class ShadowCacheTests
     [InlineData("destroyed")]
     [InlineData("hidden")]
     [InlineData("no longer casting")]
+    [InlineData("reshaped")]
     public void A_cached_caster_that_changes_takes_its_shadow_with_it(string change)
     {
         int saved = QualitySettings.GetQualityLevel();
@@ -107,12 +108,20 @@ public sealed class ShadowCacheTests
                 case "moved": box.Transform.Position += new Vector3(3, 0, 0); break;
                 case "destroyed": EngineObject.Destroy(box); break;
                 case "hidden": box.SetActive(false); break;
+                case "reshaped":
+                {
+                    // its own vertices moved, as a joined arena mesh's are when a block of it is knocked away
+                    var mesh = box.GetComponent<MeshFilter>()!.SharedMesh!;
+                    mesh.Vertices = mesh.Vertices.Select(v => v + new Vector3(3, 0, 0)).ToArray();
+                    mesh.RecalculateBounds();
+                    break;
+                }
                 default: box.GetComponent<MeshRenderer>()!.CastShadows = false; break;
             }
             Frames(2);
             (spot, beside) = Ground(change);
             Lit(spot, $"where the box was before it was {change}");
-            if (change == "moved") Shaded(beside, "where it went");
+            if (change is "moved" or "reshaped") Shaded(beside, "where it went");
             Assert.True(Builds > builds, "the cached map is drawn again");
         }
         finally { QualitySettings.SetQualityLevel(saved); }
