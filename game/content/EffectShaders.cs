@@ -46,7 +46,8 @@ public static class EffectShaders
     // ----- HDR tone mapping and bloom -----
 
     /// <summary>
-    /// Passes of the HDR effect: 1 log-luminance of nine taps, 2 sixteen-tap average, 3 the average back
+    /// Passes of the HDR effect (the scene and every target half floats but the blurred bloom, which pass 10 writes
+    /// as the square root of its 0..1 value for an 8-bit target): 1 log-luminance of nine taps, 2 sixteen-tap average, 3 the average back
     /// from logarithms, 4 adaptation, 5 tone mapping with bloom and gamma, 6 bright pass over a four-tap
     /// down-sample, 7 the 5×5 Gaussian of the sample table, 8 pass 5 with edge smoothing, 9 and 10 the bloom
     /// blur across and down, 11 the pre-pass (drops what half floats cannot hold), 12 the empty adaptation

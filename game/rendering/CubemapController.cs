@@ -38,6 +38,16 @@ public sealed class CubemapController : Behaviour
     /// </summary>
     public bool onlyWhenChanged;
     public int idleFrameInterval = 30;
+    /// <summary>
+    /// With <see cref="onlyWhenChanged"/>: the probe counts as moved once it is this many metres from where its faces were
+    /// last all due (0: any move); nearby glossy paint shows no difference for less.
+    /// </summary>
+    public float moveStep;
+    /// <summary>
+    /// With <see cref="onlyWhenChanged"/>: while only other things move within reach (cars driving by, a turntable), one
+    /// face every this many frames (1: the refresh rate's faces every frame, as for a moved probe).
+    /// </summary>
+    public int motionFrameInterval = 1;
 
     internal Material? aaMat, encodeMat, cubeMat, quadMat, blurMat, shadowMat;
     internal RenderTexture? cubemapLdr, cubemap, cubemapBlur;
@@ -119,6 +129,7 @@ public sealed class CubemapController : Behaviour
         Shader.SetGlobalTexture(CubeBlurHdrName, cubemapBlur);
         facesStale = 6;
         idleFrames = 0;
+        hasViewpoint = false;
 
         if (antialiasingShader != null) aaMat = new Material(antialiasingShader) { Name = "cubemap smoothing" };
         cubeMat.SetTexture("_CubeStatic", cubemap ?? cubemapLdr);
@@ -149,9 +160,32 @@ public sealed class CubemapController : Behaviour
         facesDue = (int)refreshRate;
         if (onlyWhenChanged)
         {
+            var at = Transform.Position;
             long signature = SceneSignature();
-            if (signature != lastSignature) { lastSignature = signature; facesStale = 6; }
-            if (facesStale > 0) idleFrames = 0;
+            if (!hasViewpoint || Vector3.Distance(at, drawnFrom) > Math.Max(moveStep, 0.005f))
+            {
+                // a new viewpoint: every face at the full rate
+                drawnFrom = at;
+                hasViewpoint = true;
+                facesStale = 6;
+                motionOnly = false;
+            }
+            else if (signature != lastSignature)
+            {
+                if (facesStale == 0) motionOnly = true;
+                facesStale = 6;
+            }
+            lastSignature = signature;
+            if (facesStale > 0)
+            {
+                idleFrames = 0;
+                if (motionOnly && motionFrameInterval > 1)
+                {
+                    if (++motionFrames < motionFrameInterval) return;
+                    motionFrames = 0;
+                    facesDue = 1;
+                }
+            }
             else if (++idleFrames >= Math.Max(1, idleFrameInterval)) { idleFrames = 0; facesDue = 1; }
             else return;
         }
@@ -161,6 +195,10 @@ public sealed class CubemapController : Behaviour
     int facesDue;
     Action? drawDueFaces;
     long lastSignature;
+    Vector3 drawnFrom;
+    bool hasViewpoint;
+    bool motionOnly;
+    int motionFrames;
     /// <summary>Faces not yet drawn since the scene around the probe last changed.</summary>
     internal int facesStale = 6;
     int idleFrames;
@@ -177,15 +215,15 @@ public sealed class CubemapController : Behaviour
     }
 
     /// <summary>
-    /// A hash of what the probe can see move: its own position and the poses of the shown meshes within its far
-    /// clip, to a centimetre and a thousandth of a quaternion. The same value next frame means a redrawn face would look the same.
+    /// A hash of what the probe can see move: the poses of the shown meshes within its far clip, to a centimetre and a
+    /// thousandth of a quaternion (the probe's own moves are measured apart). The same value next frame means a redrawn
+    /// face would look the same.
     /// </summary>
     internal long SceneSignature()
     {
         var p = Transform.Position;
         ulong h = 1469598103934665603UL;
         void Mix(long v) { h ^= (ulong)v; h *= 1099511628211UL; }
-        Mix((long)MathF.Round(p.X * 100f)); Mix((long)MathF.Round(p.Y * 100f)); Mix((long)MathF.Round(p.Z * 100f));
         foreach (var r in World.Current.Rendering.Renderers)
         {
             if (r is not MeshRenderer mr || !mr.IsVisibleToRenderer || (cullingMask & (1 << mr.GameObject.Layer)) == 0) continue;

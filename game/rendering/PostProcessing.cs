@@ -94,7 +94,7 @@ public sealed class PostProcessing : Behaviour
             int s = 1 << (2 * i);
             toneMap[i] = Target(s, s, "toneMap" + i);
         }
-        for (int i = 0; i < bloom.Length; i++) bloom[i] = Target(w / 8 + 2, h / 8 + 2, "bloom" + i);
+        for (int i = 0; i < bloom.Length; i++) bloom[i] = Target(w / 8 + 2, h / 8 + 2, "bloom" + i, i == 0 ? RenderTextureFormat.Default : RenderTextureFormat.ARGBHalf);
         if (material != null)
         {
             Graphics.Blit(null, swap, material, 12);
@@ -104,9 +104,10 @@ public sealed class PostProcessing : Behaviour
         }
     }
 
-    RenderTexture Target(int w, int h, string name)
+    // the full-size pass reads the finished bloom: 8 bits are sampled several times faster than half floats
+    RenderTexture Target(int w, int h, string name, RenderTextureFormat format = RenderTextureFormat.ARGBHalf)
     {
-        var rt = new RenderTexture(w, h, 0, RenderTextureFormat.ARGBHalf) { Name = name };
+        var rt = new RenderTexture(w, h, 0, format) { Name = name };
         created.Add(rt);
         return rt;
     }

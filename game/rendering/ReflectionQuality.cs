@@ -9,9 +9,9 @@ namespace Derby.Game;
 public sealed class ReflectionQuality : Behaviour
 {
     public CubemapController? controller;
-    public int mediumSize = 128;
+    public int mediumSize = 64;
     public RefreshRate mediumRate = RefreshRate.Slow;
-    public int highSize = 256;
+    public int highSize = 128;
     public RefreshRate highRate = RefreshRate.Medium;
     /// <summary>At medium, faces are rendered on every this many frames (3: a full refresh in eighteen frames).</summary>
     public int mediumFrameInterval = 3;

@@ -10,12 +10,17 @@ public static class SceneEffects
     /// <summary>The layer only the reflection probe's drawing cube lives on.</summary>
     public const int ReflectionLayer = 31;
     public const string ReflectionLayerName = "Reflections";
+    /// <summary>Metres the reflection probe moves before its faces are all drawn again.</summary>
+    public const float ReflectionMoveStep = 1.5f;
+    /// <summary>Frames between faces while only other things move around the probe.</summary>
+    public const int ReflectionMotionFrameInterval = 4;
 
     /// <summary>
     /// A reflection probe riding above the car the camera shows: live cubemaps at medium and high
     /// quality, the scene's painted sky below. The near clip leaves the car itself out of its own
     /// reflection; things on the probe's layer are never rendered into it. Only "_Cube" is kept, and faces
-    /// are redrawn only while something around the probe moves.
+    /// are redrawn only while something around the probe moves: all six once the probe has moved a step, one every
+    /// few frames while only other things move.
     /// </summary>
     public static CubemapController AddReflections(VehicleCamera viewer, float height, float nearClip, float farClip, Cubemap blank)
     {
@@ -37,6 +42,10 @@ public static class SceneEffects
         // car paint reads only the plain cube; the faces wait while nothing around the probe moves
         c.hdrCubes = false;
         c.onlyWhenChanged = true;
+        // the viewpoint matters by the metre, and cars driving by or a turning plate show in glossy paint well enough
+        // at a face every few frames
+        c.moveStep = ReflectionMoveStep;
+        c.motionFrameInterval = ReflectionMotionFrameInterval;
         c.encodeShader = EffectShaders.Encode;
         c.cubeShader = EffectShaders.Cube;
         c.quadShader = EffectShaders.Quad;

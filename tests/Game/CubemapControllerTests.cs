@@ -189,6 +189,39 @@ public sealed class CubemapControllerTests : RenderTestBase
         Assert.Equal(facesAfter * 2, FacesOfNextFrame(c).Count);
     }
 
+    [Theory]
+    [InlineData(1.0f, 0)]
+    [InlineData(2.0f, 2)]
+    public void With_a_move_step_the_probe_brings_the_faces_back_only_once_it_has_moved_that_far(float move, int faces)
+    {
+        var c = Probe(c => { c.onlyWhenChanged = true; c.refreshRate = RefreshRate.Medium; c.idleFrameInterval = 1000; c.moveStep = 1.5f; });
+        for (int i = 0; i < 3; i++) FacesOfNextFrame(c);
+        Assert.Empty(FacesOfNextFrame(c));
+        // in small moves that add up: measured from where the faces were last all due, not from the last frame
+        c.Transform.Position += new Vector3(move / 2, 0, 0);
+        Assert.Empty(FacesOfNextFrame(c));
+        c.Transform.Position += new Vector3(move / 2, 0, 0);
+        Assert.Equal(faces, FacesOfNextFrame(c).Count);
+    }
+
+    [Fact]
+    public void While_only_other_things_move_a_face_comes_every_motion_interval_and_a_moved_probe_gets_the_full_rate()
+    {
+        var near = Box(new Vector3(0, 0, 10));
+        var c = Probe(c => { c.onlyWhenChanged = true; c.refreshRate = RefreshRate.Medium; c.idleFrameInterval = 1000; c.motionFrameInterval = 3; });
+        for (int i = 0; i < 3; i++) FacesOfNextFrame(c);
+        Assert.Empty(FacesOfNextFrame(c));
+        var counts = new List<int>();
+        for (int i = 0; i < 6; i++)
+        {
+            near.Transform.Position += new Vector3(0.5f, 0, 0);
+            counts.Add(FacesOfNextFrame(c).Count);
+        }
+        Assert.Equal(new[] { 0, 0, 1, 0, 0, 1 }, counts);
+        c.Transform.Position += new Vector3(0, 1, 0);
+        Assert.Equal(2, FacesOfNextFrame(c).Count);
+    }
+
     [Fact]
     public void A_resting_scene_still_gets_one_face_every_idle_interval()
     {

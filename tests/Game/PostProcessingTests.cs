@@ -44,7 +44,9 @@ public sealed class PostProcessingTests : RenderTestBase
         Assert.Equal(new[] { (1, 1), (4, 4), (16, 16), (64, 64) }, pp.toneMap.Select(Size));
         foreach (var rt in new[] { pp.adaptedLuminanceCur, pp.adaptedLuminanceLast, pp.swap }) Assert.Equal((1, 1), Size(rt));
         var all = pp.bloom.Concat(pp.toneMap).Concat(new[] { pp.sourceScaled, pp.bloomSource, pp.adaptedLuminanceCur, pp.adaptedLuminanceLast, pp.swap });
-        Assert.All(all, rt => Assert.Equal((RenderTextureFormat.ARGBHalf, 0), (rt!.Format, rt.Depth)));
+        // half floats for everything in HDR; the finished bloom, squashed into 0..1, is read by the full-size pass from 8 bits
+        Assert.All(all.Where(rt => rt != pp.bloom[0]), rt => Assert.Equal((RenderTextureFormat.ARGBHalf, 0), (rt!.Format, rt.Depth)));
+        Assert.Equal((RenderTextureFormat.Default, 0), (pp.bloom[0]!.Format, pp.bloom[0]!.Depth));
         Assert.True(pp.GetComponent<Camera>()!.AllowHdr, "the camera is switched to HDR output");
     }
 

@@ -27,10 +27,10 @@ public sealed class SceneEffectsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("derbytrack1", 3, 128, RefreshRate.Slow)]
-    [InlineData("derbytrack3", 4, 256, RefreshRate.Medium)]
-    [InlineData("garage", 3, 128, RefreshRate.Slow)]
-    [InlineData("garage", 4, 256, RefreshRate.Medium)]
+    [InlineData("derbytrack1", 3, 64, RefreshRate.Slow)]
+    [InlineData("derbytrack3", 4, 128, RefreshRate.Medium)]
+    [InlineData("garage", 3, 64, RefreshRate.Slow)]
+    [InlineData("garage", 4, 128, RefreshRate.Medium)]
     public void From_medium_quality_the_scene_reflects_live_cubemaps_and_from_high_it_blooms(string scene, int quality, int size, RefreshRate rate)
     {
         var c = Load(scene, quality);
@@ -81,7 +81,7 @@ public sealed class SceneEffectsTests : IDisposable
         var first = c.cubemapLdr!;
         QualitySettings.SetQualityLevel(4);
         host.Step();
-        Assert.Equal(256, c.cubemapLdr!.Width);
+        Assert.Equal(128, c.cubemapLdr!.Width);
         Assert.False(first.IsAlive);
         Assert.True(pp.Enabled);
         QualitySettings.SetQualityLevel(0);
@@ -92,7 +92,7 @@ public sealed class SceneEffectsTests : IDisposable
         QualitySettings.SetQualityLevel(3);
         host.Step();
         Assert.True(c.Enabled);
-        Assert.Equal(128, c.cubemapLdr!.Width);
+        Assert.Equal(64, c.cubemapLdr!.Width);
     }
 
     [Theory]

@@ -48,6 +48,9 @@ vec4 sane(vec4 c)
 // the adapted luminance, or none yet (the history starts below zero)
 float adapted() { return max(texture(_SecondTex, vec2(0.5)).r, 0.0); }
 vec3 exposed(vec3 c) { return c * (_MiddleGray / (adapted() + _Offset)); }
+float exposure() { return _MiddleGray / (max(texelFetch(_SecondTex, ivec2(0), 0).r, 0.0) + _Offset); }
+// the blurred bloom is kept as its square root in 8 bits: fine steps where a faint glow needs them
+vec3 bloomAt(vec2 uv) { vec3 b = texture(_BloomTex, uv).rgb; return b * b * _BloomScale; }
 // the filmic curve of the plain path (before gamma)
 vec3 filmic(vec3 c) { return (c * (2.51 * c + 0.03)) / (c * (2.43 * c + 0.59) + 0.14); }
 float filmic(float c) { return (c * (2.51 * c + 0.03)) / (c * (2.43 * c + 0.59) + 0.14); }
@@ -106,9 +109,9 @@ void main()
     finalColor = vec4(vec3(a), 1.0);
 #elif PASS == 5
     // 5: exposure, the same filmic curve as the plain path, bloom on top, then gamma
-    vec3 c = exposed(sane(texture(_MainTex, fragTexCoord)).rgb);
-    c = filmic(c);
-    c = clamp(c + texture(_BloomTex, fragTexCoord).rgb * _BloomScale, 0.0, 1.0);
+    // the scene is the size of the target: read unfiltered (a software GL pays a filtered half-float read several times over)
+    vec3 c = filmic(sane(texelFetch(_MainTex, ivec2(fragTexCoord * vec2(textureSize(_MainTex, 0))), 0)).rgb * exposure());
+    c = clamp(c + bloomAt(fragTexCoord), 0.0, 1.0);
     finalColor = vec4(pow(c, vec3(1.0 / max(_GammaValue, 0.01))), 1.0);
 #elif PASS == 6
     // 6: what stays bright after exposure, squashed into 0..1, over four taps (a 2 x 2 down-sample on the way)
@@ -142,7 +145,7 @@ void main()
 #elif PASS == 8
     // 8: pass 5 with the edge smoothing of the final picture in it (a small FXAA on the tone-mapped scene, bloom
     // added after): one full-size pass instead of two. The neighbours are read unfiltered, their luma tone-mapped alone.
-    float e = _MiddleGray / (adapted() + _Offset);
+    float e = exposure();
     ivec2 p = ivec2(fragTexCoord * vec2(textureSize(_MainTex, 0)));
     vec3 rgbM = filmic(sane(texelFetch(_MainTex, p, 0)).rgb * e);
     float lM = sqrt(dot(rgbM, LUMA));
@@ -163,7 +166,7 @@ void main()
         float lB = sqrt(dot(b, LUMA));
         c = (lB < lMin || lB > lMax) ? a : b;
     }
-    c = clamp(c + texture(_BloomTex, fragTexCoord).rgb * _BloomScale, 0.0, 1.0);
+    c = clamp(c + bloomAt(fragTexCoord), 0.0, 1.0);
     finalColor = vec4(pow(c, vec3(1.0 / max(_GammaValue, 0.01))), 1.0);
 #elif PASS == 9
     // 9: a wide Gaussian across, one bloom texel (eight source pixels) per tap at bloomSize 1
@@ -174,13 +177,13 @@ void main()
     c += (texture(_MainTex, fragTexCoord + 3.0 * s).rgb + texture(_MainTex, fragTexCoord - 3.0 * s).rgb) * 0.0702;
     finalColor = vec4(c, 1.0);
 #elif PASS == 10
-    // 10: the same down
+    // 10: the same down, into the 8-bit bloom as the square root
     vec2 s = vec2(0.0, _BloomBlurSizeV * 8.0);
     vec3 c = texture(_MainTex, fragTexCoord).rgb * 0.2270;
     c += (texture(_MainTex, fragTexCoord + s).rgb + texture(_MainTex, fragTexCoord - s).rgb) * 0.1945;
     c += (texture(_MainTex, fragTexCoord + 2.0 * s).rgb + texture(_MainTex, fragTexCoord - 2.0 * s).rgb) * 0.1216;
     c += (texture(_MainTex, fragTexCoord + 3.0 * s).rgb + texture(_MainTex, fragTexCoord - 3.0 * s).rgb) * 0.0702;
-    finalColor = vec4(c, 1.0);
+    finalColor = vec4(sqrt(clamp(c, 0.0, 1.0)), 1.0);
 #elif PASS == 11
     // 11: the scene made sane on its own (the chain folds this into passes 13 and 5)
     finalColor = sane(texture(_MainTex, fragTexCoord));
