@@ -35,7 +35,7 @@ static class MatchDerbies
         float diedAt = -1f, decidedAt = -1f;
         var attacker = new Attacker(ms, me, kit);
         var sample = tally != null ? MatchProbe.Attach(ms, tally) : null;
-        if (tally != null && player == Player.Aggressive) tally.Doing = () => attacker.Doing;
+        if (tally != null && player == Player.Aggressive) tally.Doing = hitter => attacker.Doing + (attacker.Facing == hitter ? "(it)" : "");
         float nextSample = 0f;
         int frames = (int)(maxSeconds / host.FrameTime);
         for (int f = 0; f < frames; f++)
@@ -45,7 +45,12 @@ static class MatchDerbies
             float now = (float)host.World.Time.time;
             if (sample != null && now >= nextSample) { sample(); nextSample = now + 1f; }
             foreach (var car in ms.sceneCars)
-                if (car != null && keeper.IsOutside(car.Transform.Position)) outCars.Add(car);
+                if (car != null && keeper.IsOutside(car.Transform.Position))
+                {
+                    // where and how fast it went out, for whoever looks into it
+                    if (outCars.Add(car))
+                        Console.Error.WriteLine($"match: arena {arena} seed {seed}: {car.Name} out at {now:0.00} s at {car.Transform.Position} moving {car.GetComponent<Rigidbody>()?.Velocity}");
+                }
             if (diedAt < 0f && !cc.isAlife) diedAt = now;
             if (ms.isGameOver) { decidedAt = now; break; }
         }
@@ -65,7 +70,7 @@ static class MatchDerbies
     /// since a hit on the nose costs nothing; otherwise rams the side or tail of the nearest opponent that is busy
     /// with another car and not in the thick of the pack, wounded ones first, leading its motion; backs off after a
     /// hit to aim again rather than staying pinned in the scrum, and reverses out when stuck. With nobody worth
-    /// going for within reach it stands, nose to the nearest car.
+    /// going for within reach it backs away from the nearest car, nose to it.
     /// </summary>
     sealed class Attacker(mainSceneScript ms, GameObject me, CarController kit)
     {
@@ -75,10 +80,12 @@ static class MatchDerbies
 
         /// <summary>What the driver is about: meeting a car coming at it, attacking, guarding, reversing.</summary>
         public string Doing { get; private set; } = "attacking";
+        /// <summary>The car the driver is turned to: the one it meets, attacks or guards against.</summary>
+        public GameObject? Facing { get; private set; }
 
         /// <summary>Seconds before it would hit us that a car coming at us is met nose first.</summary>
         const float MeetWithin = 1.8f;
-        /// <summary>Farthest an opponent is gone for; with none worth it the player stands, nose to the nearest.</summary>
+        /// <summary>Farthest an opponent is gone for; with none worth it the player backs away from the nearest, nose to it.</summary>
         const float GoFor = 20f;
 
         static bool Alive(GameObject? b) => b != null && b.GetComponent<CarControl>()?.isAlife == true;
@@ -151,19 +158,21 @@ static class MatchDerbies
                 }
             }
             Doing = threat != null ? "meeting" : "attacking";
+            Facing = pick;
             if (pick == null) { kit.ThrottleInput = 0f; kit.BrakeInput = 0f; return; }
             var local = t.InverseTransformPoint(aim);
             float angle = MathF.Atan2(local.X, local.Z) * Mathf.Rad2Deg;
-            // nobody worth going for: stand and keep the nose towards the nearest car
+            // nobody worth going for: keep the nose towards the nearest car and back away from it
             if (threat == null && best >= 1000f)
             {
                 Doing = "guarding";
                 var near = pick.Transform.Position;
                 foreach (var b in ms.bots)
-                    if (Alive(b) && Vector3.DistanceSquared(b.Transform.Position, myPos) < Vector3.DistanceSquared(near, myPos)) near = b.Transform.Position;
+                    if (Alive(b) && Vector3.DistanceSquared(b.Transform.Position, myPos) < Vector3.DistanceSquared(near, myPos)) { near = b.Transform.Position; Facing = b; }
                 var nl = t.InverseTransformPoint(near);
                 float na = MathF.Atan2(nl.X, nl.Z) * Mathf.Rad2Deg;
                 bool turn = MathF.Abs(na) > 30f;
+                // facing it, back away from it: room to meet it nose first
                 kit.ThrottleInput = turn ? 0.5f : 0f;
                 kit.BrakeInput = turn ? 0f : 1f;
                 kit.HandbrakeInput = 0f;
@@ -204,13 +213,15 @@ static class MatchDerbies
         }
     }
 
+    /// <summary>Threads the derbies run on (`DERBY_MATCH_BENCH_THREADS`, else half the cores, at most 8).</summary>
+    static int Threads => int.TryParse(Environment.GetEnvironmentVariable("DERBY_MATCH_BENCH_THREADS"), out var n) && n > 0 ? n : Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+
     /// <summary>Seeds 1..perArena on every arena, spread over a few threads.</summary>
     public static List<Result> RunMany(int perArena, Player player, Difficulty difficulty)
     {
         var jobs = Arenas.All.SelectMany(a => Enumerable.Range(1, perArena).Select(s => (a.Number, s))).ToList();
         var results = new ConcurrentBag<Result>();
-        int threads = int.TryParse(Environment.GetEnvironmentVariable("DERBY_MATCH_BENCH_THREADS"), out var n) && n > 0 ? n : Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
-        Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = threads }, j => results.Add(Run(j.Number, j.s, player, difficulty)));
+        Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = Threads }, j => results.Add(Run(j.Number, j.s, player, difficulty)));
         return results.OrderBy(r => r.Arena).ThenBy(r => r.Seed).ToList();
     }
 
@@ -224,18 +235,21 @@ static class MatchDerbies
             string tail = d == Difficulty.Normal ? "" : d == Difficulty.Easy ? "_easy" : "_hard";
             report("match.aggressive_player_win_share" + tail, r.Count(x => x.Place == 1) / (double)r.Count, "share");
             report("match.aggressive_player_survival_median_s" + tail, Median(r.Select(x => x.PlayerDiedAt >= 0f ? x.PlayerDiedAt : 180.0)), "s");
+            foreach (var x in r.Where(x => x.CarsOut > 0))
+                Console.Error.WriteLine($"match: {d.Names[0]} arena {x.Arena} seed {x.Seed}: {x.CarsOut} cars out");
         }
     }
 
     /// <summary>The same derbies with every contact booked (<see cref="MatchProbe"/>), printed on the error stream.</summary>
     public static void Why(int perArena)
     {
-        foreach (var (label, player, difficulty) in new[] { ("idle normal", Player.Idle, Difficulty.Normal), ("aggressive normal", Player.Aggressive, Difficulty.Normal), ("aggressive easy", Player.Aggressive, Difficulty.Easy) })
+        var only = Environment.GetEnvironmentVariable("DERBY_MATCH_BENCH_WHY") ?? "idle,normal,easy";
+        foreach (var (key, label, player, difficulty) in new[] { ("idle", "idle normal", Player.Idle, Difficulty.Normal), ("normal", "aggressive normal", Player.Aggressive, Difficulty.Normal), ("easy", "aggressive easy", Player.Aggressive, Difficulty.Easy) })
         {
+            if (!only.Split(',').Contains(key)) continue;
             var jobs = Arenas.All.SelectMany(a => Enumerable.Range(1, perArena).Select(s => (a.Number, s))).ToList();
             var total = new MatchProbe.Tally();
-            int threads = int.TryParse(Environment.GetEnvironmentVariable("DERBY_MATCH_BENCH_THREADS"), out var n) && n > 0 ? n : Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
-            Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = threads }, j =>
+            Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = Threads }, j =>
             {
                 var t = new MatchProbe.Tally();
                 Run(j.Number, j.s, player, difficulty, tally: t);

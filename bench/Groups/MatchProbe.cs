@@ -41,7 +41,7 @@ static class MatchProbe
         public readonly Dictionary<string, int> PlayerCollidersHit = new();
         // hit points the player lost by what its driver was doing (and the place on the car)
         public readonly Dictionary<string, double> PlayerLostByDoing = new();
-        [NonSerialized] public Func<string>? Doing;
+        [NonSerialized] public Func<GameObject, string>? Doing;
         // share of the living opponents after the player, sampled every second
         public double ChasingPlayerSamples, ChasingPlayerSum;
         public double PlayerDiedAtSum; public int PlayerDeaths;
@@ -149,7 +149,7 @@ static class MatchProbe
                 tally.PlayerEvents[(int)place]++;
                 if (firstDamaging) tally.PlayerLostFirstOnly[(int)place] += byRule;
                 tally.PlayerCollidersHit[mine] = tally.PlayerCollidersHit.GetValueOrDefault(mine) + 1;
-                string doing = (tally.Doing?.Invoke() ?? "driving") + "/" + place.ToString().ToLowerInvariant();
+                string doing = (tally.Doing?.Invoke(otherRoot) ?? "driving") + "/" + place.ToString().ToLowerInvariant();
                 tally.PlayerLostByDoing[doing] = tally.PlayerLostByDoing.GetValueOrDefault(doing) + lost;
                 bool chaser = otherRoot.GetComponent<AiController>()?.ChaseTarget == Transform;
                 if (chaser) tally.PlayerLostFromChasers += lost; else tally.PlayerLostFromOthers += lost;
