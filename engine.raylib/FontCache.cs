@@ -65,12 +65,26 @@ sealed unsafe class FontAtlas : IDisposable
         foreach (var cp in Codepoints(text)) yield return Get(cp);
     }
 
-    public static IEnumerable<int> Codepoints(string s)
+    /// <summary>The code points of a string (surrogate pairs joined); a struct, as every label is measured and drawn every pass.</summary>
+    public static CodepointList Codepoints(string s) => new(s);
+
+    public readonly struct CodepointList(string s)
     {
-        for (int i = 0; i < s.Length; i++)
+        public Enumerator GetEnumerator() => new(s);
+
+        public struct Enumerator(string s)
         {
-            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { yield return char.ConvertToUtf32(s[i], s[i + 1]); i++; }
-            else yield return s[i];
+            int next;
+            public int Current { get; private set; }
+
+            public bool MoveNext()
+            {
+                if (next >= s.Length) return false;
+                char c = s[next];
+                if (char.IsHighSurrogate(c) && next + 1 < s.Length && char.IsLowSurrogate(s[next + 1])) { Current = char.ConvertToUtf32(c, s[next + 1]); next += 2; }
+                else { Current = c; next++; }
+                return true;
+            }
         }
     }
 

@@ -171,12 +171,23 @@ sealed unsafe class GpuResources : IDisposable
 
     // ----- textures -----
 
+    /// <summary>Counts the binds made for uploads (on whichever unit is active): a cache of what units hold must forget when it moves.</summary>
+    public int TextureBindsByUploads { get; private set; }
+
+    void BindForUpload(int target, uint id)
+    {
+        Gl.BindTexture(target, id);
+        TextureBindsByUploads++;
+    }
+
     public sealed class GpuTexture : IGpuObject
     {
         public uint Id;
         public int Version = -1, Width, Height, Target = Gl.TEXTURE_2D;
         public FilterMode Filter; public TextureWrapMode Wrap;
         public bool HasAlpha;
+        /// <summary>The lowest alpha of any pixel (0 to 255): filtered samples never fall below it.</summary>
+        public byte MinAlpha = 255;
         public int Aniso = 1;
         public void Free() { Gl.Delete(Gl.DeleteTextures, Id); Id = 0; }
         public bool OwnerGone(object owner) => owner is Texture t && !t.IsAlive;
@@ -190,7 +201,7 @@ sealed unsafe class GpuResources : IDisposable
         {
             if (whiteTex != 0) return whiteTex;
             whiteTex = Gl.Gen(Gl.GenTextures);
-            Gl.BindTexture(Gl.TEXTURE_2D, whiteTex);
+            BindForUpload(Gl.TEXTURE_2D, whiteTex);
             uint px = 0xFFFFFFFF;
             Gl.TexImage2D(Gl.TEXTURE_2D, 0, Gl.RGBA8, 1, 1, 0, Gl.RGBA, Gl.UNSIGNED_BYTE, &px);
             SetParams(Gl.TEXTURE_2D, FilterMode.Point, TextureWrapMode.Repeat, false);
@@ -207,7 +218,7 @@ sealed unsafe class GpuResources : IDisposable
         {
             if (blackCube != 0) return blackCube;
             blackCube = Gl.Gen(Gl.GenTextures);
-            Gl.BindTexture(Gl.TEXTURE_CUBE_MAP, blackCube);
+            BindForUpload(Gl.TEXTURE_CUBE_MAP, blackCube);
             uint px = 0xFF706A64;
             for (int f = 0; f < 6; f++) Gl.TexImage2D(Gl.TEXTURE_CUBE_MAP_POSITIVE_X + f, 0, Gl.RGBA8, 1, 1, 0, Gl.RGBA, Gl.UNSIGNED_BYTE, &px);
             SetParams(Gl.TEXTURE_CUBE_MAP, FilterMode.Bilinear, TextureWrapMode.Clamp, false);
@@ -248,23 +259,25 @@ sealed unsafe class GpuResources : IDisposable
             {
                 g.Free();
                 g.Id = Gl.Gen(Gl.GenTextures);
-                Gl.BindTexture(Gl.TEXTURE_2D, g.Id);
+                BindForUpload(Gl.TEXTURE_2D, g.Id);
                 Gl.PixelStorei(Gl.UNPACK_ALIGNMENT, 1);
                 fixed (byte* p = t.RawData) Gl.TexImage2D(Gl.TEXTURE_2D, 0, Gl.RGBA8, t.Width, t.Height, 0, Gl.RGBA, Gl.UNSIGNED_BYTE, p);
                 g.Width = t.Width; g.Height = t.Height;
             }
             else
             {
-                Gl.BindTexture(Gl.TEXTURE_2D, g.Id);
+                BindForUpload(Gl.TEXTURE_2D, g.Id);
                 Gl.PixelStorei(Gl.UNPACK_ALIGNMENT, 1);
                 fixed (byte* p = t.RawData) Gl.TexSubImage2D(Gl.TEXTURE_2D, 0, 0, 0, t.Width, t.Height, Gl.RGBA, Gl.UNSIGNED_BYTE, p);
             }
             if (mip) Gl.GenerateMipmap(Gl.TEXTURE_2D);
             g.Aniso = EffectiveAniso(t);
             SetParams(Gl.TEXTURE_2D, t.FilterMode, t.WrapMode, mip, g.Aniso);
-            g.HasAlpha = false;
             var raw = t.RawData;
-            for (int i = 3; i < raw.Length; i += 4) if (raw[i] < 250) { g.HasAlpha = true; break; }
+            byte min = 255;
+            for (int i = 3; i < raw.Length; i += 4) if (raw[i] < min) min = raw[i];
+            g.MinAlpha = min;
+            g.HasAlpha = min < 250;
             g.Filter = t.FilterMode; g.Wrap = t.WrapMode;
             g.Version = t.Version;
             UploadsThisFrame++;
@@ -272,7 +285,7 @@ sealed unsafe class GpuResources : IDisposable
         }
         else if (g.Filter != t.FilterMode || g.Wrap != t.WrapMode || g.Aniso != EffectiveAniso(t))
         {
-            Gl.BindTexture(Gl.TEXTURE_2D, g.Id);
+            BindForUpload(Gl.TEXTURE_2D, g.Id);
             g.Aniso = EffectiveAniso(t);
             SetParams(Gl.TEXTURE_2D, t.FilterMode, t.WrapMode, t.MipMaps && t.FilterMode != FilterMode.Point && g.Filter != FilterMode.Point, g.Aniso);
             g.Filter = t.FilterMode; g.Wrap = t.WrapMode;
@@ -283,10 +296,10 @@ sealed unsafe class GpuResources : IDisposable
     /// <summary>The anisotropy the GL filters the texture with now (read back, for tests).</summary>
     internal float AnisotropyOf(Texture2D t)
     {
-        Gl.BindTexture(Gl.TEXTURE_2D, Texture2D(t));
+        BindForUpload(Gl.TEXTURE_2D, Texture2D(t));
         float a;
         Gl.GetTexParameterfv(Gl.TEXTURE_2D, Gl.TEXTURE_MAX_ANISOTROPY, &a);
-        Gl.BindTexture(Gl.TEXTURE_2D, 0);
+        BindForUpload(Gl.TEXTURE_2D, 0);
         return a;
     }
 
@@ -295,6 +308,13 @@ sealed unsafe class GpuResources : IDisposable
     {
         Texture2D(t);
         return t.GpuSlot is GpuTexture { HasAlpha: true };
+    }
+
+    /// <summary>The image's lowest alpha in 0..1 (1 for an image not uploaded).</summary>
+    public float MinAlpha(Texture2D t)
+    {
+        Texture2D(t);
+        return t.GpuSlot is GpuTexture g ? g.MinAlpha / 255f : 1f;
     }
 
     uint Cube(Cubemap c)
@@ -308,7 +328,7 @@ sealed unsafe class GpuResources : IDisposable
         if (g.Version != c.Version || g.Id == 0)
         {
             if (g.Id == 0) g.Id = Gl.Gen(Gl.GenTextures);
-            Gl.BindTexture(Gl.TEXTURE_CUBE_MAP, g.Id);
+            BindForUpload(Gl.TEXTURE_CUBE_MAP, g.Id);
             int s = c.Width;
             var bytes = new byte[s * s * 4];
             for (int f = 0; f < 6; f++)
@@ -376,13 +396,13 @@ sealed unsafe class GpuResources : IDisposable
             g.Color = Gl.Gen(Gl.GenTextures);
             if (g.Cube)
             {
-                Gl.BindTexture(Gl.TEXTURE_CUBE_MAP, g.Color);
+                BindForUpload(Gl.TEXTURE_CUBE_MAP, g.Color);
                 for (int f = 0; f < 6; f++) Gl.TexImage2D(Gl.TEXTURE_CUBE_MAP_POSITIVE_X + f, 0, internalFormat, g.Width, g.Width, 0, Gl.RGBA, type, null);
                 SetParams(Gl.TEXTURE_CUBE_MAP, FilterMode.Bilinear, TextureWrapMode.Clamp, false);
             }
             else
             {
-                Gl.BindTexture(Gl.TEXTURE_2D, g.Color);
+                BindForUpload(Gl.TEXTURE_2D, g.Color);
                 Gl.TexImage2D(Gl.TEXTURE_2D, 0, internalFormat, g.Width, g.Height, 0, Gl.RGBA, type, null);
                 SetParams(Gl.TEXTURE_2D, rt.FilterMode, TextureWrapMode.Clamp, false);
             }

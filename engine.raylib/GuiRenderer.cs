@@ -26,8 +26,10 @@ sealed class GuiRenderer
         RL.Rlgl.DisableDepthTest();
         var full = new Rect(0, 0, screenW, screenH);
         Rect? scissor = null;
-        foreach (var cmd in list.Commands)
+        var commands = list.Commands;
+        for (int ci = 0; ci < commands.Count; ci++)
         {
+            var cmd = commands[ci];
             var clip = Rect.Intersect(cmd.Clip.Width <= 0 && cmd.Clip.Height <= 0 && cmd.Clip.X == 0 && cmd.Clip.Y == 0 ? full : cmd.Clip, full);
             if (clip.Width <= 0 || clip.Height <= 0) continue;
             if (!clip.Overlaps(cmd.Kind == GuiCommandKind.Text ? Grow(cmd.Rect, cmd.FontSize) : cmd.Rect)) continue;

@@ -13,6 +13,15 @@ public sealed class RenderStats
     public int ShadowTriangles { get; internal set; }
     public int ParticlesDrawn { get; internal set; }
     public int GuiCommands { get; internal set; }
+    /// <summary>Uniform values sent to the GL, and those skipped because the program already held them.</summary>
+    public int UniformCalls { get; internal set; }
+    public int UniformCallsSkipped { get; internal set; }
+    /// <summary>Texture binds made in the mesh passes, and those skipped because the unit already held the texture.</summary>
+    public int TextureBinds { get; internal set; }
+    public int TextureBindsSkipped { get; internal set; }
+    /// <summary>Lit draws that ran the point-light loop, and lit draws that skipped it (no point light reaches them).</summary>
+    public int PointLitDraws { get; internal set; }
+    public int PointSkippedDraws { get; internal set; }
 
     /// <summary>Stopwatch ticks in the shadow pass.</summary>
     public long ShadowTicks { get; internal set; }
@@ -24,7 +33,11 @@ public sealed class RenderStats
     /// <summary>Profiling only: wait for the device at the end of each timed section, so the times hold the drawing itself.</summary>
     public bool FinishSections { get; set; }
 
-    internal void BeginFrame() { DrawCalls = 0; Triangles = 0; ShadowTriangles = 0; ParticlesDrawn = 0; }
+    internal void BeginFrame()
+    {
+        DrawCalls = 0; Triangles = 0; ShadowTriangles = 0; ParticlesDrawn = 0;
+        UniformCalls = 0; UniformCallsSkipped = 0; TextureBinds = 0; TextureBindsSkipped = 0; PointLitDraws = 0; PointSkippedDraws = 0;
+    }
 
     public void ClearTimes()
     {

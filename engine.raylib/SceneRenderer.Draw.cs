@@ -12,6 +12,8 @@ sealed unsafe partial class SceneRenderer
         public Material Material;
         public Matrix4x4 Model;
         public float Distance;
+        /// <summary>World box of the renderer (point lights that cannot reach it are left out of its shading).</summary>
+        public Bounds Bounds;
         /// <summary>Distance to the far side of the bounds: near, small things first, so they hide what is behind them.</summary>
         public float Order;
         /// <summary>Drawn with the mesh's cheaper version (it looks small on screen).</summary>
@@ -87,9 +89,11 @@ sealed unsafe partial class SceneRenderer
                 if (m == null || !m.IsAlive) continue;
                 bool useLod = lod && m.Shader.Kind != ShaderKind.Custom;
                 if ((useLod ? gpu.LodSubMeshes![s] : gpu.SubMeshes[s]).Count == 0) continue;
+                bool blended = m.RenderMode != BlendMode.Opaque || m.Shader.Kind == ShaderKind.Glass;
+                if (blended && Invisible(m)) continue;
                 float d2 = Vector3.DistanceSquared(wb.Center, camPos);
-                var item = new DrawItem { Renderer = mr, Gpu = gpu, Sub = s, Material = m, Model = model, Distance = d2, Order = MathF.Sqrt(d2) + wb.Extents.Length(), Lod = useLod };
-                if (m.RenderMode == BlendMode.Opaque && m.Shader.Kind != ShaderKind.Glass) opaque.Add(item);
+                var item = new DrawItem { Renderer = mr, Gpu = gpu, Sub = s, Material = m, Model = model, Distance = d2, Order = MathF.Sqrt(d2) + wb.Extents.Length(), Lod = useLod, Bounds = wb };
+                if (!blended) opaque.Add(item);
                 else transparent.Add(item);
             }
         }
@@ -127,6 +131,8 @@ sealed unsafe partial class SceneRenderer
         batches.Sort((a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.from.CompareTo(b.from));
         var ctx = new ViewContext(world, cam, view, proj, vp, camPos, hdrOut, mirrored, ++viewStamp);
         currentProgram = null;
+        ForgetBoundTextures();
+        GatherPointLights(ctx);
         long tq = System.Diagnostics.Stopwatch.GetTimestamp();
         stats.SectionTicks[0] += tq - tcollect;
         foreach (var (i, j, _) in batches)
@@ -143,6 +149,7 @@ sealed unsafe partial class SceneRenderer
 
         // transparent and additive surfaces far to near, without writing depth
         transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+        ForgetBoundTextures();
         Gl.Enable(Gl.BLEND);
         Gl.DepthMask_(0);
         foreach (var it in transparent)
@@ -202,7 +209,7 @@ sealed unsafe partial class SceneRenderer
         string key = name + "|" + defines;
         if (!variants.TryGetValue(key, out var p))
         {
-            p = GlProgram.Compile(vs, "#version 330\n" + defines + fs, $"{name} ({defines.Replace('\n', ' ').Trim()})");
+            p = GlProgram.Compile(vs, "#version 330\n" + defines + fs, $"{name} ({defines.Replace('\n', ' ').Trim()})", stats);
             variants[key] = p;
         }
         return p;
@@ -216,7 +223,8 @@ sealed unsafe partial class SceneRenderer
     GlProgram LitVariant(in ViewContext ctx, Material m, bool instanced, bool colors)
     {
         // alpha-tested only where an opaque surface's image has holes (keeps early depth rejection elsewhere)
-        bool cutout = m.RenderMode == BlendMode.Opaque && m.MainTexture is Texture2D t2 && res.HasAlpha(t2);
+        bool cutout = m.RenderMode == BlendMode.Opaque && m.MainTexture is Texture2D t2 && res.HasAlpha(t2)
+                      && CanCutOut(res.MinAlpha(t2), m.Color.A, colors);
         int kind = m.Shader.Kind switch
         {
             ShaderKind.Unlit or ShaderKind.Particle or ShaderKind.Sky => 1,
@@ -233,10 +241,21 @@ sealed unsafe partial class SceneRenderer
         var defines = Defines(("KIND", kind), ("TAPS", taps), ("POINTS", points), ("CUTOUT", cutout ? 1 : 0),
             ("TWO_SIDED", m.DoubleSided ? 1 : 0), ("SHINE", shine), ("FOG", fog), ("HDR", hdr), ("VERTEX_COLORS", colors ? 1 : 0));
         var vs = "#version 330\n#define INSTANCED " + (instanced ? 1 : 0) + "\n#define VERTEX_COLORS " + (colors ? 1 : 0) + "\n" + ShaderSources.MeshVertexBody;
-        p = GlProgram.Compile(vs, "#version 330\n" + defines + ShaderSources.LitFragment, $"lit ({defines.Replace('\n', ' ').Trim()})");
+        p = GlProgram.Compile(vs, "#version 330\n" + defines + ShaderSources.LitFragment, $"lit ({defines.Replace('\n', ' ').Trim()})", stats);
         litByKey[key] = p;
         return p;
     }
+
+    /// <summary>The alpha below which the lit program's cut-out discards a pixel.</summary>
+    internal const float CutOutAlpha = 0.02f;
+
+    /// <summary>
+    /// True when a cut-out could discard anything: a sample's alpha is never below the image's lowest, so an
+    /// image whose faintest pixel, times the material's alpha, stays above the threshold keeps the cheaper
+    /// program (early depth rejection) for the same picture. Vertex colours may carry any alpha.
+    /// </summary>
+    internal static bool CanCutOut(float imageMinAlpha, float materialAlpha, bool vertexColors)
+        => vertexColors || imageMinAlpha * Math.Max(0f, materialAlpha) < CutOutAlpha * 1.05f;
 
     /// <summary>Makes a lit variant current and gives it this view's lights, shadow map and environment once.</summary>
     void UseLit(GlProgram p, in ViewContext ctx)
@@ -247,30 +266,37 @@ sealed unsafe partial class SceneRenderer
         SetCommon(p, ctx);
         p.Set("viewProj", ctx.ViewProj);
         p.Set("lightVP", lightVP);
+        p.Set("shadowWindow", shadowWindow);
         p.Set("shadowTexel", shadowSize > 0 ? 1f / shadowSize : 0f);
         var sun = ctx.World.Rendering.Sun;
         p.Set("shadowStrength", sun?.ShadowStrength ?? 0.8f);
         p.Set("texture0", 0);
         p.Set("shadowMap", 1);
         p.Set("envCube", 2);
-        if (shadowReady) BindTexture(1, (shadowTex, Gl.TEXTURE_2D));
-        SetPointLights(p, ctx);
+        if (shadowReady) BindMeshTexture(1, (shadowTex, Gl.TEXTURE_2D));
+        programLights[p] = -1;
         var cube = Shader.GetGlobalTexture("_Cube");
         if (cube is RenderTexture { IsCubemap: true } or Cubemap && cube.IsAlive)
         {
-            BindTexture(2, res.Texture(cube));
+            BindMeshTexture(2, res.Texture(cube));
             p.Set("hasCube", 1);
         }
         else
         {
-            BindTexture(2, (res.DefaultCube, Gl.TEXTURE_CUBE_MAP));
+            BindMeshTexture(2, (res.DefaultCube, Gl.TEXTURE_CUBE_MAP));
             p.Set("hasCube", 0);
         }
     }
 
     readonly List<(float d, Light l)> pointScratch = new();
+    // the view's nearest point lights (at most four): position and range, colour
+    readonly Vector4[] viewPointPos = new Vector4[4], viewPointColor = new Vector4[4];
+    int viewPoints;
+    // which of the view's lights each lit program holds now, as a bit set (−1: none sent this view)
+    readonly Dictionary<GlProgram, int> programLights = new();
 
-    void SetPointLights(GlProgram lit, in ViewContext ctx)
+    /// <summary>The point lights of this view: the four whose reach comes nearest the camera.</summary>
+    void GatherPointLights(in ViewContext ctx)
     {
         pointScratch.Clear();
         foreach (var l in ctx.World.Rendering.Lights)
@@ -280,38 +306,105 @@ sealed unsafe partial class SceneRenderer
             pointScratch.Add((d, l));
         }
         pointScratch.Sort((a, b) => a.d.CompareTo(b.d));
-        int n = Math.Min(4, pointScratch.Count);
-        var pos = stackalloc float[16];
-        var col = stackalloc float[16];
-        for (int i = 0; i < n; i++)
+        viewPoints = Math.Min(4, pointScratch.Count);
+        for (int i = 0; i < viewPoints; i++)
         {
             var l = pointScratch[i].l;
             var p = l.Transform.Position;
             var c = Lin(l.Color) * l.Intensity * 2f;
-            pos[i * 4] = p.X; pos[i * 4 + 1] = p.Y; pos[i * 4 + 2] = p.Z; pos[i * 4 + 3] = Math.Max(0.01f, l.Range);
-            col[i * 4] = c.X; col[i * 4 + 1] = c.Y; col[i * 4 + 2] = c.Z; col[i * 4 + 3] = 1;
+            viewPointPos[i] = new Vector4(p, Math.Max(0.01f, l.Range));
+            viewPointColor[i] = new Vector4(c, 1);
         }
-        lit.Set("pointCount", n);
+    }
+
+    /// <summary>
+    /// The view's point lights whose reach touches the box, as a bit set. A light adds nothing past its range,
+    /// so shading a surface without the lights that cannot reach it gives the same picture for less work.
+    /// </summary>
+    internal static int PointLightsReaching(ReadOnlySpan<Vector4> lights, Bounds b)
+    {
+        int mask = 0;
+        for (int i = 0; i < lights.Length; i++)
+        {
+            var l = lights[i];
+            var p = new Vector3(l.X, l.Y, l.Z);
+            var nearest = Vector3.Clamp(p, b.Min, b.Max);
+            // a hair past the range: the shader's own distance may round the other way
+            float reach = l.W * 1.001f + 0.001f;
+            if (Vector3.DistanceSquared(nearest, p) < reach * reach) mask |= 1 << i;
+        }
+        return mask;
+    }
+
+    /// <summary>Gives the lit program the view's point lights that reach the draw's box (in their view order).</summary>
+    void SetPointLights(GlProgram lit, Bounds b)
+    {
+        if (!pointsThisView) return;
+        var locs = lit.Locations(pointNames);
+        if (locs[0] < 0) return; // a variant without point lights
+        int mask = PointLightsReaching(viewPointPos.AsSpan(0, viewPoints), b);
+        if (mask == 0) stats.PointSkippedDraws++;
+        else stats.PointLitDraws++;
+        if (programLights.TryGetValue(lit, out var held) && held == mask) return;
+        programLights[lit] = mask;
+        var pos = stackalloc float[16];
+        var col = stackalloc float[16];
+        int n = 0;
+        for (int i = 0; i < viewPoints; i++)
+        {
+            if ((mask & (1 << i)) == 0) continue;
+            var pp = viewPointPos[i]; var cc = viewPointColor[i];
+            pos[n * 4] = pp.X; pos[n * 4 + 1] = pp.Y; pos[n * 4 + 2] = pp.Z; pos[n * 4 + 3] = pp.W;
+            col[n * 4] = cc.X; col[n * 4 + 1] = cc.Y; col[n * 4 + 2] = cc.Z; col[n * 4 + 3] = cc.W;
+            n++;
+        }
+        lit.Set(locs[0], n);
         if (n > 0)
         {
-            int lp = lit["pointPos[0]"], lc = lit["pointColor[0]"];
-            if (lp >= 0) Gl.Uniform4fv(lp, n, pos);
-            if (lc >= 0) Gl.Uniform4fv(lc, n, col);
+            lit.SetArray4(locs[1], n, pos);
+            lit.SetArray4(locs[2], n, col);
         }
+    }
+
+    static readonly string[] pointNames = { "pointCount", "pointPos[0]", "pointColor[0]" };
+
+    /// <summary>A blended surface that shows nothing: its colour's alpha is zero (glass keeps its reflection, so it is drawn).</summary>
+    internal static bool Invisible(Material m) => m.Color.A <= 0f && m.Shader.Kind is not (ShaderKind.Glass or ShaderKind.Custom) && m.RenderMode != BlendMode.Opaque;
+
+    // what the mesh passes left bound on each texture unit (0 unknown); anything else that binds textures forgets it
+    readonly uint[] boundTextures = new uint[4];
+    int boundUploads = -1;
+
+    void ForgetBoundTextures() => Array.Clear(boundTextures);
+
+    /// <summary>Binds a texture for a lit mesh draw unless the unit holds it already.</summary>
+    void BindMeshTexture(int unit, (uint id, int target) t)
+    {
+        // an upload binds on the active unit behind this cache
+        if (res.TextureBindsByUploads != boundUploads) { ForgetBoundTextures(); boundUploads = res.TextureBindsByUploads; }
+        if (t.id != 0 && boundTextures[unit] == t.id) { stats.TextureBindsSkipped++; return; }
+        Gl.ActiveTexture(Gl.TEXTURE0 + unit);
+        Gl.BindTexture(t.target, t.id);
+        boundTextures[unit] = t.id;
+        stats.TextureBinds++;
     }
 
     /// <summary>A material's surface on a lit program (single and instanced draws alike) and its image on unit 0.</summary>
     void SetLitMaterial(GlProgram lit, Material m, bool receiveShadows)
     {
-        lit.Set("uvTransform", new Vector4(m.MainTextureScale.X, m.MainTextureScale.Y, m.MainTextureOffset.X, m.MainTextureOffset.Y));
+        var l = lit.Locations(materialNames);
+        lit.Set(l[0], new Vector4(m.MainTextureScale.X, m.MainTextureScale.Y, m.MainTextureOffset.X, m.MainTextureOffset.Y));
         var col = m.Color;
-        lit.Set("colDiffuse", new Vector4(col.R, col.G, col.B, col.A));
-        lit.Set("emission", Lin(m.EmissionColor));
-        lit.Set("smoothness", Math.Clamp(m.Smoothness, 0f, 1f));
-        lit.Set("metallic", Math.Clamp(m.Metallic, 0f, 1f));
-        lit.Set("receiveShadows", receiveShadows ? 1 : 0);
-        BindTexture(0, res.Texture(m.MainTexture));
+        lit.Set(l[1], new Vector4(col.R, col.G, col.B, col.A));
+        lit.Set(l[2], Lin(m.EmissionColor));
+        lit.Set(l[3], Math.Clamp(m.Smoothness, 0f, 1f));
+        lit.Set(l[4], Math.Clamp(m.Metallic, 0f, 1f));
+        lit.Set(l[5], receiveShadows ? 1 : 0);
+        BindMeshTexture(0, res.Texture(m.MainTexture));
     }
+
+    static readonly string[] materialNames = { "uvTransform", "colDiffuse", "emission", "smoothness", "metallic", "receiveShadows" };
+    static readonly string[] modelNames = { "matModel", "matNormal" };
 
     void DrawMesh(in ViewContext ctx, in DrawItem it)
     {
@@ -323,10 +416,12 @@ sealed unsafe partial class SceneRenderer
         }
         var lit = LitVariant(ctx, m, false, it.Gpu.HasColors);
         UseLit(lit, ctx);
-        lit.Set("matModel", it.Model);
+        var ml = lit.Locations(modelNames);
+        lit.Set(ml[0], it.Model);
         Matrix4x4.Invert(it.Model, out var inv);
-        lit.Set("matNormal", Matrix4x4.Transpose(inv));
+        lit.Set(ml[1], Matrix4x4.Transpose(inv));
         SetLitMaterial(lit, m, it.Renderer.ReceiveShadows);
+        SetPointLights(lit, it.Bounds);
         bool twoSided = m.DoubleSided;
         if (twoSided) Gl.Disable(Gl.CULL_FACE);
         var (off, count) = it.Range;
@@ -399,7 +494,15 @@ sealed unsafe partial class SceneRenderer
         SetLitMaterial(lit, m, it.Renderer.ReceiveShadows);
         if (m.DoubleSided) Gl.Disable(Gl.CULL_FACE);
         int n = to - from;
-        for (int k = 0; k < n; k++) PutMatrix(k, opaque[from + k].Model);
+        var all = it.Bounds;
+        for (int k = 0; k < n; k++)
+        {
+            var b = opaque[from + k].Bounds;
+            PutMatrix(k, opaque[from + k].Model);
+            var min = Vector3.Min(all.Min, b.Min); var max = Vector3.Max(all.Max, b.Max);
+            all = new Bounds((min + max) * 0.5f, max - min);
+        }
+        SetPointLights(lit, all);
         BindInstances(it.Gpu.Vao, n);
         var (off, count) = it.Range;
         Gl.DrawElementsInstanced(Gl.TRIANGLES, count, Gl.UNSIGNED_INT, off * 4, n);
@@ -476,166 +579,5 @@ sealed unsafe partial class SceneRenderer
             if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W + r < 0) return false;
         }
         return true;
-    }
-
-    // ----- shadows -----
-
-    void EnsureShadows(World world, Camera cam)
-    {
-        if (shadowFrame == FrameNumber && shadowCamera != null && shadowCamera != cam) return;
-        if (shadowFrame == FrameNumber) return;
-        shadowFrame = FrameNumber;
-        shadowReady = false;
-        var sun = world.Rendering.Sun;
-        int size = QualitySettings.ShadowMapSize;
-        if (sun == null || !sun.Shadows || size <= 0) return;
-        var focusCam = shadowCamera != null && shadowCamera.IsAlive ? shadowCamera : cam;
-        if (shadowTex == 0 || shadowSize != size) CreateShadowMap(size);
-
-        float dist = QualitySettings.GetQualityLevel() >= 4 ? 90f : 60f;
-        var ct = focusCam.Transform;
-        var center = ct.Position + ct.Forward * dist * 0.42f;
-        float radius = dist * 0.62f;
-        var f = Vector3.Normalize(sun.Transform.Forward);
-        var up0 = MathF.Abs(f.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
-        var r = Vector3.Normalize(Vector3.Cross(up0, f));
-        var u = Vector3.Cross(f, r);
-        // whole shadow-map texels so edges do not crawl as the camera moves
-        float texel = 2f * radius / size;
-        float cx = MathF.Round(Vector3.Dot(center, r) / texel) * texel;
-        float cy = MathF.Round(Vector3.Dot(center, u) / texel) * texel;
-        float cz = Vector3.Dot(center, f);
-        var snapped = r * cx + u * cy + f * cz;
-        var view = ViewFromBasis(snapped, r, u, f);
-        float depthRange = radius * 4f;
-        var proj = new Matrix4x4(1f / radius, 0, 0, 0, 0, 1f / radius, 0, 0, 0, 0, 2f / (2 * depthRange), 0, 0, 0, 0, 1);
-        lightVP = view * proj;
-
-        Gl.BindFramebuffer(Gl.FRAMEBUFFER, shadowFbo);
-        Gl.Viewport(0, 0, size, size);
-        Gl.Disable(Gl.SCISSOR_TEST);
-        Gl.DepthMask_(1);
-        Gl.Clear(Gl.DEPTH_BUFFER_BIT);
-        Gl.Enable(Gl.DEPTH_TEST);
-        Gl.DepthFunc(Gl.LEQUAL);
-        // only faces turned away from the sun write depth: closed bodies still cast, an open floor
-        // facing the sun costs nothing, and lit faces do not shadow themselves
-        Gl.Enable(Gl.CULL_FACE);
-        Gl.FrontFace(Gl.CW);
-        Gl.CullFace(Gl.FRONT);
-        Gl.Disable(Gl.BLEND);
-        Gl.Enable(Gl.POLYGON_OFFSET_FILL);
-        Gl.PolygonOffset(1.1f, 2f);
-        var planes = FrustumPlanes(lightVP);
-        casters.Clear();
-        CollectVisible(world, planes, ~0, true, visible);
-        foreach (var (mr, mesh, model, wb) in visible)
-        {
-            // parts a few shadow texels across (lamps, mirrors, bolts) cast nothing one would see beside the body they sit on
-            if (MathF.Max(wb.Extents.X, MathF.Max(wb.Extents.Y, wb.Extents.Z)) < texel * 2.5f) continue;
-            var gpu = res.Mesh(mesh);
-            if (gpu == null) continue;
-            // the cheaper version where there is one: a shadow texel is several centimetres wide
-            var ranges = gpu.LodSubMeshes ?? gpu.SubMeshes;
-            var mats = mr.MaterialSpan;
-            int cast = 0, twoSidedCount = 0;
-            for (int s = 0; s < ranges.Length; s++)
-            {
-                var m = CasterMaterial(mats, s);
-                if (m == null || ranges[s].Count == 0) continue;
-                cast++;
-                if (m.DoubleSided) twoSidedCount++;
-            }
-            if (cast == 0) continue;
-            if (cast == ranges.Length && (twoSidedCount == 0 || twoSidedCount == cast))
-            {
-                // the whole mesh in one draw
-                var all = gpu.LodSubMeshes != null ? gpu.LodAll : gpu.All;
-                casters.Add((gpu, all.Offset, all.Count, twoSidedCount > 0, model));
-                continue;
-            }
-            for (int s = 0; s < ranges.Length; s++)
-            {
-                var m = CasterMaterial(mats, s);
-                if (m == null || ranges[s].Count == 0) continue;
-                casters.Add((gpu, ranges[s].Offset, ranges[s].Count, m.DoubleSided, model));
-            }
-        }
-        casters.Sort((a, b) =>
-        {
-            int c = a.gpu.Id.CompareTo(b.gpu.Id);
-            if (c != 0) return c;
-            c = a.offset.CompareTo(b.offset);
-            if (c != 0) return c;
-            c = a.count.CompareTo(b.count);
-            return c != 0 ? c : a.twoSided.CompareTo(b.twoSided);
-        });
-        for (int i = 0; i < casters.Count;)
-        {
-            var c0 = casters[i];
-            int j = i + 1;
-            while (j < casters.Count && casters[j].gpu == c0.gpu && casters[j].offset == c0.offset && casters[j].count == c0.count && casters[j].twoSided == c0.twoSided) j++;
-            var (off, count) = (c0.offset, c0.count);
-            if (c0.twoSided) Gl.Disable(Gl.CULL_FACE);
-            if (j - i >= 2)
-            {
-                depthInstanced.Use();
-                currentProgram = depthInstanced;
-                depthInstanced.Set("viewProj", lightVP);
-                for (int k = i; k < j; k++) PutMatrix(k - i, casters[k].model);
-                BindInstances(c0.gpu.Vao, j - i);
-                Gl.DrawElementsInstanced(Gl.TRIANGLES, count, Gl.UNSIGNED_INT, off * 4, j - i);
-                UnbindInstances();
-            }
-            else
-            {
-                depth.Use();
-                currentProgram = depth;
-                depth.Set("mvp", c0.model * lightVP);
-                Gl.BindVertexArray(c0.gpu.Vao);
-                Gl.DrawElements(Gl.TRIANGLES, count, Gl.UNSIGNED_INT, off * 4);
-            }
-            if (c0.twoSided) Gl.Enable(Gl.CULL_FACE);
-            stats.DrawCalls++;
-            stats.ShadowTriangles += count / 3 * (j - i);
-            i = j;
-        }
-        Gl.Disable(Gl.POLYGON_OFFSET_FILL);
-        Gl.CullFace(Gl.BACK);
-        Gl.BindVertexArray(0);
-        Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
-        shadowReady = true;
-    }
-
-    readonly List<(GpuResources.GpuMesh gpu, int offset, int count, bool twoSided, Matrix4x4 model)> casters = new();
-
-    /// <summary>The material of a sub-mesh when it casts into the shadow map (opaque and lit), else null.</summary>
-    static Material? CasterMaterial(ReadOnlySpan<Material?> mats, int s)
-    {
-        var m = s < mats.Length ? mats[s] : mats.Length == 0 ? fallbackMaterial : null;
-        if (m == null || m.RenderMode != BlendMode.Opaque || m.Shader.Kind is ShaderKind.Unlit or ShaderKind.Particle or ShaderKind.Sky) return null;
-        return m;
-    }
-
-    void CreateShadowMap(int size)
-    {
-        Gl.Delete(Gl.DeleteFramebuffers, shadowFbo); Gl.Delete(Gl.DeleteTextures, shadowTex);
-        shadowTex = Gl.Gen(Gl.GenTextures);
-        Gl.BindTexture(Gl.TEXTURE_2D, shadowTex);
-        Gl.TexImage2D(Gl.TEXTURE_2D, 0, Gl.DEPTH_COMPONENT24, size, size, 0, Gl.DEPTH_COMPONENT, Gl.FLOAT, null);
-        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MIN_FILTER, Gl.LINEAR);
-        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MAG_FILTER, Gl.LINEAR);
-        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_COMPARE_MODE, Gl.COMPARE_REF_TO_TEXTURE);
-        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_COMPARE_FUNC, Gl.LEQUAL);
-        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_WRAP_S, Gl.CLAMP_TO_EDGE);
-        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_WRAP_T, Gl.CLAMP_TO_EDGE);
-        shadowFbo = Gl.Gen(Gl.GenFramebuffers);
-        Gl.BindFramebuffer(Gl.FRAMEBUFFER, shadowFbo);
-        Gl.FramebufferTexture2D(Gl.FRAMEBUFFER, Gl.DEPTH_ATTACHMENT, Gl.TEXTURE_2D, shadowTex, 0);
-        Gl.DrawBuffer(Gl.NONE);
-        Gl.ReadBuffer(Gl.NONE);
-        if (Gl.CheckFramebufferStatus(Gl.FRAMEBUFFER) != Gl.FRAMEBUFFER_COMPLETE) Log.Error("the shadow map target is not complete on this device");
-        Gl.BindFramebuffer(Gl.FRAMEBUFFER, 0);
-        shadowSize = size;
     }
 }

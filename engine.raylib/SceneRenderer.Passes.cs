@@ -66,11 +66,11 @@ sealed unsafe partial class SceneRenderer
         if (custom.TryGetValue(key, out var p)) return p;
         string vs = shader.VertexSource ?? (quad ? ShaderSources.QuadVertex : ShaderSources.MeshVertex);
         string fs = shader.PassSources.Count > 0 ? shader.PassSources[pass] : ShaderSources.CopyFragment;
-        p = GlProgram.Compile(vs, fs, $"{shader.Name} pass {pass}");
+        p = GlProgram.Compile(vs, fs, $"{shader.Name} pass {pass}", stats);
         if (!p.Valid)
         {
             // a broken pass draws as a plain copy instead of nothing, and says so once
-            p = GlProgram.Compile(ShaderSources.QuadVertex, ShaderSources.CopyFragment, "copy fallback");
+            p = GlProgram.Compile(ShaderSources.QuadVertex, ShaderSources.CopyFragment, "copy fallback", stats);
         }
         custom[key] = p;
         return p;
@@ -86,7 +86,7 @@ sealed unsafe partial class SceneRenderer
             if (loc < 0) return;
             var gt = t != null && t.IsAlive ? res.Texture(t) : (t is RenderTexture { IsCubemap: true } ? (res.DefaultCube, Gl.TEXTURE_CUBE_MAP) : (res.White, Gl.TEXTURE_2D));
             BindTexture(unit, gt);
-            Gl.Uniform1i(loc, unit);
+            p.Set(loc, unit);
             unit++;
             if (t != null) p.Set(name + "_TexelSize", new Vector4(1f / t.Width, 1f / t.Height, t.Width, t.Height));
         }

@@ -53,7 +53,9 @@ sealed unsafe partial class SceneRenderer
     void BeginSprites(in ViewContext ctx)
     {
         var defines = Defines(("FOG", FogVariant(ctx.World)), ("HDR", ctx.HdrOut ? 1 : 0));
-        softSprite = Variant("soft sprite", "#version 330\n" + defines + ShaderSources.SoftSpriteVertex, ShaderSources.SoftSpriteFragment, defines);
+        // the vertex source is joined only for a variant not built yet: it is kilobytes, and this runs every view
+        softSprite = variants.TryGetValue("soft sprite|" + defines, out var built) ? built
+            : Variant("soft sprite", "#version 330\n" + defines + ShaderSources.SoftSpriteVertex, ShaderSources.SoftSpriteFragment, defines);
         softSprite.Use();
         SetCommon(softSprite, ctx);
         softSprite.Set("viewProj", ctx.ViewProj);

@@ -46,10 +46,10 @@ sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
 
     void BuildPrograms()
     {
-        depth = GlProgram.Compile(ShaderSources.DepthVertex, ShaderSources.DepthFragment, "shadow depth");
-        depthInstanced = GlProgram.Compile(ShaderSources.DepthVertexInstanced, ShaderSources.DepthFragment, "shadow depth, instanced");
-        copy = GlProgram.Compile(ShaderSources.QuadVertex, ShaderSources.CopyFragment, "copy");
-        fxaa = GlProgram.Compile(ShaderSources.QuadVertex, ShaderSources.FxaaFragment, "fxaa");
+        depth = GlProgram.Compile(ShaderSources.DepthVertex, ShaderSources.DepthFragment, "shadow depth", stats);
+        depthInstanced = GlProgram.Compile(ShaderSources.DepthVertexInstanced, ShaderSources.DepthFragment, "shadow depth, instanced", stats);
+        copy = GlProgram.Compile(ShaderSources.QuadVertex, ShaderSources.CopyFragment, "copy", stats);
+        fxaa = GlProgram.Compile(ShaderSources.QuadVertex, ShaderSources.FxaaFragment, "fxaa", stats);
     }
 
     void BuildQuad()
@@ -225,8 +225,9 @@ sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
         stats.DrawCalls++;
     }
 
-    static void BindTexture(int unit, (uint id, int target) t)
+    void BindTexture(int unit, (uint id, int target) t)
     {
+        ForgetBoundTextures();
         Gl.ActiveTexture(Gl.TEXTURE0 + unit);
         Gl.BindTexture(t.target, t.id);
     }
@@ -247,7 +248,8 @@ sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
         Gl.Enable(Gl.CULL_FACE);
         Gl.Disable(Gl.POLYGON_OFFSET_FILL);
         for (int i = 3; i >= 0; i--) { Gl.ActiveTexture(Gl.TEXTURE0 + i); Gl.BindTexture(Gl.TEXTURE_2D, 0); Gl.BindTexture(Gl.TEXTURE_CUBE_MAP, 0); }
-        Gl.UseProgram(0);
+        ForgetBoundTextures();
+        GlProgram.UseNone();
         Gl.BindVertexArray(0);
         RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
     }
@@ -260,6 +262,6 @@ sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
         depth.Dispose(); depthInstanced.Dispose(); copy.Dispose(); fxaa.Dispose();
         Gl.Delete(Gl.DeleteVertexArrays, quadVao); Gl.Delete(Gl.DeleteBuffers, quadVbo);
         Gl.Delete(Gl.DeleteVertexArrays, spriteVao); Gl.Delete(Gl.DeleteBuffers, spriteVbo);
-        Gl.Delete(Gl.DeleteFramebuffers, shadowFbo); Gl.Delete(Gl.DeleteTextures, shadowTex);
+        DisposeShadowMaps();
     }
 }

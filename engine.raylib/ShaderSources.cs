@@ -18,6 +18,8 @@ static class ShaderSources
     public static string DepthVertex => File("depth.vert");
     public static string DepthVertexInstanced => File("depth_instanced.vert");
     public static string DepthFragment => File("depth.frag");
+    public static string ShadowRestoreVertex => File("shadow_restore.vert");
+    public static string ShadowRestoreFragment => File("shadow_restore.frag");
     public static string QuadVertex => File("quad.vert");
     public static string SkyFragment => File("sky.frag");
     public static string SkyVertex => File("sky.vert");

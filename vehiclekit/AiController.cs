@@ -268,11 +268,14 @@ public sealed class AiController : Behaviour
     /// Distance from the bumper to the first obstacle along a direction, or +inf. Our own body, the
     /// target and other moving cars are not obstacles (they get rammed); triggers are skipped.
     /// </summary>
+    [NonSerialized] readonly List<RaycastHit> obstacleHits = new();
+
     float ObstacleDistance(Transform t, Vector3 dir, float offset, float reach, Transform? ignoreTarget)
     {
         var own = Car?.Rigid;
         var origin = t.Position - t.Up * 0.3f; // bumper height
-        var hits = Physics.RaycastAll(origin, dir, offset + reach, ObstacleLayers, QueryTriggerInteraction.Ignore);
+        var hits = obstacleHits;
+        Physics.RaycastAll(origin, dir, hits, offset + reach, ObstacleLayers, QueryTriggerInteraction.Ignore);
         float best = float.PositiveInfinity;
         Transform? targetRoot = ignoreTarget?.Root;
         foreach (var h in hits)
@@ -314,7 +317,10 @@ public sealed class AiController : Behaviour
             var d = aim - pos;
             if (d.X * d.X + d.Z * d.Z > 1e-2f) yaw = MathF.Atan2(d.X, d.Z) * Mathf.Rad2Deg;
         }
-        t.SetPositionAndRotation(pos + new Vector3(0f, p.SelfRightLift, 0f), Quat.Euler(0f, yaw, 0f));
+        var turned = Quat.Euler(0f, yaw, 0f);
+        // put down inside another car or a wall, the solver would fling it out (over the walls, too)
+        if (!ClearLift(t, pos, turned, p.SelfRightLift, out var lifted)) { stallTimer = p.StallTime * 0.5f; return false; }
+        t.SetPositionAndRotation(lifted, turned);
         if (c.Rigid is { } body)
         {
             body.Velocity = Vector3.Zero;
@@ -324,6 +330,40 @@ public sealed class AiController : Behaviour
         cooldown = p.ManoeuvreCooldown;
         stuckTimer = 0f;
         stallAnchor = t.Position;
+        return true;
+    }
+
+    /// <summary>
+    /// Where the car may be lifted to from <paramref name="from"/>: the lowest of a few heights, from
+    /// <paramref name="lift"/> up, at which a car's length of room is free of other cars and walls; false when none is.
+    /// </summary>
+    bool ClearLift(Transform t, Vector3 from, Quaternion rotation, float lift, out Vector3 at)
+    {
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        float reach = MathF.Max(FrontOffset, RearOffset);
+        foreach (float k in LiftSteps)
+        {
+            at = from + new Vector3(0f, lift * k, 0f);
+            if (Free(t, at, forward, reach)) return true;
+        }
+        at = from;
+        return false;
+    }
+
+    static readonly float[] LiftSteps = { 1f, 1.75f, 2.5f };
+
+    static bool Free(Transform t, Vector3 centre, Vector3 forward, float reach)
+    {
+        const float radius = 1.1f;
+        for (int i = -1; i <= 1; i++)
+        {
+            var probe = centre + forward * (i * (reach - radius));
+            foreach (var hit in Physics.OverlapSphere(probe, radius, Physics.AllLayers, QueryTriggerInteraction.Ignore))
+            {
+                if (hit is null || hit.IsTrigger || hit.Transform.IsChildOf(t.Root)) continue;
+                return false;
+            }
+        }
         return true;
     }
 
@@ -338,7 +378,9 @@ public sealed class AiController : Behaviour
         flippedTimer = 0f;
         var yaw = t.EulerAngles.Y;
         var body = c.Rigid;
-        t.SetPositionAndRotation(t.Position + new Vector3(0f, p.SelfRightLift, 0f), Quat.Euler(0f, yaw, 0f));
+        var upright = Quat.Euler(0f, yaw, 0f);
+        if (!ClearLift(t, t.Position, upright, p.SelfRightLift, out var lifted)) { flippedTimer = p.SelfRightTime * 0.5f; return false; }
+        t.SetPositionAndRotation(lifted, upright);
         if (body is not null)
         {
             body.Velocity = Vector3.Zero;

@@ -62,7 +62,7 @@ public sealed partial class CarController
 
     void FixedUpdateEffects(float dt)
     {
-        var list = Wheels;
+        var list = WheelList;
         for (int i = 0; i < list.Count; i++)
         {
             var w = list[i];
@@ -118,7 +118,7 @@ public sealed partial class CarController
 
     void EndSkids()
     {
-        foreach (var w in Wheels) { w.skid = null; w.slip = 0f; }
+        foreach (var w in WheelList) { w.skid = null; w.slip = 0f; }
     }
 }
 

@@ -130,7 +130,9 @@ public sealed partial class CarController : Behaviour
     [NonSerialized] List<CarWheel>? wheels;
 
     /// <summary>The car's wheels in the order they were added.</summary>
-    public IReadOnlyList<CarWheel> Wheels => wheels ??= BuildWheels();
+    public IReadOnlyList<CarWheel> Wheels => WheelList;
+    // the list itself, so loops over it run without boxing an enumerator every step
+    List<CarWheel> WheelList => wheels ??= BuildWheels();
 
     /// <summary>
     /// Adds a wheel. Front wheels steer and rear wheels take the handbrake; without <paramref name="front"/>
@@ -198,7 +200,7 @@ public sealed partial class CarController : Behaviour
     /// <summary>Springs and tyres for a car of this body's mass: the wheels sit <see cref="RestCompression"/> into their travel at rest.</summary>
     void TuneWheels()
     {
-        var list = Wheels;
+        var list = WheelList;
         if (list.Count == 0) return;
         float perWheel = Rigid.Mass * 9.81f / list.Count;
         float rest = Math.Clamp(RestCompression, 0.1f, 0.9f);
@@ -287,7 +289,7 @@ public sealed partial class CarController : Behaviour
         speedKmh = vel.Length() * 3.6f;
         forwardKmh = Vector3.Dot(vel, fwd) * 3.6f;
 
-        var list = Wheels;
+        var list = WheelList;
         int driven = 0, on = 0;
         float driveRpm = 0f, radius = 0f;
         int radiusCount = 0;
@@ -409,7 +411,7 @@ public sealed partial class CarController : Behaviour
         _ => true,
     };
 
-    void ApplyAntiRoll(Rigidbody body, IReadOnlyList<CarWheel> list)
+    void ApplyAntiRoll(Rigidbody body, List<CarWheel> list)
     {
         if (AntiRoll <= 0f) return;
         for (int axle = 0; axle < 2; axle++)
@@ -459,7 +461,7 @@ public sealed partial class CarController : Behaviour
 
     public override void Update()
     {
-        foreach (var w in Wheels)
+        foreach (var w in WheelList)
         {
             if (w.Model is null || !w.IsOn || !w.ModelAttached) continue;
             w.Collider.GetWorldPose(out var pos, out var rot);
@@ -474,7 +476,7 @@ public sealed partial class CarController : Behaviour
     /// </summary>
     public void Repair()
     {
-        foreach (var w in Wheels)
+        foreach (var w in WheelList)
         {
             var c = w.Collider;
             if (!c.IsAlive) continue;

@@ -94,28 +94,43 @@ internal sealed class SkidTrail
         uv[i + 1] = new Vector2(1f, length / width);
         var col = new Color(1f, 1f, 1f, Mathf.Clamp01(intensity));
         colors[i] = colors[i + 1] = col;
+        // the sections not laid yet sit on this one: their quads have no area and draw nothing
+        for (int k = i + 2; k < vertices.Length; k += 2)
+        {
+            vertices[k] = vertices[i]; vertices[k + 1] = vertices[i + 1];
+            normals[k] = normals[k + 1] = normal;
+            uv[k] = uv[i]; uv[k + 1] = uv[i + 1];
+            colors[k] = colors[k + 1] = col;
+        }
         sections++;
         lastPoint = point;
         Rebuild();
     }
 
-    void Rebuild()
+    /// <summary>Quads between every pair of sections, set once: the strip grows by moving vertices, not by a new mesh.</summary>
+    static readonly int[] strip = StripTriangles();
+
+    static int[] StripTriangles()
     {
-        int n = sections * 2;
-        mesh.SetVertices(vertices.AsSpan(0, n));
-        mesh.SetNormals(normals.AsSpan(0, n));
-        mesh.Uv = uv.AsSpan(0, n).ToArray();
-        mesh.Colors = colors.AsSpan(0, n).ToArray();
-        if (sections < 2) { mesh.Triangles = Array.Empty<int>(); mesh.RecalculateBounds(); return; }
-        var tris = new int[(sections - 1) * 6];
-        for (int s = 0, k = 0; s < sections - 1; s++)
+        var tris = new int[(MaxSections - 1) * 6];
+        for (int s = 0, k = 0; s < MaxSections - 1; s++)
         {
             int l0 = s * 2, r0 = l0 + 1, l1 = l0 + 2, r1 = l0 + 3;
             // clockwise seen from above: faces up
             tris[k++] = l0; tris[k++] = l1; tris[k++] = r0;
             tris[k++] = r0; tris[k++] = l1; tris[k++] = r1;
         }
-        mesh.Triangles = tris;
+        return tris;
+    }
+
+    void Rebuild()
+    {
+        bool first = mesh.VertexCount == 0;
+        mesh.SetVertices(vertices);
+        mesh.SetNormals(normals);
+        mesh.SetUv(uv);
+        mesh.SetColors(colors);
+        if (first) mesh.Triangles = strip;
         mesh.RecalculateBounds();
     }
 }

@@ -44,11 +44,13 @@ sealed class EffectsBench : BenchGroup
                 string q = level == 3 ? "medium" : "high";
                 window.LoadScene(scene, level, 120);
                 double cpu0 = BenchWindow.ProcessorMs();
+                var gc = GcTally.Start();
                 var ms = window.FrameTimes(20, 600);
                 double cpu = (BenchWindow.ProcessorMs() - cpu0) / ms.Count;
                 report($"effects.{scene}_{q}_shipped_fps{held}", 1000.0 / Median(new List<double>(ms)), "fps");
                 report($"effects.{scene}_{q}_shipped_p95_ms{held}", BenchWindow.P95(ms), "ms");
                 report($"effects.{scene}_{q}_shipped_cpu_ms{held}", cpu, "ms");
+                gc.Report(report, $"effects.{scene}_{q}_shipped", ms.Count, held);
             }
     }
 
@@ -111,7 +113,7 @@ sealed class EffectsBench : BenchGroup
     }
 
     /// <summary>Mean difference per colour channel in 0..255 levels, and the share of pixels with a channel more than 8 levels off.</summary>
-    static (double mean, double sharePercent) Difference(Color[] a, Color[] b)
+    internal static (double mean, double sharePercent) Difference(Color[] a, Color[] b)
     {
         double sum = 0;
         int changed = 0, n = Math.Min(a.Length, b.Length);

@@ -19,6 +19,10 @@ sealed class MatchBench : BenchGroup
             int perArena = int.TryParse(Environment.GetEnvironmentVariable("DERBY_MATCH_BENCH_PER_ARENA"), out var n) && n > 0 ? n : 30;
             MatchDerbies.Report(report, perArena);
         }
+        if (only.Contains("attack"))
+            MatchDerbies.Attack(report, int.TryParse(Environment.GetEnvironmentVariable("DERBY_MATCH_BENCH_PER_ARENA"), out var a) && a > 0 ? a : 30);
+        if (only.Contains("why"))
+            MatchDerbies.Why(int.TryParse(Environment.GetEnvironmentVariable("DERBY_MATCH_BENCH_PER_ARENA"), out var w) && w > 0 ? w : 30);
         if (only.Contains("window") || HeldCores.InChild)
         {
             Windowed(report, 3);
@@ -35,6 +39,8 @@ sealed class MatchBench : BenchGroup
         int frames = Math.Max(1, (int)MathF.Ceiling(60f / host.FrameTime - 1e-4f));
         var frameMs = new List<double>(frames);
         var one = new Stopwatch();
+        var gc = GcTally.Start();
+        double cpu0 = ThreadCpu.Ms();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
         {
@@ -43,6 +49,8 @@ sealed class MatchBench : BenchGroup
             frameMs.Add(one.Elapsed.TotalMilliseconds);
         }
         sw.Stop();
+        report("match.step_cpu_ms_per_frame", (ThreadCpu.Ms() - cpu0) / frames, "ms");
+        gc.Report(report, "match.step", frames);
         report("match.sim_speed_x", 60.0 / sw.Elapsed.TotalSeconds, "x");
         frameMs.Sort();
         report("match.step_ms_p99", frameMs[(int)(frameMs.Count * 0.99)], "ms");
@@ -64,12 +72,14 @@ sealed class MatchBench : BenchGroup
         host.FixedFrameTime = 1f / 60f;
         window.LoadScene("derbytrack1", level); // uploads, shadow map, the first crashes
         double game = 0, cameras = 0, present = 0;
+        var gc = GcTally.Start();
         var frameMs = window.FrameTimes(double.PositiveInfinity, 1200,
             () => { game += host.Timings.Game; cameras += host.Timings.Cameras; present += host.Timings.Present; });
         string q = level == 3 ? "medium" : "high";
         BenchWindow.ReportFrameRate(report, "match", frameMs, q);
         // where a frame's time goes on this thread: game logic, sending the cameras' drawing, waiting to show the frame
         string tail = (level == 3 ? "" : "_high") + HeldCores.Suffix;
+        gc.Report(report, "match.frame", frameMs.Count, tail);
         report($"match.frame_game_ms{tail}", game / frameMs.Count, "ms");
         report($"match.frame_cameras_ms{tail}", cameras / frameMs.Count, "ms");
         report($"match.frame_present_ms{tail}", present / frameMs.Count, "ms");

@@ -131,6 +131,11 @@ sealed class RenderBench : BenchGroup
             new WorldOptions { Catalog = catalog, Templates = templates, Seed = 1, ScreenWidth = 1280, ScreenHeight = 720 }, bw, bh);
         if (window == null) return;
         var (world, host) = (window.World, window.Host);
+        if (!string.IsNullOrEmpty(arena) && Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_STILL") is { Length: > 0 } still)
+        {
+            StillPicture(world, host, arena, still);
+            return;
+        }
         if (!string.IsNullOrEmpty(arena))
         {
             // a look at a real scene: where its frame time goes
@@ -139,6 +144,7 @@ sealed class RenderBench : BenchGroup
             report($"render.{arena}_fps_medium", Fps(host), "fps");
             var r = host.Stats;
             Console.Error.WriteLine($"  {arena}: {r.DrawCalls} draws, {r.Triangles} triangles, {r.ParticlesDrawn} particles, {world.Rendering.Renderers.Count} renderers, {world.GuiDrawList.Count} GUI commands");
+            Console.Error.WriteLine($"  uniform calls {r.UniformCalls} ({r.UniformCallsSkipped} skipped), texture binds {r.TextureBinds} ({r.TextureBindsSkipped} skipped), lit draws with point lights {r.PointLitDraws} ({r.PointSkippedDraws} out of their reach)");
             var groups = world.Rendering.Renderers.OfType<MeshRenderer>().Where(m => m.IsVisibleToRenderer && m.Mesh != null)
                 .GroupBy(m => (m.Mesh!.Name, m.Mesh.VertexCount, m.Mesh.SubMeshCount, string.Join("+", m.SharedMaterials.Select(x => x?.Name))))
                 .OrderByDescending(g => g.Count()).Take(15);
@@ -190,21 +196,66 @@ sealed class RenderBench : BenchGroup
         QualitySettings.SetQualityLevel(saved);
     }
 
+    /// <summary>
+    /// The same frame of a scene every run (fixed frame time, seeded world) as a PNG, compared with a reference
+    /// picture when DERBY_RENDER_BENCH_REF names one: renderer changes that must not change the picture show here.
+    /// </summary>
+    static void StillPicture(World world, RaylibHost host, string scene, string path)
+    {
+        host.FixedFrameTime = 1f / 60f;
+        QualitySettings.SetQualityLevel(int.TryParse(Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_LEVEL"), out var lv) ? lv : 3);
+        world.LoadSceneImmediate(scene);
+        int frames = int.TryParse(Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_FRAMES"), out var f) ? f : 150;
+        for (int i = 0; i < frames; i++) host.RunFrame();
+        host.Screenshot(path);
+        var reference = Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_REF");
+        if (string.IsNullOrEmpty(reference) || !File.Exists(reference)) return;
+        var a = Texture2D.LoadImage(File.ReadAllBytes(path))!.GetPixels();
+        var b = Texture2D.LoadImage(File.ReadAllBytes(reference))!.GetPixels();
+        int n = Math.Min(a.Length, b.Length), changed = 0;
+        double sum = 0, max = 0;
+        for (int i = 0; i < n; i++)
+        {
+            double d = Math.Max(Math.Abs(a[i].R - b[i].R), Math.Max(Math.Abs(a[i].G - b[i].G), Math.Abs(a[i].B - b[i].B))) * 255.0;
+            sum += d; max = Math.Max(max, d);
+            if (d > 0.5) changed++;
+        }
+        Console.Error.WriteLine($"  picture against {reference}: {changed} of {n} pixels differ, mean {sum / Math.Max(1, n):0.000} levels, largest {max:0} levels");
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    /// <summary>Processor time of the calling thread in nanoseconds (0 where the system does not tell).</summary>
+    static long ThreadCpuNs()
+    {
+        const int ThreadCpuClock = 3;
+        if (!OperatingSystem.IsLinux() || ClockGetTime(ThreadCpuClock, out var t) != 0) return 0;
+        return t.Seconds * 1_000_000_000L + t.Nanoseconds;
+    }
+
     static double Fps(RaylibHost host)
     {
         for (int i = 0; i < 60; i++) host.RunFrame(); // warm up: uploads, shadow map, font sizes
         var sw = Stopwatch.StartNew();
         int frames = 0;
-        double game = 0, cams = 0, gui = 0, present = 0;
+        double game = 0, cams = 0, gui = 0, present = 0; long thrCpu = 0;
         var stats = host.Stats;
+        stats.FinishSections = Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_FINISH") == "1";
         stats.ClearTimes();
         while (sw.Elapsed.TotalSeconds < 3)
         {
+            long c0 = ThreadCpuNs();
             host.RunFrame(); frames++;
+            thrCpu += ThreadCpuNs() - c0;
             var t = host.Timings; game += t.Game; cams += t.Cameras; gui += t.Gui; present += t.Present;
         }
         if (Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_PARTS") == "1")
             Console.Error.WriteLine($"  shadow pass {stats.ShadowTicks * 1000.0 / Stopwatch.Frequency / frames:0.00} ms/frame; view parts {string.Join(", ", stats.SectionTicks.Select(k => (k * 1000.0 / Stopwatch.Frequency / frames).ToString("0.00")))}");
+        if (Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_PARTS") == "1")
+            Console.Error.WriteLine($"  game thread processor time {thrCpu / 1e6 / frames:0.00} ms/frame (other work on the machine does not count in it)");
         if (Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_PARTS") == "1")
             Console.Error.WriteLine($"  gui kinds ms/frame: {string.Join(", ", stats.GuiKindTicks.Select(k => (k * 1000.0 / Stopwatch.Frequency / frames).ToString("0.000")))}");
         if (Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_PARTS") == "1")

@@ -22,6 +22,8 @@ sealed class RoomsBench : BenchGroup
 
     public override void Run(Action<string, double, string> report)
     {
+        // "load" runs the players-per-core levels alone (a short A/B run)
+        if (Environment.GetEnvironmentVariable("DERBY_ROOMS_BENCH_PARTS") == "load") { RoomsOnlineFigures.ClientsPerCore(report); return; }
         var payload = CarState();
         report("rooms.car_state_bytes", MessageCodec.Encode(new StateMessage(1001, 1, payload)).Length, "bytes");
         var warm = Stopwatch.StartNew();

@@ -51,7 +51,11 @@ sealed class TownBench : BenchGroup
         var warm = Stopwatch.StartNew();
         while (warm.Elapsed.TotalSeconds < 2) host.Step(25);
         // one frame of 0.02 s is one physics step
+        var gc = GcTally.Start();
+        double cpu0 = ThreadCpu.Ms();
         var samples = Sample(1500, () => host.Step());
+        report("town.step_cpu_us_per_frame", (ThreadCpu.Ms() - cpu0) * 1000.0 / samples.Count, "us");
+        gc.Report(report, "town.step", samples.Count);
         report("town.step_us_median", Median(samples), "us");
         samples.Sort();
         report("town.step_us_p95", samples[(int)(samples.Count * 0.95)], "us");

@@ -12,6 +12,7 @@ in vec4 fragColor;
 #define VCOLOR vec4(1.0)
 #endif
 uniform mat4 lightVP;
+uniform vec4 shadowWindow;
 uniform sampler2D texture0;
 uniform vec4 colDiffuse;
 uniform vec3 emission;
@@ -36,8 +37,9 @@ float shadowAt(vec3 n)
     // the sun's projection is orthographic: no divide
     vec3 p = (lightVP * vec4(fragPosition, 1.0)).xyz * 0.5 + 0.5;
     float ndl = dot(n, sunDir);
-    // fade out towards the edge of the shadowed area
-    vec2 e = min(p.xy, 1.0 - p.xy);
+    // fade out towards the edge of the shadowed area (a window of the map, which reaches further)
+    vec2 w = p.xy * shadowWindow.xy + shadowWindow.zw;
+    vec2 e = min(w, 1.0 - w);
     float edge = clamp(min(e.x, e.y) * 12.0, 0.0, 1.0) * step(p.z, 1.0) * float(receiveShadows);
     // faces turned from the sun get no sunlight to shade, and past the shadowed area there is nothing to read
     if (ndl <= 0.0 || edge <= 0.0) return 1.0;

@@ -104,9 +104,23 @@ public static class GuiTextLayout
         return (w, lines.Count * metrics.LineHeight(fontSize));
     }
 
+    // reused: every label of every GUI pass comes through here, and callers copy the lines out at once
+    [ThreadStatic] static List<(string, float)>? lineScratch;
+
     static List<(string, float)> BreakLines(IFontMetrics m, string text, float maxWidth, float size, FontStyle style)
     {
-        var result = new List<(string, float)>();
+        var result = lineScratch ??= new List<(string, float)>();
+        result.Clear();
+        // most labels are one line that fits
+        if (text.IndexOf('\n') < 0)
+        {
+            float width = m.MeasureWidth(text, size, style);
+            if (float.IsPositiveInfinity(maxWidth) || width <= maxWidth)
+            {
+                result.Add((text, width));
+                return result;
+            }
+        }
         foreach (var raw in text.Replace("\r\n", "\n").Split('\n'))
         {
             if (float.IsPositiveInfinity(maxWidth) || m.MeasureWidth(raw, size, style) <= maxWidth)

@@ -256,12 +256,21 @@ sealed class GuiNavigation
     }
 
     /// <summary>Takes back the registration of controls that cannot be reached where they are drawn.</summary>
+    readonly HashSet<object?> dropped = new(ReferenceEqualityComparer.Instance);
+
     public void Drop(Predicate<NavItem> unreachable)
     {
-        var gone = Now.Where(i => unreachable(i)).Select(i => i.Key.Owner).ToHashSet(ReferenceEqualityComparer.Instance);
-        Now.RemoveAll(unreachable);
-        // under a panel they are not seen either
-        All.RemoveAll(c => c.Owner is UiButton && gone.Contains(c.Owner));
+        // runs every pass: nothing is allocated unless something is dropped
+        var gone = dropped;
+        gone.Clear();
+        foreach (var i in Now) if (unreachable(i)) gone.Add(i.Key.Owner);
+        if (gone.Count > 0)
+        {
+            Now.RemoveAll(unreachable);
+            // under a panel they are not seen either
+            All.RemoveAll(c => c.Owner is UiButton && gone.Contains(c.Owner));
+            gone.Clear();
+        }
         if (focusSeen && IndexOf(Now, Focus) < 0) focusSeen = false;
     }
 

@@ -329,9 +329,11 @@ static class RetainedUi
             var childClip = ui != null && ui.ClipChildren ? Rect.Intersect(clip, px) : clip;
             var grid = go.GetComponent<GridLayoutGroup>();
             int cell = 0;
-            foreach (var child in go.Transform.Children.ToArray())
+            // by index: the walk only reads and draws, nothing in it changes the hierarchy (and no copy every pass)
+            var children = go.Transform.Children;
+            for (int i = 0; i < children.Count; i++)
             {
-                var cgo = child.GameObject;
+                var cgo = children[i].GameObject;
                 if (!cgo.ActiveInHierarchy) continue;
                 var cr = cgo.GetComponent<UiRect>();
                 var r = grid != null ? grid.CellRect(rect, cell++) : cr != null ? cr.Resolve(rect) : rect;

@@ -68,7 +68,8 @@ public sealed partial class MeshCollider
         hullMesh = m;
         hullVersion = m.VertexVersion;
         hullScale = scale;
-        hullVertices = m.VertexSpan.ToArray();
+        if (hullVertices != null && hullVertices.Length == m.VertexCount) m.VertexSpan.CopyTo(hullVertices);
+        else hullVertices = m.VertexSpan.ToArray();
         return hull;
     }
 }

@@ -65,7 +65,9 @@ public sealed partial class PhysicsWorld
     readonly List<ContactRecord> contactRecords = new();
     readonly Dictionary<long, ContactPair> contactPairs = new();
     readonly Dictionary<long, TriggerPair> triggerPairs = new();
-    readonly List<PendingEvent> pending = new();
+    List<PendingEvent> pending = new();
+    // the list being delivered; events that handlers cause meanwhile go to the next step, as before
+    List<PendingEvent> delivering = new();
     readonly List<long> scratchKeys = new();
 
     internal void RecordContact(RigidBodyShape sa, RigidBodyShape sb, IColliderShape a, IColliderShape b, in JVector pa, in JVector pb, in JVector n, float pen)
@@ -399,7 +401,19 @@ public sealed partial class PhysicsWorld
     {
         if (go.destroyed || !go.ActiveInHierarchy) return;
         var flag = Flag(e.Kind);
-        foreach (var c in go.components.ToArray())
+        // a snapshot, since handlers may add or remove components; reused, as contacts arrive every step
+        var snapshot = componentSnapshot ?? new List<Component>();
+        componentSnapshot = null;
+        snapshot.AddRange(go.components);
+        try { DeliverTo(go, e, flag, snapshot); }
+        finally { snapshot.Clear(); componentSnapshot = snapshot; }
+    }
+
+    [ThreadStatic] static List<Component>? componentSnapshot;
+
+    static void DeliverTo(GameObject go, PendingEvent e, BehaviourHooks flag, List<Component> components)
+    {
+        foreach (var c in components)
         {
             if (c is not Behaviour b || b.destroyed || !b.awoken || !b.Enabled) continue;
             if ((b.hooks & flag) == 0) continue;

@@ -83,9 +83,24 @@ public sealed partial class PhysicsWorld
 
     internal RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction q)
     {
-        if (!ValidRay(origin, ref direction, ref maxDistance)) return Array.Empty<RaycastHit>();
+        var found = rayFound;
+        found.Clear();
+        RaycastAll(origin, direction, maxDistance, layerMask, q, found);
+        if (found.Count == 0) return Array.Empty<RaycastHit>();
+        var result = found.ToArray();
+        found.Clear();
+        return result;
+    }
+
+    readonly List<RaycastHit> rayFound = new();
+
+    /// <summary>As above into a list the caller keeps (cleared first): no array a query.</summary>
+    internal void RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction q, List<RaycastHit> results)
+    {
+        results.Clear();
+        if (!ValidRay(origin, ref direction, ref maxDistance)) return;
         Sync();
-        if (jw == null) return Array.Empty<RaycastHit>();
+        if (jw == null) return;
         SetQuery(layerMask, q);
         var candidates = rayCandidates;
         candidates.Clear();
@@ -114,12 +129,10 @@ public sealed partial class PhysicsWorld
             best[c] = new RaycastHit { Collider = c, Point = origin + direction * lambda, Normal = Vector3.Normalize(JConv.N(n)), Distance = lambda };
         }
         candidates.Clear();
-        if (best.Count == 0) return Array.Empty<RaycastHit>();
-        var result = new RaycastHit[best.Count];
-        best.Values.CopyTo(result, 0);
+        if (best.Count == 0) return;
+        results.AddRange(best.Values);
         best.Clear();
-        Array.Sort(result, ByDistance);
-        return result;
+        results.Sort(ByDistance);
     }
 
     readonly List<IDynamicTreeProxy> rayCandidates = new();

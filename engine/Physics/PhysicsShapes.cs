@@ -142,10 +142,13 @@ static class ShapeBuilder
     }
 
     /// <summary>A convex hull of scaled vertices in the collider's own axes, or null when the mesh is flat or empty.</summary>
+    [ThreadStatic] static Vector3[]? hullScratch;
+
     public static RigidBodyShape? MakeHull(MeshCollider mc, Mesh mesh, Vector3 scale)
     {
         var verts = mesh.VertexSpan;
-        var scaled = new Vector3[verts.Length];
+        // scratch: every dent re-hulls a car's shells, and the hull keeps copies of its own
+        var scaled = hullScratch is { } h && h.Length >= verts.Length ? h : hullScratch = new Vector3[verts.Length];
         int n = 0;
         var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
         foreach (var v in verts)

@@ -595,9 +595,13 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void DispatchEvents()
     {
         if (pending.Count == 0) return;
-        var list = pending.ToArray();
-        pending.Clear();
-        foreach (var e in list) Deliver(e);
+        var list = pending;
+        (pending, delivering) = (delivering, pending);
+        try
+        {
+            for (int i = 0; i < list.Count; i++) Deliver(list[i]);
+        }
+        finally { list.Clear(); }
     }
 
     /// <summary>Moves rendered poses of interpolated bodies between the last two steps (alpha 0..1).</summary>

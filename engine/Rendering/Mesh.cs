@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Derby.Engine;
 
@@ -162,8 +163,40 @@ public sealed class Mesh
         NormalVersion++;
     }
 
-    public Bounds Bounds { get; set; }
+    /// <summary>Writes texture coordinates in place from a span of the same length (no allocation).</summary>
+    public void SetUv(ReadOnlySpan<Vector2> values)
+    {
+        if (values.Length != uv.Length) uv = values.ToArray();
+        else values.CopyTo(uv);
+        AttributeVersion++;
+    }
 
+    /// <summary>Writes vertex colours in place from a span of the same length (no allocation).</summary>
+    public void SetColors(ReadOnlySpan<Color> values)
+    {
+        if (values.Length != colors.Length) colors = values.ToArray();
+        else values.CopyTo(colors);
+        AttributeVersion++;
+    }
+
+    Bounds bounds;
+    int boundsVersion;
+
+    /// <summary>
+    /// Box around the vertices. Moving the vertices makes it follow on the next read (culling must not lose a
+    /// dented part pushed past its old box); an assigned box holds until the vertices move again.
+    /// </summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            if (boundsVersion != VertexVersion) RecalculateBounds();
+            return bounds;
+        }
+        set { bounds = value; boundsVersion = VertexVersion; }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RecalculateBounds()
     {
         if (vertices.Length == 0) { Bounds = default; return; }
@@ -172,7 +205,10 @@ public sealed class Mesh
         Bounds = new Bounds((min + max) * 0.5f, max - min);
     }
 
+    [ThreadStatic] static bool[]? ownScratch;
+
     /// <summary>Smooth normals from the triangles (area-weighted face normals summed per vertex).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RecalculateNormals()
     {
         if (normals.Length != vertices.Length) normals = new Vector3[vertices.Length];
@@ -190,8 +226,9 @@ public sealed class Mesh
         if (lod != null)
         {
             // vertices only the cheaper version uses take their normals from it
-            var own = new bool[vertices.Length];
-            for (int i = 0; i < own.Length; i++) own[i] = normals[i] == Vector3.Zero;
+            // reused: dented meshes recompute their normals on every hit
+            var own = ownScratch is { } o && o.Length >= vertices.Length ? o : ownScratch = new bool[vertices.Length];
+            for (int i = 0; i < vertices.Length; i++) own[i] = normals[i] == Vector3.Zero;
             foreach (var tris in lod)
                 for (int i = 0; i + 2 < tris.Length; i += 3)
                 {

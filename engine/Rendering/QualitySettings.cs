@@ -71,9 +71,9 @@ public static class QualitySettings
     /// <summary>Taps of the soft shadow filter per side (1 = one filtered comparison; more cost a software GL dearly).</summary>
     public static int ShadowFilterTaps => level switch { <= 3 => 1, 4 => 2, _ => 3 };
 
-    /// <summary>Textures use their anisotropic level from level 4 up (below it, a software GL pays several times a plain
-    /// lookup for it on every floor pixel).</summary>
-    public static bool AnisotropicFiltering => level >= 4;
+    /// <summary>Textures use their anisotropic level at level 5 only: a software GL pays several times a plain lookup for
+    /// it on every floor pixel (at high, a quarter of the garage's frame, at any level of it) for a slightly crisper far floor.</summary>
+    public static bool AnisotropicFiltering => level >= 5;
 
     /// <summary>Image effects (bloom, reflections) run from level 3 up.</summary>
     public static bool EffectsEnabled => level >= 3;

@@ -187,16 +187,26 @@ public static class TownModels
 
     // ----- trees, lamps, benches -----
 
-    /// <summary>A street tree: 0 bark, 1 leaves; three variants.</summary>
+    /// <summary>Screen rows below which a tree is drawn with its coarse crown (about 65 m at 720 rows).</summary>
+    public const float TreeLodPixels = 100f;
+
+    /// <summary>
+    /// A street tree: 0 bark, 1 leaves; three variants. Its cheaper version, drawn from afar and into the
+    /// shadow map, has the same blobs with fewer sides and a six-sided trunk.
+    /// </summary>
     public static Mesh Tree(int variant) => Cached($"tree{variant}", () =>
     {
-        var mb = new MeshBuilder(2);
+        var mb = new MeshBuilder(2) { LodPixels = TreeLodPixels };
         var rnd = new Random(200 + variant);
         float trunkH = 2.2f + variant * 0.4f;
+        var trunk = new[] { new Vector2(0, 0.24f), new Vector2(0.3f, 0.18f), new Vector2(trunkH, 0.13f), new Vector2(trunkH + 1.2f, 0.06f) };
         // the trunk stands along +Y: a lathe runs along X, so turn it up
         var saved = mb.Matrix;
         mb.Matrix = Matrix4x4.CreateRotationZ(MathF.PI / 2f) * saved;
-        mb.Lathe(0, new[] { new Vector2(0, 0.24f), new Vector2(0.3f, 0.18f), new Vector2(trunkH, 0.13f), new Vector2(trunkH + 1.2f, 0.06f) }, 10, 2f);
+        mb.Level = DetailLevel.Full;
+        mb.Lathe(0, trunk, 8, 2f);
+        mb.Level = DetailLevel.Lod;
+        mb.Lathe(0, new[] { trunk[0], trunk[2], trunk[3] }, 5, 2f);
         mb.Matrix = saved;
         int blobs = 4 + variant;
         for (int i = 0; i < blobs; i++)
@@ -204,16 +214,20 @@ public static class TownModels
             float a = (float)(i * 2.4 + rnd.NextDouble());
             float r = 1.2f + (float)rnd.NextDouble() * 0.7f;
             var c = new Vector3(MathF.Cos(a) * 0.9f * (i == 0 ? 0 : 1), trunkH + 1.1f + (float)rnd.NextDouble() * 1.4f, MathF.Sin(a) * 0.9f * (i == 0 ? 0 : 1));
-            Blob(mb, 1, c, r, rnd.Next());
+            int seed = rnd.Next();
+            mb.Level = DetailLevel.Full;
+            Blob(mb, 1, c, r, seed, 7, 10);
+            mb.Level = DetailLevel.Lod;
+            Blob(mb, 1, c, r, seed, 4, 6);
         }
+        mb.Level = DetailLevel.Both;
         return mb.ToMesh("tree");
     });
 
-    /// <summary>A lumpy ball of leaves.</summary>
-    static void Blob(MeshBuilder mb, int sub, Vector3 c, float r, int seed)
+    /// <summary>A lumpy ball of leaves: rings from pole to pole, segments round.</summary>
+    static void Blob(MeshBuilder mb, int sub, Vector3 c, float r, int seed, int rings, int segs)
     {
         int start = mb.VertexCount;
-        const int rings = 8, segs = 12;
         for (int j = 0; j <= rings; j++)
         {
             float phi = MathF.PI * j / rings;
@@ -237,13 +251,23 @@ public static class TownModels
             }
     }
 
-    /// <summary>A street lamp facing +Z: 0 painted steel, 1 the glowing lamp.</summary>
+    /// <summary>
+    /// A street lamp facing +Z: 0 painted steel, 1 the glowing lamp. From afar and in the shadow map the post
+    /// and its arm have fewer sides and no caps.
+    /// </summary>
     public static Mesh StreetLamp => Cached("streetLamp", () =>
     {
         var mb = new MeshBuilder(2);
+        var arm = new[] { new Vector3(0, 6.1f, 0), new Vector3(0, 6.5f, 0.4f), new Vector3(0, 6.55f, 1.5f) };
+        mb.Level = DetailLevel.Full;
         mb.Tube(0, new Vector3(0, 0, 0), new Vector3(0, 6.2f, 0), 0.09f, 10);
         mb.Tube(0, new Vector3(0, 0, 0), new Vector3(0, 0.5f, 0), 0.16f, 10);
-        mb.TubeChain(0, new[] { new Vector3(0, 6.1f, 0), new Vector3(0, 6.5f, 0.4f), new Vector3(0, 6.55f, 1.5f) }, 0.06f, 8);
+        mb.TubeChain(0, arm, 0.06f, 8);
+        mb.Level = DetailLevel.Lod;
+        mb.Tube(0, new Vector3(0, 0, 0), new Vector3(0, 6.2f, 0), 0.1f, 5, caps: false);
+        mb.Tube(0, new Vector3(0, 0, 0), new Vector3(0, 0.5f, 0), 0.16f, 5, caps: false);
+        mb.Tube(0, arm[0], arm[2], 0.06f, 4, caps: false);
+        mb.Level = DetailLevel.Both;
         Cuboid(mb, 0, 0, new Vector3(-0.22f, 6.45f, 1.35f), new Vector3(0.22f, 6.65f, 2.05f), 1f, 1f);
         Cuboid(mb, 1, 1, new Vector3(-0.17f, 6.4f, 1.4f), new Vector3(0.17f, 6.46f, 2f), 1f, 1f, bottom: true);
         return mb.ToMesh("streetLamp");

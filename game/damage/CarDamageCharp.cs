@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Derby.Engine;
 
 namespace Derby.Game;
@@ -56,6 +57,7 @@ public class CarDamageCharp : Behaviour
     [NonSerialized] int stamp;
     [NonSerialized] Rigidbody? body;
     [NonSerialized] bool warnedNoBody;
+    [NonSerialized] Mesh?[] ownColliderMeshes = Array.Empty<Mesh?>();
 
     /// <summary>
     /// The settings the derby cars use: their finely built body meshes crumple with a small noise
@@ -81,6 +83,9 @@ public class CarDamageCharp : Behaviour
         DeformNodes ??= Array.Empty<Transform>();
         DeformColliders ??= Array.Empty<MeshCollider>();
         body = GetComponent<Rigidbody>();
+        // the first crash of a match would otherwise run these loops unoptimised, or wait for the compiler
+        CompileAhead.Methods(typeof(CarDamageCharp), nameof(OnCollisionEnter), nameof(DeformMesh), nameof(DeformNode), nameof(WeldMap));
+        CompileAhead.Methods(typeof(Mesh), nameof(Mesh.RecalculateNormals), nameof(Mesh.RecalculateBounds), nameof(Mesh.SetVertices));
 
         m_meshData = new VertexData[DeformMeshes.Length];
         welds = new int[]?[DeformMeshes.Length];
@@ -96,6 +101,7 @@ public class CarDamageCharp : Behaviour
         }
 
         m_colliderData = new VertexData[DeformColliders.Length];
+        ownColliderMeshes = new Mesh?[DeformColliders.Length];
         for (i = 0; i < DeformColliders.Length; i++)
         {
             var col = DeformColliders[i];
@@ -147,10 +153,17 @@ public class CarDamageCharp : Behaviour
                 var col = DeformColliders[i];
                 var current = col != null ? col.SharedMesh : null;
                 if (current == null) continue;
-                var mesh = new Mesh(current.Name);
-                mesh.Vertices = current.Vertices;
-                mesh.Triangles = current.Triangles;
+                // the car's own copy is dented in place from the second hit on; another shape (the first hit,
+                // the other deformer's, a repair) is copied into it first. The template mesh is never touched.
+                var mesh = ownColliderMeshes[i];
+                if (!ReferenceEquals(current, mesh))
+                {
+                    if (mesh == null) ownColliderMeshes[i] = mesh = new Mesh(current.Name);
+                    mesh.SetVertices(current.VertexSpan);
+                    mesh.Triangles = current.Triangles;
+                }
                 DeformMesh(mesh, m_colliderData[i].permaVerts, col!.Transform, contacts, contactForce);
+                // assigning marks the shape for a rebuild even when it is the same mesh
                 col.SharedMesh = mesh;
             }
             // the rebuilt shapes must not move the car's balance
@@ -188,6 +201,7 @@ public class CarDamageCharp : Behaviour
         return map;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void DeformMesh(Mesh mesh, Vector3[] originalMesh, Transform localTransform, ContactPoint[] contactPoints, Vector3 contactForce, int[]? weld = null)
     {
         int n = mesh.VertexCount;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Derby.Engine;
 
 namespace Derby.Game;
@@ -68,6 +69,7 @@ public class VehicleDamage : Behaviour
     public override void Awake()
     {
         tr = Transform;
+        CompileAhead.Methods(typeof(VehicleDamage), nameof(OnCollisionEnter), nameof(DamageAt), nameof(TakeOutsideChanges));
         deformMeshes ??= Array.Empty<MeshFilter>();
         deformColliders ??= Array.Empty<MeshCollider>();
         displaceParts ??= Array.Empty<Transform>();
@@ -192,6 +194,7 @@ public class VehicleDamage : Behaviour
     /// <summary>Falloff of a point at distance r from the contact.</summary>
     static float Falloff(float r, float E) => E * 0.001f / MathF.Pow(r, E);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void DamageAt(Vector3 p, Vector3 m, float P, float E, Vector3 c, Vector3 n)
     {
         var toVehicle = tr!.Position - p;

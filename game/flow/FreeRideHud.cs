@@ -115,13 +115,16 @@ public class FreeRideHud : Behaviour
     /// <summary>The share of hit points left, 0 to 1 (0 once wrecked).</summary>
     public float Health => player == null || !player.isAlife ? 0f : Math.Clamp(player.hitPoints / fullHitPoints, 0f, 1f);
 
+    // parsed once: the bar is drawn every pass
+    static readonly Color fullColor = Color.FromHex("#4fd05a"), halfColor = Color.FromHex("#e8c33a"), lowColor = Color.FromHex("#e0402a");
+
     void HealthBar()
     {
         if (player == null) return;
         Gui.Box(new Rect(120, 8, 240, 16), "", frame);
         float h = Health;
         if (h <= 0f) return;
-        var c = h > 0.5f ? Color.Lerp(Color.FromHex("#e8c33a"), Color.FromHex("#4fd05a"), (h - 0.5f) * 2f) : Color.Lerp(Color.FromHex("#e0402a"), Color.FromHex("#e8c33a"), h * 2f);
+        var c = h > 0.5f ? Color.Lerp(halfColor, fullColor, (h - 0.5f) * 2f) : Color.Lerp(lowColor, halfColor, h * 2f);
         var before = Gui.Color;
         Gui.Color = c;
         Gui.Box(new Rect(122, 10, 236 * h, 12), "", bar);

@@ -39,10 +39,17 @@ public static class KeyBindings
         new(Coupling, new[] { "Coupling", "Прицеп" }, K(KeyCode.U), K()),
     };
 
-    public static BoundAction? Find(string name) => All.FirstOrDefault(a => a.Name == name);
+    public static BoundAction? Find(string name)
+    {
+        foreach (var a in All) if (a.Name == name) return a;
+        return null;
+    }
+
+    // made once: the match asks for them every frame (shared, like the bound keys the input hands out)
+    static readonly Dictionary<string, KeyCode[]> defaults = All.ToDictionary(a => a.Name, a => a.Defaults);
 
     /// <summary>An action's default keys and buttons (none for a name that is not an action).</summary>
-    public static KeyCode[] Defaults(string name) => Find(name)?.Defaults ?? Array.Empty<KeyCode>();
+    public static KeyCode[] Defaults(string name) => defaults.TryGetValue(name, out var keys) ? keys : Array.Empty<KeyCode>();
 
     /// <summary>True in the frame one of the action's bound keys or buttons went down.</summary>
     public static bool Down(string action) => Input.GetActionDown(action, Defaults(action));

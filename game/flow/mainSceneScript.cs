@@ -173,6 +173,11 @@ public class mainSceneScript : Behaviour
         camera?.GetComponent<VehicleCamera>()?.SetTarget(car);
     }
 
+    // parsed once: the bar's colour is set every step
+    static readonly Color healthyTop = Color.FromHex("#4fd05a"), healthyBottom = Color.FromHex("#1f8a2c");
+    static readonly Color hurtTop = Color.FromHex("#f2d43a"), hurtBottom = Color.FromHex("#b39214");
+    static readonly Color wreckTop = Color.FromHex("#f0493a"), wreckBottom = Color.FromHex("#a11d12");
+
     public override void FixedUpdate()
     {
         Clock(Time.DeltaTime);
@@ -182,9 +187,7 @@ public class mainSceneScript : Behaviour
         float fill = cc.hitPoints / 1000f;
         healthBarColor.FillAmount = fill;
         // green, then yellow below half and red below a fifth, as the opponents' bars
-        var (top, bottom) = fill >= 0.5f ? (Color.FromHex("#4fd05a"), Color.FromHex("#1f8a2c"))
-            : fill >= 0.2f ? (Color.FromHex("#f2d43a"), Color.FromHex("#b39214"))
-            : (Color.FromHex("#f0493a"), Color.FromHex("#a11d12"));
+        var (top, bottom) = fill >= 0.5f ? (healthyTop, healthyBottom) : fill >= 0.2f ? (hurtTop, hurtBottom) : (wreckTop, wreckBottom);
         healthBarColor.Color = top;
         healthBarColor.BottomColor = bottom;
     }

@@ -71,7 +71,39 @@ public sealed class ArenaProps
     {
         var go = Piece(name, BoxMesh(size, uvScale), mat, basePos + new Vector3(0, size.Y / 2, 0), yaw);
         go.AddComponent<BoxCollider>().Size = size;
+        blocks.Add(go);
         return go;
+    }
+
+    readonly List<GameObject> blocks = new();
+
+    /// <summary>
+    /// Draws the blocks (walls, obstacles, wrecks: boxes that never move) as one mesh with a sub-mesh a
+    /// material, in place of a renderer each: a draw a material in view and one into the shadow map, whatever
+    /// their sizes. Their colliders stay where they are. Call once the layout is done.
+    /// </summary>
+    public void JoinBlocks()
+    {
+        var slots = new Dictionary<Material, int>();
+        foreach (var go in blocks)
+            if (go.IsAlive && go.GetComponent<MeshRenderer>()?.SharedMaterial is Material m && !slots.ContainsKey(m)) slots[m] = slots.Count;
+        if (slots.Count == 0) return;
+        var merge = new MeshMerge(slots.Count);
+        foreach (var go in blocks)
+        {
+            if (!go.IsAlive) continue;
+            var mr = go.GetComponent<MeshRenderer>();
+            var mf = go.GetComponent<MeshFilter>();
+            if (mr?.SharedMaterial is not Material m || mf?.SharedMesh is not Mesh mesh) continue;
+            merge.Add(mesh, go.Transform.LocalToWorldMatrix, slots[m]);
+            EngineObject.DestroyImmediate(mr);
+            EngineObject.DestroyImmediate(mf);
+        }
+        blocks.Clear();
+        var joined = new GameObject("Blocks");
+        joined.Transform.SetParent(root.Transform, false);
+        joined.AddComponent<MeshFilter>().SharedMesh = merge.ToMesh("blocks");
+        joined.AddComponent<MeshRenderer>().SharedMaterials = slots.OrderBy(kv => kv.Value).Select(kv => (Material?)kv.Key).ToArray();
     }
 
     // ----- sky and light -----

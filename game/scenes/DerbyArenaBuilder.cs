@@ -42,6 +42,7 @@ public sealed class DerbyArenaBuilder : ISceneBuilder
     {
         var a = new ArenaProps();
         Arena.Layout(a);
+        a.JoinBlocks();
         BuildMatch(a, BotsCount, Arena.Area);
     }
 

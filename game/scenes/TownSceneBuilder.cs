@@ -146,6 +146,34 @@ public sealed class TownSceneBuilder : ISceneBuilder
         }
     }
 
+    /// <summary>
+    /// The town's static surfaces joined by material: all buildings in one mesh, all pavement blocks in another,
+    /// the asphalt patches and the painted markings in one each. Buildings are cheap in triangles, so one draw a
+    /// facade for the whole town costs less than a draw a facade for each street.
+    /// </summary>
+    sealed class Scenery
+    {
+        public readonly MeshBuilder Buildings = new(TownModels.RoofSub + 1);
+        public readonly MeshMerge Pavement = new(2), Asphalt = new(1), Markings = new(1);
+
+        public void Finish(Transform town)
+        {
+            // one run of vertices a facade, so a facade's draw spans only its own
+            var compact = new MeshMerge(TownModels.RoofSub + 1);
+            compact.Add(Buildings.ToMesh("buildings"), Matrix4x4.Identity, Enumerable.Range(0, compact.SlotCount).ToArray());
+            Joined(town, "buildings", compact.ToMesh("buildings"), true, buildingMats.Value);
+            Joined(town, "pavements", Pavement.ToMesh("pavements"), true, paving.Value, kerb.Value);
+            // flat on the ground facing the sun: nothing to cast
+            Joined(town, "asphalt", Asphalt.ToMesh("asphalt"), false, asphalt.Value);
+            Joined(town, "roadMarkings", Markings.ToMesh("roadMarkings"), false, roadPaint.Value);
+        }
+
+        static void Joined(Transform town, string name, Mesh mesh, bool casts, params Material[] mats)
+            => Piece(name, town, mesh, Vector3.Zero, 0, mats).GetComponent<MeshRenderer>()!.CastShadows = casts;
+    }
+
+    static Matrix4x4 At(Vector3 pos) => Matrix4x4.CreateTranslation(pos);
+
     // ----- the scene -----
 
     public void Build(Scene scene)
@@ -154,11 +182,13 @@ public sealed class TownSceneBuilder : ISceneBuilder
         Time.TimeScale = 1f;
         Sky();
         var town = new GameObject("town").Transform;
+        var scenery = new Scenery();
         Ground(town);
-        Roads(town);
-        Blocks(town, out var carPark, out var yard);
-        Belt(town);
+        Roads(town, scenery);
+        Blocks(town, scenery, out var carPark, out var yard);
+        Belt(town, scenery);
         StreetFurniture(town);
+        scenery.Finish(town);
 
         var graph = new TownRoadGraph(Spacing, Half, town);
         foreach (var (fx, fy, tx, ty, station, template) in Spawns)
@@ -206,19 +236,18 @@ public sealed class TownSceneBuilder : ISceneBuilder
 
     // ----- roads and crossings -----
 
-    static void Roads(Transform town)
+    static void Roads(Transform town, Scenery scenery)
     {
         var roads = new GameObject("roads").Transform;
         roads.SetParent(town, false);
         float len = Spacing - 2f * TownModels.RoadHalfWidth;
         var stripes = new List<Vector4>();
-        var crossings = new Batch("crossings", asphalt.Value);
         var strips = new Batch("roadStrips", road.Value);
         for (int i = -Half; i <= Half; i++)
             for (int j = -Half; j <= Half; j++)
             {
                 var node = new Vector3(i * Spacing, RoadY, j * Spacing);
-                crossings.Add(TownModels.Patch(10f, 10f), node, 0);
+                scenery.Asphalt.Add(TownModels.Patch(10f, 10f), At(node), 0);
                 if (i < Half) strips.Add(TownModels.Road(len), node + new Vector3(TownModels.RoadHalfWidth, 0, 0), 90f);
                 if (j < Half) strips.Add(TownModels.Road(len), node + new Vector3(0, 0, TownModels.RoadHalfWidth), 0f);
                 // zebra crossings on every arm
@@ -235,18 +264,20 @@ public sealed class TownSceneBuilder : ISceneBuilder
                     }
                 }
             }
-        crossings.Finish(roads);
         strips.Finish(roads);
-        var zebra = Piece("zebras", roads, TownModels.Stripes("zebras", stripes), new Vector3(0, RoadY + 0.012f, 0), 0, roadPaint.Value);
-        zebra.GetComponent<MeshRenderer>()!.CastShadows = false;
+        scenery.Markings.Add(TownModels.Stripes("zebras", stripes), At(new Vector3(0, RoadY + 0.012f, 0)), 0);
     }
 
     // ----- blocks -----
 
-    static GameObject Slab(Transform town, string name, Vector3 centre, float sx, float sz, float radius)
+    /// <summary>A pavement block: its collider here, its surface drawn with the others.</summary>
+    static GameObject Slab(Transform town, Scenery scenery, string name, Vector3 centre, float sx, float sz, float radius)
     {
         var mesh = TownModels.PavementBlock(sx, sz, radius);
-        var go = Piece(name, town, mesh, centre, 0, paving.Value, kerb.Value);
+        var go = new GameObject(name);
+        go.Transform.SetParent(town, false);
+        go.Transform.Position = centre;
+        scenery.Pavement.Add(mesh, At(centre), 0, 1);
         go.AddComponent<MeshCollider>().SharedMesh = mesh;
         return go;
     }
@@ -254,12 +285,12 @@ public sealed class TownSceneBuilder : ISceneBuilder
     /// <summary>Adds buildings along one side of a block into a merged mesh, each with its collider.</summary>
     sealed class Street
     {
-        readonly MeshBuilder mb = new(TownModels.RoofSub + 1);
+        readonly MeshBuilder mb;
         readonly Transform parent;
         readonly Random rnd;
         int count;
 
-        public Street(Transform parent, int seed) { this.parent = parent; rnd = new Random(seed); }
+        public Street(Transform parent, Scenery scenery, int seed) { this.parent = parent; mb = scenery.Buildings; rnd = new Random(seed); }
 
         /// <summary>Buildings from a to b (the street to the left of a→b... facing <paramref name="street"/>), between minStoreys and maxStoreys.</summary>
         public void Row(Vector3 a, Vector3 b, Vector3 street, float depth, int minStoreys, int maxStoreys, bool shops, float gap = 0f)
@@ -288,61 +319,49 @@ public sealed class TownSceneBuilder : ISceneBuilder
                 at += w + gap;
             }
         }
-
-        public void Finish(string name)
-        {
-            var go = new GameObject(name);
-            go.Transform.SetParent(parent, false);
-            go.AddComponent<MeshFilter>().SharedMesh = mb.ToMesh(name);
-            go.AddComponent<MeshRenderer>().SharedMaterials = buildingMats.Value;
-        }
     }
 
-    static void Blocks(Transform town, out Transform carPark, out Transform yard)
+    static void Blocks(Transform town, Scenery scenery, out Transform carPark, out Transform yard)
     {
         float h = BlockSize / 2f;
         float top = TownModels.KerbHeight;
         const float pave = 3f; // pavement between the kerb and the building line
 
         // north-east: shops and flats round a courtyard
-        var ne = Slab(town, "blockShops", new Vector3(Spacing / 2, 0, Spacing / 2), BlockSize, BlockSize, 4f).Transform;
-        var st = new Street(ne.Parent!, 11);
+        var ne = Slab(town, scenery, "blockShops", new Vector3(Spacing / 2, 0, Spacing / 2), BlockSize, BlockSize, 4f).Transform;
+        var st = new Street(ne.Parent!, scenery, 11);
         var c = new Vector3(Spacing / 2, top, Spacing / 2);
         float e = h - pave;
         st.Row(c + new Vector3(-e, 0, -e), c + new Vector3(e, 0, -e), -Vector3.UnitZ, 14f, 2, 5, true);
         st.Row(c + new Vector3(e, 0, e), c + new Vector3(-e, 0, e), Vector3.UnitZ, 14f, 3, 6, true);
         st.Row(c + new Vector3(-e, 0, e - 14f), c + new Vector3(-e, 0, -e + 14f), -Vector3.UnitX, 12f, 2, 4, true);
         st.Row(c + new Vector3(e, 0, -e + 14f), c + new Vector3(e, 0, e - 14f), Vector3.UnitX, 12f, 2, 4, true);
-        st.Finish("shopsBuildings");
 
         // north-west: the park
-        var park = Slab(town, "blockPark", new Vector3(-Spacing / 2, 0, Spacing / 2), BlockSize, BlockSize, 4f).Transform;
+        var park = Slab(town, scenery, "blockPark", new Vector3(-Spacing / 2, 0, Spacing / 2), BlockSize, BlockSize, 4f).Transform;
         Park(park.Parent!, new Vector3(-Spacing / 2, top, Spacing / 2), h - pave);
 
         // south-west: the car park, flats on its two outer sides
-        var sw = Slab(town, "blockCarPark", new Vector3(-Spacing / 2, 0, -Spacing / 2), BlockSize, BlockSize, 4f).Transform;
+        var sw = Slab(town, scenery, "blockCarPark", new Vector3(-Spacing / 2, 0, -Spacing / 2), BlockSize, BlockSize, 4f).Transform;
         c = new Vector3(-Spacing / 2, top, -Spacing / 2);
-        st = new Street(sw.Parent!, 23);
+        st = new Street(sw.Parent!, scenery, 23);
         st.Row(c + new Vector3(-e, 0, -e), c + new Vector3(-e, 0, e), -Vector3.UnitX, 12f, 3, 5, false);
         st.Row(c + new Vector3(-e + 12f, 0, -e), c + new Vector3(e, 0, -e), -Vector3.UnitZ, 12f, 3, 5, true);
-        st.Finish("carParkBuildings");
-        var lot = Piece("carParkSurface", sw.Parent!, TownModels.Patch(38f, 40f), c + new Vector3(6f, 0.01f, 6f), 0, asphalt.Value);
-        lot.GetComponent<MeshRenderer>()!.CastShadows = false;
+        scenery.Asphalt.Add(TownModels.Patch(38f, 40f), At(c + new Vector3(6f, 0.01f, 6f)), 0);
         var bays = new List<Vector4>();
         for (int k = 0; k <= Cars.Count; k++) bays.Add(new Vector4(-12f + k * 4f, 8f, 0.12f, 5f));
         bays.Add(new Vector4(0f, 5.5f, 24.12f, 0.12f));
-        Piece("bayLines", sw.Parent!, TownModels.Stripes("bays", bays), c + new Vector3(6f, 0.02f, 0), 0, roadPaint.Value).GetComponent<MeshRenderer>()!.CastShadows = false;
+        scenery.Markings.Add(TownModels.Stripes("bays", bays), At(c + new Vector3(6f, 0.02f, 0)), 0);
         carPark = new GameObject("carPark").Transform;
         carPark.SetParent(sw.Parent!, false);
         carPark.Position = c + new Vector3(6f, 0, 8f);
 
         // south-east: the freight yard with an office and stacked containers
-        var se = Slab(town, "blockYard", new Vector3(Spacing / 2, 0, -Spacing / 2), BlockSize, BlockSize, 4f).Transform;
+        var se = Slab(town, scenery, "blockYard", new Vector3(Spacing / 2, 0, -Spacing / 2), BlockSize, BlockSize, 4f).Transform;
         c = new Vector3(Spacing / 2, top, -Spacing / 2);
-        Piece("yardSurface", se.Parent!, TownModels.Patch(50f, 50f), c + new Vector3(0, 0.01f, 0), 0, asphalt.Value).GetComponent<MeshRenderer>()!.CastShadows = false;
-        st = new Street(se.Parent!, 37);
+        scenery.Asphalt.Add(TownModels.Patch(50f, 50f), At(c + new Vector3(0, 0.01f, 0)), 0);
+        st = new Street(se.Parent!, scenery, 37);
         st.Row(c + new Vector3(e, 0, -e), c + new Vector3(e, 0, -e + 18f), Vector3.UnitX, 10f, 1, 2, false);
-        st.Finish("yardOffice");
         for (int k = 0; k < 6; k++)
         {
             int stack = k % 3 == 0 ? 2 : 1;
@@ -379,26 +398,23 @@ public sealed class TownSceneBuilder : ISceneBuilder
         }
         Piece("fountain", parent, TownModels.Fountain, c, 0, stone.Value, water.Value).AddComponent<CapsuleCollider>().Radius = 3.4f;
         var rnd = new Random(5);
-        var trees = Trees("parkTrees");
         foreach (var (sx, sz) in new[] { (-1, -1), (-1, 1), (1, -1), (1, 1) })
             for (int k = 0; k < 4; k++)
             {
                 var p = c + new Vector3(sx * (5f + (float)rnd.NextDouble() * (e - 8f)), 0, sz * (5f + (float)rnd.NextDouble() * (e - 8f)));
-                Tree(parent, trees, p, rnd.Next(3), (float)rnd.NextDouble() * 360f);
+                Tree(parent, p, rnd.Next(3), (float)rnd.NextDouble() * 360f);
             }
-        trees.Finish(parent);
         foreach (var (x, z, yaw) in new[] { (0f, 6f, 180f), (0f, -6f, 0f), (6f, 0f, 270f), (-6f, 0f, 90f) })
             Piece("bench", parent, TownModels.Bench, c + new Vector3(x, 0, z), yaw, wood.Value, lampPaint.Value);
     }
 
-    static Batch Trees(string name) => new(name, bark.Value, leaves.Value);
-
-    static void Tree(Transform parent, Batch batch, Vector3 at, int variant, float yaw)
+    /// <summary>
+    /// A tree as an object of its own with a shared mesh: the renderer culls it alone, draws its coarse crown
+    /// from afar and draws the copies in view together.
+    /// </summary>
+    static void Tree(Transform parent, Vector3 at, int variant, float yaw)
     {
-        batch.Add(TownModels.Tree(variant), at, yaw);
-        var t = new GameObject("tree");
-        t.Transform.SetParent(parent, false);
-        t.Transform.Position = at;
+        var t = Piece("tree", parent, TownModels.Tree(variant), at, yaw, bark.Value, leaves.Value);
         var cap = t.AddComponent<CapsuleCollider>();
         cap.Direction = 1;
         cap.Radius = 0.25f;
@@ -414,21 +430,20 @@ public sealed class TownSceneBuilder : ISceneBuilder
 
     // ----- outer belt and wall -----
 
-    static void Belt(Transform town)
+    static void Belt(Transform town, Scenery scenery)
     {
         float o = OuterEdge, d = BeltDepth, mid = o + d / 2f, len = 2f * (o + d);
         var top = TownModels.KerbHeight;
-        Slab(town, "beltNorth", new Vector3(0, 0, mid), len, d, 3f);
-        Slab(town, "beltSouth", new Vector3(0, 0, -mid), len, d, 3f);
-        Slab(town, "beltEast", new Vector3(mid, 0, 0), d, 2f * o, 3f);
-        Slab(town, "beltWest", new Vector3(-mid, 0, 0), d, 2f * o, 3f);
-        var st = new Street(town, 51);
+        Slab(town, scenery, "beltNorth", new Vector3(0, 0, mid), len, d, 3f);
+        Slab(town, scenery, "beltSouth", new Vector3(0, 0, -mid), len, d, 3f);
+        Slab(town, scenery, "beltEast", new Vector3(mid, 0, 0), d, 2f * o, 3f);
+        Slab(town, scenery, "beltWest", new Vector3(-mid, 0, 0), d, 2f * o, 3f);
+        var st = new Street(town, scenery, 51);
         float line = o + 3f, end = o + d - 2f;
         st.Row(new Vector3(-end, top, line), new Vector3(end, top, line), -Vector3.UnitZ, 16f, 2, 6, true, 0f);
         st.Row(new Vector3(end, top, -line), new Vector3(-end, top, -line), Vector3.UnitZ, 16f, 2, 6, true, 0f);
         st.Row(new Vector3(line, top, o - 0.5f), new Vector3(line, top, -o + 0.5f), -Vector3.UnitX, 16f, 2, 5, true, 0f);
         st.Row(new Vector3(-line, top, -o + 0.5f), new Vector3(-line, top, o - 0.5f), Vector3.UnitX, 16f, 2, 5, true, 0f);
-        st.Finish("beltBuildings");
 
         // the wall round the lot, behind the belt
         var mb = new MeshBuilder(1);
@@ -458,8 +473,6 @@ public sealed class TownSceneBuilder : ISceneBuilder
         parent.SetParent(town, false);
         float kerbOff = TownModels.RoadHalfWidth + 0.8f;
         int n = 0;
-        var trees = Trees("streetTrees");
-        var lamps = new Batch("streetLamps", lampPaint.Value, lampGlow.Value);
         for (int i = -Half; i <= Half; i++)
             for (int j = -Half; j <= Half; j++)
             {
@@ -474,13 +487,11 @@ public sealed class TownSceneBuilder : ISceneBuilder
                             float s = 14f + k * 14f + (side > 0 ? 7f : 0f);
                             var p = node + along * s + cross * (side * kerbOff);
                             if (Entrances.Any(e => Vector3.Distance(new Vector3(p.X, 0, p.Z), e) < 7f)) continue;
-                            if (k % 2 == 0) Lamp(parent, lamps, p, Yaw(-cross * side));
-                            else Tree(parent, trees, p + cross * side, n % 3, n * 47f);
+                            if (k % 2 == 0) Lamp(parent, p, Yaw(-cross * side));
+                            else Tree(parent, p + cross * side, n % 3, n * 47f);
                         }
                 }
             }
-        trees.Finish(parent);
-        lamps.Finish(parent);
     }
 
     /// <summary>Where vehicles leave the car park and the freight yard for the road: kept free of lamps and trees.</summary>
@@ -488,12 +499,9 @@ public sealed class TownSceneBuilder : ISceneBuilder
 
     static float Yaw(Vector3 facing) => MathF.Atan2(facing.X, facing.Z) * Mathf.Rad2Deg;
 
-    static void Lamp(Transform parent, Batch batch, Vector3 at, float yaw)
+    static void Lamp(Transform parent, Vector3 at, float yaw)
     {
-        batch.Add(TownModels.StreetLamp, at, yaw);
-        var l = new GameObject("streetLamp");
-        l.Transform.SetParent(parent, false);
-        l.Transform.Position = at;
+        var l = Piece("streetLamp", parent, TownModels.StreetLamp, at, yaw, lampPaint.Value, lampGlow.Value);
         var cap = l.AddComponent<CapsuleCollider>();
         cap.Direction = 1;
         cap.Radius = 0.15f;

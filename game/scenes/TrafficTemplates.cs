@@ -70,7 +70,7 @@ public static class TrafficTemplates
     /// <summary>Builds the models and materials ahead of time (safe on a worker thread).</summary>
     public static void Prepare()
     {
-        Parallel.ForEach(Designs, d => _ = CarModels.Of(d));
+        Parallel.ForEach(Designs, d => _ = Joined(CarModels.Of(d)));
         _ = TownTextures.PaintGrain;
         _ = EngineClip;
     }
@@ -92,18 +92,39 @@ public static class TrafficTemplates
         go.AddComponent<MeshRenderer>().SharedMaterials = materials;
     }
 
+    /// <summary>
+    /// A civilian car's body, cabin, trim, lamps and mirrors joined into one mesh (one draw a material, one
+    /// draw into the shadow map) and its windows into another: traffic does not dent or lose parts.
+    /// </summary>
+    static JoinedBody Joined(CarModel model) => joined.GetValue(model, m =>
+    {
+        var parts = new MeshMerge(9);
+        parts.Add(m.Hull, Matrix4x4.Identity, 0);
+        parts.Add(m.Cabin, Matrix4x4.Identity, 0, 1);
+        parts.Add(m.Trim, Matrix4x4.Identity, 2, 3, 4, 5, 6);
+        foreach (var l in m.HeadLights) parts.Add(l.Mesh, Place(l), 7);
+        foreach (var l in m.TailLights) parts.Add(l.Mesh, Place(l), 8);
+        foreach (var l in m.Mirrors) parts.Add(l.Mesh, Place(l), 0);
+        var glass = new MeshMerge(1);
+        foreach (var w in m.Windows) glass.Add(w.Mesh, Place(w), 0);
+        return new JoinedBody(parts.ToMesh("trafficBody"), glass.ToMesh("trafficGlass"));
+    });
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<CarModel, JoinedBody> joined = new();
+
+    sealed record JoinedBody(Mesh Opaque, Mesh Glass);
+
+    static Matrix4x4 Place(CarPartModel p) => Matrix4x4.CreateFromQuaternion(p.Rotation) * Matrix4x4.CreateTranslation(p.Position);
+
     /// <summary>Body, cabin, trim, glass and lamps of a civilian car, and its two collision boxes.</summary>
     static CarModel Body(GameObject root, CarDesign d, Color paint)
     {
         var model = CarModels.Of(d);
         var mat = Paint(paint);
-        Visual(root.CreateChild("body", Vector3.Zero), model.Hull, mat);
-        Visual(root.CreateChild("cabin", Vector3.Zero), model.Cabin, mat, CarMaterials.Interior);
-        Visual(root.CreateChild("trim", Vector3.Zero), model.Trim, CarMaterials.Plastic, CarMaterials.Steel, CarMaterials.Chassis, CarMaterials.Grille, CarMaterials.Rubber);
-        foreach (var w in model.Windows) Visual(root.CreateChild(w.Name, w.Position, w.Rotation), w.Mesh, CarMaterials.Glass);
-        foreach (var l in model.HeadLights) Visual(root.CreateChild(l.Name, l.Position, l.Rotation), l.Mesh, CarMaterials.HeadLamp);
-        foreach (var l in model.TailLights) Visual(root.CreateChild(l.Name, l.Position, l.Rotation), l.Mesh, CarMaterials.TailLamp);
-        foreach (var m in model.Mirrors) Visual(root.CreateChild(m.Name, m.Position, m.Rotation), m.Mesh, mat);
+        var (opaque, glass) = Joined(model);
+        Visual(root.CreateChild("body", Vector3.Zero), opaque, mat, CarMaterials.Interior, CarMaterials.Plastic, CarMaterials.Steel, CarMaterials.Chassis,
+            CarMaterials.Grille, CarMaterials.Rubber, CarMaterials.HeadLamp, CarMaterials.TailLamp);
+        Visual(root.CreateChild("glass", Vector3.Zero), glass, CarMaterials.Glass);
 
         var hull = root.AddComponent<BoxCollider>();
         hull.Size = new Vector3(d.Width, d.HullTop - d.HullBottom, d.Length);

@@ -117,7 +117,11 @@ public class CarControl : Behaviour
     public override void OnCollisionEnter(Collision collision)
     {
         float speed = collision.RelativeVelocity.Length();
-        bool otherIsCar = collision.Collider != null && collision.Collider.CompareTag("Player");
+        var other = collision.Collider;
+        bool otherIsCar = other != null && other.CompareTag("Player");
+        // our cars are built of several colliders (body shells, cabin, bumper), so one ram makes a contact for
+        // each pair of them that meets: the car counts as one collider, and only the first of them is the contact
+        if (otherIsCar && !BeginTouch(other!)) return;
         if (speed > DamageSpeed)
         {
             if (collision.ContactCount > 0)
@@ -134,6 +138,35 @@ public class CarControl : Behaviour
             }
         }
         if (otherIsCar) SetTarget();
+    }
+
+    public override void OnCollisionExit(Collision collision)
+    {
+        var other = collision.Collider;
+        if (other == null || !touching.TryGetValue(other, out int pairs)) return;
+        if (pairs > 1) touching[other] = pairs - 1;
+        else touching.Remove(other);
+    }
+
+    // the other cars' colliders touching ours, each with the number of our colliders it touches
+    [NonSerialized] readonly Dictionary<Collider, int> touching = new(ReferenceEqualityComparer.Instance);
+    [NonSerialized] readonly List<Collider> gone = new();
+
+    /// <summary>Books a collider of another car as touching ours; true when it is the first of that car to touch (a new contact).</summary>
+    bool BeginTouch(Collider other)
+    {
+        var car = other.Transform.Root;
+        bool first = true;
+        foreach (var (c, _) in touching)
+        {
+            // a collider taken out of the world without a parting word no longer touches
+            if (c == null || !c.GameObject.ActiveInHierarchy) { gone.Add(c!); continue; }
+            if (c.Transform.Root == car) first = false;
+        }
+        foreach (var c in gone) touching.Remove(c);
+        gone.Clear();
+        touching[other] = touching.GetValueOrDefault(other) + 1;
+        return first;
     }
 
     /// <summary>Throws every wheel off: collider off, the visible wheel loose with a body of its own.</summary>

@@ -26,6 +26,17 @@ public sealed class RoomServerSettings
     public int MaxQueuedPacketsPerPeer { get; set; } = 512;
     /// <summary>Where the server's lines go; null writes to standard error.</summary>
     public RoomLogWriter? Log { get; set; }
+    /// <summary>
+    /// Milliseconds between the host's passes (1 to 20), or 0: straight on while packets come. A tick puts more
+    /// states for one member in a datagram and runs every peer's timers once a tick, at the cost of up to that
+    /// much more delay per state.
+    /// </summary>
+    public int PollIntervalMs { get; set; }
+    /// <summary>
+    /// The IPv4 socket's receive buffer: what arrives while a pass runs long (a busy second, a collection,
+    /// another process on the core) waits there rather than being dropped. The system may grant less.
+    /// </summary>
+    public int ReceiveBufferBytes { get; set; } = 8 * 1024 * 1024;
 }
 
 /// <summary>The room server on UDP: LiteNetLib carries the packets, <see cref="RoomServerCore"/> keeps the rules.</summary>
@@ -33,7 +44,7 @@ public sealed class RoomServer : IDisposable
 {
     readonly RoomServerSettings settings;
     readonly EventBasedNetListener listener = new();
-    readonly NetManager net;
+    readonly ServerNetManager net;
     readonly Dictionary<int, NetPeer> peers = new();
     // every accepted connection (also those not yet reported connected) and its address
     readonly Dictionary<NetPeer, IPAddress> accepted = new();
@@ -48,7 +59,7 @@ public sealed class RoomServer : IDisposable
         this.settings = settings ?? new RoomServerSettings();
         Core = new RoomServerCore(SendTo, () => clock.ElapsedMilliseconds, this.settings.Log) { Disconnect = Close, Refuse = CloseWith, HelloTimeoutMs = this.settings.HelloTimeoutMs };
         log = Core.Log;
-        net = new NetManager(listener)
+        net = new ServerNetManager(listener)
         {
             IPv6Enabled = false,
             DisconnectTimeout = this.settings.DisconnectTimeout,
@@ -56,6 +67,8 @@ public sealed class RoomServer : IDisposable
             // a packet announcing more fragments than the largest allowed packet needs is refused before it is put together
             MaxFragmentsCount = MaxFragments,
             EnableStatistics = true,
+            // sends straight through sendto with the peer's cached address: no address object made per datagram
+            UseNativeSockets = true,
             // what one pass reads at most, so timers and sends still come round in a flood
             MaxPacketPerManualReceive = 4096,
             // a game searching the local network asks without a connection
@@ -187,6 +200,9 @@ public sealed class RoomServer : IDisposable
 
     public int Port => net.LocalPort;
 
+    /// <summary>Datagrams read and sent since start (any thread may ask).</summary>
+    public (long Received, long Sent) Datagrams => (net.Statistics.PacketsReceived, net.Statistics.PacketsSent);
+
     public bool IsRunning => net.IsRunning;
 
     /// <summary>Opens the socket; false (logged) when the address or port cannot be used.</summary>
@@ -205,8 +221,23 @@ public sealed class RoomServer : IDisposable
             log.Error($"rooms server: cannot listen on {Shown(settings.Address)}:{settings.Port}");
             return false;
         }
+        // the library asks for 1 MB, a few milliseconds of a full server's states
+        if (net.Ipv4Socket is { } socket && settings.ReceiveBufferBytes > socket.ReceiveBufferSize)
+        {
+            try { socket.ReceiveBufferSize = settings.ReceiveBufferBytes; }
+            catch (System.Net.Sockets.SocketException e) { log.Warning($"rooms server: keeps a receive buffer of {socket.ReceiveBufferSize} bytes: {e.Message}"); }
+        }
         log.Info($"rooms server: listening on {Shown(settings.Address)}:{Port}");
         return true;
+    }
+
+    /// <summary>The IPv4 socket's receive buffer as the system keeps it (Linux counts its bookkeeping in too); 0 before start.</summary>
+    public int ReceiveBufferBytes => net.Ipv4Socket?.ReceiveBufferSize ?? 0;
+
+    /// <summary>The library's manager, with its IPv4 socket in reach for the buffer size.</summary>
+    sealed class ServerNetManager(INetEventListener listener) : NetManager(listener)
+    {
+        public System.Net.Sockets.Socket? Ipv4Socket => _udpSocketv4;
     }
 
     static string Shown(string address) => address.Contains(':') ? $"[{address}]" : address;
@@ -237,25 +268,39 @@ public sealed class RoomServer : IDisposable
         // the library's timers (pings, resends, time-outs) and the sends queued in this pass
         net.ManualUpdate((float)((now - lastUpdateTicks) * 1000.0 / System.Diagnostics.Stopwatch.Frequency));
         lastUpdateTicks = now;
+        Interlocked.Increment(ref passes);
+        Interlocked.Add(ref updateTicks, clock.ElapsedTicks - now);
     }
+
+    long passes, updateTicks;
+
+    /// <summary>Passes made since start, and the seconds spent in the library's update (every peer's timers, the sends).</summary>
+    public (long Passes, double UpdateSeconds) PassStatistics => (Interlocked.Read(ref passes), Interlocked.Read(ref updateTicks) / (double)System.Diagnostics.Stopwatch.Frequency);
 
     long lastUpdateTicks;
     int received;
 
-    /// <summary>Polls until cancelled, every millisecond or so.</summary>
-    public void Run(CancellationToken cancel, int intervalMs = 1)
+    /// <summary>
+    /// Polls until cancelled: with an interval of 0, straight on while packets come and every millisecond when
+    /// idle; otherwise a pass about every <paramref name="intervalMs"/> (straight on in a flood).
+    /// </summary>
+    public void Run(CancellationToken cancel, int intervalMs = 0)
     {
+        intervalMs = Math.Clamp(intervalMs, 0, 20);
         while (!cancel.IsCancellationRequested)
         {
             int before = received;
             Poll();
-            // straight on while packets come: a sleep in a busy second lets the socket's buffer overflow.
+            int read = received - before;
+            // a sleep in a busy second lets the socket's buffer overflow, so a pass that read all it may goes
+            // straight on. With a tick, what came in the meantime is read, relayed and sent together: states for one
+            // peer share a datagram and the fixed cost of a pass (every peer's timers) is paid once a tick.
             // The wait is on the token's handle: no timer or task made per pass, and a stop ends it at once
-            if (received == before) cancel.WaitHandle.WaitOne(intervalMs);
+            if (intervalMs == 0 ? read == 0 : read < net.MaxPacketPerManualReceive) cancel.WaitHandle.WaitOne(Math.Max(1, intervalMs));
         }
     }
 
-    void SendTo(int peer, byte[] packet, bool reliable)
+    void SendTo(int peer, ReadOnlySpan<byte> packet, bool reliable)
     {
         if (!peers.TryGetValue(peer, out var p)) return;
         try { p.Send(packet, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced); }

@@ -11,13 +11,17 @@ namespace Derby.Rooms;
 /// </summary>
 public sealed class RoomServerCore
 {
-    /// <summary>Sends one packet to a peer: reliable and ordered, or unreliable and sequenced (state).</summary>
-    public delegate void SendPacket(int peer, byte[] packet, bool reliable);
+    /// <summary>
+    /// Sends one packet to a peer: reliable and ordered, or unreliable and sequenced (state). The bytes are
+    /// the server's to reuse once it returns: the transport copies them into its own queue.
+    /// </summary>
+    public delegate void SendPacket(int peer, ReadOnlySpan<byte> packet, bool reliable);
 
     readonly SendPacket send;
     readonly Func<long> clockMs;
     readonly RoomLog log;
     readonly Dictionary<int, StateBudget> lastStateAt = new();
+    readonly byte[] relayBuffer = new byte[StateHeaderBytes + Limits.MaxStateBytes];
     readonly Dictionary<int, ServerPlayer> players = new();
     readonly Dictionary<(string version, string name), ServerRoom> rooms = new();
     readonly HashSet<string> listChanged = new();
@@ -422,8 +426,9 @@ public sealed class RoomServerCore
         budget.At = now;
         if (budget.Tokens < 1) return;
         budget.Tokens -= 1;
-        // one copy for every member
-        var bytes = packet.ToArray();
+        // one relay for every member, made in a buffer kept for it: nothing allocated per state
+        var bytes = relayBuffer.AsSpan(0, packet.Length);
+        packet.CopyTo(bytes);
         bytes[1] = (byte)MessageType.StateRelay;
         foreach (var m in room.members)
             if (m != p) send(m.Peer, bytes, false);

@@ -300,7 +300,7 @@ public sealed class RendererTests
         Assert.Equal((0, 14), (stats.ShadowTriangles, stats.Triangles));
     }
 
-    static Mesh BoxMesh(float h)
+    internal static Mesh BoxMesh(float h)
     {
         // six faces, each wound clockwise seen from outside
         var v = new List<Vector3>(); var t = new List<int>();
@@ -391,7 +391,7 @@ public sealed class RendererTests
     }
 
     [WindowFact]
-    public void Textures_filter_anisotropically_only_from_high_quality()
+    public void Textures_filter_anisotropically_only_at_the_top_quality()
     {
         var tex = new Texture2D(64, 64) { AnisoLevel = 4, WrapMode = TextureWrapMode.Repeat };
         tex.Apply();
@@ -400,7 +400,7 @@ public sealed class RendererTests
         var res = fx.Host!.Resources;
         try
         {
-            foreach (var (level, expected) in new[] { (3, 1f), (4, 4f), (2, 1f) })
+            foreach (var (level, expected) in new[] { (3, 1f), (5, 4f), (4, 1f), (2, 1f) })
             {
                 QualitySettings.SetQualityLevel(level);
                 fx.Host.RunFrame();

@@ -68,6 +68,10 @@ public class PhysicsQueryTests : PhysicsTestBase
     {
         var all = Physics.RaycastAll(Vector3.Zero, Vector3.UnitZ, max, Physics.AllLayers, QueryTriggerInteraction.Collide);
         Assert.Equal(expected, string.Join(" ", all.Select(h => h.Collider.GameObject.Name)));
+        // the list form gives the same hits and drops what the list held before
+        var kept = new List<RaycastHit> { all.FirstOrDefault() };
+        Physics.RaycastAll(Vector3.Zero, Vector3.UnitZ, kept, max, Physics.AllLayers, QueryTriggerInteraction.Collide);
+        Assert.Equal(all, kept);
         // a slanted ray through the same walls sees them at the same depths
         var dir = Vector3.Normalize(new Vector3(0.3f, 0.2f, 1f));
         var slanted = Physics.RaycastAll(Vector3.Zero, dir, max * dir.Length() / dir.Z, Physics.AllLayers, QueryTriggerInteraction.Collide);

@@ -25,6 +25,23 @@ public sealed class RenderingDataTests : EngineTestBase
         Assert.True(back.Version > 0, "a loaded image is ready to upload");
     }
 
+    [Fact]
+    public void Bounds_follow_moved_vertices_and_an_assigned_box_holds_until_they_move()
+    {
+        var m = Tri();
+        Assert.Equal(new Vector3(0.5f, 0.5f, 0), m.Bounds.Center);
+        // a dent pushes a vertex past the old box without anyone recalculating
+        m.SetVertices(new[] { Vector3.Zero, Vector3.UnitY, new Vector3(4, 0, -2) });
+        Assert.Equal(new Vector3(4, 1, 0), m.Bounds.Max);
+        Assert.Equal(new Vector3(0, 0, -2), m.Bounds.Min);
+        var wide = new Bounds(Vector3.Zero, new Vector3(20));
+        m.Bounds = wide;
+        Assert.Equal(wide.Extents, m.Bounds.Extents);
+        m.Vertices = new[] { Vector3.Zero, Vector3.UnitY, Vector3.UnitZ };
+        Assert.Equal(new Vector3(0, 1, 1), m.Bounds.Max);
+        Assert.Equal(m.Bounds.Extents, m.Clone().Bounds.Extents);
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData(new byte[0])]
@@ -46,6 +63,29 @@ public sealed class RenderingDataTests : EngineTestBase
         t.SetPixels(new[] { Color.White, Color.White, Color.White, Color.White });
         t.SetPixels(new[] { Color.Red });
         Assert.All(t.GetPixels(), c => Assert.Equal(Color.White, c));
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(5)]
+    public void Span_setters_write_coordinates_and_colours_and_mark_them_changed(int count)
+    {
+        var mesh = Tri();
+        mesh.Uv = new Vector2[3];
+        mesh.Colors = new Color[3];
+        var uv = Enumerable.Range(0, count).Select(i => new Vector2(i, 1)).ToArray();
+        var colors = Enumerable.Range(0, count).Select(i => new Color(i / 10f, 0, 0, 1)).ToArray();
+        int before = mesh.AttributeVersion;
+        mesh.SetUv(uv);
+        mesh.SetColors(colors);
+        Assert.Equal(before + 2, mesh.AttributeVersion);
+        Assert.Equal(uv, mesh.Uv);
+        Assert.Equal(colors, mesh.Colors);
+        // the mesh keeps its own copy
+        uv[0] = new Vector2(9, 9);
+        colors[0] = new Color(1, 1, 1, 1);
+        Assert.Equal(new Vector2(0, 1), mesh.UvSpan[0]);
+        Assert.Equal(0f, mesh.ColorSpan[0].R);
     }
 
     [Fact]

@@ -56,6 +56,9 @@ sealed class BareCar
         var contacts = localPoints.Select(p => new ContactPoint { Point = Root.Transform.TransformPoint(p), OtherCollider = other }).ToArray();
         Control.OnCollisionEnter(new Collision(other, new Vector3(0, 0, speed), contacts));
     }
+
+    /// <summary>One pair of colliders, <paramref name="other"/> and one of this car's, stops touching.</summary>
+    public void Part(Collider other) => Control.OnCollisionExit(new Collision(other, Vector3.Zero, null));
 }
 
 public class CarControlTests : IDisposable
@@ -129,8 +132,77 @@ public class CarControlTests : IDisposable
         var other = Other("Player");
         car.Hit(other, 5f, new Vector3(0, 0, -2f));
         Assert.Equal(940f, car.Control.hitPoints, 3);
+        car.Part(other);
         car.Hit(other, 5f);
         Assert.Equal(880f, car.Control.hitPoints, 3);
+    }
+
+    /// <summary>A car of several colliders, as the templates build them: body shells, cabin and bumper.</summary>
+    static Collider[] OtherCar(string name, int colliders)
+    {
+        var root = new GameObject(name) { Tag = "Player" };
+        root.Transform.Position = new Vector3(50, 0, 50);
+        return Enumerable.Range(0, colliders).Select(i =>
+        {
+            var part = new GameObject(name + "part" + i) { Tag = "Player" };
+            part.Transform.SetParent(root.Transform, false);
+            return (Collider)part.AddComponent<BoxCollider>();
+        }).ToArray();
+    }
+
+    // each step: which car's collider (a or b) and which of its colliders begins (+) or stops (-) touching
+    // ours, and the hit points left after it; every contact lands at the car's middle (30)
+    [Theory]
+    [InlineData("a0+ 970; a1+ 970; a2+ 970", "one ram meeting three colliders of one car is one contact")]
+    [InlineData("a0+ 970; a0+ 970", "one collider of the other car touching two of ours")]
+    [InlineData("a0+ 970; a1+ 970; a0- 970; a2+ 970; a1- 970; a2- 970; a1+ 940", "colliders hand the touch on; only a new touch costs again")]
+    [InlineData("a0+ 970; b0+ 940; b1+ 940; a1+ 940", "two cars touching at once cost once each")]
+    [InlineData("a0+ 970; a0- 970; a0+ 940; a0- 940; a1+ 910", "parting and hitting again costs again")]
+    [InlineData("a0- 1000; a0+ 970", "a parting never heard begun changes nothing")]
+    public void A_car_touching_ours_is_one_contact_however_many_of_their_colliders_meet(string steps, string why)
+    {
+        var car = BareCar.Build();
+        var cars = new Dictionary<char, Collider[]> { ['a'] = OtherCar("a", 3), ['b'] = OtherCar("b", 3) };
+        foreach (var step in steps.Split("; "))
+        {
+            var (what, left) = (step.Split(' ')[0], float.Parse(step.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture));
+            var collider = cars[what[0]][what[1] - '0'];
+            if (what[2] == '+') car.Hit(collider, 8f, Vector3.Zero);
+            else car.Part(collider);
+            Assert.True(MathF.Abs(left - car.Control.hitPoints) < 1e-3f, $"{why}: after {step} {car.Control.hitPoints}");
+        }
+    }
+
+    [Fact]
+    public void A_collider_gone_from_the_world_no_longer_holds_the_touch()
+    {
+        var car = BareCar.Build();
+        var other = OtherCar("a", 2);
+        car.Hit(other[0], 8f, Vector3.Zero);
+        Assert.Equal(970f, car.Control.hitPoints, 3);
+        // a bumper knocked off and destroyed, or a car taken out of the match, without a parting event
+        EngineObject.DestroyImmediate(other[0].GameObject);
+        car.Hit(other[1], 8f, Vector3.Zero);
+        Assert.Equal(940f, car.Control.hitPoints, 3);
+    }
+
+    [Fact]
+    public void One_contact_draws_one_new_target()
+    {
+        var match = Match(3);
+        var player = BareCar.Build("player");
+        var bot1 = BareCar.Build("bot1");
+        var bot2 = BareCar.Build("bot2");
+        match.sceneCars.AddRange(new[] { player.Root, bot1.Root, bot2.Root });
+        bot1.Root.AddComponent<AiController>();
+        var other = OtherCar("a", 3);
+        Rng.InitState(11);
+        foreach (var c in other) bot1.Hit(c, 8f, Vector3.Zero);
+        int next = Rng.Range(0, 1000000);
+        // the same source after exactly one draw of the car list
+        Rng.InitState(11);
+        _ = Rng.Range(0, match.sceneCars.Count);
+        Assert.Equal(Rng.Range(0, 1000000), next);
     }
 
     [Fact]

@@ -356,6 +356,28 @@ public class DamageCarDamageCharpTests : IDisposable
     }
 
     [Fact]
+    public void Later_hits_dent_the_car_s_own_collision_copy_further_and_never_a_mesh_put_in_from_outside()
+    {
+        var car = DentCar.Build(DentCar.Grid(9, 0.25f), DentCar.Grid(7, 0.3f, "hull"));
+        var template = car.Hull.SharedMesh!;
+        var original = template.Vertices;
+        car.Hit(new Vector3(5, 0, -30f), new Vector3(0.2f, 0, 0.2f));
+        var first = car.Hull.SharedMesh!.Vertices;
+        car.Hit(new Vector3(5, 0, -30f), new Vector3(0.2f, 0, 0.2f));
+        Assert.NotEqual(first, car.Hull.SharedMesh!.Vertices);
+        Assert.Equal(original, template.Vertices);
+        // a shape put in from outside (the other deformer, a repair) is where the next dent starts, and stays as it was
+        var outside = new Mesh("hull") { Vertices = original, Triangles = template.Triangles };
+        car.Hull.SharedMesh = outside;
+        car.Hit(new Vector3(0, 0, -30f));
+        Assert.NotSame(outside, car.Hull.SharedMesh);
+        Assert.Equal(original, car.Hull.SharedMesh!.Vertices);
+        Assert.Equal(template.Triangles, car.Hull.SharedMesh.Triangles);
+        car.Hit(new Vector3(5, 0, -30f), new Vector3(0.2f, 0, 0.2f));
+        Assert.Equal(original, outside.Vertices);
+    }
+
+    [Fact]
     public void Dented_meshes_get_new_normals_and_bounds()
     {
         var car = DentCar.Build(DentCar.Grid(9, 0.25f));

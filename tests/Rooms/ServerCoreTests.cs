@@ -116,7 +116,7 @@ public class ServerCoreRateTests
     {
         // the raw bytes this time, not their decoding
         var raw = new List<(int peer, byte[] bytes)>();
-        var c = new RoomServerCore((peer, bytes, _) => raw.Add((peer, bytes)), () => now, RoomLog.Discard);
+        var c = new RoomServerCore((peer, bytes, _) => raw.Add((peer, bytes.ToArray())), () => now, RoomLog.Discard);
         foreach (int peer in new[] { 1, 2 }) c.OnConnected(peer);
         c.OnReceive(1, MessageCodec.Encode(new HelloMessage("v", "a")));
         c.OnReceive(2, MessageCodec.Encode(new HelloMessage("v", "b")));
@@ -125,6 +125,8 @@ public class ServerCoreRateTests
         int actor = c.Players.Single(p => p.Peer == 1).Actor;
         int view = actor * Limits.ViewIdsPerActor + 1;
         c.OnReceive(1, MessageCodec.Encode(new InstantiateMessage(new ObjectRecord(view, 0, "carJeep1Net", "", System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, 0))));
+        // a largest state first: the relay is built in a buffer the server reuses, and nothing of it may show in the next
+        c.OnReceive(1, MessageCodec.Encode(new StateMessage(view, 0xFEECu, Enumerable.Repeat((byte)0xAA, Limits.MaxStateBytes).ToArray())));
         raw.Clear();
         var payload = Enumerable.Range(0, length).Select(i => (byte)(i * 7 + 1)).ToArray();
         c.OnReceive(1, MessageCodec.Encode(new StateMessage(view, 0xFEEDu, payload)));

@@ -59,3 +59,36 @@ public class AiStallTests
         Assert.True(f.X * want.X + f.Z * want.Z > 0.5f, $"facing {f}, target at {want}");
     }
 }
+
+/// <summary>A car lifted free is never put down inside something, which would fling it out (over the arena walls).</summary>
+public class AiLiftRoomTests
+{
+    // a slab over the hung car: just above the first lift height, so the next one is taken; or so thick that no height is free
+    [Theory]
+    [InlineData(0.6f, true)]
+    [InlineData(6f, false)]
+    public void The_lift_takes_the_first_free_height_or_none(float slabThickness, bool lifts)
+    {
+        using var host = TestCars.NewHost();
+        TestCars.Ground();
+        TestCars.Wall(new Vector3(0, 0.55f, 0), new Vector3(1.2f, 1.1f, 2.4f), "wreck");
+        var car = TestCars.Car(new Vector3(0, 1.9f, 0));
+        // the slab's underside clears the hung car; the first lift (2 m) would put it inside
+        float bottom = 3.4f;
+        TestCars.Wall(new Vector3(0, bottom + slabThickness / 2f, 0), new Vector3(4f, slabThickness, 6f), "slab");
+        var ai = car.GameObject.AddComponent<AiController>();
+        var target = new GameObject("target");
+        target.Transform.Position = new Vector3(25, 0, 8);
+        ai.ChaseTarget = target.Transform;
+        float highest = 0f, fastest = 0f;
+        for (int i = 0; i < 60 * 7; i++)
+        {
+            host.Step();
+            highest = MathF.Max(highest, car.Transform.Position.Y);
+            fastest = MathF.Max(fastest, car.Rigid!.Velocity.Length());
+        }
+        Assert.True(fastest < 8f, $"flung at {fastest} m/s");
+        if (lifts) Assert.True(highest > bottom + slabThickness, $"highest {highest}");
+        else Assert.True(highest < bottom, $"put inside the slab: highest {highest}");
+    }
+}

@@ -42,6 +42,30 @@ public class CarEffectsTests
     }
 
     [Fact]
+    public void A_growing_mark_moves_the_vertices_of_one_strip_and_its_part_not_laid_covers_nothing()
+    {
+        using var host = TestCars.NewHost();
+        var car = SlidingCar(host, steps: 4);
+        var mesh = Marks(host).Last().GetComponent<MeshFilter>()!.SharedMesh!;
+        int topology = mesh.TopologyVersion, moved = mesh.VertexVersion;
+        for (int i = 0; i < 12; i++)
+        {
+            car.Rigid.Velocity = car.Transform.Right * 12f;
+            host.Step();
+        }
+        Assert.Equal(topology, mesh.TopologyVersion);
+        Assert.NotEqual(moved, mesh.VertexVersion);
+        // quads with an area first (the laid sections), then only empty ones
+        var v = mesh.Vertices;
+        var t = mesh.Triangles;
+        var laid = Enumerable.Range(0, t.Length / 6)
+            .Select(q => Vector3.Cross(v[t[q * 6 + 1]] - v[t[q * 6]], v[t[q * 6 + 2]] - v[t[q * 6]]).Length() > 1e-6f).ToArray();
+        int n = Array.IndexOf(laid, false);
+        Assert.InRange(n, 2, laid.Length - 1);
+        Assert.All(laid.Skip(n), Assert.False);
+    }
+
+    [Fact]
     public void Without_a_hook_marks_expire_by_themselves_and_a_car_keeps_only_so_many()
     {
         using var host = TestCars.NewHost();
