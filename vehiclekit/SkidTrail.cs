@@ -100,7 +100,8 @@ internal sealed class SkidTrailHandle : Behaviour
 
 /// <summary>
 /// The skid marks of one scene as one mesh of separate quads in a ring: drawn in one call, written in place,
-/// the oldest quad overwritten once the ring is full. Changes reach the mesh once a frame.
+/// the oldest quad overwritten once the ring is full; it grows only while the quad due next still shows.
+/// Changes reach the mesh once a frame.
 /// </summary>
 internal sealed class SkidMarkMesh
 {
@@ -166,8 +167,9 @@ internal sealed class SkidMarkMesh
     {
         int slot;
         if (used < owners.Length) slot = used++;
-        else if (owners.Length < maxQuads) { Resize(Math.Min(owners.Length * 2, maxQuads)); slot = used++; }
-        else { slot = next; next = (next + 1) % owners.Length; }
+        // a quad whose mark has gone is reused before the ring grows: every quad is drawn, laid or not
+        else if (owners[next] is null || owners.Length >= maxQuads) { slot = next; next = (next + 1) % owners.Length; }
+        else { Resize(Math.Min(owners.Length * 2, maxQuads)); slot = used++; }
         owners[slot] = owner;
         int b = slot * 4;
         vertices[b] = from.Left; vertices[b + 1] = from.Right; vertices[b + 2] = to.Left; vertices[b + 3] = to.Right;

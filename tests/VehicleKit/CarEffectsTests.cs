@@ -126,6 +126,30 @@ public class CarEffectsTests
     }
 
     [Fact]
+    public void The_ring_grows_only_while_its_oldest_quads_still_show()
+    {
+        using var host = TestCars.NewHost();
+        var ring = new SkidMarkMesh().Ensure();
+        int first = ring.Capacity;
+        SkidTrail Strip(float x)
+        {
+            var t = SkidTrail.Begin(ring, new Vector3(x, 0, 0), Vector3.UnitY, Vector3.UnitZ, 0.3f, 1f);
+            for (int i = 1; i < SkidTrail.MaxSections; i++) t.Extend(new Vector3(x, 0, i), Vector3.UnitY, Vector3.UnitZ, 1f);
+            return t;
+        }
+        // marks that expire leave their quads to the next ones
+        for (int k = 0; k < 30; k++) EngineObject.DestroyImmediate(Strip(k).Object);
+        ring.Flush();
+        Assert.Equal(first, ring.Capacity);
+        Assert.Empty(Laid(ring.Mesh!));
+        // marks that stay make room for themselves
+        for (int k = 0; k < 30; k++) Strip(k);
+        ring.Flush();
+        Assert.True(ring.Capacity > first);
+        Assert.Equal(30 * (SkidTrail.MaxSections - 1), Laid(ring.Mesh!).Length);
+    }
+
+    [Fact]
     public void Without_a_hook_marks_expire_by_themselves_and_a_car_keeps_only_so_many()
     {
         using var host = TestCars.NewHost();
