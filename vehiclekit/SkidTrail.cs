@@ -105,7 +105,8 @@ internal sealed class SkidTrailHandle : Behaviour
 /// </summary>
 internal sealed class SkidMarkMesh
 {
-    public const int DefaultMaxQuads = 4096;
+    // above what a full derby's own caps allow (eight cars of sixty full marks), so those caps stay the ones that bite
+    public const int DefaultMaxQuads = 16384;
     const int FirstQuads = 256;
 
     /// <summary>One cross-section of a mark: its two ground corners, their normal, the texture row and the alpha.</summary>
