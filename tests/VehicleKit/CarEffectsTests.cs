@@ -23,6 +23,18 @@ public class CarEffectsTests
 
     static GameObject[] Marks(HeadlessHost host) => host.World.Objects.Where(o => o.Name == "skidmark").ToArray();
 
+    /// <summary>The one mesh every skid mark of the scene is drawn with.</summary>
+    static Mesh Drawn(HeadlessHost host) => host.World.Objects.Single(o => o.Name == "skidmarks").GetComponent<MeshFilter>()!.SharedMesh!;
+
+    /// <summary>Quads of the shared mesh that cover some ground.</summary>
+    static int[] Laid(Mesh mesh)
+    {
+        var v = mesh.Vertices;
+        var t = mesh.Triangles;
+        return Enumerable.Range(0, t.Length / 6)
+            .Where(q => Vector3.Cross(v[t[q * 6 + 1]] - v[t[q * 6]], v[t[q * 6 + 2]] - v[t[q * 6]]).Length() > 1e-6f).ToArray();
+    }
+
     [Fact]
     public void A_sliding_car_lays_skid_marks_and_hands_each_to_the_game_s_hook()
     {
@@ -33,21 +45,34 @@ public class CarEffectsTests
         Assert.NotEmpty(marks);
         Assert.Equal(marks.Length, handed.Count);
         Assert.All(marks, m => Assert.Null(m.GetComponent<SkidmarkLifetime>()));
-        var mesh = marks[0].GetComponent<MeshFilter>()!.SharedMesh!;
-        Assert.True(mesh.Triangles.Length >= 6, "at least one quad");
-        // the strip lies on the ground, facing up
-        Assert.All(mesh.Normals, n => Assert.True(n.Y > 0.9f));
-        Assert.InRange(marks[0].Transform.TransformPoint(mesh.Vertices[0]).Y, 0f, 0.1f);
+        // every mark is drawn by one renderer, not one each
+        Assert.Single(host.World.Objects, o => o.Name.StartsWith("skidmark") && o.GetComponent<MeshRenderer>() is not null);
+        var mesh = Drawn(host);
+        var laid = Laid(mesh);
+        Assert.NotEmpty(laid);
+        // the strips lie on the ground, facing up, inside the box the renderer culls by
+        var v = mesh.Vertices;
+        var n = mesh.Normals;
+        var box = mesh.Bounds;
+        Assert.All(laid, q =>
+        {
+            for (int i = q * 4; i < q * 4 + 4; i++)
+            {
+                Assert.True(n[i].Y > 0.9f);
+                Assert.InRange(v[i].Y, 0f, 0.1f);
+                Assert.True(box.Contains(v[i]), $"{v[i]} outside {box.Min}..{box.Max}");
+            }
+        });
         Assert.True(car.WheelSlip(0) >= 1f);
     }
 
     [Fact]
-    public void A_growing_mark_moves_the_vertices_of_one_strip_and_its_part_not_laid_covers_nothing()
+    public void Growing_marks_move_vertices_of_the_shared_mesh_and_its_part_not_laid_covers_nothing()
     {
         using var host = TestCars.NewHost();
         var car = SlidingCar(host, steps: 4);
-        var mesh = Marks(host).Last().GetComponent<MeshFilter>()!.SharedMesh!;
-        int topology = mesh.TopologyVersion, moved = mesh.VertexVersion;
+        var mesh = Drawn(host);
+        int topology = mesh.TopologyVersion, moved = mesh.VertexVersion, before = Laid(mesh).Length;
         for (int i = 0; i < 12; i++)
         {
             car.Rigid.Velocity = car.Transform.Right * 12f;
@@ -55,14 +80,73 @@ public class CarEffectsTests
         }
         Assert.Equal(topology, mesh.TopologyVersion);
         Assert.NotEqual(moved, mesh.VertexVersion);
-        // quads with an area first (the laid sections), then only empty ones
-        var v = mesh.Vertices;
-        var t = mesh.Triangles;
-        var laid = Enumerable.Range(0, t.Length / 6)
-            .Select(q => Vector3.Cross(v[t[q * 6 + 1]] - v[t[q * 6]], v[t[q * 6 + 2]] - v[t[q * 6]]).Length() > 1e-6f).ToArray();
-        int n = Array.IndexOf(laid, false);
-        Assert.InRange(n, 2, laid.Length - 1);
-        Assert.All(laid.Skip(n), Assert.False);
+        var laid = Laid(mesh);
+        Assert.True(laid.Length > before, $"{before} -> {laid.Length} quads");
+        // slots are handed out in order: the laid ones first, then only empty ones
+        Assert.Equal(Enumerable.Range(0, laid.Length), laid);
+        Assert.InRange(laid.Length, 2, mesh.Triangles.Length / 6 - 1);
+    }
+
+    [Fact]
+    public void A_destroyed_mark_leaves_the_ground_and_the_others_stay()
+    {
+        using var host = TestCars.NewHost();
+        SlidingCar(host, steps: 20);
+        var mesh = Drawn(host);
+        var marks = Marks(host);
+        Assert.True(marks.Length >= 2);
+        int all = Laid(mesh).Length;
+        EngineObject.Destroy(marks[0]);
+        host.Step(2);
+        int left = Laid(mesh).Length;
+        Assert.InRange(left, 1, all - 1);
+        foreach (var m in Marks(host)) EngineObject.Destroy(m);
+        host.Step(2);
+        Assert.Empty(Laid(mesh));
+    }
+
+    [Fact]
+    public void A_full_ring_overwrites_its_oldest_quads_and_a_mark_it_took_from_removes_only_its_own()
+    {
+        using var host = TestCars.NewHost();
+        var ring = new SkidMarkMesh(6).Ensure();
+        var a = SkidTrail.Begin(ring, Vector3.Zero, Vector3.UnitY, Vector3.UnitZ, 0.3f, 1f);
+        for (int i = 1; i <= 4; i++) a.Extend(new Vector3(0, 0, i), Vector3.UnitY, Vector3.UnitZ, 1f);
+        var b = SkidTrail.Begin(ring, new Vector3(5, 0, 0), Vector3.UnitY, Vector3.UnitZ, 0.3f, 1f);
+        for (int i = 1; i <= 4; i++) b.Extend(new Vector3(5, 0, i), Vector3.UnitY, Vector3.UnitZ, 1f);
+        ring.Flush();
+        Assert.Equal(6, ring.Capacity);
+        Assert.Equal(6, Laid(ring.Mesh!).Length);
+        // b's last two quads took a's first two slots
+        Assert.Equal(5f, ring.Mesh!.Vertices[0].X, 0.2f);
+        EngineObject.DestroyImmediate(a.Object);
+        ring.Flush();
+        Assert.Equal([0, 1, 4, 5], Laid(ring.Mesh));
+        Assert.True(ring.Mesh.Bounds.Contains(new Vector3(5, 0.02f, 4)));
+    }
+
+    [Fact]
+    public void The_ring_grows_only_while_its_oldest_quads_still_show()
+    {
+        using var host = TestCars.NewHost();
+        var ring = new SkidMarkMesh().Ensure();
+        int first = ring.Capacity;
+        SkidTrail Strip(float x)
+        {
+            var t = SkidTrail.Begin(ring, new Vector3(x, 0, 0), Vector3.UnitY, Vector3.UnitZ, 0.3f, 1f);
+            for (int i = 1; i < SkidTrail.MaxSections; i++) t.Extend(new Vector3(x, 0, i), Vector3.UnitY, Vector3.UnitZ, 1f);
+            return t;
+        }
+        // marks that expire leave their quads to the next ones
+        for (int k = 0; k < 30; k++) EngineObject.DestroyImmediate(Strip(k).Object);
+        ring.Flush();
+        Assert.Equal(first, ring.Capacity);
+        Assert.Empty(Laid(ring.Mesh!));
+        // marks that stay make room for themselves
+        for (int k = 0; k < 30; k++) Strip(k);
+        ring.Flush();
+        Assert.True(ring.Capacity > first);
+        Assert.Equal(30 * (SkidTrail.MaxSections - 1), Laid(ring.Mesh!).Length);
     }
 
     [Fact]
