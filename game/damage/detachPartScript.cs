@@ -11,5 +11,8 @@ public class detachPartScript : Behaviour
         if (body != null) body.Interpolation = RigidbodyInterpolation.Interpolate;
         else Log.Warning($"detachPartScript on {Name} has no Rigidbody");
         Transform.SetParent(null, true);
+        // loose, it is debris and no longer part of a car: running into it costs nobody hit points
+        foreach (var c in GetComponentsInChildren<Collider>(true))
+            if (c.GameObject.Tag == "Player") c.GameObject.Tag = "Untagged";
     }
 }

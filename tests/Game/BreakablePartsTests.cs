@@ -130,6 +130,32 @@ public class BreakablePartsTests : IDisposable
     }
 
     [Fact]
+    public void A_part_that_fell_off_is_debris_and_costs_a_car_that_runs_into_it_nothing()
+    {
+        var car = new GameObject("car") { Tag = "Player" };
+        var bumper = new GameObject("bumper") { Tag = "Player" };
+        bumper.Transform.SetParent(car.Transform, false);
+        bumper.AddComponent<Rigidbody>();
+        var shell = new GameObject("shell") { Tag = "Player" };
+        shell.Transform.SetParent(bumper.Transform, false);
+        var collider = shell.AddComponent<BoxCollider>();
+        bumper.AddComponent<BoxCollider>();
+        var part = bumper.AddComponent<detachPartScript>();
+
+        part.OnJointBreak(1f);
+
+        Assert.Equal("Untagged", bumper.Tag);
+        Assert.Equal("Untagged", shell.Tag);
+        Assert.Equal("Player", car.Tag);
+        var other = new GameObject("other") { Tag = "Player" };
+        var control = other.AddComponent<CarControl>();
+        control.hitPoints = 1000f;
+        var contact = new ContactPoint { Point = other.Transform.TransformPoint(new Vector3(0, 0, -2f)), OtherCollider = collider };
+        control.OnCollisionEnter(new Collision(collider, new Vector3(0, 0, 10f), new[] { contact }));
+        Assert.Equal(1000f, control.hitPoints);
+    }
+
+    [Fact]
     public void A_skid_mark_lives_until_strictly_after_its_lifetime()
     {
         host.FrameTime = 0.02f;
