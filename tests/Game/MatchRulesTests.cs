@@ -94,30 +94,31 @@ public class MatchRulesTests : IDisposable
         Assert.Contains("Приз: 500$", Texts);
     }
 
-    // bots' hit points and damage done (hit points below zero: that bot is wrecked), the player's; its placing and prize
+    // bots' damage done (a negative value: that bot is wrecked), the player's; the player's placing and prize
     [Theory]
-    [InlineData(new[] { 900f, 500f, 500f, 500f }, new[] { 0f, 0f, 0f, 0f }, 800f, 0f, 2, 250)]
-    [InlineData(new[] { 100f, 100f, 100f, 100f }, new[] { 500f, 500f, 500f, 500f }, 50f, 600f, 1, 500)]
-    [InlineData(new[] { 900f, 900f, 900f, 900f }, new[] { 0f, 0f, 0f, 0f }, 100f, 700f, 5, 0)]
-    [InlineData(new[] { 900f, 900f, 900f, 900f }, new[] { 0f, 0f, 0f, 0f }, 100f, 800f, 1, 500)]
-    [InlineData(new[] { 800f, 801f, -1f, 100f }, new[] { 0f, 0f, 5000f, 0f }, 800f, 0f, 2, 250)]
-    public void When_the_clock_runs_out_the_most_points_win_and_everyone_stops(float[] botHp, float[] botDamage, float hp, float damage, int place, int prize)
+    [InlineData(new[] { 900f, 500f, 500f, 500f }, 800f, 2, 250)]
+    [InlineData(new[] { 700f, 600f, 500f, 100f }, 800f, 1, 500)]
+    [InlineData(new[] { 0f, 0f, 0f, 0f }, 0f, 1, 500)]
+    [InlineData(new[] { 900f, 900f, 900f, 900f }, 100f, 5, 0)]
+    [InlineData(new[] { 800f, 801f, -900f, 100f }, 800f, 2, 250)]
+    public void When_the_clock_runs_out_the_living_car_that_did_most_damage_wins_and_everyone_stops(float[] bots, float player, int place, int prize)
     {
         var ms = Start();
         ms.timeLimit = 4f;
         host.RunFor(ms.countdownTime + 0.5f);
         Assert.Contains("0:04", Texts);
-        for (int i = 0; i < botHp.Length; i++)
+        for (int i = 0; i < bots.Length; i++)
         {
             var bot = Control(ms.bots[i]);
             bot.damageFactor = 0f;
-            bot.hitPoints = botHp[i];
-            bot.damageDealt = botDamage[i];
+            bot.damageDealt = MathF.Abs(bots[i]);
+            // more health than the player never helps: only damage done counts
+            bot.hitPoints = bots[i] < 0 ? -1f : 1000f;
         }
         var me = Control(ms.currentVhicle!);
+        me.hitPoints = 50f;
         me.damageFactor = 0f;
-        me.hitPoints = hp;
-        me.damageDealt = damage;
+        me.damageDealt = player;
         Assert.True(host.RunUntil(() => ms.isGameOver, 6f), "the clock did not decide the match");
         Assert.True(ms.timeUp);
         Assert.Equal(place, ms.finalPlace);
@@ -130,13 +131,13 @@ public class MatchRulesTests : IDisposable
     public void The_clock_turns_to_the_rule_in_its_last_half_minute()
     {
         var ms = Start();
-        Assert.Contains("At 0:00 most points win: health + damage done", Texts);
+        Assert.Contains("At 0:00 the car that did most damage wins", Texts);
         host.RunFor(ms.countdownTime + 0.5f);
-        Assert.DoesNotContain("most points", Texts);
+        Assert.DoesNotContain("most damage", Texts);
         ms.matchTime = ms.timeLimit - 20f;
         host.Step(2);
         Assert.Contains("0:2", Texts);
-        Assert.Contains("At 0:00 most points win: health + damage done", Texts);
+        Assert.Contains("At 0:00 the car that did most damage wins", Texts);
     }
 
     public static TheoryData<int?, float, float> Difficulties => new()
