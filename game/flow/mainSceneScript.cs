@@ -36,8 +36,8 @@ public class mainSceneScript : Behaviour
     public string[] timeUpText = { "Time's up!", "Время вышло!" };
     public string[] prizeText = { "Prize: {0}$", "Приз: {0}$" };
     public string[] goText = { "GO!", "Вперёд!" };
-    public string[] ruleText = { "Wreck them all! At 0:00 the car that did most damage wins", "Разбей всех! В 0:00 побеждает тот, кто нанёс больше урона" };
-    public string[] suddenDeathText = { "At 0:00 the car that did most damage wins", "В 0:00 побеждает тот, кто нанёс больше урона" };
+    public string[] ruleText = { "Wreck them all! At 0:00 the car with the most health wins", "Разбей всех! В 0:00 побеждает самая целая машина" };
+    public string[] suddenDeathText = { "At 0:00 the car with the most health wins", "В 0:00 побеждает самая целая машина" };
     public GuiStyle countdownStyle = new();
     public GuiStyle countdownShadowStyle = new();
     public GuiStyle clockStyle = new();
@@ -49,7 +49,7 @@ public class mainSceneScript : Behaviour
     public float countdownTime = 3f;
     public float countdownLeft;
     public bool isCountingDown;
-    /// <summary>The match clock: once it runs out, the living car that did the most damage wins (waiting it out never pays).</summary>
+    /// <summary>The match clock: once it runs out, the car with the most hit points left wins.</summary>
     public float timeLimit = 150f;
     /// <summary>Seconds driven since the countdown ended.</summary>
     public float matchTime;
@@ -192,7 +192,7 @@ public class mainSceneScript : Behaviour
         healthBarColor.BottomColor = bottom;
     }
 
-    /// <summary>The countdown, then the match clock; when the clock runs out the match is decided by damage done.</summary>
+    /// <summary>The countdown, then the match clock; when the clock runs out the match is decided by hit points.</summary>
     void Clock(float dt)
     {
         if (dt <= 0f || isMultiplayer != 0) return;
@@ -209,20 +209,20 @@ public class mainSceneScript : Behaviour
         matchTime += dt;
         if (matchTime < timeLimit || !PlayerAlive) return;
         timeUp = true;
-        place = PlaceByDamage();
+        place = PlaceByHealth();
         HoldCars(true);
     }
 
-    /// <summary>The player's placing by damage done: one behind each living opponent that did more (a tie goes to the player).</summary>
-    public int PlaceByDamage()
+    /// <summary>The player's placing by hit points: one behind each living opponent with more left (a tie goes to the player).</summary>
+    public int PlaceByHealth()
     {
         var me = currentVhicle?.GetComponent<CarControl>();
-        float mine = me?.damageDealt ?? 0f;
+        float mine = me?.hitPoints ?? -1f;
         int ahead = 0;
         foreach (var bot in bots)
         {
             var bc = bot != null ? bot.GetComponent<CarControl>() : null;
-            if (bc != null && bc.isAlife && bc.damageDealt > mine) ahead++;
+            if (bc != null && bc.isAlife && bc.hitPoints > mine) ahead++;
         }
         return 1 + ahead;
     }

@@ -43,8 +43,6 @@ public class CarControl : Behaviour
     public float barHeight = 1f;
     /// <summary>How much a hit from another car counts against this car's hit points (the player's, by difficulty).</summary>
     public float damageFactor = 1f;
-    /// <summary>Hit points this car's touches have cost other cars this match.</summary>
-    public float damageDealt;
     public GameObject? mainSceneObject;
     public GameObject[] shatteredParts = Array.Empty<GameObject>();
     public GameObject? rpmArrow;
@@ -129,14 +127,7 @@ public class CarControl : Behaviour
             if (collision.ContactCount > 0)
                 contPointCoord = Transform.InverseTransformPoint(collision.GetContact(0).Point);
             // a wreck has nothing left to lose
-            if (otherIsCar && isAlife)
-            {
-                float loss = 15f * MathF.Abs(contPointCoord.Z - 2f) * damageFactor;
-                hitPoints -= loss;
-                // the match clock ranks the cars still driving by what they cost the others
-                var giver = other!.Transform.Root.GetComponent<CarControl>();
-                if (giver != null && giver != this) giver.damageDealt += loss;
-            }
+            if (otherIsCar && isAlife) hitPoints -= 15f * MathF.Abs(contPointCoord.Z - 2f) * damageFactor;
         }
         if (speed > ShatterSpeed)
         {

@@ -101,25 +101,6 @@ public class CarControlTests : IDisposable
         Assert.Equal(localZ, car.Control.contPointCoord.Z, 3);
     }
 
-    [Fact]
-    public void What_a_contact_costs_is_credited_to_the_car_that_gave_it_and_never_to_a_wreck_or_itself()
-    {
-        var victim = BareCar.Build("victim");
-        var giver = BareCar.Build("giver", position: new Vector3(20, 0, 0));
-        var shell = new GameObject("shell") { Tag = "Player" };
-        shell.Transform.SetParent(giver.Root.Transform, false);
-        var giverShell = shell.AddComponent<BoxCollider>();
-        victim.Hit(giverShell, 10f, new Vector3(0, 0, 0f));
-        Assert.Equal(30f, giver.Control.damageDealt, 3);
-        // a loose part of no car, and a wreck that has nothing left to lose, credit nobody
-        victim.Part(giverShell);
-        victim.Hit(Other("Player", "loose bumper"), 10f, new Vector3(0, 0, -2f));
-        victim.Control.isAlife = false;
-        victim.Hit(giverShell, 10f, new Vector3(0, 0, -2f));
-        Assert.Equal(30f, giver.Control.damageDealt, 3);
-        Assert.Equal(0f, victim.Control.damageDealt);
-    }
-
     [Theory]
     [InlineData(3f, false)]
     [InlineData(3.001f, true)]

@@ -94,14 +94,12 @@ public class MatchRulesTests : IDisposable
         Assert.Contains("Приз: 500$", Texts);
     }
 
-    // bots' damage done (a negative value: that bot is wrecked), the player's; the player's placing and prize
     [Theory]
     [InlineData(new[] { 900f, 500f, 500f, 500f }, 800f, 2, 250)]
     [InlineData(new[] { 700f, 600f, 500f, 100f }, 800f, 1, 500)]
-    [InlineData(new[] { 0f, 0f, 0f, 0f }, 0f, 1, 500)]
     [InlineData(new[] { 900f, 900f, 900f, 900f }, 100f, 5, 0)]
-    [InlineData(new[] { 800f, 801f, -900f, 100f }, 800f, 2, 250)]
-    public void When_the_clock_runs_out_the_living_car_that_did_most_damage_wins_and_everyone_stops(float[] bots, float player, int place, int prize)
+    [InlineData(new[] { 800f, 801f, -1f, 100f }, 800f, 2, 250)]
+    public void When_the_clock_runs_out_the_most_health_wins_and_everyone_stops(float[] bots, float player, int place, int prize)
     {
         var ms = Start();
         ms.timeLimit = 4f;
@@ -109,16 +107,12 @@ public class MatchRulesTests : IDisposable
         Assert.Contains("0:04", Texts);
         for (int i = 0; i < bots.Length; i++)
         {
-            var bot = Control(ms.bots[i]);
-            bot.damageFactor = 0f;
-            bot.damageDealt = MathF.Abs(bots[i]);
-            // more health than the player never helps: only damage done counts
-            bot.hitPoints = bots[i] < 0 ? -1f : 1000f;
+            Control(ms.bots[i]).hitPoints = bots[i];
+            Control(ms.bots[i]).damageFactor = 0f;
         }
         var me = Control(ms.currentVhicle!);
-        me.hitPoints = 50f;
+        me.hitPoints = player;
         me.damageFactor = 0f;
-        me.damageDealt = player;
         Assert.True(host.RunUntil(() => ms.isGameOver, 6f), "the clock did not decide the match");
         Assert.True(ms.timeUp);
         Assert.Equal(place, ms.finalPlace);
@@ -131,13 +125,13 @@ public class MatchRulesTests : IDisposable
     public void The_clock_turns_to_the_rule_in_its_last_half_minute()
     {
         var ms = Start();
-        Assert.Contains("At 0:00 the car that did most damage wins", Texts);
+        Assert.Contains("At 0:00 the car with the most health wins", Texts);
         host.RunFor(ms.countdownTime + 0.5f);
-        Assert.DoesNotContain("most damage", Texts);
+        Assert.DoesNotContain("most health", Texts);
         ms.matchTime = ms.timeLimit - 20f;
         host.Step(2);
         Assert.Contains("0:2", Texts);
-        Assert.Contains("At 0:00 the car that did most damage wins", Texts);
+        Assert.Contains("At 0:00 the car with the most health wins", Texts);
     }
 
     public static TheoryData<int?, float, float> Difficulties => new()
