@@ -141,22 +141,13 @@ public sealed class DrawStateWindowTests
         fx.World?.MakeCurrent();
     }
 
-    static readonly Color Backdrop = new(0.2f, 0.2f, 0.2f);
+    static Color Backdrop => RendererFixture.Backdrop;
 
     void Load(Action build)
     {
         Assert.True(fx.Host != null, "no screen: " + fx.Problem);
         string name = "drawstate" + Interlocked.Increment(ref sceneNumber);
-        fx.Catalog.Register(name, _ =>
-        {
-            var cam = new GameObject("Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
-            cam.ClearFlags = CameraClearFlags.SolidColor;
-            cam.BackgroundColor = Backdrop;
-            cam.FieldOfView = 60;
-            cam.Transform.Position = new Vector3(0, 0, -5);
-            RenderSettings.FogEnabled = false;
-            build();
-        });
+        fx.RegisterBackdropScene(name, _ => build());
         fx.World!.MakeCurrent();
         QualitySettings.SetQualityLevel(3);
         fx.World.LoadSceneImmediate(name);

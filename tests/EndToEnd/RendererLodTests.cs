@@ -16,22 +16,13 @@ public sealed class RendererLodTests
         fx.World?.MakeCurrent(); // the fixture's world was made on another flow
     }
 
-    static readonly Color Backdrop = new(0.2f, 0.2f, 0.2f);
+    static Color Backdrop => RendererFixture.Backdrop;
 
     Texture2D Render(Action<Camera> build, int quality = 3)
     {
         Assert.True(fx.Host != null, "no screen: " + fx.Problem);
         string name = "lod" + Interlocked.Increment(ref sceneNumber);
-        fx.Catalog.Register(name, _ =>
-        {
-            var cam = new GameObject("Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
-            cam.ClearFlags = CameraClearFlags.SolidColor;
-            cam.BackgroundColor = Backdrop;
-            cam.FieldOfView = 60;
-            cam.Transform.Position = new Vector3(0, 0, -5);
-            RenderSettings.FogEnabled = false;
-            build(cam);
-        });
+        fx.RegisterBackdropScene(name, build);
         int saved = QualitySettings.GetQualityLevel();
         QualitySettings.SetQualityLevel(quality);
         try

@@ -30,6 +30,21 @@ public sealed class RendererFixture : IDisposable
         };
     }
 
+    /// <summary>The grey behind every backdrop scene.</summary>
+    public static readonly Color Backdrop = new(0.2f, 0.2f, 0.2f);
+
+    /// <summary>Registers a scene: a camera at −Z looking at the origin over the grey backdrop, no fog, then what <paramref name="build"/> adds.</summary>
+    public void RegisterBackdropScene(string name, Action<Camera> build) => Catalog.Register(name, _ =>
+    {
+        var cam = new GameObject("Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = Backdrop;
+        cam.FieldOfView = 60;
+        cam.Transform.Position = new Vector3(0, 0, -5);
+        RenderSettings.FogEnabled = false;
+        build(cam);
+    });
+
     public void Dispose()
     {
         Host?.Dispose();
@@ -55,23 +70,14 @@ public sealed class RendererTests
         fx.World?.MakeCurrent(); // the fixture's world was made on another flow
     }
 
-    static readonly Color Backdrop = new(0.2f, 0.2f, 0.2f);
+    static Color Backdrop => RendererFixture.Backdrop;
 
     /// <summary>Builds a scene (with a camera at −Z looking at the origin over a grey backdrop), runs frames and returns the picture.</summary>
     Texture2D Render(Action build, int frames = 3, int quality = 3)
     {
         Assert.True(fx.Host != null, "no screen: " + fx.Problem);
         string name = "t" + Interlocked.Increment(ref sceneNumber);
-        fx.Catalog.Register(name, _ =>
-        {
-            var cam = new GameObject("Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
-            cam.ClearFlags = CameraClearFlags.SolidColor;
-            cam.BackgroundColor = Backdrop;
-            cam.FieldOfView = 60;
-            cam.Transform.Position = new Vector3(0, 0, -5);
-            RenderSettings.FogEnabled = false;
-            build();
-        });
+        fx.RegisterBackdropScene(name, _ => build());
         int saved = QualitySettings.GetQualityLevel();
         QualitySettings.SetQualityLevel(quality);
         try
