@@ -23,17 +23,23 @@ vec3 skyColor(vec3 dir)
     c += sunColor * (s256 * 20.0 + s16 * 0.2 + s2 * s * 0.05);
     return c;
 }
+// fog over a distance from the camera (the lit program has it from its view vector)
+float fogAt(float d)
+{
+#if FOG == 0
+    return 0.0;
+#elif FOG == 1
+    return clamp((d - fogParams.x) * fogParams.y, 0.0, 1.0);
+#else
+    return 1.0 - exp(-d * fogParams.z);
+#endif
+}
 float fogFactor(vec3 worldPos)
 {
 #if FOG == 0
     return 0.0;
 #else
-    float d = distance(worldPos, camPos);
-#if FOG == 1
-    return clamp((d - fogParams.x) * fogParams.y, 0.0, 1.0);
-#else
-    return 1.0 - exp(-d * fogParams.z);
-#endif
+    return fogAt(distance(worldPos, camPos));
 #endif
 }
 vec3 tonemap(vec3 c)
@@ -50,16 +56,24 @@ vec4 outputColor(vec3 c, float a)
     return vec4(tonemap(c), a);
 #endif
 }
-vec4 outputFogged(vec3 c, float a, vec3 worldPos)
+vec4 outputFoggedAt(vec3 c, float a, float dist)
 {
 #if FOG == 0
     return outputColor(c, a);
 #else
-    float f = fogFactor(worldPos);
+    float f = fogAt(dist);
 #if HDR == 1
     return vec4(mix(c, fogColorLin, f), a);
 #else
     return vec4(mix(tonemap(c), fogColor, f), a);
 #endif
+#endif
+}
+vec4 outputFogged(vec3 c, float a, vec3 worldPos)
+{
+#if FOG == 0
+    return outputColor(c, a);
+#else
+    return outputFoggedAt(c, a, distance(worldPos, camPos));
 #endif
 }
