@@ -15,8 +15,9 @@ uniform vec3 skyGround;
 vec3 toLinear(vec3 c) { return c * c; }
 vec3 skyColor(vec3 dir)
 {
+    // one square root and one blend: the half of the sky the direction is in picks the colour it blends to
     float y = dir.y;
-    vec3 c = y >= 0.0 ? mix(skyHorizon, skyTop, sqrt(clamp(y, 0.0, 1.0))) : mix(skyHorizon, skyGround, sqrt(clamp(-y, 0.0, 1.0)));
+    vec3 c = mix(skyHorizon, y >= 0.0 ? skyTop : skyGround, sqrt(min(abs(y), 1.0)));
     float s = max(dot(dir, sunDir), 0.0);
     float s2 = s * s, s4 = s2 * s2, s16 = s4 * s4; s16 *= s16;
     float s256 = s16 * s16; s256 *= s256; s256 *= s256;

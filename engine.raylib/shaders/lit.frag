@@ -1,5 +1,5 @@
 // Lit surfaces, after "#version 330" and the defines KIND (0 lit, 1 unlit, 2 car paint, 3 glass), TAPS (0 no
-// shadow, 1, 2 or 3 per side), POINTS (point lights: 0 none, 1 per pixel, 2 summed per vertex), CUTOUT (alpha-tested), TWO_SIDED, SHINE (sun highlight),
+// shadow, 1 filtered lookup, 2 on the diagonal, 3 a 3 x 3 grid), POINTS (point lights: 0 none, 1 per pixel, 2 summed per vertex), CUTOUT (alpha-tested), TWO_SIDED, SHINE (sun highlight),
 // VERTEX_COLORS, FOG, HDR and CUBE (the clear coat reflects the environment cube, else the sky's gradient).
 #include "common.glsl"
 in vec3 fragPosition;
@@ -51,10 +51,10 @@ float shadowAt(float ndl)
 #if TAPS == 1
     float lit = texture(shadowMap, vec3(p.xy, z));
 #elif TAPS == 2
-    // four hardware-filtered comparisons: soft edges at little cost
-    float o = shadowTexel * 0.75;
-    float lit = 0.25 * (texture(shadowMap, vec3(p.xy + vec2(-o, -o), z)) + texture(shadowMap, vec3(p.xy + vec2(o, -o), z))
-                      + texture(shadowMap, vec3(p.xy + vec2(-o, o), z)) + texture(shadowMap, vec3(p.xy + vec2(o, o), z)));
+    // two hardware-filtered comparisons half a texel either way along the diagonal: edges about as soft as four
+    // taps give, for half the lookups
+    float o = shadowTexel * 0.5;
+    float lit = 0.5 * (texture(shadowMap, vec3(p.xy - o, z)) + texture(shadowMap, vec3(p.xy + o, z)));
 #else
     float lit = 0.0;
     for (int x = -1; x <= 1; x++)
