@@ -140,8 +140,10 @@ sealed class RenderBench : BenchGroup
         {
             // a look at a real scene: where its frame time goes
             world.LoadSceneImmediate(arena);
-            QualitySettings.SetQualityLevel(3);
-            report($"render.{arena}_fps_medium", Fps(host), "fps");
+            // medium unless DERBY_RENDER_BENCH_LEVEL names another level
+            int level = int.TryParse(Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_LEVEL"), out var lvl) ? lvl : 3;
+            QualitySettings.SetQualityLevel(level);
+            report($"render.{arena}_fps_{(level == 3 ? "medium" : "level" + level)}", Fps(host), "fps");
             var r = host.Stats;
             Console.Error.WriteLine($"  {arena}: {r.DrawCalls} draws, {r.Triangles} triangles, {r.ParticlesDrawn} particles, {world.Rendering.Renderers.Count} renderers, {world.GuiDrawList.Count} GUI commands");
             Console.Error.WriteLine($"  uniform calls {r.UniformCalls} ({r.UniformCallsSkipped} skipped), texture binds {r.TextureBinds} ({r.TextureBindsSkipped} skipped), lit draws with point lights {r.PointLitDraws} ({r.PointSkippedDraws} out of their reach)");
