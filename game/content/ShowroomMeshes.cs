@@ -26,8 +26,8 @@ public static class ShowroomMeshes
         }
     }
 
-    /// <summary>The floor: a disc, texture tiles of 4 m, with vertices about every metre for the lamps' light summed at them.</summary>
-    public static Mesh Floor => Cached("showroomFloor", () => Lathe("showroomFloor", Rings(0f, RoomRadius + 0.5f, 0f, 17), 96, planarUv: 4f));
+    /// <summary>The floor: a disc, texture tiles of 4 m, with rings of vertices 1.4 m apart for the lamps' light summed at them.</summary>
+    public static Mesh Floor => Cached("showroomFloor", () => Lathe("showroomFloor", Rings(0f, RoomRadius + 0.5f, 0f, 12), 72, planarUv: 4f));
 
     // a flat profile from r0 to r1 at height y in equal steps
     static Vector2[] Rings(float r0, float r1, float y, int steps)
@@ -69,8 +69,8 @@ public static class ShowroomMeshes
             float a = i / 6f * MathF.PI / 2f;
             profile.Add(new Vector2(r0 + MathF.Sin(a) * cove, cove - MathF.Cos(a) * cove));
         }
-        // the straight part in rows of about a metre: the lamps' light is summed at the vertices
-        for (int i = 1; i <= 7; i++) profile.Add(new Vector2(RoomRadius, cove + (RoomHeight - cove) * i / 7f));
+        // the straight part in rows of 1.5 m: the lamps' light is summed at the vertices
+        for (int i = 1; i <= 5; i++) profile.Add(new Vector2(RoomRadius, cove + (RoomHeight - cove) * i / 5f));
         return Lathe("showroomWall", profile.ToArray(), 96, uRepeat: 12f, vByHeight: RoomHeight, smooth: true);
     });
 
@@ -80,13 +80,14 @@ public static class ShowroomMeshes
     /// <summary>A tyre lying flat: a torus, outer radius about 0.34 m.</summary>
     public static Mesh Tyre => Cached("tyre", () =>
     {
+        // seen from 7 m and further along the wall: 320 triangles keep its outline within half a pixel
         var profile = new List<Vector2>();
-        for (int i = 0; i <= 12; i++)
+        for (int i = 0; i <= 8; i++)
         {
-            float a = MathF.PI / 2f - i / 12f * MathF.PI * 2f;
+            float a = MathF.PI / 2f - i / 8f * MathF.PI * 2f;
             profile.Add(new Vector2(0.24f + MathF.Cos(a) * 0.11f, 0.11f + MathF.Sin(a) * 0.11f));
         }
-        return Lathe("tyre", profile.ToArray(), 28, smooth: true);
+        return Lathe("tyre", profile.ToArray(), 20, smooth: true);
     });
 
     /// <summary>An oil drum with a rim at the top and bottom.</summary>

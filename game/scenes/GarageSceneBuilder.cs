@@ -162,7 +162,7 @@ public sealed class GarageSceneBuilder : ISceneBuilder
             new Material(ShaderKind.Unlit) { Name = "ceiling", MainTexture = ShowroomArt.Ceiling }, Vector3.Zero);
         var marking = Visual("floorMarking", room.Transform, ShowroomMeshes.FloorRing, Lit("hazard", Color.White, ShowroomArt.Hazard, 0.4f), Vector3.Zero);
         var plinth = Visual("plinth", room.Transform, ShowroomMeshes.Plinth, Lit("plinth", new Color(0.12f, 0.13f, 0.15f), null, 0.55f, 0.5f), Vector3.Zero);
-        // the big surfaces, built with vertices about a metre apart, take the lamps' soft light from their vertices:
+        // the big surfaces, built with vertices a metre or so apart, take the lamps' soft light from their vertices:
         // most of the screen, for a fraction of the per-pixel cost
         foreach (var big in new[] { floor, wall, marking, plinth })
             big.GetComponent<MeshRenderer>()!.PointLightsPerVertex = true;
