@@ -124,7 +124,8 @@ sealed unsafe partial class SceneRenderer
             var it = opaque[i];
             int j = i + 1;
             while (j < opaque.Count && opaque[j].Gpu == it.Gpu && opaque[j].Sub == it.Sub && opaque[j].Lod == it.Lod && opaque[j].Material == it.Material
-                   && opaque[j].Renderer.ReceiveShadows == it.Renderer.ReceiveShadows) j++;
+                   && opaque[j].Renderer.ReceiveShadows == it.Renderer.ReceiveShadows
+                   && opaque[j].Renderer.PointLightsPerVertex == it.Renderer.PointLightsPerVertex) j++;
             batches.Add((i, j, it.Order));
             i = j;
         }
@@ -220,7 +221,7 @@ sealed unsafe partial class SceneRenderer
     bool pointsThisView;
     readonly Dictionary<int, GlProgram> litByKey = new();
 
-    GlProgram LitVariant(in ViewContext ctx, Material m, bool instanced, bool colors)
+    GlProgram LitVariant(in ViewContext ctx, Material m, bool instanced, bool colors, bool pointsPerVertex)
     {
         // alpha-tested only where an opaque surface's image has holes (keeps early depth rejection elsewhere)
         bool cutout = m.RenderMode == BlendMode.Opaque && m.MainTexture is Texture2D t2 && res.HasAlpha(t2)
@@ -233,14 +234,18 @@ sealed unsafe partial class SceneRenderer
             _ => m.Metallic > 0.5f ? 2 : 0,
         };
         int taps = shadowReady && kind != 1 ? QualitySettings.ShadowFilterTaps : 0;
-        int points = pointsThisView && kind != 1 ? 1 : 0;
+        // point lights summed per vertex only where the surface's normal is the vertex's own (not two-sided)
+        int points = !pointsThisView || kind == 1 ? 0 : pointsPerVertex && !m.DoubleSided ? 2 : 1;
+        int cube = kind is 2 or 3 && ViewCube() != null ? 1 : 0;
         int shine = m.Smoothness >= 0.15f || m.Metallic > 0 ? 1 : 0;
         int fog = FogVariant(ctx.World), hdr = ctx.HdrOut ? 1 : 0;
-        int key = kind | taps << 2 | points << 4 | (cutout ? 1 : 0) << 5 | (m.DoubleSided ? 1 : 0) << 6 | shine << 7 | fog << 8 | hdr << 10 | (instanced ? 1 : 0) << 11 | (colors ? 1 : 0) << 12;
+        int key = kind | taps << 2 | points << 4 | (cutout ? 1 : 0) << 6 | (m.DoubleSided ? 1 : 0) << 7 | shine << 8 | fog << 9 | hdr << 11 | (instanced ? 1 : 0) << 12
+                  | (colors ? 1 : 0) << 13 | cube << 14;
         if (litByKey.TryGetValue(key, out var p)) return p;
         var defines = Defines(("KIND", kind), ("TAPS", taps), ("POINTS", points), ("CUTOUT", cutout ? 1 : 0),
-            ("TWO_SIDED", m.DoubleSided ? 1 : 0), ("SHINE", shine), ("FOG", fog), ("HDR", hdr), ("VERTEX_COLORS", colors ? 1 : 0));
-        var vs = "#version 330\n#define INSTANCED " + (instanced ? 1 : 0) + "\n#define VERTEX_COLORS " + (colors ? 1 : 0) + "\n" + ShaderSources.MeshVertexBody;
+            ("TWO_SIDED", m.DoubleSided ? 1 : 0), ("SHINE", shine), ("FOG", fog), ("HDR", hdr), ("VERTEX_COLORS", colors ? 1 : 0), ("CUBE", cube));
+        var vs = "#version 330\n" + Defines(("INSTANCED", instanced ? 1 : 0), ("VERTEX_COLORS", colors ? 1 : 0), ("SHADOW_COORD", taps > 0 ? 1 : 0),
+            ("VERTEX_POINTS", points == 2 ? 1 : 0)) + ShaderSources.MeshVertexBody;
         p = GlProgram.Compile(vs, "#version 330\n" + defines + ShaderSources.LitFragment, $"lit ({defines.Replace('\n', ' ').Trim()})", stats);
         litByKey[key] = p;
         return p;
@@ -275,17 +280,15 @@ sealed unsafe partial class SceneRenderer
         p.Set("envCube", 2);
         if (shadowReady) BindMeshTexture(1, (shadowTex, Gl.TEXTURE_2D));
         programLights[p] = -1;
+        var cube = ViewCube();
+        BindMeshTexture(2, cube != null ? res.Texture(cube) : (res.DefaultCube, Gl.TEXTURE_CUBE_MAP));
+    }
+
+    /// <summary>The environment cube the clear coat reflects, if one is set (without one it reflects the sky's gradient).</summary>
+    static Texture? ViewCube()
+    {
         var cube = Shader.GetGlobalTexture("_Cube");
-        if (cube is RenderTexture { IsCubemap: true } or Cubemap && cube.IsAlive)
-        {
-            BindMeshTexture(2, res.Texture(cube));
-            p.Set("hasCube", 1);
-        }
-        else
-        {
-            BindMeshTexture(2, (res.DefaultCube, Gl.TEXTURE_CUBE_MAP));
-            p.Set("hasCube", 0);
-        }
+        return cube is RenderTexture { IsCubemap: true } or Cubemap && cube.IsAlive ? cube : null;
     }
 
     readonly List<(float d, Light l)> pointScratch = new();
@@ -354,7 +357,8 @@ sealed unsafe partial class SceneRenderer
         {
             if ((mask & (1 << i)) == 0) continue;
             var pp = viewPointPos[i]; var cc = viewPointColor[i];
-            pos[n * 4] = pp.X; pos[n * 4 + 1] = pp.Y; pos[n * 4 + 2] = pp.Z; pos[n * 4 + 3] = pp.W;
+            // the programs take 1 / range
+            pos[n * 4] = pp.X; pos[n * 4 + 1] = pp.Y; pos[n * 4 + 2] = pp.Z; pos[n * 4 + 3] = 1f / pp.W;
             col[n * 4] = cc.X; col[n * 4 + 1] = cc.Y; col[n * 4 + 2] = cc.Z; col[n * 4 + 3] = cc.W;
             n++;
         }
@@ -397,13 +401,16 @@ sealed unsafe partial class SceneRenderer
         var col = m.Color;
         lit.Set(l[1], new Vector4(col.R, col.G, col.B, col.A));
         lit.Set(l[2], Lin(m.EmissionColor));
-        lit.Set(l[3], Math.Clamp(m.Smoothness, 0f, 1f));
-        lit.Set(l[4], Math.Clamp(m.Metallic, 0f, 1f));
-        lit.Set(l[5], receiveShadows ? 1 : 0);
+        float smooth = Math.Clamp(m.Smoothness, 0f, 1f);
+        float specPow = MathF.Pow(2f, 10f * smooth + 1f);
+        lit.Set(l[3], specPow);
+        lit.Set(l[4], (specPow + 8f) / 25f * smooth);
+        lit.Set(l[5], Math.Clamp(m.Metallic, 0f, 1f));
+        lit.Set(l[6], receiveShadows ? 1 : 0);
         BindMeshTexture(0, res.Texture(m.MainTexture));
     }
 
-    static readonly string[] materialNames = { "uvTransform", "colDiffuse", "emission", "smoothness", "metallic", "receiveShadows" };
+    static readonly string[] materialNames = { "uvTransform", "colDiffuse", "emission", "specPow", "specScale", "metallic", "receiveShadows" };
     static readonly string[] modelNames = { "matModel", "matNormal" };
 
     void DrawMesh(in ViewContext ctx, in DrawItem it)
@@ -414,7 +421,7 @@ sealed unsafe partial class SceneRenderer
             DrawCustomMesh(ctx, it);
             return;
         }
-        var lit = LitVariant(ctx, m, false, it.Gpu.HasColors);
+        var lit = LitVariant(ctx, m, false, it.Gpu.HasColors, it.Renderer.PointLightsPerVertex);
         UseLit(lit, ctx);
         var ml = lit.Locations(modelNames);
         lit.Set(ml[0], it.Model);
@@ -489,7 +496,7 @@ sealed unsafe partial class SceneRenderer
     {
         var it = opaque[from];
         var m = it.Material;
-        var lit = LitVariant(ctx, m, true, it.Gpu.HasColors);
+        var lit = LitVariant(ctx, m, true, it.Gpu.HasColors, it.Renderer.PointLightsPerVertex);
         UseLit(lit, ctx);
         SetLitMaterial(lit, m, it.Renderer.ReceiveShadows);
         if (m.DoubleSided) Gl.Disable(Gl.CULL_FACE);

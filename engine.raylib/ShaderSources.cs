@@ -12,7 +12,7 @@ static class ShaderSources
     public static string MeshVertexBody => File("mesh.vert");
 
     /// <summary>The mesh vertex program for custom shaders (no shadow lookup).</summary>
-    public static string MeshVertex => "#version 330\n#define INSTANCED 0\n#define VERTEX_COLORS 1\n" + MeshVertexBody;
+    public static string MeshVertex => "#version 330\n#define INSTANCED 0\n#define VERTEX_COLORS 1\n#define SHADOW_COORD 0\n#define VERTEX_POINTS 0\n" + MeshVertexBody;
 
     public static string LitFragment => File("lit.frag");
     public static string DepthVertex => File("depth.vert");

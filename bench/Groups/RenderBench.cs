@@ -140,8 +140,10 @@ sealed class RenderBench : BenchGroup
         {
             // a look at a real scene: where its frame time goes
             world.LoadSceneImmediate(arena);
-            QualitySettings.SetQualityLevel(3);
-            report($"render.{arena}_fps_medium", Fps(host), "fps");
+            // medium unless DERBY_RENDER_BENCH_LEVEL names another level
+            int level = int.TryParse(Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_LEVEL"), out var lvl) ? lvl : 3;
+            QualitySettings.SetQualityLevel(level);
+            report($"render.{arena}_fps_{(level == 3 ? "medium" : "level" + level)}", Fps(host), "fps");
             var r = host.Stats;
             Console.Error.WriteLine($"  {arena}: {r.DrawCalls} draws, {r.Triangles} triangles, {r.ParticlesDrawn} particles, {world.Rendering.Renderers.Count} renderers, {world.GuiDrawList.Count} GUI commands");
             Console.Error.WriteLine($"  uniform calls {r.UniformCalls} ({r.UniformCallsSkipped} skipped), texture binds {r.TextureBinds} ({r.TextureBindsSkipped} skipped), lit draws with point lights {r.PointLitDraws} ({r.PointSkippedDraws} out of their reach)");
@@ -245,6 +247,8 @@ sealed class RenderBench : BenchGroup
         var stats = host.Stats;
         stats.FinishSections = Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_FINISH") == "1";
         stats.ClearTimes();
+        var proc = Process.GetCurrentProcess();
+        var procCpu0 = proc.TotalProcessorTime;
         while (sw.Elapsed.TotalSeconds < 3)
         {
             long c0 = ThreadCpuNs();
@@ -252,10 +256,11 @@ sealed class RenderBench : BenchGroup
             thrCpu += ThreadCpuNs() - c0;
             var t = host.Timings; game += t.Game; cams += t.Cameras; gui += t.Gui; present += t.Present;
         }
+        proc.Refresh();
         if (Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_PARTS") == "1")
             Console.Error.WriteLine($"  shadow pass {stats.ShadowTicks * 1000.0 / Stopwatch.Frequency / frames:0.00} ms/frame; view parts {string.Join(", ", stats.SectionTicks.Select(k => (k * 1000.0 / Stopwatch.Frequency / frames).ToString("0.00")))}");
         if (Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_PARTS") == "1")
-            Console.Error.WriteLine($"  game thread processor time {thrCpu / 1e6 / frames:0.00} ms/frame (other work on the machine does not count in it)");
+            Console.Error.WriteLine($"  game thread processor time {thrCpu / 1e6 / frames:0.00} ms/frame, all threads {(proc.TotalProcessorTime - procCpu0).TotalMilliseconds / frames:0.00} ms/frame (other work on the machine does not count in it)");
         if (Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_PARTS") == "1")
             Console.Error.WriteLine($"  gui kinds ms/frame: {string.Join(", ", stats.GuiKindTicks.Select(k => (k * 1000.0 / Stopwatch.Frequency / frames).ToString("0.000")))}");
         if (Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_PARTS") == "1")

@@ -15,25 +15,32 @@ uniform vec3 skyGround;
 vec3 toLinear(vec3 c) { return c * c; }
 vec3 skyColor(vec3 dir)
 {
+    // one square root and one blend: the half of the sky the direction is in picks the colour it blends to
     float y = dir.y;
-    vec3 c = y >= 0.0 ? mix(skyHorizon, skyTop, sqrt(clamp(y, 0.0, 1.0))) : mix(skyHorizon, skyGround, sqrt(clamp(-y, 0.0, 1.0)));
+    vec3 c = mix(skyHorizon, y >= 0.0 ? skyTop : skyGround, sqrt(min(abs(y), 1.0)));
     float s = max(dot(dir, sunDir), 0.0);
     float s2 = s * s, s4 = s2 * s2, s16 = s4 * s4; s16 *= s16;
     float s256 = s16 * s16; s256 *= s256; s256 *= s256;
     c += sunColor * (s256 * 20.0 + s16 * 0.2 + s2 * s * 0.05);
     return c;
 }
+// fog over a distance from the camera (the lit program has it from its view vector)
+float fogAt(float d)
+{
+#if FOG == 0
+    return 0.0;
+#elif FOG == 1
+    return clamp((d - fogParams.x) * fogParams.y, 0.0, 1.0);
+#else
+    return 1.0 - exp(-d * fogParams.z);
+#endif
+}
 float fogFactor(vec3 worldPos)
 {
 #if FOG == 0
     return 0.0;
 #else
-    float d = distance(worldPos, camPos);
-#if FOG == 1
-    return clamp((d - fogParams.x) * fogParams.y, 0.0, 1.0);
-#else
-    return 1.0 - exp(-d * fogParams.z);
-#endif
+    return fogAt(distance(worldPos, camPos));
 #endif
 }
 vec3 tonemap(vec3 c)
@@ -50,16 +57,24 @@ vec4 outputColor(vec3 c, float a)
     return vec4(tonemap(c), a);
 #endif
 }
-vec4 outputFogged(vec3 c, float a, vec3 worldPos)
+vec4 outputFoggedAt(vec3 c, float a, float dist)
 {
 #if FOG == 0
     return outputColor(c, a);
 #else
-    float f = fogFactor(worldPos);
+    float f = fogAt(dist);
 #if HDR == 1
     return vec4(mix(c, fogColorLin, f), a);
 #else
     return vec4(mix(tonemap(c), fogColor, f), a);
 #endif
+#endif
+}
+vec4 outputFogged(vec3 c, float a, vec3 worldPos)
+{
+#if FOG == 0
+    return outputColor(c, a);
+#else
+    return outputFoggedAt(c, a, distance(worldPos, camPos));
 #endif
 }

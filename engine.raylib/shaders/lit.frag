@@ -1,6 +1,6 @@
 // Lit surfaces, after "#version 330" and the defines KIND (0 lit, 1 unlit, 2 car paint, 3 glass), TAPS (0 no
-// shadow, 1, 2 or 3 per side), POINTS (point lights), CUTOUT (alpha-tested), TWO_SIDED, SHINE (sun highlight),
-// VERTEX_COLORS, FOG and HDR.
+// shadow, 1 filtered lookup, 2 on the diagonal, 3 a 3 x 3 grid), POINTS (point lights: 0 none, 1 per pixel, 2 summed per vertex), CUTOUT (alpha-tested), TWO_SIDED, SHINE (sun highlight),
+// VERTEX_COLORS, FOG, HDR and CUBE (the clear coat reflects the environment cube, else the sky's gradient).
 #include "common.glsl"
 in vec3 fragPosition;
 in vec2 fragTexCoord;
@@ -11,12 +11,19 @@ in vec4 fragColor;
 #else
 #define VCOLOR vec4(1.0)
 #endif
-uniform mat4 lightVP;
+#if TAPS > 0
+in vec3 fragShadow;
+#endif
+#if POINTS == 2
+in vec3 fragPoints;
+#endif
 uniform vec4 shadowWindow;
 uniform sampler2D texture0;
 uniform vec4 colDiffuse;
 uniform vec3 emission;
-uniform float smoothness;
+// the sun highlight's power and its scale, worked out per material on the CPU
+uniform float specPow;
+uniform float specScale;
 uniform float metallic;
 uniform int receiveShadows;
 uniform sampler2DShadow shadowMap;
@@ -25,33 +32,29 @@ uniform float shadowStrength;
 uniform int pointCount;
 uniform vec4 pointPos[4];
 uniform vec4 pointColor[4];
-uniform int hasCube;
 uniform samplerCube envCube;
 out vec4 finalColor;
 
-float shadowAt(vec3 n)
+float shadowAt(float ndl)
 {
 #if TAPS == 0
     return 1.0;
 #else
-    // the sun's projection is orthographic: no divide
-    vec3 p = (lightVP * vec4(fragPosition, 1.0)).xyz * 0.5 + 0.5;
-    float ndl = dot(n, sunDir);
-    // fade out towards the edge of the shadowed area (a window of the map, which reaches further)
+    vec3 p = fragShadow;
+    // fade out towards the edge of the shadowed area (a window of the map, which reaches further); faces turned
+    // from the sun get no sunlight to shade. No early way out: a software GL shades a block's pixels together.
     vec2 w = p.xy * shadowWindow.xy + shadowWindow.zw;
     vec2 e = min(w, 1.0 - w);
-    float edge = clamp(min(e.x, e.y) * 12.0, 0.0, 1.0) * step(p.z, 1.0) * float(receiveShadows);
-    // faces turned from the sun get no sunlight to shade, and past the shadowed area there is nothing to read
-    if (ndl <= 0.0 || edge <= 0.0) return 1.0;
+    float edge = clamp(min(e.x, e.y) * 12.0, 0.0, 1.0) * step(p.z, 1.0) * float(ndl > 0.0) * float(receiveShadows);
     float bias = shadowTexel * (1.5 + 3.0 * (1.0 - ndl));
     float z = p.z - bias;
 #if TAPS == 1
     float lit = texture(shadowMap, vec3(p.xy, z));
 #elif TAPS == 2
-    // four hardware-filtered comparisons: soft edges at little cost
-    float o = shadowTexel * 0.75;
-    float lit = 0.25 * (texture(shadowMap, vec3(p.xy + vec2(-o, -o), z)) + texture(shadowMap, vec3(p.xy + vec2(o, -o), z))
-                      + texture(shadowMap, vec3(p.xy + vec2(-o, o), z)) + texture(shadowMap, vec3(p.xy + vec2(o, o), z)));
+    // two hardware-filtered comparisons half a texel either way along the diagonal: edges about as soft as four
+    // taps give, for half the lookups
+    float o = shadowTexel * 0.5;
+    float lit = 0.5 * (texture(shadowMap, vec3(p.xy - o, z)) + texture(shadowMap, vec3(p.xy + o, z)));
 #else
     float lit = 0.0;
     for (int x = -1; x <= 1; x++)
@@ -79,37 +82,49 @@ void main()
 #endif
 #else
     vec3 n = normalize(fragNormal);
-    vec3 v = normalize(camPos - fragPosition);
+    // one inverse square root gives the view direction and the fog's distance
+    vec3 toCam = camPos - fragPosition;
+    float camDist2 = dot(toCam, toCam);
+    float invCam = inversesqrt(max(camDist2, 1e-8));
+    vec3 v = toCam * invCam;
 #if TWO_SIDED == 1
     if (dot(n, v) < 0.0) n = -n;
 #endif
-    float sh = shadowAt(n);
-    float ndl = max(dot(n, sunDir), 0.0);
+    float ndlRaw = dot(n, sunDir);
+    float sh = shadowAt(ndlRaw);
+    float ndl = max(ndlRaw, 0.0);
     vec3 hemi = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
     vec3 diffuse = albedo * (1.0 - metallic * 0.8);
-    vec3 c = diffuse * (hemi + sunColor * (ndl * sh));
-    vec3 h = normalize(sunDir + v);
-#if SHINE == 1
-    // sun highlight (rough surfaces skip it)
-    float specPow = exp2(10.0 * smoothness + 1.0);
-    float shine = pow(max(dot(n, h), 0.0), specPow) * (specPow + 8.0) / 25.0;
-    vec3 specCol = mix(vec3(0.04), albedo, metallic);
-    c += specCol * sunColor * (shine * ndl * sh * smoothness);
-#endif
+    vec3 light = hemi + sunColor * (ndl * sh);
 #if POINTS == 1
     for (int i = 0; i < pointCount; i++)
     {
+        // pointPos.w holds 1 / range
         vec3 d = pointPos[i].xyz - fragPosition;
-        float dist = length(d);
-        float att = clamp(1.0 - dist / pointPos[i].w, 0.0, 1.0);
-        att *= att;
-        c += diffuse * pointColor[i].rgb * (max(dot(n, d / max(dist, 0.001)), 0.0) * att);
+        float dd = dot(d, d);
+        float inv = inversesqrt(max(dd, 1e-6));
+        float att = clamp(1.0 - dd * inv * pointPos[i].w, 0.0, 1.0);
+        light += pointColor[i].rgb * (max(dot(n, d), 0.0) * inv * att * att);
     }
+#elif POINTS == 2
+    light += fragPoints;
+#endif
+    vec3 c = diffuse * light;
+    vec3 h = normalize(sunDir + v);
+#if SHINE == 1
+    // sun highlight (rough surfaces skip it)
+    float shine = pow(max(dot(n, h), 0.0), specPow);
+    vec3 specCol = mix(vec3(0.04), albedo, metallic);
+    c += specCol * sunColor * (shine * ndl * sh * specScale);
 #endif
 #if KIND == 2 || KIND == 3
     // clear coat: a sharp reflection of the surroundings at grazing angles
     vec3 r = reflect(-v, n);
-    vec3 env = hasCube == 1 ? toLinear(texture(envCube, r).rgb) : skyColor(r);
+#if CUBE == 1
+    vec3 env = toLinear(texture(envCube, r).rgb);
+#else
+    vec3 env = skyColor(r);
+#endif
     float fv = 1.0 - max(dot(n, v), 0.0);
     float fv2 = fv * fv;
     float fres = 0.04 + 0.96 * fv2 * fv2 * fv;
@@ -127,6 +142,6 @@ void main()
 #if KIND == 3
     a = clamp(a + fres * 0.6, 0.0, 1.0);
 #endif
-    finalColor = outputFogged(c, a, fragPosition);
+    finalColor = outputFoggedAt(c, a, camDist2 * invCam);
 #endif
 }

@@ -68,7 +68,7 @@ public static class QualitySettings
     /// <summary>Edge of the sun's shadow map in pixels (0 when off).</summary>
     public static int ShadowMapSize => level switch { <= 1 => 0, 2 or 3 => 1024, 4 => 2048, _ => 4096 };
 
-    /// <summary>Taps of the soft shadow filter per side (1 = one filtered comparison; more cost a software GL dearly).</summary>
+    /// <summary>The soft shadow filter: 1 one filtered comparison, 2 two on the diagonal, 3 a grid of 3 x 3 (each costs a software GL dearly).</summary>
     public static int ShadowFilterTaps => level switch { <= 3 => 1, 4 => 2, _ => 3 };
 
     /// <summary>Textures use their anisotropic level at level 5 only: a software GL pays several times a plain lookup for

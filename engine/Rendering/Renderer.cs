@@ -13,6 +13,13 @@ public abstract class Renderer : Component
     public bool CastShadows { get; set; } = true;
     public bool ReceiveShadows { get; set; } = true;
 
+    /// <summary>
+    /// Point lights are summed at the vertices and blended across the triangles instead of worked out per pixel:
+    /// for big surfaces built with vertices every metre or so (a floor, a wall), where a light's soft fall-off reads
+    /// the same and the pixels are many.
+    /// </summary>
+    public bool PointLightsPerVertex { get; set; }
+
     /// <summary>The first shared material.</summary>
     public Material? SharedMaterial
     {

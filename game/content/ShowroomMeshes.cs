@@ -26,13 +26,18 @@ public static class ShowroomMeshes
         }
     }
 
-    /// <summary>The floor: a disc, texture tiles of 4 m.</summary>
-    public static Mesh Floor => Cached("showroomFloor", () => Lathe("showroomFloor", new[] { new Vector2(0, 0), new Vector2(RoomRadius + 0.5f, 0) }, 72, planarUv: 4f));
+    /// <summary>The floor: a disc, texture tiles of 4 m, with rings of vertices 1.4 m apart for the lamps' light summed at them.</summary>
+    public static Mesh Floor => Cached("showroomFloor", () => Lathe("showroomFloor", Rings(0f, RoomRadius + 0.5f, 0f, 12), 72, planarUv: 4f));
+
+    // a flat profile from r0 to r1 at height y in equal steps
+    static Vector2[] Rings(float r0, float r1, float y, int steps)
+        => Enumerable.Range(0, steps + 1).Select(i => new Vector2(r0 + (r1 - r0) * i / steps, y)).ToArray();
 
     /// <summary>The turning plate: a top, a bevel and a side, texture mapped across the top.</summary>
     public static Mesh Turntable => Cached("turntable", () => Lathe("turntable", new[]
     {
-        new Vector2(0, TurntableHeight), new Vector2(TurntableRadius - 0.12f, TurntableHeight),
+        new Vector2(0, TurntableHeight), new Vector2(0.7f, TurntableHeight), new Vector2(1.4f, TurntableHeight), new Vector2(2.1f, TurntableHeight),
+        new Vector2(TurntableRadius - 0.12f, TurntableHeight),
         new Vector2(TurntableRadius, TurntableHeight - 0.06f), new Vector2(TurntableRadius, 0.02f),
     }, 96, planarUv: TurntableRadius * 2f, planarCentered: true));
 
@@ -64,7 +69,8 @@ public static class ShowroomMeshes
             float a = i / 6f * MathF.PI / 2f;
             profile.Add(new Vector2(r0 + MathF.Sin(a) * cove, cove - MathF.Cos(a) * cove));
         }
-        profile.Add(new Vector2(RoomRadius, RoomHeight));
+        // the straight part in rows of 1.5 m: the lamps' light is summed at the vertices
+        for (int i = 1; i <= 5; i++) profile.Add(new Vector2(RoomRadius, cove + (RoomHeight - cove) * i / 5f));
         return Lathe("showroomWall", profile.ToArray(), 96, uRepeat: 12f, vByHeight: RoomHeight, smooth: true);
     });
 
@@ -74,13 +80,14 @@ public static class ShowroomMeshes
     /// <summary>A tyre lying flat: a torus, outer radius about 0.34 m.</summary>
     public static Mesh Tyre => Cached("tyre", () =>
     {
+        // seen from 7 m and further along the wall: 320 triangles keep its outline within half a pixel
         var profile = new List<Vector2>();
-        for (int i = 0; i <= 12; i++)
+        for (int i = 0; i <= 8; i++)
         {
-            float a = MathF.PI / 2f - i / 12f * MathF.PI * 2f;
+            float a = MathF.PI / 2f - i / 8f * MathF.PI * 2f;
             profile.Add(new Vector2(0.24f + MathF.Cos(a) * 0.11f, 0.11f + MathF.Sin(a) * 0.11f));
         }
-        return Lathe("tyre", profile.ToArray(), 28, smooth: true);
+        return Lathe("tyre", profile.ToArray(), 20, smooth: true);
     });
 
     /// <summary>An oil drum with a rim at the top and bottom.</summary>
@@ -148,25 +155,27 @@ public static class ShowroomMeshes
             return new Vector2(angle / (MathF.PI * 2f) * uRepeat, v);
         }
 
+        // a ring is shared with the segment before where the normals agree there (smooth or flat profiles)
+        var ring = new int[segments + 1];
+        var next = new int[segments + 1];
+        Vector2 prevN1 = default;
         for (int s = 0; s < n - 1; s++)
         {
             var n0 = smooth ? VertexNormal(segNormals, s, true) : segNormals[s];
             var n1 = smooth ? VertexNormal(segNormals, s + 1, false) : segNormals[s];
-            int baseIndex = b.Count;
+            bool share = s > 0 && Vector2.DistanceSquared(n0, prevN1) < 1e-10f;
+            var p0 = profile[s];
+            var p1 = profile[s + 1];
             for (int k = 0; k <= segments; k++)
             {
                 float a = k / (float)segments * MathF.PI * 2f;
                 float sn = MathF.Sin(a), cs = MathF.Cos(a);
-                var p0 = profile[s];
-                var p1 = profile[s + 1];
-                b.Vertex(new Vector3(sn * p0.X, p0.Y, cs * p0.X), new Vector3(sn * n0.X, n0.Y, cs * n0.X), Uv(p0, a, s));
-                b.Vertex(new Vector3(sn * p1.X, p1.Y, cs * p1.X), new Vector3(sn * n1.X, n1.Y, cs * n1.X), Uv(p1, a, s + 1));
+                if (!share) ring[k] = b.Vertex(new Vector3(sn * p0.X, p0.Y, cs * p0.X), new Vector3(sn * n0.X, n0.Y, cs * n0.X), Uv(p0, a, s));
+                next[k] = b.Vertex(new Vector3(sn * p1.X, p1.Y, cs * p1.X), new Vector3(sn * n1.X, n1.Y, cs * n1.X), Uv(p1, a, s + 1));
             }
-            for (int k = 0; k < segments; k++)
-            {
-                int a0 = baseIndex + k * 2, a1 = a0 + 1, b0 = a0 + 2, b1 = a0 + 3;
-                b.Quad(a0, b0, b1, a1);
-            }
+            for (int k = 0; k < segments; k++) b.Quad(ring[k], ring[k + 1], next[k + 1], next[k]);
+            (ring, next) = (next, ring);
+            prevN1 = n1;
         }
         return b.ToMesh(name);
     }

@@ -152,14 +152,20 @@ public sealed class GarageSceneBuilder : ISceneBuilder
     {
         var room = new GameObject("showroom");
         var floor = Visual("floor", room.Transform, ShowroomMeshes.Floor, Lit("floor", Color.White, ShowroomArt.Floor, 0.62f), Vector3.Zero);
+        // nothing lies under the floor for it to shadow
+        floor.GetComponent<MeshRenderer>()!.CastShadows = false;
         var floorCollider = floor.AddComponent<BoxCollider>();
         floorCollider.Center = new Vector3(0f, -0.5f, 0f);
         floorCollider.Size = new Vector3(40f, 1f, 40f);
-        Visual("wall", room.Transform, ShowroomMeshes.Wall, Lit("wall", Color.White, ShowroomArt.Wall, 0.35f, 0.2f), Vector3.Zero);
+        var wall = Visual("wall", room.Transform, ShowroomMeshes.Wall, Lit("wall", Color.White, ShowroomArt.Wall, 0.35f, 0.2f), Vector3.Zero);
         Visual("ceiling", room.Transform, ShowroomMeshes.Ceiling,
             new Material(ShaderKind.Unlit) { Name = "ceiling", MainTexture = ShowroomArt.Ceiling }, Vector3.Zero);
-        Visual("floorMarking", room.Transform, ShowroomMeshes.FloorRing, Lit("hazard", Color.White, ShowroomArt.Hazard, 0.4f), Vector3.Zero);
-        Visual("plinth", room.Transform, ShowroomMeshes.Plinth, Lit("plinth", new Color(0.12f, 0.13f, 0.15f), null, 0.55f, 0.5f), Vector3.Zero);
+        var marking = Visual("floorMarking", room.Transform, ShowroomMeshes.FloorRing, Lit("hazard", Color.White, ShowroomArt.Hazard, 0.4f), Vector3.Zero);
+        var plinth = Visual("plinth", room.Transform, ShowroomMeshes.Plinth, Lit("plinth", new Color(0.12f, 0.13f, 0.15f), null, 0.55f, 0.5f), Vector3.Zero);
+        // the big surfaces, built with vertices a metre or so apart, take the lamps' soft light from their vertices:
+        // most of the screen, for a fraction of the per-pixel cost
+        foreach (var big in new[] { floor, wall, marking, plinth })
+            big.GetComponent<MeshRenderer>()!.PointLightsPerVertex = true;
 
         // light strips up the wall, between the panels
         var strip = ShowroomMeshes.Box("lightStrip", new Vector3(0.14f, 5.2f, 0.06f));
@@ -193,6 +199,7 @@ public sealed class GarageSceneBuilder : ISceneBuilder
     static GameObject Turntable(GameObject room)
     {
         var circle = Visual("circle", null, ShowroomMeshes.Turntable, Lit("turntable", Color.White, ShowroomArt.Plate, 0.7f, 0.8f), Vector3.Zero);
+        circle.GetComponent<MeshRenderer>()!.PointLightsPerVertex = true;
         var plate = circle.AddComponent<BoxCollider>();
         plate.Center = new Vector3(0f, ShowroomMeshes.TurntableHeight / 2f, 0f);
         float side = ShowroomMeshes.TurntableRadius * 1.41f;

@@ -257,6 +257,72 @@ public sealed class DrawStateWindowTests
         Assert.True(MathF.Abs(right2 - left) < 0.03f, $"the same light on the same surface: {right2} against {left}");
     }
 
+    static Mesh Grid(float half, int cells)
+    {
+        var v = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var t = new List<int>();
+        for (int y = 0; y <= cells; y++)
+            for (int x = 0; x <= cells; x++)
+            {
+                v.Add(new Vector3(-half + 2 * half * x / cells, -half + 2 * half * y / cells, 0));
+                uv.Add(new Vector2(x / (float)cells, y / (float)cells));
+            }
+        for (int y = 0; y < cells; y++)
+            for (int x = 0; x < cells; x++)
+            {
+                int a = y * (cells + 1) + x, b = a + cells + 1;
+                t.AddRange(new[] { a, b, b + 1, a, b + 1, a + 1 });
+            }
+        var m = new Mesh("grid") { Vertices = v.ToArray(), Uv = uv.ToArray(), Triangles = t.ToArray() };
+        m.RecalculateNormals();
+        m.RecalculateBounds();
+        return m;
+    }
+
+    [WindowFact]
+    public void A_point_light_summed_per_vertex_on_a_fine_surface_reads_as_the_light_per_pixel()
+    {
+        Light? lamp = null;
+        Load(() =>
+        {
+            RenderSettings.AmbientLight = Color.Black;
+            RenderSettings.AmbientGround = Color.Black;
+            var mat = new Material(ShaderKind.Lit) { Color = Color.White, Smoothness = 0f };
+            var grid = Grid(0.8f, 16);
+            Show(grid, mat, new Vector3(-1.6f, 0, 0));
+            Show(grid, mat, new Vector3(1.6f, 0, 0)).GetComponent<MeshRenderer>()!.PointLightsPerVertex = true;
+            // mirror images: each lamp off its grid's centre, away from the middle of the screen
+            foreach (var x in new[] { -1.6f, 1.6f })
+            {
+                var go = new GameObject("lamp");
+                go.Transform.Position = new Vector3(x + MathF.Sign(x) * 0.3f, 0.2f, -0.6f);
+                lamp = go.AddComponent<Light>();
+                lamp.Type = LightType.Point;
+                lamp.Range = 1.5f;
+                lamp.Intensity = 2f;
+                lamp.Color = Color.White;
+            }
+        });
+        var pic = Picture("pervertex");
+        float brightest = 0, darkest = 1;
+        foreach (var dx in new[] { -0.07f, -0.035f, 0f, 0.035f, 0.07f })
+            foreach (var dy in new[] { -0.1f, 0f, 0.1f })
+            {
+                int x = X(0.29f + dx), y = Cy + (int)(RendererFixture.H * dy);
+                var perPixel = At(pic, x, y);
+                var perVertex = At(pic, RendererFixture.W - 1 - x, y);
+                brightest = Math.Max(brightest, perPixel.R);
+                darkest = Math.Min(darkest, perPixel.R);
+                Near(perPixel, perVertex, $"at {dx}, {dy}", 0.04f);
+            }
+        Assert.True(brightest > darkest + 0.3f, $"the lamps light the grids unevenly: {darkest} to {brightest}");
+        // the per-vertex light follows its lamp as well
+        lamp!.Transform.Position += new Vector3(-0.6f, 0, 0);
+        var moved = Picture("pervertex-moved");
+        Assert.True(At(moved, X(0.66f), Cy).R > At(pic, X(0.66f), Cy).R + 0.05f, "the light moved with its lamp");
+    }
+
     [WindowFact]
     public void Holes_in_an_opaque_image_show_what_is_behind_and_faint_pixels_do_not()
     {
