@@ -140,8 +140,9 @@ sealed class RenderBench : BenchGroup
         {
             // a look at a real scene: where its frame time goes
             world.LoadSceneImmediate(arena);
-            QualitySettings.SetQualityLevel(3);
-            report($"render.{arena}_fps_medium", Fps(host), "fps");
+            int level = int.TryParse(Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_LEVEL"), out var al) ? al : 3;
+            QualitySettings.SetQualityLevel(level);
+            report($"render.{arena}_fps_{(level == 3 ? "medium" : "level" + level)}", Fps(host), "fps");
             var r = host.Stats;
             Console.Error.WriteLine($"  {arena}: {r.DrawCalls} draws, {r.Triangles} triangles, {r.ParticlesDrawn} particles, {world.Rendering.Renderers.Count} renderers, {world.GuiDrawList.Count} GUI commands");
             Console.Error.WriteLine($"  uniform calls {r.UniformCalls} ({r.UniformCallsSkipped} skipped), texture binds {r.TextureBinds} ({r.TextureBindsSkipped} skipped), lit draws with point lights {r.PointLitDraws} ({r.PointSkippedDraws} out of their reach)");
@@ -255,11 +256,14 @@ sealed class RenderBench : BenchGroup
         if (Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_PARTS") == "1")
             Console.Error.WriteLine($"  shadow pass {stats.ShadowTicks * 1000.0 / Stopwatch.Frequency / frames:0.00} ms/frame; view parts {string.Join(", ", stats.SectionTicks.Select(k => (k * 1000.0 / Stopwatch.Frequency / frames).ToString("0.00")))}");
         if (Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_PARTS") == "1")
+            Console.Error.WriteLine($"  views into targets (reflection faces) {Ms(stats.PassTicks[0])} ms/frame, full-screen passes into targets {Ms(stats.PassTicks[1])}, into the window {Ms(stats.PassTicks[2])}");
+        if (Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_PARTS") == "1")
             Console.Error.WriteLine($"  game thread processor time {thrCpu / 1e6 / frames:0.00} ms/frame (other work on the machine does not count in it)");
         if (Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_PARTS") == "1")
             Console.Error.WriteLine($"  gui kinds ms/frame: {string.Join(", ", stats.GuiKindTicks.Select(k => (k * 1000.0 / Stopwatch.Frequency / frames).ToString("0.000")))}");
         if (Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_PARTS") == "1")
             Console.Error.WriteLine($"  per frame: game {game / frames:0.00} ms, cameras {cams / frames:0.00} ms, gui {gui / frames:0.00} ms, present {present / frames:0.00} ms");
         return frames / sw.Elapsed.TotalSeconds;
+        string Ms(long ticks) => (ticks * 1000.0 / Stopwatch.Frequency / frames).ToString("0.00");
     }
 }

@@ -10,22 +10,6 @@ uniform vec4 avSampleOffsets4;
 uniform vec4 avSampleOffsets5;
 uniform vec4 avSampleOffsets6;
 uniform vec4 avSampleOffsets7;
-uniform vec4 avSampleWeights0;
-uniform vec4 avSampleWeights1;
-uniform vec4 avSampleWeights2;
-uniform vec4 avSampleWeights3;
-uniform vec4 avSampleWeights4;
-uniform vec4 avSampleWeights5;
-uniform vec4 avSampleWeights6;
-uniform vec4 avSampleWeights7;
-uniform vec4 avSampleWeights8;
-uniform vec4 avSampleWeights9;
-uniform vec4 avSampleWeights10;
-uniform vec4 avSampleWeights11;
-uniform vec4 avSampleWeights12;
-uniform vec4 avSampleWeights13;
-uniform vec4 avSampleWeights14;
-uniform vec4 avSampleWeights15;
 uniform float _MiddleGray;
 uniform float _AdaptaionSpeed;
 uniform float _GammaValue;
@@ -72,41 +56,6 @@ void main()
 #if PASS == 0
     // 0: not used by the chain
     finalColor = texture(_MainTex, fragTexCoord);
-#elif PASS == 1
-    // 1: log of the luminance over a 3 x 3 grid
-    float s = 0.0;
-    s += log(dot(max(texture(_MainTex, fragTexCoord + avSampleOffsets0.xy).rgb, 0.0), LUMINANCE) + 0.0001);
-    s += log(dot(max(texture(_MainTex, fragTexCoord + avSampleOffsets0.zw).rgb, 0.0), LUMINANCE) + 0.0001);
-    s += log(dot(max(texture(_MainTex, fragTexCoord + avSampleOffsets1.xy).rgb, 0.0), LUMINANCE) + 0.0001);
-    s += log(dot(max(texture(_MainTex, fragTexCoord + avSampleOffsets1.zw).rgb, 0.0), LUMINANCE) + 0.0001);
-    s += log(dot(max(texture(_MainTex, fragTexCoord + avSampleOffsets2.xy).rgb, 0.0), LUMINANCE) + 0.0001);
-    s += log(dot(max(texture(_MainTex, fragTexCoord + avSampleOffsets2.zw).rgb, 0.0), LUMINANCE) + 0.0001);
-    s += log(dot(max(texture(_MainTex, fragTexCoord + avSampleOffsets3.xy).rgb, 0.0), LUMINANCE) + 0.0001);
-    s += log(dot(max(texture(_MainTex, fragTexCoord + avSampleOffsets3.zw).rgb, 0.0), LUMINANCE) + 0.0001);
-    s += log(dot(max(texture(_MainTex, fragTexCoord + avSampleOffsets4.xy).rgb, 0.0), LUMINANCE) + 0.0001);
-    finalColor = vec4(s / 9.0, 0.0, 0.0, 1.0);
-#elif PASS == 2
-    // 2: average of the sixteen taps (colours and log-luminance alike), four filtered taps at the middles of their 2 x 2 groups
-    vec4 s = vec4(0.0);
-    s += texture(_MainTex, fragTexCoord + (avSampleOffsets0.xy + avSampleOffsets0.zw + avSampleOffsets2.xy + avSampleOffsets2.zw) * 0.25);
-    s += texture(_MainTex, fragTexCoord + (avSampleOffsets1.xy + avSampleOffsets1.zw + avSampleOffsets3.xy + avSampleOffsets3.zw) * 0.25);
-    s += texture(_MainTex, fragTexCoord + (avSampleOffsets4.xy + avSampleOffsets4.zw + avSampleOffsets6.xy + avSampleOffsets6.zw) * 0.25);
-    s += texture(_MainTex, fragTexCoord + (avSampleOffsets5.xy + avSampleOffsets5.zw + avSampleOffsets7.xy + avSampleOffsets7.zw) * 0.25);
-    finalColor = s * 0.25;
-#elif PASS == 3
-    // 3: the scene's average luminance
-    float s = 0.0;
-    s += texture(_MainTex, fragTexCoord + (avSampleOffsets0.xy + avSampleOffsets0.zw + avSampleOffsets2.xy + avSampleOffsets2.zw) * 0.25).r;
-    s += texture(_MainTex, fragTexCoord + (avSampleOffsets1.xy + avSampleOffsets1.zw + avSampleOffsets3.xy + avSampleOffsets3.zw) * 0.25).r;
-    s += texture(_MainTex, fragTexCoord + (avSampleOffsets4.xy + avSampleOffsets4.zw + avSampleOffsets6.xy + avSampleOffsets6.zw) * 0.25).r;
-    s += texture(_MainTex, fragTexCoord + (avSampleOffsets5.xy + avSampleOffsets5.zw + avSampleOffsets7.xy + avSampleOffsets7.zw) * 0.25).r;
-    finalColor = vec4(vec3(exp(s * 0.25)), 1.0);
-#elif PASS == 4
-    // 4: the eye follows the measured luminance; without a history it takes it at once
-    float last = texture(_MainTex, vec2(0.5)).r;
-    float now = clamp(texture(_SecondTex, vec2(0.5)).r, 0.02, 20.0);
-    float a = last > 0.0 ? last + (now - last) * (1.0 - exp(-_ElapsedTime * _AdaptaionSpeed)) : now;
-    finalColor = vec4(vec3(a), 1.0);
 #elif PASS == 5
     // 5: exposure, the same filmic curve as the plain path, bloom on top, then gamma
     // the scene is the size of the target: read unfiltered (a software GL pays a filtered half-float read several times over)
@@ -122,26 +71,6 @@ void main()
     s += bright(texture(_MainTex, fragTexCoord + avSampleOffsets1.xy).rgb, e);
     s += bright(texture(_MainTex, fragTexCoord + avSampleOffsets1.zw).rgb, e);
     finalColor = vec4(s * 0.25, 1.0);
-#elif PASS == 7
-    // 7: the weighted taps of the 5 x 5 Gaussian table; each tap two texels out along an axis goes with its neighbour one texel in,
-    // read once between them where the filter weighs them as the table does (table order: x from -2 to 2, y inside;
-    // 0 (-2,0) 2 (-1,0), 4 (0,-2) 5 (0,-1), 7 (0,1) 8 (0,2), 10 (1,0) 12 (2,0))
-    vec3 s = vec3(0.0);
-    float w;
-    w = avSampleWeights0.x + avSampleWeights2.x;
-    if (w > 0.0) s += w * texture(_MainTex, fragTexCoord + (avSampleOffsets0.xy * avSampleWeights0.x + avSampleOffsets1.xy * avSampleWeights2.x) / w).rgb;
-    w = avSampleWeights4.x + avSampleWeights5.x;
-    if (w > 0.0) s += w * texture(_MainTex, fragTexCoord + (avSampleOffsets2.xy * avSampleWeights4.x + avSampleOffsets2.zw * avSampleWeights5.x) / w).rgb;
-    w = avSampleWeights7.x + avSampleWeights8.x;
-    if (w > 0.0) s += w * texture(_MainTex, fragTexCoord + (avSampleOffsets3.zw * avSampleWeights7.x + avSampleOffsets4.xy * avSampleWeights8.x) / w).rgb;
-    w = avSampleWeights10.x + avSampleWeights12.x;
-    if (w > 0.0) s += w * texture(_MainTex, fragTexCoord + (avSampleOffsets5.xy * avSampleWeights10.x + avSampleOffsets6.xy * avSampleWeights12.x) / w).rgb;
-    s += avSampleWeights1.x * texture(_MainTex, fragTexCoord + avSampleOffsets0.zw).rgb;
-    s += avSampleWeights3.x * texture(_MainTex, fragTexCoord + avSampleOffsets1.zw).rgb;
-    s += avSampleWeights6.x * texture(_MainTex, fragTexCoord + avSampleOffsets3.xy).rgb;
-    s += avSampleWeights9.x * texture(_MainTex, fragTexCoord + avSampleOffsets4.zw).rgb;
-    s += avSampleWeights11.x * texture(_MainTex, fragTexCoord + avSampleOffsets5.zw).rgb;
-    finalColor = vec4(s, 1.0);
 #elif PASS == 8
     // 8: pass 5 with the edge smoothing of the final picture in it (a small FXAA on the tone-mapped scene, bloom
     // added after): one full-size pass instead of two. The neighbours are read unfiltered, their luma tone-mapped alone.
@@ -169,20 +98,19 @@ void main()
     c = clamp(c + bloomAt(fragTexCoord), 0.0, 1.0);
     finalColor = vec4(pow(c, vec3(1.0 / max(_GammaValue, 0.01))), 1.0);
 #elif PASS == 9
-    // 9: a wide Gaussian across, one bloom texel (eight source pixels) per tap at bloomSize 1
+    // 9: a wide Gaussian across, one bloom texel (eight source pixels) a step at bloomSize 1: the 7-tap Gaussian
+    // (sigma 1.8) after a 5-tap one (sigma 1), as one kernel in five filtered taps, each pair of texels read between them
     vec2 s = vec2(_BloomBlurSizeH * 8.0, 0.0);
-    vec3 c = texture(_MainTex, fragTexCoord).rgb * 0.2270;
-    c += (texture(_MainTex, fragTexCoord + s).rgb + texture(_MainTex, fragTexCoord - s).rgb) * 0.1945;
-    c += (texture(_MainTex, fragTexCoord + 2.0 * s).rgb + texture(_MainTex, fragTexCoord - 2.0 * s).rgb) * 0.1216;
-    c += (texture(_MainTex, fragTexCoord + 3.0 * s).rgb + texture(_MainTex, fragTexCoord - 3.0 * s).rgb) * 0.0702;
+    vec3 c = texture(_MainTex, fragTexCoord).rgb * 0.2013;
+    c += (texture(_MainTex, fragTexCoord + 1.4146 * s).rgb + texture(_MainTex, fragTexCoord - 1.4146 * s).rgb) * 0.3063;
+    c += (texture(_MainTex, fragTexCoord + 3.2574 * s).rgb + texture(_MainTex, fragTexCoord - 3.2574 * s).rgb) * 0.0931;
     finalColor = vec4(c, 1.0);
 #elif PASS == 10
     // 10: the same down, into the 8-bit bloom as the square root
     vec2 s = vec2(0.0, _BloomBlurSizeV * 8.0);
-    vec3 c = texture(_MainTex, fragTexCoord).rgb * 0.2270;
-    c += (texture(_MainTex, fragTexCoord + s).rgb + texture(_MainTex, fragTexCoord - s).rgb) * 0.1945;
-    c += (texture(_MainTex, fragTexCoord + 2.0 * s).rgb + texture(_MainTex, fragTexCoord - 2.0 * s).rgb) * 0.1216;
-    c += (texture(_MainTex, fragTexCoord + 3.0 * s).rgb + texture(_MainTex, fragTexCoord - 3.0 * s).rgb) * 0.0702;
+    vec3 c = texture(_MainTex, fragTexCoord).rgb * 0.2013;
+    c += (texture(_MainTex, fragTexCoord + 1.4146 * s).rgb + texture(_MainTex, fragTexCoord - 1.4146 * s).rgb) * 0.3063;
+    c += (texture(_MainTex, fragTexCoord + 3.2574 * s).rgb + texture(_MainTex, fragTexCoord - 3.2574 * s).rgb) * 0.0931;
     finalColor = vec4(sqrt(clamp(c, 0.0, 1.0)), 1.0);
 #elif PASS == 11
     // 11: the scene made sane on its own (the chain folds this into passes 13 and 5)
@@ -198,5 +126,21 @@ void main()
     s += sane(texture(_MainTex, fragTexCoord + (avSampleOffsets4.xy + avSampleOffsets4.zw + avSampleOffsets6.xy + avSampleOffsets6.zw) * 0.25));
     s += sane(texture(_MainTex, fragTexCoord + (avSampleOffsets5.xy + avSampleOffsets5.zw + avSampleOffsets7.xy + avSampleOffsets7.zw) * 0.25));
     finalColor = s * 0.25;
+#elif PASS == 14
+    // 14: the scene's average luminance, the log-average of a 40 x 24 grid of texels of the quarter-size scene (each the
+    // mean of 4 x 4 pixels, as the down-sample chain it replaces measured), and the eye following it; without a
+    // history it takes it at once
+    vec2 step = vec2(textureSize(_MainTex, 0)) / vec2(40.0, 24.0);
+    float s = 0.0;
+    for (int y = 0; y < 24; y++)
+        for (int x = 0; x < 40; x++)
+            s += log(dot(max(texelFetch(_MainTex, ivec2((vec2(x, y) + 0.5) * step), 0).rgb, 0.0), LUMINANCE) + 0.0001);
+    float now = clamp(exp(s / 960.0), 0.02, 20.0);
+    float last = texture(_SecondTex, vec2(0.5)).r;
+    float a = last > 0.0 ? last + (now - last) * (1.0 - exp(-_ElapsedTime * _AdaptaionSpeed)) : now;
+    finalColor = vec4(vec3(a), 1.0);
+#else
+    // 1 to 4 and 7: numbers of passes the chain no longer has, a copy
+    finalColor = texture(_MainTex, fragTexCoord);
 #endif
 }
