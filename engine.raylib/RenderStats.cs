@@ -29,6 +29,8 @@ public sealed class RenderStats
     public long[] SectionTicks { get; } = new long[4];
     /// <summary>Stopwatch ticks per GUI command kind: shape, image, text.</summary>
     public long[] GuiKindTicks { get; } = new long[3];
+    /// <summary>Stopwatch ticks of the drawing outside the window's views: cameras drawing into targets (reflection faces), full-screen passes into targets, full-screen passes into the window.</summary>
+    public long[] PassTicks { get; } = new long[3];
 
     /// <summary>Profiling only: wait for the device at the end of each timed section, so the times hold the drawing itself.</summary>
     public bool FinishSections { get; set; }
@@ -44,5 +46,6 @@ public sealed class RenderStats
         ShadowTicks = 0;
         Array.Clear(SectionTicks);
         Array.Clear(GuiKindTicks);
+        Array.Clear(PassTicks);
     }
 }

@@ -76,7 +76,7 @@ sealed unsafe partial class SceneRenderer
             {
                 float dist = Vector3.Distance(wb.Center, camPos);
                 if (dist > 1f) rows = 2f * wb.Extents.Length() * pixelsPerRadian / dist;
-                if (rows < 1.5f) continue;
+                if (rows < cam.MinMeshRows) continue;
             }
             var gpu = res.Mesh(mesh);
             if (gpu == null) continue;
@@ -162,7 +162,7 @@ sealed unsafe partial class SceneRenderer
         if (stats.FinishSections) Gl.Finish();
         long tt = System.Diagnostics.Stopwatch.GetTimestamp();
         stats.SectionTicks[2] += tt - tq2;
-        DrawParticles(ctx, planes);
+        if (cam.DrawsParticles) DrawParticles(ctx, planes);
         DrawWorldText(ctx);
         if (stats.FinishSections) Gl.Finish();
         stats.SectionTicks[3] += System.Diagnostics.Stopwatch.GetTimestamp() - tt;
@@ -233,7 +233,7 @@ sealed unsafe partial class SceneRenderer
             ShaderKind.Glass => 3,
             _ => m.Metallic > 0.5f ? 2 : 0,
         };
-        int taps = shadowReady && kind != 1 ? QualitySettings.ShadowFilterTaps : 0;
+        int taps = shadowReady && kind != 1 && ctx.Camera.DrawsShadows ? QualitySettings.ShadowFilterTaps : 0;
         // point lights summed per vertex only where the surface's normal is the vertex's own (not two-sided)
         int points = !pointsThisView || kind == 1 ? 0 : pointsPerVertex && !m.DoubleSided ? 2 : 1;
         int cube = kind is 2 or 3 && ViewCube() != null ? 1 : 0;

@@ -52,10 +52,12 @@ sealed unsafe partial class SceneRenderer
         var prog = aa ? fxaa : copy;
         prog.Use();
         prog.Set("mvp", QuadMatrix);
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         BindTexture(0, res.Texture(cur));
         prog.Set("_MainTex", 0);
         prog.Set("_MainTex_TexelSize", new Vector4(1f / w, 1f / h, w, h));
         DrawQuadGeometry();
+        EndPass(2, t0);
         res.ReleaseTemporary(cur);
     }
 
@@ -131,6 +133,13 @@ sealed unsafe partial class SceneRenderer
 
     /// <summary>Full-screen pass: source through a material pass (or a copy) into dest; −1 runs every pass in turn.</summary>
     public void Blit(Texture? source, RenderTexture? dest, Material? material, int pass)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        BlitUntimed(source, dest, material, pass);
+        EndPass(dest == null ? 2 : 1, t0);
+    }
+
+    void BlitUntimed(Texture? source, RenderTexture? dest, Material? material, int pass)
     {
         Engine.Raylib.RaylibBatch.Flush();
         if (source is RenderTexture { IsCubemap: false } self && ReferenceEquals(self, dest))

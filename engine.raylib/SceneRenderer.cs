@@ -101,8 +101,17 @@ sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
     public void RenderCamera(Camera camera, RenderTexture? target, int cubeFaceMask)
     {
         RL.Rlgl.DrawRenderBatchActive();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         RenderCameraInternal(camera, target, cubeFaceMask);
         RestoreRaylibState();
+        if (target != null) EndPass(0, t0);
+    }
+
+    /// <summary>Adds the time since t0 to a part of <see cref="RenderStats.PassTicks"/> (after the device is done, when profiling).</summary>
+    void EndPass(int part, long t0)
+    {
+        if (stats.FinishSections) Gl.Finish();
+        stats.PassTicks[part] += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
 
     void RenderCameraInternal(Camera cam, RenderTexture? target, int faceMask)

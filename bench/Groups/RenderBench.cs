@@ -260,11 +260,14 @@ sealed class RenderBench : BenchGroup
         if (Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_PARTS") == "1")
             Console.Error.WriteLine($"  shadow pass {stats.ShadowTicks * 1000.0 / Stopwatch.Frequency / frames:0.00} ms/frame; view parts {string.Join(", ", stats.SectionTicks.Select(k => (k * 1000.0 / Stopwatch.Frequency / frames).ToString("0.00")))}");
         if (Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_PARTS") == "1")
+            Console.Error.WriteLine($"  views into targets (reflection faces) {Ms(stats.PassTicks[0])} ms/frame, full-screen passes into targets {Ms(stats.PassTicks[1])}, into the window {Ms(stats.PassTicks[2])}");
+        if (Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_PARTS") == "1")
             Console.Error.WriteLine($"  game thread processor time {thrCpu / 1e6 / frames:0.00} ms/frame, all threads {(proc.TotalProcessorTime - procCpu0).TotalMilliseconds / frames:0.00} ms/frame (other work on the machine does not count in it)");
         if (Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_PARTS") == "1")
             Console.Error.WriteLine($"  gui kinds ms/frame: {string.Join(", ", stats.GuiKindTicks.Select(k => (k * 1000.0 / Stopwatch.Frequency / frames).ToString("0.000")))}");
         if (Environment.GetEnvironmentVariable("DERBY_RENDER_BENCH_PARTS") == "1")
             Console.Error.WriteLine($"  per frame: game {game / frames:0.00} ms, cameras {cams / frames:0.00} ms, gui {gui / frames:0.00} ms, present {present / frames:0.00} ms");
         return frames / sw.Elapsed.TotalSeconds;
+        string Ms(long ticks) => (ticks * 1000.0 / Stopwatch.Frequency / frames).ToString("0.00");
     }
 }

@@ -1,6 +1,7 @@
 #version 330
 // Edge smoothing of the final picture (a small FXAA). The picture is the size of the target, so the neighbours are
-// read unfiltered (a software GL pays a filtered read several times over); only the taps along an edge filter.
+// read unfiltered (a software GL pays a filtered read several times over); only the taps along an edge filter, at the
+// base level by name (no derivatives to work out).
 in vec2 fragTexCoord;
 uniform sampler2D _MainTex;
 uniform vec4 _MainTex_TexelSize;
@@ -23,8 +24,8 @@ void main()
     float reduce = max((lNW + lNE + lSW + lSE) * 0.03125, 0.0078125);
     float rcp = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
     dir = clamp(dir * rcp, -8.0, 8.0) * t;
-    vec3 a = 0.5 * (texture(_MainTex, fragTexCoord + dir * (1.0 / 3.0 - 0.5)).rgb + texture(_MainTex, fragTexCoord + dir * (2.0 / 3.0 - 0.5)).rgb);
-    vec3 b = a * 0.5 + 0.25 * (texture(_MainTex, fragTexCoord - dir * 0.5).rgb + texture(_MainTex, fragTexCoord + dir * 0.5).rgb);
+    vec3 a = 0.5 * (textureLod(_MainTex, fragTexCoord + dir * (1.0 / 3.0 - 0.5), 0.0).rgb + textureLod(_MainTex, fragTexCoord + dir * (2.0 / 3.0 - 0.5), 0.0).rgb);
+    vec3 b = a * 0.5 + 0.25 * (textureLod(_MainTex, fragTexCoord - dir * 0.5, 0.0).rgb + textureLod(_MainTex, fragTexCoord + dir * 0.5, 0.0).rgb);
     float lB = luma(b);
     finalColor = vec4((lB < lMin || lB > lMax) ? a : b, 1.0);
 }

@@ -32,6 +32,12 @@ public sealed class Camera : Behaviour
     public float OrthographicSize { get; set; } = 5f;
     public RenderingPath RenderingPath { get; set; } = RenderingPath.UsePlayerSettings;
     public bool UseOcclusionCulling { get; set; } = true;
+    /// <summary>Meshes whose bounds would span fewer rows of the view than this are not drawn (a small, blurred view such as a reflection face can leave out more).</summary>
+    public float MinMeshRows { get; set; } = 1.5f;
+    /// <summary>Whether the view draws particle systems.</summary>
+    public bool DrawsParticles { get; set; } = true;
+    /// <summary>Whether surfaces in the view receive the sun's shadow (its filter taps are most of a lit pixel's cost).</summary>
+    public bool DrawsShadows { get; set; } = true;
 
     /// <summary>Width over height; follows the viewport unless set.</summary>
     public float Aspect

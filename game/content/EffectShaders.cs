@@ -47,15 +47,14 @@ public static class EffectShaders
 
     /// <summary>
     /// Passes of the HDR effect (the scene and every target half floats but the blurred bloom, which pass 10 writes
-    /// as the square root of its 0..1 value for an 8-bit target): 1 log-luminance of nine taps, 2 sixteen-tap average, 3 the average back
-    /// from logarithms, 4 adaptation, 5 tone mapping with bloom and gamma, 6 bright pass over a four-tap
-    /// down-sample, 7 the 5×5 Gaussian of the sample table, 8 pass 5 with edge smoothing, 9 and 10 the bloom
-    /// blur across and down, 11 the pre-pass (drops what half floats cannot hold), 12 the empty adaptation
-    /// history, 13 the first down-sample of the scene; 0 is a copy.
+    /// as the square root of its 0..1 value for an 8-bit target): 13 the first down-sample of the scene, 14 the average
+    /// luminance and the adaptation to it, 6 bright pass over a four-tap down-sample, 9 and 10 the bloom blur across
+    /// and down, 5 tone mapping with bloom and gamma, 8 pass 5 with edge smoothing, 11 the pre-pass (drops what half
+    /// floats cannot hold), 12 the empty adaptation history; 0 and the numbers the chain no longer uses (1 to 4, 7) copy.
     /// </summary>
     public static Shader PostProcessing => postProcessing.Value;
     static readonly Lazy<Shader> postProcessing = new(() => Shader.FromGlsl("Derby/PostProcessing", null,
         Enumerable.Range(0, PostPassCount).Select(i => Variant("post.frag", "PASS", i)).ToArray()));
 
-    const int PostPassCount = 14;
+    const int PostPassCount = 15;
 }

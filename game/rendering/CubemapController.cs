@@ -48,6 +48,12 @@ public sealed class CubemapController : Behaviour
     /// face every this many frames (1: the refresh rate's faces every frame, as for a moved probe).
     /// </summary>
     public int motionFrameInterval = 1;
+    /// <summary>Meshes spanning fewer rows of a face than this are left out of it (1.5: as a full view).</summary>
+    public float minObjectRows = 1.5f;
+    /// <summary>Whether the faces show particles (smoke and sparks are lost in a small, glossy reflection).</summary>
+    public bool drawParticles = true;
+    /// <summary>Whether the faces show the sun's shadows (the downward face has its own darkening, <see cref="shadowed"/>).</summary>
+    public bool drawShadows = true;
 
     internal Material? aaMat, encodeMat, cubeMat, quadMat, blurMat, shadowMat;
     internal RenderTexture? cubemapLdr, cubemap, cubemapBlur;
@@ -255,6 +261,9 @@ public sealed class CubemapController : Behaviour
         cubemapCamera.NearClipPlane = nearClip;
         cubemapCamera.CullingMask = cullingMask;
         cubemapCamera.RenderingPath = renderingPath;
+        cubemapCamera.MinMeshRows = minObjectRows;
+        cubemapCamera.DrawsParticles = drawParticles;
+        cubemapCamera.DrawsShadows = drawShadows;
         cubemapCamera.Transform.Rotation = Quat.Euler(angles);
         cubemapCamera.Render();
 

@@ -4,9 +4,10 @@ using Derby.Engine;
 namespace Derby.Game;
 
 /// <summary>
-/// HDR image effect of a camera: measures the scene's average luminance by down-sampling to one pixel,
+/// HDR image effect of a camera: measures the scene's average luminance over the quarter-size scene,
 /// lets an adapted luminance follow it over time, blurs the bright parts into a bloom and composes the
-/// tone-mapped picture with it, all in passes of one effect shader.
+/// tone-mapped picture with it, all in passes of one effect shader. A software GL pays for every pass that
+/// reads the one before (it waits for it), so the chain is five small passes and the full-size one.
 /// </summary>
 public sealed class PostProcessing : Behaviour
 {
@@ -21,8 +22,7 @@ public sealed class PostProcessing : Behaviour
 
     internal Material? material;
     internal RenderTexture? sourceScaled, adaptedLuminanceCur, adaptedLuminanceLast, swap, bloomSource;
-    internal RenderTexture?[] bloom = new RenderTexture?[3];
-    internal RenderTexture?[] toneMap = new RenderTexture?[4];
+    internal RenderTexture?[] bloom = new RenderTexture?[2];
     /// <summary>Number of sample slots of the shader.</summary>
     internal const int samples = 16;
 
@@ -30,7 +30,6 @@ public sealed class PostProcessing : Behaviour
     readonly List<RenderTexture> created = new();
     bool warnedNoShader;
     readonly Vector2[] scratchOffsets = new Vector2[samples];
-    readonly Vector4[] scratchWeights = new Vector4[samples];
 
     // the composed picture is tone-mapped and gamma-encoded: an 8-bit target holds it
     public override bool ImageEffectOutputsLdr => true;
@@ -56,8 +55,7 @@ public sealed class PostProcessing : Behaviour
         if (sourceScaled == null) Create(new Vector2(source.Width, source.Height));
         if (material == null) return false;
         SourceToSourceScaled(source);
-        MeasureLuminance();
-        CalculateAdaptation();
+        MeasureAndAdapt();
         SourceScaledToBloomSource();
         RenderBloom();
 
@@ -89,11 +87,6 @@ public sealed class PostProcessing : Behaviour
         adaptedLuminanceCur = Target(1, 1, "adaptedLuminanceCur");
         adaptedLuminanceLast = Target(1, 1, "adaptedLuminanceLast");
         swap = Target(1, 1, "swap");
-        for (int i = 0; i < toneMap.Length; i++)
-        {
-            int s = 1 << (2 * i);
-            toneMap[i] = Target(s, s, "toneMap" + i);
-        }
         for (int i = 0; i < bloom.Length; i++) bloom[i] = Target(w / 8 + 2, h / 8 + 2, "bloom" + i, i == 0 ? RenderTextureFormat.Default : RenderTextureFormat.ARGBHalf);
         if (material != null)
         {
@@ -119,34 +112,15 @@ public sealed class PostProcessing : Behaviour
         Graphics.Blit(source, sourceScaled, material, 13);
     }
 
-    void MeasureLuminance()
-    {
-        var offsets = scratchOffsets;
-        Array.Clear(offsets);
-        float u = 1f / (3f * toneMap[3]!.Width), v = 1f / (3f * toneMap[3]!.Height);
-        int k = 0;
-        for (int x = -1; x <= 1; x++)
-            for (int y = -1; y <= 1; y++)
-                offsets[k++] = new Vector2(x * u, y * v);
-        SetSampleOffsets(offsets);
-        Graphics.Blit(sourceScaled, toneMap[3], material, 1);
-        for (int i = 2; i >= 1; i--)
-        {
-            SetSampleOffsets(GetSampleOffsets_DownScale4x4(toneMap[i]!.Width, toneMap[i]!.Height));
-            Graphics.Blit(toneMap[i + 1], toneMap[i], material, 2);
-        }
-        SetSampleOffsets(GetSampleOffsets_DownScale4x4(toneMap[1]!.Width, toneMap[1]!.Height));
-        Graphics.Blit(toneMap[1], toneMap[0], material, 3);
-    }
-
-    void CalculateAdaptation()
+    // the luminance measured over the quarter-size scene and the adaptation to it in one pass onto the next 1 x 1 target
+    void MeasureAndAdapt()
     {
         swap = adaptedLuminanceLast;
         adaptedLuminanceLast = adaptedLuminanceCur;
         adaptedLuminanceCur = swap;
-        material!.SetTexture("_SecondTex", toneMap[0]);
+        material!.SetTexture("_SecondTex", adaptedLuminanceLast);
         material.SetFloat("_ElapsedTime", Time.DeltaTime);
-        Graphics.Blit(adaptedLuminanceLast, adaptedLuminanceCur, material, 4);
+        Graphics.Blit(sourceScaled, adaptedLuminanceCur, material, 14);
     }
 
     // the bright pass reads the quarter-size scene in four filtered taps, each the mean of a 2 x 2 block: the eighth-size
@@ -163,16 +137,10 @@ public sealed class PostProcessing : Behaviour
         Graphics.Blit(sourceScaled, bloomSource, material, 6);
     }
 
+    // a wide Gaussian across, then down into the 8-bit bloom (its small 5 x 5 pre-blur folded into their weights)
     void RenderBloom()
     {
-        var offsets = scratchOffsets;
-        var weights = scratchWeights;
-        Array.Clear(offsets); Array.Clear(weights);
-        GetSampleOffsets_GaussBlur5x5(bloomSource!.Width, bloomSource.Height, offsets, weights, 1f);
-        SetSampleOffsets(offsets);
-        SetSampleWeights(weights);
-        Graphics.Blit(bloomSource, bloom[2], material, 7);
-        Graphics.Blit(bloom[2], bloom[1], material, 9);
+        Graphics.Blit(bloomSource, bloom[1], material, 9);
         Graphics.Blit(bloom[1], bloom[0], material, 10);
     }
 
@@ -198,29 +166,6 @@ public sealed class PostProcessing : Behaviour
                 avSampleOffsets[k++] = new Vector2((x - 0.5f) * tu, (y - 0.5f) * tv);
     }
 
-    internal static void GetSampleOffsets_GaussBlur5x5(int dwD3DTexWidth, int dwD3DTexHeight, Vector2[] avTexCoordOffset, Vector4[] avSampleWeight, float fMultiplier)
-    {
-        float tu = 1f / dwD3DTexWidth, tv = 1f / dwD3DTexHeight;
-        float total = 0f;
-        int index = 0;
-        for (int x = -2; x <= 2; x++)
-            for (int y = -2; y <= 2; y++)
-            {
-                if (Math.Abs(x) + Math.Abs(y) > 2) continue;
-                avTexCoordOffset[index] = new Vector2(x * tu, y * tv);
-                avSampleWeight[index] = Vector4.One * GaussianDistribution(x, y, 1f);
-                total += avSampleWeight[index].X;
-                index++;
-            }
-        for (int i = 0; i < index; i++) avSampleWeight[i] = avSampleWeight[i] / total * fMultiplier;
-    }
-
-    internal static float GaussianDistribution(float x, float y, float rho)
-    {
-        float g = 1f / MathF.Sqrt(2f * MathF.PI * rho * rho);
-        return g * MathF.Exp(-(x * x + y * y) / (2f * rho * rho));
-    }
-
     void SetSampleOffsets(Vector2[] avSampleOffsets)
     {
         for (int k = 0; k < samples / 2; k++)
@@ -229,12 +174,6 @@ public sealed class PostProcessing : Behaviour
             var b = Slot(avSampleOffsets, 2 * k + 1);
             material!.SetVector(offsetNames[k], new Vector4(a.X, a.Y, b.X, b.Y));
         }
-    }
-
-    void SetSampleWeights(Vector4[] avSampleWeights)
-    {
-        for (int i = 0; i < samples; i++)
-            material!.SetVector(weightNames[i], i < avSampleWeights.Length ? avSampleWeights[i] : Vector4.Zero);
     }
 
     static Vector2 Slot(Vector2[] values, int i) => i < values.Length ? values[i] : Vector2.Zero;
@@ -248,18 +187,16 @@ public sealed class PostProcessing : Behaviour
 
     // property names built once: the chain sets them many times a frame
     static readonly string[] offsetNames = Enumerable.Range(0, samples / 2).Select(k => "avSampleOffsets" + SwitchIntToString(k)).ToArray();
-    static readonly string[] weightNames = Enumerable.Range(0, samples).Select(i => "avSampleWeights" + SwitchIntToString(i)).ToArray();
 
     public override void OnDisable()
     {
         if (material != null) DestroyImmediate(material);
         material = null;
         // in the order the targets are named, then any the exchange left unnamed
-        foreach (var rt in new[] { bloomSource, sourceScaled, adaptedLuminanceCur, adaptedLuminanceLast, swap }.Concat(toneMap).Concat(bloom).Concat(created))
+        foreach (var rt in new[] { bloomSource, sourceScaled, adaptedLuminanceCur, adaptedLuminanceLast, swap }.Concat(bloom).Concat(created))
             if (rt is not null && rt.IsAlive) DestroyImmediate(rt);
         created.Clear();
         sourceScaled = adaptedLuminanceCur = adaptedLuminanceLast = swap = bloomSource = null;
         Array.Clear(bloom);
-        Array.Clear(toneMap);
     }
 }

@@ -14,6 +14,8 @@ public static class SceneEffects
     public const float ReflectionMoveStep = 1.5f;
     /// <summary>Frames between faces while only other things move around the probe.</summary>
     public const int ReflectionMotionFrameInterval = 4;
+    /// <summary>Rows of a reflection face below which a mesh is left out of it.</summary>
+    public const float ReflectionMinObjectRows = 6f;
 
     /// <summary>
     /// A reflection probe riding above the car the camera shows: live cubemaps at medium and high
@@ -46,6 +48,11 @@ public static class SceneEffects
         // at a face every few frames
         c.moveStep = ReflectionMoveStep;
         c.motionFrameInterval = ReflectionMotionFrameInterval;
+        // a face is 64 or 128 pixels across and seen blurred in glossy paint: car parts and props a few pixels tall and
+        // smoke are not worth their draws there
+        c.minObjectRows = ReflectionMinObjectRows;
+        c.drawParticles = false;
+        c.drawShadows = false;
         c.encodeShader = EffectShaders.Encode;
         c.cubeShader = EffectShaders.Cube;
         c.quadShader = EffectShaders.Quad;

@@ -306,6 +306,43 @@ public sealed class RendererTests
         Assert.Equal((0, 14), (stats.ShadowTriangles, stats.Triangles));
     }
 
+    // a reflection face leaves out the sun's shadows and what spans only a few of its rows
+    [WindowFact]
+    public void A_camera_can_leave_out_the_sun_s_shadows_and_small_meshes()
+    {
+        (Color shaded, Color open, Color small) Look(bool shadows, float minRows)
+        {
+            Camera? cam = null;
+            var pic = Render(() =>
+            {
+                cam = GameObject.Find("Camera")!.GetComponent<Camera>();
+                cam!.Transform.Position = new Vector3(0, 8, -8);
+                cam.Transform.LookAt(Vector3.Zero);
+                cam.DrawsShadows = shadows;
+                cam.MinMeshRows = minRows;
+                var sun = new GameObject("sun").AddComponent<Light>();
+                sun.Shadows = true;
+                sun.Transform.EulerAngles = new Vector3(50, 180, 0);
+                var ground = Show(Quad(6f), new Material(ShaderKind.Lit) { Color = new Color(0.7f, 0.7f, 0.7f), Smoothness = 0 }, Vector3.Zero, new Vector3(90, 0, 0));
+                ground.GetComponent<MeshRenderer>()!.CastShadows = false;
+                Show(BoxMesh(1f), new Material(ShaderKind.Lit) { Color = Color.Grey }, new Vector3(0, 1.5f, 0));
+                // a small red box on the ground, some 20 rows of the view across
+                var dot = Show(BoxMesh(0.15f), new Material(ShaderKind.Unlit) { Color = Color.Red }, new Vector3(3.5f, 0.2f, 2f));
+                dot.GetComponent<MeshRenderer>()!.CastShadows = false;
+            }, quality: 3);
+            var inShadow = cam!.WorldToScreenPoint(new Vector3(0, 0, -2.2f));
+            var inSun = cam.WorldToScreenPoint(new Vector3(3.5f, 0, -2.2f));
+            var atDot = cam.WorldToScreenPoint(new Vector3(3.5f, 0.2f, 2f));
+            return (At(pic, (int)inShadow.X, (int)inShadow.Y), At(pic, (int)inSun.X, (int)inSun.Y), At(pic, (int)atDot.X, (int)atDot.Y));
+        }
+        var (shaded, open, small) = Look(true, 1.5f);
+        Assert.True(shaded.R < open.R * 0.8f, $"with shadows: {shaded} against open ground {open}");
+        Assert.True(small.R > small.G + 0.5f, $"the small box is drawn in a full view: {small}");
+        (shaded, open, small) = Look(false, 60f);
+        Assert.True(shaded.R > open.R * 0.9f, $"without shadows: {shaded} against open ground {open}");
+        Assert.True(small.R < small.G + 0.2f, $"the small box is left out of a view that needs 60 rows: {small}");
+    }
+
     internal static Mesh BoxMesh(float h)
     {
         // six faces, each wound clockwise seen from outside

@@ -254,6 +254,19 @@ public sealed class CubemapControllerTests : RenderTestBase
         Assert.Same(blank, Shader.GetGlobalTexture("_CubeHDR"));
     }
 
+    [Theory]
+    [InlineData(1.5f, true, true)]
+    [InlineData(6f, false, false)]
+    public void The_scene_camera_of_a_face_leaves_out_what_the_controller_says(float rows, bool particles, bool shadows)
+    {
+        var c = Probe(c => { c.minObjectRows = rows; c.drawParticles = particles; c.drawShadows = shadows; c.hdrCubes = false; });
+        c.UpdateCubemap(0);
+        var cam = c.cubemapCamera!;
+        Assert.Equal((rows, particles, shadows), (cam.MinMeshRows, cam.DrawsParticles, cam.DrawsShadows));
+        // the drawing camera only copies: it keeps a full view's settings
+        Assert.Equal((1.5f, true, true), (c.cubemapCameraEncode!.MinMeshRows, c.cubemapCameraEncode.DrawsParticles, c.cubemapCameraEncode.DrawsShadows));
+    }
+
     // ----- one face -----
 
     static string Name(Texture? t) => t?.Name ?? "-";

@@ -40,10 +40,10 @@ public sealed class PostProcessingTests : RenderTestBase
         Frame(pp);
         Assert.Equal((320, 180), Size(pp.sourceScaled));
         Assert.Equal((162, 92), Size(pp.bloomSource));
+        Assert.Equal(2, pp.bloom.Length);
         Assert.All(pp.bloom, b => Assert.Equal((162, 92), Size(b)));
-        Assert.Equal(new[] { (1, 1), (4, 4), (16, 16), (64, 64) }, pp.toneMap.Select(Size));
         foreach (var rt in new[] { pp.adaptedLuminanceCur, pp.adaptedLuminanceLast, pp.swap }) Assert.Equal((1, 1), Size(rt));
-        var all = pp.bloom.Concat(pp.toneMap).Concat(new[] { pp.sourceScaled, pp.bloomSource, pp.adaptedLuminanceCur, pp.adaptedLuminanceLast, pp.swap });
+        var all = pp.bloom.Concat(new[] { pp.sourceScaled, pp.bloomSource, pp.adaptedLuminanceCur, pp.adaptedLuminanceLast, pp.swap });
         // half floats for everything in HDR; the finished bloom, squashed into 0..1, is read by the full-size pass from 8 bits
         Assert.All(all.Where(rt => rt != pp.bloom[0]), rt => Assert.Equal((RenderTextureFormat.ARGBHalf, 0), (rt!.Format, rt.Depth)));
         Assert.Equal((RenderTextureFormat.Default, 0), (pp.bloom[0]!.Format, pp.bloom[0]!.Depth));
@@ -57,8 +57,9 @@ public sealed class PostProcessingTests : RenderTestBase
         host.Step();
         backend.Events.Clear();
         Assert.True(pp.OnRenderImage(source, destination));
-        // the first down-sample reads the scene itself and makes its pixels sane (no full-size pass for that)
-        var chain = new[] { 13, 1, 2, 2, 3, 4, 6, 7, 9, 10, 5 };
+        // the first down-sample reads the scene itself and makes its pixels sane (no full-size pass for that); each pass
+        // after it waits for the one before on a software GL, so the luminance is measured and adapted in one
+        var chain = new[] { 13, 14, 6, 9, 10, 5 };
         var passes = backend.Blits.Select(e => e.Pass).ToList();
         // the history starts empty in both luminance targets (plain copies of the filled swap target)
         Assert.Equal(new[] { 12, -1, -1 }.Concat(chain), passes);
@@ -67,14 +68,13 @@ public sealed class PostProcessingTests : RenderTestBase
         Assert.Equal(chain, backend.Blits.Select(e => e.Pass));
         var blits = backend.Blits.ToList();
         Assert.Equal((source, pp.sourceScaled), (blits[0].Source, blits[0].Target));
-        Assert.Equal((pp.sourceScaled, pp.toneMap[3]), (blits[1].Source, blits[1].Target));
-        Assert.Equal((pp.toneMap[3], pp.toneMap[2]), (blits[2].Source, blits[2].Target));
-        Assert.Equal((pp.toneMap[1], pp.toneMap[0]), (blits[4].Source, blits[4].Target));
+        // the luminance is measured over the quarter-size scene into this frame's adaptation target
+        Assert.Equal((pp.sourceScaled, pp.adaptedLuminanceCur), (blits[1].Source, blits[1].Target));
         // the bright pass reads the quarter-size scene straight into the eighth-size bloom source
-        Assert.Equal((pp.sourceScaled, pp.bloomSource), (blits[6].Source, blits[6].Target));
-        Assert.Equal((pp.bloomSource, pp.bloom[2]), (blits[7].Source, blits[7].Target));
-        Assert.Equal((pp.bloom[1], pp.bloom[0]), (blits[9].Source, blits[9].Target));
-        Assert.Equal((source, destination), (blits[10].Source, blits[10].Target));
+        Assert.Equal((pp.sourceScaled, pp.bloomSource), (blits[2].Source, blits[2].Target));
+        Assert.Equal((pp.bloomSource, pp.bloom[1]), (blits[3].Source, blits[3].Target));
+        Assert.Equal((pp.bloom[1], pp.bloom[0]), (blits[4].Source, blits[4].Target));
+        Assert.Equal((source, destination), (blits[5].Source, blits[5].Target));
         Assert.All(blits, b => Assert.Same(pp.material, b.Material));
     }
 
@@ -88,7 +88,7 @@ public sealed class PostProcessingTests : RenderTestBase
         backend.Events.Clear();
         Assert.True(pp.OnRenderImageFinal(source, null, smooth));
         var blits = backend.Blits.ToList();
-        Assert.Equal(new[] { 13, 1, 2, 2, 3, 4, 6, 7, 9, 10, last }, blits.Select(b => b.Pass));
+        Assert.Equal(new[] { 13, 14, 6, 9, 10, last }, blits.Select(b => b.Pass));
         Assert.Equal((source, (RenderTexture?)null), (blits[^1].Source, blits[^1].Target));
         // its bright pass and the final pass read this frame's adapted luminance
         Assert.Same(pp.adaptedLuminanceCur, pp.material!.GetTexture("_SecondTex"));
@@ -116,11 +116,13 @@ public sealed class PostProcessingTests : RenderTestBase
             Assert.Same(last, pp.adaptedLuminanceCur);
             Assert.Same(cur, pp.adaptedLuminanceLast);
             Assert.NotSame(pp.adaptedLuminanceCur, pp.adaptedLuminanceLast);
-            var adapt = backend.Blits.Single(e => e.Pass == 4);
-            Assert.Equal((cur, last), (adapt.Source, adapt.Target));
+            // pass 14 measures the quarter-size scene and reads last frame's adapted value as its second texture
+            var adapt = backend.Blits.Single(e => e.Pass == 14);
+            Assert.Equal((pp.sourceScaled, last), (adapt.Source, adapt.Target));
+            Assert.Same(cur, adapt.SecondTex);
             Assert.Same(last, pp.swap);
         }
-        // what pass 4 computes with: last frame's time and the speed, the measured luminance as second texture
+        // what pass 14 computes with: last frame's time and the speed
         Assert.Equal(1f / 30f, pp.material!.GetFloat("_ElapsedTime"), 5);
         Assert.Equal(0.5f, pp.material.GetFloat("_AdaptaionSpeed"));
         // the bright pass and the final pass see the new adapted value
@@ -149,27 +151,6 @@ public sealed class PostProcessingTests : RenderTestBase
     // ----- sample tables -----
 
     [Fact]
-    public void The_5x5_gaussian_has_13_taps_that_sum_to_the_multiplier()
-    {
-        var offsets = new Vector2[16];
-        var weights = new Vector4[16];
-        PostProcessing.GetSampleOffsets_GaussBlur5x5(162, 92, offsets, weights, 1f);
-        Assert.Equal(1f, weights.Take(13).Sum(w => w.X), 5);
-        Assert.All(weights.Skip(13), w => Assert.Equal(Vector4.Zero, w));
-        Assert.All(weights.Take(13), w => Assert.True(w.X == w.Y && w.Y == w.Z && w.Z == w.W));
-        // x outside, y inside, the diamond |x| + |y| <= 2
-        Assert.Equal(new Vector2(-2f / 162, 0), offsets[0]);
-        Assert.Equal(new Vector2(-1f / 162, -1f / 92), offsets[1]);
-        Assert.Equal(Vector2.Zero, offsets[6]);
-        Assert.Equal(new Vector2(2f / 162, 0), offsets[12]);
-        Assert.True(weights[6].X > weights[5].X && weights[5].X > weights[1].X && weights[1].X > weights[4].X);
-        PostProcessing.GetSampleOffsets_GaussBlur5x5(162, 92, offsets, weights, 2f);
-        Assert.Equal(2f, weights.Take(13).Sum(w => w.X), 5);
-        Assert.Equal(1f / MathF.Sqrt(2f * MathF.PI), PostProcessing.GaussianDistribution(0, 0, 1), 6);
-        Assert.Equal(MathF.Exp(-1f) / MathF.Sqrt(2f * MathF.PI), PostProcessing.GaussianDistribution(1, 1, 1), 6);
-    }
-
-    [Fact]
     public void Down_sampling_tables_hit_the_texel_centres_around_each_target_texel()
     {
         var four = PostProcessing.GetSampleOffsets_DownScale4x4(64, 32);
@@ -190,14 +171,13 @@ public sealed class PostProcessingTests : RenderTestBase
         var pp = Effect();
         Frame(pp);
         var m = pp.material!;
-        // the last table set is the Gaussian of the bloom source (162 by 92): 13 offsets, 13 weights
+        // the last table set is the bright pass's 2 x 2 down-sample of the quarter-size scene (320 by 180): 4 offsets
         var offsets = new Vector2[16];
-        var weights = new Vector4[16];
-        PostProcessing.GetSampleOffsets_GaussBlur5x5(162, 92, offsets, weights, 1f);
+        PostProcessing.GetSampleOffsets_DownScale2x2(160, 90, offsets);
         for (int k = 0; k < 8; k++)
             Assert.Equal(new Vector4(offsets[2 * k].X, offsets[2 * k].Y, offsets[2 * k + 1].X, offsets[2 * k + 1].Y), m.GetVector("avSampleOffsets" + k));
-        Assert.Equal(Vector4.Zero, m.GetVector("avSampleOffsets7"));
-        for (int i = 0; i < 16; i++) Assert.Equal(weights[i], m.GetVector("avSampleWeights" + i));
+        Assert.NotEqual(Vector4.Zero, m.GetVector("avSampleOffsets1"));
+        Assert.Equal(Vector4.Zero, m.GetVector("avSampleOffsets2"));
     }
 
     [Theory]
@@ -218,7 +198,7 @@ public sealed class PostProcessingTests : RenderTestBase
         Frame(pp);
         Frame(pp);
         var old = new List<EngineObject> { pp.material! };
-        old.AddRange(pp.bloom.Concat(pp.toneMap).Concat(new[] { pp.sourceScaled, pp.bloomSource, pp.adaptedLuminanceCur, pp.adaptedLuminanceLast }).Select(r => (EngineObject)r!));
+        old.AddRange(pp.bloom.Concat(new[] { pp.sourceScaled, pp.bloomSource, pp.adaptedLuminanceCur, pp.adaptedLuminanceLast }).Select(r => (EngineObject)r!));
         pp.Enabled = false;
         Assert.All(old, o => Assert.False(o.IsAlive, $"{o.Name} still alive"));
         Assert.Null(pp.sourceScaled);

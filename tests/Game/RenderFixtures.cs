@@ -10,7 +10,7 @@ namespace Derby.Game.Tests;
 public sealed class EventBackend : IRenderBackend
 {
     public sealed record Event(string Kind, string? Camera, Texture? Source, RenderTexture? Target, int FaceMask, Material? Material, int Pass,
-        Vector2 UvMin = default, Vector2 UvMax = default, Texture? QuadSource = null, bool CubeShown = false);
+        Vector2 UvMin = default, Vector2 UvMax = default, Texture? QuadSource = null, bool CubeShown = false, Texture? SecondTex = null);
 
     public List<Event> Events { get; } = new();
 
@@ -28,7 +28,7 @@ public sealed class EventBackend : IRenderBackend
     }
 
     public void Blit(Texture? source, RenderTexture? dest, Material? material, int pass)
-        => Events.Add(new Event("blit", null, source, dest, 0, material, pass));
+        => Events.Add(new Event("blit", null, source, dest, 0, material, pass, SecondTex: material?.GetTexture("_SecondTex")));
 
     public void DrawQuad(Material material, int pass, Vector2 uvMin, Vector2 uvMax)
         => Events.Add(new Event("quad", null, material.MainTexture, null, 0, material, pass, uvMin, uvMax, material.MainTexture));

@@ -41,6 +41,9 @@ public sealed class SceneEffectsTests : IDisposable
         Assert.Equal(SceneEffects.ReflectionLayer, c.GameObject.Layer);
         Assert.Equal(0, c.cullingMask & (1 << SceneEffects.ReflectionLayer));
         Assert.True(c.shadowed);
+        // faces leave out what a small glossy reflection would not show: small meshes, smoke, the sun's shadows
+        Assert.Equal((SceneEffects.ReflectionMinObjectRows, false, false), (c.minObjectRows, c.drawParticles, c.drawShadows));
+        Assert.True(SceneEffects.ReflectionMinObjectRows > 1.5f);
         var cam = Camera.Main!;
         var pp = cam.GetComponent<PostProcessing>()!;
         Assert.NotNull(pp.shader);
