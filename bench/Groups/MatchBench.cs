@@ -73,8 +73,11 @@ sealed class MatchBench : BenchGroup
         window.LoadScene("derbytrack1", level); // uploads, shadow map, the first crashes
         double game = 0, cameras = 0, present = 0;
         var gc = GcTally.Start();
+        var slow = new SlowFrames(host);
         var frameMs = window.FrameTimes(double.PositiveInfinity, 1200,
-            () => { game += host.Timings.Game; cameras += host.Timings.Cameras; present += host.Timings.Present; });
+            () => { game += host.Timings.Game; cameras += host.Timings.Cameras; present += host.Timings.Present; slow.Add(); });
+        if (int.TryParse(Environment.GetEnvironmentVariable("DERBY_MATCH_BENCH_SLOW"), out var slowest) && slowest > 0)
+            slow.Print($"match at level {level}", frameMs, slowest);
         string q = level == 3 ? "medium" : "high";
         BenchWindow.ReportFrameRate(report, "match", frameMs, q);
         // where a frame's time goes on this thread: game logic, sending the cameras' drawing, waiting to show the frame
