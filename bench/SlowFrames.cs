@@ -10,7 +10,7 @@ namespace Derby.Bench;
 sealed class SlowFrames
 {
     readonly record struct Frame(double Total, double Game, double Cameras, double Present, double Shadow,
-        int CacheBuilds, int CacheScrolls, long CubeFaces, int Gc0, int Gc1, long Alloc, int Draws);
+        int CacheBuilds, int CacheScrolls, long CubeFaces, int Gc0, int Gc1, long Alloc, int Draws, int Triangles);
 
     readonly RaylibHost host;
     readonly List<Frame> frames = new();
@@ -40,7 +40,7 @@ sealed class SlowFrames
         var t = host.Timings;
         frames.Add(new Frame(0, t.Game, t.Cameras, t.Present, (host.Stats.ShadowTicks - shadowTicks) * 1000.0 / Stopwatch.Frequency,
             host.Renderer.ShadowCacheBuilds - builds, host.Renderer.ShadowCacheScrolls - scrolls, host.Stats.CubeFaces - cubeFaces,
-            GC.CollectionCount(0) - gc0, GC.CollectionCount(1) - gc1, GC.GetAllocatedBytesForCurrentThread() - alloc, host.Stats.DrawCalls));
+            GC.CollectionCount(0) - gc0, GC.CollectionCount(1) - gc1, GC.GetAllocatedBytesForCurrentThread() - alloc, host.Stats.DrawCalls, host.Stats.Triangles));
         Mark();
     }
 
@@ -57,11 +57,15 @@ sealed class SlowFrames
             var f = frames[i];
             Console.Error.WriteLine($"  #{i,4} {f.Total,6:0.0} = {f.Game,5:0.0} + {f.Cameras,5:0.0} ({f.Shadow,4:0.0}) + {f.Present,5:0.0}; build {f.CacheBuilds} move {f.CacheScrolls} faces {f.CubeFaces} gc {f.Gc0}/{f.Gc1} {f.Alloc / 1024.0,6:0.0} KB draws {f.Draws}");
         }
+        var cacheFrames = Enumerable.Range(0, frames.Count).Where(i => frames[i].CacheBuilds > 0 || frames[i].CacheScrolls > 0).ToList();
+        if (cacheFrames.Count > 0)
+            Console.Error.WriteLine("  shadow-cache draws and moves (frame: ms, shadow ms): " + string.Join(", ", cacheFrames.Select(i =>
+                $"#{i} {(frames[i].CacheScrolls > 0 ? "move" : "build")} {frames[i].Total:0.0} ({frames[i].Shadow:0.0})")));
         void Summary(string name, IEnumerable<Frame> set)
         {
             var l = set.ToList();
             if (l.Count == 0) return;
-            Console.Error.WriteLine($"  {name,-10} n={l.Count,4} total {l.Average(f => f.Total),5:0.0} game {l.Average(f => f.Game),4:0.0} cameras {l.Average(f => f.Cameras),4:0.0} shadow {l.Average(f => f.Shadow),4:0.0} present {l.Average(f => f.Present),5:0.0}"
+            Console.Error.WriteLine($"  {name,-10} n={l.Count,4} total {l.Average(f => f.Total),5:0.0} game {l.Average(f => f.Game),4:0.0} cameras {l.Average(f => f.Cameras),4:0.0} shadow {l.Average(f => f.Shadow),4:0.0} present {l.Average(f => f.Present),5:0.0} draws {l.Average(f => f.Draws),5:0} triangles {l.Average(f => f.Triangles),6:0}"
                 + $" | with build {l.Count(f => f.CacheBuilds > 0)} move {l.Count(f => f.CacheScrolls > 0)} probe faces {l.Sum(f => f.CubeFaces)} gc {l.Count(f => f.Gc0 > 0)}");
         }
         Summary("above p95", frames.Where(f => f.Total >= p95));
