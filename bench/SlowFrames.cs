@@ -10,12 +10,12 @@ namespace Derby.Bench;
 sealed class SlowFrames
 {
     readonly record struct Frame(double Total, double Game, double Cameras, double Present, double Shadow,
-        int CacheBuilds, int CacheScrolls, long CubeFaces, int Gc0, int Gc1, long Alloc, int Draws, int Triangles);
+        int CacheBuilds, int CacheScrolls, int CacheRepairs, long CubeFaces, int Gc0, int Gc1, long Alloc, int Draws, int Triangles, long Uploaded);
 
     readonly RaylibHost host;
     readonly List<Frame> frames = new();
     long shadowTicks, cubeFaces, alloc;
-    int builds, scrolls, gc0, gc1;
+    int builds, scrolls, repairs, gc0, gc1;
 
     public SlowFrames(RaylibHost host)
     {
@@ -29,6 +29,7 @@ sealed class SlowFrames
         cubeFaces = host.Stats.CubeFaces;
         builds = host.Renderer.ShadowCacheBuilds;
         scrolls = host.Renderer.ShadowCacheScrolls;
+        repairs = host.Renderer.ShadowCacheRepairs;
         gc0 = GC.CollectionCount(0);
         gc1 = GC.CollectionCount(1);
         alloc = GC.GetAllocatedBytesForCurrentThread();
@@ -39,8 +40,8 @@ sealed class SlowFrames
     {
         var t = host.Timings;
         frames.Add(new Frame(0, t.Game, t.Cameras, t.Present, (host.Stats.ShadowTicks - shadowTicks) * 1000.0 / Stopwatch.Frequency,
-            host.Renderer.ShadowCacheBuilds - builds, host.Renderer.ShadowCacheScrolls - scrolls, host.Stats.CubeFaces - cubeFaces,
-            GC.CollectionCount(0) - gc0, GC.CollectionCount(1) - gc1, GC.GetAllocatedBytesForCurrentThread() - alloc, host.Stats.DrawCalls, host.Stats.Triangles));
+            host.Renderer.ShadowCacheBuilds - builds, host.Renderer.ShadowCacheScrolls - scrolls, host.Renderer.ShadowCacheRepairs - repairs, host.Stats.CubeFaces - cubeFaces,
+            GC.CollectionCount(0) - gc0, GC.CollectionCount(1) - gc1, GC.GetAllocatedBytesForCurrentThread() - alloc, host.Stats.DrawCalls, host.Stats.Triangles, host.Resources.BytesUploadedThisFrame));
         Mark();
     }
 
@@ -55,12 +56,12 @@ sealed class SlowFrames
         foreach (var i in order.Take(count))
         {
             var f = frames[i];
-            Console.Error.WriteLine($"  #{i,4} {f.Total,6:0.0} = {f.Game,5:0.0} + {f.Cameras,5:0.0} ({f.Shadow,4:0.0}) + {f.Present,5:0.0}; build {f.CacheBuilds} move {f.CacheScrolls} faces {f.CubeFaces} gc {f.Gc0}/{f.Gc1} {f.Alloc / 1024.0,6:0.0} KB draws {f.Draws}");
+            Console.Error.WriteLine($"  #{i,4} {f.Total,6:0.0} = {f.Game,5:0.0} + {f.Cameras,5:0.0} ({f.Shadow,4:0.0}) + {f.Present,5:0.0}; build {f.CacheBuilds} move {f.CacheScrolls} faces {f.CubeFaces} gc {f.Gc0}/{f.Gc1} {f.Alloc / 1024.0,6:0.0} KB draws {f.Draws} uploaded {f.Uploaded / 1024.0:0} KB");
         }
-        var cacheFrames = Enumerable.Range(0, frames.Count).Where(i => frames[i].CacheBuilds > 0 || frames[i].CacheScrolls > 0).ToList();
+        var cacheFrames = Enumerable.Range(0, frames.Count).Where(i => frames[i].CacheBuilds > 0 || frames[i].CacheScrolls > 0 || frames[i].CacheRepairs > 0).ToList();
         if (cacheFrames.Count > 0)
-            Console.Error.WriteLine("  shadow-cache draws and moves (frame: ms, shadow ms): " + string.Join(", ", cacheFrames.Select(i =>
-                $"#{i} {(frames[i].CacheScrolls > 0 ? "move" : "build")} {frames[i].Total:0.0} ({frames[i].Shadow:0.0})")));
+            Console.Error.WriteLine("  shadow-cache draws, mends and moves (frame: ms, shadow ms): " + string.Join(", ", cacheFrames.Select(i =>
+                $"#{i} {(frames[i].CacheScrolls > 0 ? "move" : frames[i].CacheBuilds > 0 ? "build" : "mend")} {frames[i].Total:0.0} ({frames[i].Shadow:0.0})")));
         void Summary(string name, IEnumerable<Frame> set)
         {
             var l = set.ToList();
@@ -70,5 +71,9 @@ sealed class SlowFrames
         }
         Summary("above p95", frames.Where(f => f.Total >= p95));
         Summary("the rest", frames.Where(f => f.Total < p95));
+        Summary("uploads", frames.Where(f => f.Uploaded > 0));
+        Summary("none", frames.Where(f => f.Uploaded == 0));
+        Summary("with probe", frames.Where(f => f.CubeFaces > 0));
+        Summary("no probe", frames.Where(f => f.CubeFaces == 0));
     }
 }
