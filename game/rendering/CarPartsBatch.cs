@@ -128,11 +128,11 @@ public sealed class CarPartsBatch : Behaviour
 
     void Check()
     {
-        foreach (var b in batches)
+        for (int g = 0; g < batches.Length; g++)
         {
+            var b = batches[g];
             if (b == null) return;
-            if (!b || !b.GameObject.ActiveSelf || b.Transform.Parent != Transform || b.GameObject.Layer != GameObject.Layer
-                || !b.Enabled && joined.Any(j => batches[j.Group] == b))
+            if (!b || !b.GameObject.ActiveSelf || b.Transform.Parent != Transform || b.GameObject.Layer != GameObject.Layer || !b.Enabled && Joins(g))
             {
                 // a joined draw itself was switched off or moved: nothing may go missing with it
                 ReleaseAll();
@@ -149,6 +149,13 @@ public sealed class CarPartsBatch : Behaviour
         }
         for (int g = 0; g < batches.Length; g++)
             if ((changed & (1 << g)) != 0) Rebuild(g);
+    }
+
+    bool Joins(int group)
+    {
+        foreach (var j in joined)
+            if (j.Group == group) return true;
+        return false;
     }
 
     void Rebuild(int group)
