@@ -96,6 +96,9 @@ public sealed class RealKeysTests : IDisposable
             Xdotool("windowfocus", "--sync", window);
             Xdotool("key", "alt+Return");
             Assert.True(SettingsSay("fullscreen = 1", game), "Alt+Enter did not go full screen");
+            // going full screen moves and resizes the window: the window manager may hand the focus around
+            // meanwhile, and a key sent then is lost
+            Xdotool("windowfocus", "--sync", window);
             Xdotool("key", "F11");
             Assert.True(SettingsSay("fullscreen = 0", game), "F11 did not leave full screen");
             // back as it was: the windowed size and place were kept through full screen
