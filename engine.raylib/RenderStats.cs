@@ -22,6 +22,8 @@ public sealed class RenderStats
     /// <summary>Lit draws that ran the point-light loop, and lit draws that skipped it (no point light reaches them).</summary>
     public int PointLitDraws { get; internal set; }
     public int PointSkippedDraws { get; internal set; }
+    /// <summary>Cube-map faces drawn (reflection probes) since the host started; they draw before the frame's count starts.</summary>
+    public long CubeFaces { get; internal set; }
 
     /// <summary>Stopwatch ticks in the shadow pass.</summary>
     public long ShadowTicks { get; internal set; }

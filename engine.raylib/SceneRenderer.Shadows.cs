@@ -5,8 +5,9 @@ namespace Derby.Engine.Raylib;
 /// <summary>
 /// The sun's shadow map. Casters that have not moved for a while are drawn once into a cached map that covers
 /// the shadowed area with a margin around it; each frame only the moving casters (cars, pushed props) are drawn,
-/// into a copy of it, and the texels they covered are copied back from the cache the next frame. The cache is
-/// drawn again when a cached caster moves, changes or goes, when the sun turns and when the quality changes; when
+/// into a copy of it, and the texels they covered are copied back from the cache the next frame. When a cached
+/// caster moves, changes or goes, only the texels it covered are drawn again (with the cached casters that reach
+/// them); the whole cache is drawn again when the sun turns, when the quality changes and when many go at once; when
 /// the camera leaves the margin, it moves under it, keeping what the old and new places share.
 /// </summary>
 sealed unsafe partial class SceneRenderer
@@ -36,6 +37,8 @@ sealed unsafe partial class SceneRenderer
         public int Evictions;
         public bool Cached;
         public int Seen;
+        /// <summary>Where it lay when it went into the cache: the texels to draw again when it leaves.</summary>
+        public Bounds CachedBounds;
     }
 
     // the cached map of still casters, the same size as the map the lit pass reads
@@ -56,6 +59,16 @@ sealed unsafe partial class SceneRenderer
 
     /// <summary>Moves of the cached map under the camera, keeping what the old and new places share.</summary>
     internal int ShadowCacheScrolls { get; private set; }
+
+    /// <summary>Frames that drew part of the cached map again where cached casters left it.</summary>
+    internal int ShadowCacheRepairs { get; private set; }
+
+    /// <summary>More casters leaving in one frame than this, or a place to mend over a quarter of the map, and the cache is drawn whole.</summary>
+    const int MaxRepairs = 24;
+
+    // the boxes of cached casters that left the cache this frame, in world space
+    readonly List<Bounds> leaving = new();
+    readonly List<(int x0, int y0, int x1, int y1)> repairs = new();
 
     readonly List<(MeshRenderer mr, CasterState st, GpuResources.GpuMesh gpu, Matrix4x4 model, Bounds wb)> stillCasters = new(), movingCasters = new();
 
@@ -128,6 +141,7 @@ sealed unsafe partial class SceneRenderer
         var mapPlanes = FrustumPlanes(lightVP);
 
         SortCasters(world, useCache, texel, mapPlanes, windowPlanes);
+        PlanRepairs(mapSize, scrollX != 0 || scrollY != 0);
 
         Gl.Disable(Gl.SCISSOR_TEST);
         Gl.DepthMask_(1);
@@ -152,7 +166,7 @@ sealed unsafe partial class SceneRenderer
                 cached.Clear();
                 Gl.BindFramebuffer(Gl.FRAMEBUFFER, cacheFbo);
                 Gl.Clear(Gl.DEPTH_BUFFER_BIT);
-                foreach (var c in stillCasters) { c.st.Cached = true; cached.Add(c.st); }
+                foreach (var c in stillCasters) { c.st.Cached = true; c.st.CachedBounds = c.wb; cached.Add(c.st); }
                 DrawCasters(stillCasters);
                 CopyWhole(cacheFbo, shadowFbo, mapSize, 0, 0);
                 dirty.Clear();
@@ -179,6 +193,8 @@ sealed unsafe partial class SceneRenderer
                 }
                 else
                 {
+                    // where cached casters left: those texels of the cache again, then into the map with the rest
+                    if (repairs.Count > 0) RepairCache(mapSize);
                     // where moving casters drew last frame, the cache's depth again
                     Gl.BindFramebuffer(Gl.FRAMEBUFFER, shadowFbo);
                     RestoreFromCache(dirty, mapSize);
@@ -191,8 +207,9 @@ sealed unsafe partial class SceneRenderer
                 {
                     var c = stillCasters[i];
                     if (c.st.Cached && !(strips && InStrips(c.wb, mapSize, sx0, sx1, sy0, sy1))) continue;
+                    if (!c.st.Cached) cached.Add(c.st);
                     c.st.Cached = true;
-                    cached.Add(c.st);
+                    c.st.CachedBounds = c.wb;
                     stillCasters[from++] = c;
                 }
                 stillCasters.RemoveRange(from, stillCasters.Count - from);
@@ -239,7 +256,7 @@ sealed unsafe partial class SceneRenderer
             long mats = mesh == null ? 0 : CastMask(mr.MaterialSpan, mesh.SubMeshCount);
             if (!mr.IsVisibleToRenderer || !mr.CastShadows || mesh == null || mesh.VertexCount == 0 || mats == 0)
             {
-                if (st is { Cached: true }) { cacheValid = false; st.Evictions++; }
+                if (st is { Cached: true }) Evict(st);
                 if (st != null) st.Still = 0;
                 continue;
             }
@@ -248,7 +265,7 @@ sealed unsafe partial class SceneRenderer
             var model = mr.Transform.LocalToWorldMatrix;
             if (!Near(model, st.Model) || mesh != st.Mesh || mesh.VertexVersion != st.VertexVersion || mesh.TopologyVersion != st.TopologyVersion || mats != st.Materials)
             {
-                if (st.Cached) { cacheValid = false; st.Evictions++; }
+                if (st.Cached) Evict(st);
                 st.Model = model; st.Mesh = mesh; st.VertexVersion = mesh.VertexVersion; st.TopologyVersion = mesh.TopologyVersion; st.Materials = mats;
                 st.Still = 0;
             }
@@ -263,10 +280,76 @@ sealed unsafe partial class SceneRenderer
             if (gpu == null) continue;
             (still ? stillCasters : movingCasters).Add((mr, st, gpu, model, wb));
         }
-        // cached casters that are no longer in the world
-        foreach (var c in cached)
-            if (c.Seen != stamp) { cacheValid = false; break; }
+        // cached casters that are no longer in the world, and those that left above
+        int kept = 0;
+        for (int i = 0; i < cached.Count; i++)
+        {
+            var c = cached[i];
+            if (c.Cached && c.Seen != stamp) { c.Cached = false; leaving.Add(c.CachedBounds); }
+            if (c.Cached) cached[kept++] = c;
+        }
+        cached.RemoveRange(kept, cached.Count - kept);
     }
+
+    /// <summary>A cached caster leaves the cache: the texels it covered are drawn again without it.</summary>
+    void Evict(CasterState st)
+    {
+        st.Evictions++;
+        st.Cached = false;
+        leaving.Add(st.CachedBounds);
+    }
+
+    /// <summary>
+    /// The texels of the cache that casters left, or the whole cache again when they are many, cover much of it, or the
+    /// cache moves this frame.
+    /// </summary>
+    void PlanRepairs(int mapSize, bool scrolling)
+    {
+        repairs.Clear();
+        if (leaving.Count == 0) return;
+        if (cacheValid && !scrolling && leaving.Count <= MaxRepairs)
+        {
+            // one place around them all: each pass draws every caster reaching it (a whole arena mesh among them), so
+            // one larger pass costs less than several
+            int x0 = mapSize, y0 = mapSize, x1 = 0, y1 = 0;
+            foreach (var b in leaving)
+            {
+                var t = TexelRect(b, mapSize);
+                if (t.x1 <= t.x0 || t.y1 <= t.y0) continue;
+                x0 = Math.Min(x0, t.x0); y0 = Math.Min(y0, t.y0); x1 = Math.Max(x1, t.x1); y1 = Math.Max(y1, t.y1);
+            }
+            if (x1 > x0 && y1 > y0) repairs.Add((x0, y0, x1, y1));
+            if ((long)(x1 - x0) * (y1 - y0) > (long)mapSize * mapSize / 4) { repairs.Clear(); cacheValid = false; }
+        }
+        else cacheValid = false;
+        leaving.Clear();
+    }
+
+    /// <summary>Clears the places to mend in the cache and draws the cached casters that reach them, clipped to each.</summary>
+    void RepairCache(int mapSize)
+    {
+        Gl.BindFramebuffer(Gl.FRAMEBUFFER, cacheFbo);
+        Gl.Enable(Gl.SCISSOR_TEST);
+        foreach (var r in repairs)
+        {
+            Gl.Scissor(r.x0, r.y0, r.x1 - r.x0, r.y1 - r.y0);
+            Gl.Clear(Gl.DEPTH_BUFFER_BIT);
+            reaching.Clear();
+            foreach (var c in stillCasters)
+            {
+                if (!c.st.Cached) continue;
+                var t = TexelRect(c.wb, mapSize);
+                if (t.x0 < r.x1 && t.x1 > r.x0 && t.y0 < r.y1 && t.y1 > r.y0) reaching.Add(c);
+            }
+            DrawCasters(reaching);
+            dirty.Add(r);
+        }
+        Gl.Disable(Gl.SCISSOR_TEST);
+        repairs.Clear();
+        ShadowCacheRepairs++;
+    }
+
+    readonly List<(MeshRenderer mr, CasterState st, GpuResources.GpuMesh gpu, Matrix4x4 model, Bounds wb)> reaching = new();
 
     /// <summary>
     /// A caster that moved less than a centimetre (and turned by a tenth of a degree) since it was last taken is

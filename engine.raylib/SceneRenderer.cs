@@ -135,6 +135,7 @@ sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
                     if (faceMask >= 0 && (faceMask & (1 << f)) == 0) continue;
                     var (view, proj) = CubeFaceMatrices(cam, f);
                     res.BindTarget(target, f);
+                    stats.CubeFaces++;
                     RenderView(world, cam, view, proj, new Rect(0, 0, size, size), size, size, true, target.Format == RenderTextureFormat.ARGBHalf);
                     RunPostRender(cam);
                 }

@@ -25,8 +25,9 @@ sealed class MatchBench : BenchGroup
             MatchDerbies.Why(int.TryParse(Environment.GetEnvironmentVariable("DERBY_MATCH_BENCH_PER_ARENA"), out var w) && w > 0 ? w : 30);
         if (only.Contains("window") || HeldCores.InChild)
         {
-            Windowed(report, 3);
-            Windowed(report, 4);
+            var levels = Environment.GetEnvironmentVariable("DERBY_MATCH_BENCH_LEVELS") ?? "3,4";
+            if (levels.Contains('3')) Windowed(report, 3);
+            if (levels.Contains('4')) Windowed(report, 4);
             HeldCores.Run(report, Name, ("DERBY_MATCH_BENCH_PARTS", "window"));
         }
     }
@@ -73,8 +74,18 @@ sealed class MatchBench : BenchGroup
         window.LoadScene("derbytrack1", level); // uploads, shadow map, the first crashes
         double game = 0, cameras = 0, present = 0;
         var gc = GcTally.Start();
+        var slow = new SlowFrames(host);
+        double cpu0 = ThreadCpu.Ms();
         var frameMs = window.FrameTimes(double.PositiveInfinity, 1200,
-            () => { game += host.Timings.Game; cameras += host.Timings.Cameras; present += host.Timings.Present; });
+            () => { game += host.Timings.Game; cameras += host.Timings.Cameras; present += host.Timings.Present; slow.Add(); });
+        if (Environment.GetEnvironmentVariable("DERBY_MATCH_BENCH_SHOTS") is { Length: > 0 } shots)
+        {
+            // the last frame of the run, to look at (the same match every run)
+            host.Screenshot(Path.Combine(shots, $"match_level{level}.png"));
+            host.RunFrame();
+        }
+        if (int.TryParse(Environment.GetEnvironmentVariable("DERBY_MATCH_BENCH_SLOW"), out var slowest) && slowest > 0)
+            slow.Print($"match at level {level}", frameMs, slowest);
         string q = level == 3 ? "medium" : "high";
         BenchWindow.ReportFrameRate(report, "match", frameMs, q);
         // where a frame's time goes on this thread: game logic, sending the cameras' drawing, waiting to show the frame
@@ -83,5 +94,7 @@ sealed class MatchBench : BenchGroup
         report($"match.frame_game_ms{tail}", game / frameMs.Count, "ms");
         report($"match.frame_cameras_ms{tail}", cameras / frameMs.Count, "ms");
         report($"match.frame_present_ms{tail}", present / frameMs.Count, "ms");
+        // processor time of this thread alone: what the drawing costs here, also on a busy machine
+        report($"match.frame_thread_cpu_ms{tail}", (ThreadCpu.Ms() - cpu0) / frameMs.Count, "ms");
     }
 }

@@ -423,6 +423,7 @@ public sealed partial class World
             StepRoutines();
             ForEachActive(BehaviourHooks.LateUpdate, b => b.LateUpdate(), "LateUpdate");
             BeginRendering?.Invoke(this);
+            Rendering.RaiseBeforeDrawing();
             RunBeforeCameras();
             RenderCameras?.Invoke(this);
             Gui.BeginPass(this);

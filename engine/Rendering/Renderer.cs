@@ -81,8 +81,16 @@ public abstract class Renderer : Component
     /// <summary>World-space box around what is drawn.</summary>
     public abstract Bounds Bounds { get; }
 
-    /// <summary>True when this renderer is drawn this frame (enabled, on an active object).</summary>
-    public bool IsVisibleToRenderer => enabled && IsAttached && !destroyed && GameObject.ActiveInHierarchy;
+    [NonSerialized] Renderer? drawnBy;
+
+    /// <summary>
+    /// Another renderer that draws this one's triangles in its place (a joined mesh of parts that stay put):
+    /// while set, this one is not drawn itself.
+    /// </summary>
+    public Renderer? DrawnBy { get => drawnBy; set => drawnBy = value; }
+
+    /// <summary>True when this renderer is drawn this frame (enabled, on an active object, not drawn by another).</summary>
+    public bool IsVisibleToRenderer => enabled && drawnBy is null && IsAttached && !destroyed && GameObject.ActiveInHierarchy;
 
     /// <summary>The renderer's GPU state (owned by the window backend).</summary>
     internal object? GpuSlot;

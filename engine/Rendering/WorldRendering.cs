@@ -27,6 +27,28 @@ public sealed class RenderingState
         }
     }
 
+    readonly List<Action> beforeDrawing = new();
+
+    /// <summary>
+    /// Runs <paramref name="prepare"/> in each render step before anything is drawn (reflection faces, cameras), after
+    /// every update: the last moment to bring what is drawn in line with the frame's game state.
+    /// </summary>
+    public void AddBeforeDrawing(Action prepare) => beforeDrawing.Add(prepare);
+
+    public void RemoveBeforeDrawing(Action prepare) => beforeDrawing.Remove(prepare);
+
+    internal void RaiseBeforeDrawing()
+    {
+        // by index: a handler may take itself off
+        for (int i = 0; i < beforeDrawing.Count; i++)
+        {
+            var d = beforeDrawing[i];
+            try { d(); }
+            catch (Exception e) { Log.Error($"preparing the drawing failed: {e.Message}"); }
+            if (i < beforeDrawing.Count && beforeDrawing[i] != d) i--;
+        }
+    }
+
     internal void ResetForScene() => Settings = new RenderSettingsData();
 }
 

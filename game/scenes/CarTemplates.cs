@@ -241,6 +241,13 @@ public static class CarTemplates
         control.fire = fire;
         control.smoke = smoke;
         control.shatteredParts = parts.ToArray();
+
+        // ---- one draw a material for the trim, mirrors and windows while they sit as built (lamps already go two in a draw,
+        // the spare wheel with the wheels; both have cheaper versions of their own) ----
+        var fixedParts = new List<MeshRenderer> { trim.GetComponent<MeshRenderer>()! };
+        foreach (var p in model.Mirrors.Concat(model.Windows))
+            if (root.Transform.Find(p.Name)?.GetComponent<MeshRenderer>() is { } mr) fixedParts.Add(mr);
+        root.AddComponent<CarPartsBatch>().parts = fixedParts.ToArray();
     }
 
     /// <summary>Height of a car's highest visible part above its origin (roof racks, snorkels, light bars), from its meshes.</summary>

@@ -99,7 +99,7 @@ public sealed class ShadowCacheTests
         {
             Build(3);
             Frames(SceneRenderer.StillFrames + 5);
-            int builds = Builds;
+            int builds = Builds, repairs = fx.Host!.Renderer.ShadowCacheRepairs;
             var (spot, beside) = Ground("still");
             Shaded(spot, "the ground behind the box at rest");
             Lit(beside, "the ground beside it");
@@ -122,9 +122,54 @@ public sealed class ShadowCacheTests
             (spot, beside) = Ground(change);
             Lit(spot, $"where the box was before it was {change}");
             if (change is "moved" or "reshaped") Shaded(beside, "where it went");
-            Assert.True(Builds > builds, "the cached map is drawn again");
+            // only where the box lay: the rest of the cache stays
+            Assert.Equal(builds, Builds);
+            Assert.True(fx.Host.Renderer.ShadowCacheRepairs > repairs, "the cached map is drawn again where the box lay");
         }
         finally { QualitySettings.SetQualityLevel(saved); }
+    }
+
+    [WindowFact]
+    public void Mending_the_cache_where_a_caster_left_keeps_the_shadow_of_a_cached_neighbour_it_overlapped()
+    {
+        int saved = QualitySettings.GetQualityLevel();
+        try
+        {
+            Build(3);
+            // a second box overlapping the first from the side: the texels the first covered reach into its shadow
+            var neighbour = Show(RendererTests.BoxMesh(1f), Color.Grey, new Vector3(0.6f, 1.5f, 0));
+            Frames(SceneRenderer.StillFrames + 5);
+            int builds = Builds;
+            var both = Picture("pair");
+            box.Transform.Position = new Vector3(3, 1.5f, 3);
+            Frames(2);
+            Assert.Equal(builds, Builds);
+            var mended = Picture("pair-mended");
+            // the same frame with the cache drawn afresh
+            SceneRenderer.RebuildShadowCacheEachFrame = true;
+            try { Frames(1); }
+            finally { SceneRenderer.RebuildShadowCacheEachFrame = false; }
+            var fresh = Picture("pair-fresh");
+            int changed = 0, differ = 0;
+            for (int y = 0; y < fresh.Height; y++)
+                for (int x = 0; x < fresh.Width; x++)
+                {
+                    if (MathF.Abs(mended.GetPixel(x, y).R - fresh.GetPixel(x, y).R) > 2f / 255f) differ++;
+                    if (MathF.Abs(both.GetPixel(x, y).R - fresh.GetPixel(x, y).R) > 2f / 255f) changed++;
+                }
+            Assert.True(changed > 200, $"the first box's move shows ({changed} pixels)");
+            Assert.True(differ == 0, $"{differ} pixels of the mended cache differ from one drawn afresh");
+            Shaded(Ground("pair-neighbour", new Vector3(0.6f, 0, 0)).spot, "the ground behind the neighbour");
+            EngineObject.Destroy(neighbour);
+        }
+        finally { QualitySettings.SetQualityLevel(saved); }
+    }
+
+    Texture2D Picture(string tag)
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "artifacts", $"shadowcache-{sceneNumber}-{tag}.png");
+        fx.Host!.Screenshot(path);
+        return Texture2D.LoadImage(File.ReadAllBytes(path))!;
     }
 
     [WindowFact]

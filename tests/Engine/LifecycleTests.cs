@@ -400,4 +400,33 @@ public class BeforeCamerasTests : EngineTestBase
         Assert.Equal(new[] { "LateUpdate", "begin", "cameras", "LateUpdate", "begin", "cameras" }, journal);
         Assert.Equal(2, Log.Recent.Count(l => l.level == LogLevel.Error && l.text.Contains("no target")));
     }
+
+    [Fact]
+    public void Preparing_the_drawing_runs_after_the_late_updates_before_queued_drawing_and_survives_a_failure_and_a_removal()
+    {
+        Make();
+        Action? once = null;
+        once = () => { journal.Add("once"); World.Rendering.RemoveBeforeDrawing(once!); };
+        World.Rendering.AddBeforeDrawing(once);
+        World.Rendering.AddBeforeDrawing(() => throw new InvalidOperationException("no mesh"));
+        World.Rendering.AddBeforeDrawing(() => journal.Add("prepare"));
+        Host.Step(2);
+        Assert.Equal(new[] { "LateUpdate", "begin", "once", "prepare", "draw", "cameras", "LateUpdate", "begin", "prepare", "draw", "cameras" }, journal);
+        Assert.Equal(2, Log.Recent.Count(l => l.level == LogLevel.Error && l.text.Contains("no mesh")));
+    }
+
+    [Fact]
+    public void A_renderer_drawn_by_another_is_not_drawn_itself()
+    {
+        var go = new GameObject("part");
+        go.AddComponent<MeshFilter>();
+        var part = go.AddComponent<MeshRenderer>();
+        var joined = new GameObject("joined").AddComponent<MeshRenderer>();
+        Assert.True(part.IsVisibleToRenderer);
+        part.DrawnBy = joined;
+        Assert.False(part.IsVisibleToRenderer);
+        Assert.True(part.Enabled);
+        part.DrawnBy = null;
+        Assert.True(part.IsVisibleToRenderer);
+    }
 }
