@@ -65,151 +65,36 @@ static class MatchDerbies
     }
 
     /// <summary>
-    /// A player who goes for the opponents as a sensible aggressive human would, from what a player sees (where
-    /// the cars are, which way they face and move, their health bars): turns its nose to a car bearing down on it,
-    /// since a hit on the nose costs nothing; otherwise rams the side or tail of the nearest opponent that is busy
-    /// with another car and not in the thick of the pack, wounded ones first, leading its motion; backs off after a
-    /// hit to aim again rather than staying pinned in the scrum, and reverses out when stuck. With nobody worth
-    /// going for within reach it backs away from the nearest car, nose to it.
+    /// The attacking player at the wheel of the player's car: shows <see cref="AttackerBrain"/> the cars as the
+    /// screen shows them (a wreck has no bar) and presses what it decides, the reset included.
     /// </summary>
     sealed class Attacker(mainSceneScript ms, GameObject me, CarController kit)
     {
-        float stuck, reverse, reverseSteer;
-        GameObject? victim;
-        float victimHp;
+        readonly AttackerBrain brain = new();
+        readonly List<CarView> seen = new();
 
-        /// <summary>What the driver is about: meeting a car coming at it, attacking, guarding, reversing.</summary>
-        public string Doing { get; private set; } = "attacking";
-        /// <summary>The car the driver is turned to: the one it meets, attacks or guards against.</summary>
-        public GameObject? Facing { get; private set; }
+        public string Doing => brain.Doing;
+        public GameObject? Facing => brain.Facing >= 0 && brain.Facing < ms.bots.Count ? ms.bots[brain.Facing] : null;
 
-        /// <summary>Seconds before it would hit us that a car coming at us is met nose first.</summary>
-        const float MeetWithin = 1.8f;
-        /// <summary>Farthest an opponent is gone for; with none worth it the player backs away from the nearest, nose to it.</summary>
-        const float GoFor = 20f;
-
-        static bool Alive(GameObject? b) => b != null && b.GetComponent<CarControl>()?.isAlife == true;
-
-        static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
-
-        /// <summary>Coming at us, as a player reads it from where a car goes: seconds until it arrives, or infinity.</summary>
-        static float Arrives(GameObject b, Vector3 myPos, Vector3 myVel)
+        static CarView View(GameObject car)
         {
-            var toMe = Flat(myPos - b.Transform.Position);
-            float d = toMe.Length();
-            if (d < 1e-3f) return 0f;
-            var dir = toMe / d;
-            var v = Flat(b.GetComponent<Rigidbody>()?.Velocity ?? Vector3.Zero);
-            float speed = v.Length();
-            // its motion points at us (within about 25 degrees) and it closes in
-            if (speed < 3f || Vector3.Dot(v, dir) < 0.9f * speed) return float.PositiveInfinity;
-            float closing = Vector3.Dot(v - Flat(myVel), dir);
-            if (closing < 2f) return float.PositiveInfinity;
-            return MathF.Max(0f, d - 4.5f) / closing;
+            var t = car.Transform;
+            var cc = car.GetComponent<CarControl>();
+            bool alive = cc?.isAlife == true;
+            return new CarView(t.Position, t.Forward, car.GetComponent<Rigidbody>()?.Velocity ?? Vector3.Zero, alive ? cc!.hitPoints : 0f, alive);
         }
 
         public void Drive(float dt)
         {
-            var t = me.Transform;
-            var myPos = t.Position;
-            var myVel = me.GetComponent<Rigidbody>()?.Velocity ?? Vector3.Zero;
-            if (reverse > 0f)
-            {
-                reverse -= dt;
-                Doing = "reversing";
-                kit.ThrottleInput = 0f; kit.BrakeInput = 1f; kit.HandbrakeInput = 0f; kit.SteerInput = reverseSteer;
-                return;
-            }
-            // the car that will hit us first, if one is about to
-            GameObject? threat = null;
-            float soonest = MeetWithin;
-            foreach (var b in ms.bots)
-            {
-                if (!Alive(b)) continue;
-                float at = Arrives(b, myPos, myVel);
-                if (at < soonest) { soonest = at; threat = b; }
-            }
-            GameObject? pick = threat;
-            Vector3 aim = threat != null ? threat.Transform.Position : default;
-            float best = float.PositiveInfinity;
-            if (threat == null)
-            {
-                foreach (var b in ms.bots)
-                {
-                    if (!Alive(b)) continue;
-                    var bt = b.Transform;
-                    float d = Vector3.Distance(bt.Position, myPos);
-                    var v = b.GetComponent<Rigidbody>()?.Velocity ?? Vector3.Zero;
-                    bool comingAtMe = Arrives(b, myPos, myVel) < 6f;
-                    // a car in the middle of others is a trap: the player would be rammed from every side
-                    int crowd = 0;
-                    foreach (var o in ms.bots)
-                        if (o != b && Alive(o) && Vector3.Distance(o.Transform.Position, bt.Position) < 7f) crowd++;
-                    // and a wounded one is worth finishing: one attacker fewer
-                    float wounded = Math.Clamp(1000f - b.GetComponent<CarControl>()!.hitPoints, 0f, 1000f) / 100f;
-                    float score = d + (comingAtMe ? 12f : 0f) + 4f * crowd - wounded;
-                    // only a near one that is busy elsewhere and on its own is worth going for
-                    if (comingAtMe || crowd > 0 || d > GoFor) score += 1000f;
-                    if (score >= best) continue;
-                    best = score;
-                    pick = b;
-                    float lead = MathF.Min(1.2f, d / MathF.Max(8f, kit.Speed / 3.6f));
-                    aim = bt.Position - bt.Forward * 1.8f + Flat(v) * lead;
-                }
-            }
-            Doing = threat != null ? "meeting" : "attacking";
-            Facing = pick;
-            if (pick == null) { kit.ThrottleInput = 0f; kit.BrakeInput = 0f; return; }
-            var local = t.InverseTransformPoint(aim);
-            float angle = MathF.Atan2(local.X, local.Z) * Mathf.Rad2Deg;
-            // nobody worth going for: keep the nose towards the nearest car and back away from it
-            if (threat == null && best >= 1000f)
-            {
-                Doing = "guarding";
-                var near = pick.Transform.Position;
-                foreach (var b in ms.bots)
-                    if (Alive(b) && Vector3.DistanceSquared(b.Transform.Position, myPos) < Vector3.DistanceSquared(near, myPos)) { near = b.Transform.Position; Facing = b; }
-                var nl = t.InverseTransformPoint(near);
-                float na = MathF.Atan2(nl.X, nl.Z) * Mathf.Rad2Deg;
-                bool turn = MathF.Abs(na) > 30f;
-                // facing it, back away from it: room to meet it nose first
-                kit.ThrottleInput = turn ? 0.5f : 0f;
-                kit.BrakeInput = turn ? 0f : 1f;
-                kit.HandbrakeInput = 0f;
-                kit.SteerInput = Math.Clamp(na / 30f, -1f, 1f);
-                stuck = 0f;
-                return;
-            }
-            // a hit landed: back away, turning the nose towards where the victim went, and aim again
-            float hp = pick.GetComponent<CarControl>()!.hitPoints;
-            var there = t.InverseTransformPoint(pick.Transform.Position);
-            bool landed = pick == victim && hp < victimHp - 1f && there.Z > 0f && there.Length() < 5f;
-            victim = pick; victimHp = hp;
-            stuck = MathF.Abs(kit.ForwardSpeed) < 3f ? stuck + dt : 0f;
-            // backing into a car behind costs the most: then drive on and aim again instead
-            if (landed && threat == null && ClearBehind(t)) { reverse = 0.5f; reverseSteer = -Math.Sign(angle); stuck = 0f; return; }
-            if (stuck > 1.2f)
-            {
-                stuck = 0f;
-                reverse = 1.0f;
-                reverseSteer = -Math.Sign(angle);
-                return;
-            }
-            kit.ThrottleInput = MathF.Abs(angle) > 100f && kit.Speed > 40f ? 0.3f : 1f;
-            kit.BrakeInput = 0f;
-            kit.HandbrakeInput = MathF.Abs(angle) > 110f && kit.Speed > 30f ? 1f : 0f;
-            kit.SteerInput = Math.Clamp(angle / 30f, -1f, 1f);
-        }
-
-        bool ClearBehind(Transform t)
-        {
-            foreach (var o in ms.sceneCars)
-            {
-                if (o == null || o == me) continue;
-                var local = t.InverseTransformPoint(o.Transform.Position);
-                if (local.Z < 0f && local.Z > -8f && MathF.Abs(local.X) < 3f) return false;
-            }
-            return true;
+            seen.Clear();
+            foreach (var b in ms.bots) seen.Add(b != null ? View(b) : default);
+            var p = brain.Think(View(me), kit.ForwardSpeed, me.Transform.Up.Y > 0.5f, seen, dt);
+            if (p.Reset) { ms.ResetCar(); return; }
+            kit.SteerInput = p.Steer;
+            kit.ThrottleInput = p.Throttle;
+            kit.BrakeInput = p.Brake;
+            kit.HandbrakeInput = p.Handbrake;
+            kit.BoostInput = p.Boost;
         }
     }
 
@@ -271,6 +156,7 @@ static class MatchDerbies
         report("match.decided_share_180s", idle.Count(r => r.Decided) / (double)idle.Count, "share");
         report("match.decided_median_s", Median(idle.Where(r => r.Decided).Select(r => (double)r.DecidedAt)), "s");
         report("match.decided_by_clock_share", idle.Count(r => r.TimeUp) / (double)idle.Count, "share");
+        report("match.idle_player_win_share", idle.Count(r => r.Place == 1) / (double)idle.Count, "share");
         report("match.idle_player_survival_median_s", Median(idle.Select(r => r.PlayerDiedAt >= 0f ? r.PlayerDiedAt : 180.0)), "s");
         var aggressive = RunMany(perArena, Player.Aggressive, Difficulty.Normal);
         report("match.cars_outside_arena", idle.Sum(r => r.CarsOut) + aggressive.Sum(r => r.CarsOut), "cars");

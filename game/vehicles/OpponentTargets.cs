@@ -4,9 +4,9 @@ using Derby.VehicleKit;
 namespace Derby.Game;
 
 /// <summary>
-/// Looks after the opponents' chase targets on the match object: an opponent sent after a wreck picks a
-/// living car, and the difficulty decides how soon they turn on the player (a grace at easy, a steady
-/// pull at hard).
+/// Looks after the opponents' chase targets on the match object: an opponent sent after a wreck picks another
+/// living opponent (the player only when none is left), and the difficulty decides how soon they turn on the
+/// player (a grace at easy, a steady pull at hard).
 /// </summary>
 public class OpponentTargets : Behaviour
 {
@@ -42,8 +42,9 @@ public class OpponentTargets : Behaviour
             var target = ai.ChaseTarget;
             bool onPlayer = player != null && target == player.Transform;
             if (Alive(target) && !(grace && onPlayer)) continue;
-            // in the grace only the player may be left: then the player it is
-            var pick = Pick(bot!, grace ? player : null) ?? Pick(bot!, null);
+            // the draw that fell on a wreck goes to another living opponent, not to the player: the player keeps the
+            // share of attention the draw gives it however many have died; with no other opponent left it is the player
+            var pick = Pick(bot!, player) ?? Pick(bot!, null);
             if (pick != null || !Alive(target)) ai.ChaseTarget = pick;
         }
         if (difficulty.TurnOnPlayerEvery > 0f && turnTimer >= difficulty.TurnOnPlayerEvery && Alive(player?.Transform))

@@ -178,6 +178,43 @@ public class MatchRulesTests : IDisposable
 
     [Theory]
     [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void An_opponent_sent_after_a_wreck_goes_for_another_opponent_and_for_the_player_only_when_none_is_left(int level)
+    {
+        host.World.Store.SetInt(Difficulty.StoreKey, level);
+        var ms = Start();
+        host.RunFor(ms.countdownTime + 0.1f);
+        // parked, so no touch draws a target of its own
+        foreach (var car in ms.sceneCars) car.GetComponent<CarController>()!.CanControl = false;
+        var player = ms.currentVhicle!.Transform;
+        var wreck = ms.bots[0];
+        Control(wreck).hitPoints = -0.5f;
+        for (int round = 0; round < 6; round++)
+        {
+            foreach (var b in ms.bots.Skip(1)) b.GetComponent<AiController>()!.ChaseTarget = wreck.Transform;
+            host.RunFor(0.6f);
+            foreach (var b in ms.bots.Skip(1))
+            {
+                var target = b.GetComponent<AiController>()!.ChaseTarget;
+                Assert.NotNull(target);
+                Assert.NotSame(player, target);
+                Assert.NotSame(wreck.Transform, target);
+                Assert.NotSame(b.Transform, target);
+            }
+        }
+        // the last opponent standing has only the player left
+        Control(ms.bots[1]).hitPoints = -0.5f;
+        Control(ms.bots[2]).hitPoints = -0.5f;
+        host.Step(2);
+        var last = ms.bots[3].GetComponent<AiController>()!;
+        last.ChaseTarget = wreck.Transform;
+        host.RunFor(0.6f);
+        Assert.Same(player, last.ChaseTarget);
+    }
+
+    [Theory]
+    [InlineData(0)]
     [InlineData(2)]
     [InlineData(5)]
     public void Opponents_never_drive_the_player_s_model(int carIndex)
