@@ -37,6 +37,11 @@ public sealed class RoomServerSettings
     /// another process on the core) waits there rather than being dropped. The system may grant less.
     /// </summary>
     public int ReceiveBufferBytes { get; set; } = 8 * 1024 * 1024;
+    /// <summary>
+    /// Milliseconds of a room's state slot (10 to 250): each member gets the others' latest states in one datagram a
+    /// slot, and sends its own just before the slot ends. Longer slots cost fewer datagrams and more delay per state.
+    /// </summary>
+    public int StateSlotMs { get; set; } = RoomServerCore.DefaultStateSlotMs;
 }
 
 /// <summary>The room server on UDP: LiteNetLib carries the packets, <see cref="RoomServerCore"/> keeps the rules.</summary>
@@ -57,7 +62,15 @@ public sealed class RoomServer : IDisposable
     public RoomServer(RoomServerSettings? settings = null)
     {
         this.settings = settings ?? new RoomServerSettings();
-        Core = new RoomServerCore(SendTo, () => clock.ElapsedMilliseconds, this.settings.Log) { Disconnect = Close, Refuse = CloseWith, HelloTimeoutMs = this.settings.HelloTimeoutMs };
+        Core = new RoomServerCore(SendTo, () => clock.ElapsedMilliseconds, this.settings.Log)
+        {
+            Disconnect = Close,
+            Refuse = CloseWith,
+            HelloTimeoutMs = this.settings.HelloTimeoutMs,
+            StateSlotMs = this.settings.StateSlotMs,
+            // a slot's states for one member go in as few datagrams as its path takes
+            MaxDatagramBytes = peer => peers.TryGetValue(peer, out var p) ? p.GetMaxSinglePacketSize(DeliveryMethod.Sequenced) : 0,
+        };
         log = Core.Log;
         net = new ServerNetManager(listener)
         {
