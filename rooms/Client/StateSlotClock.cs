@@ -23,15 +23,16 @@ public sealed class StateSlotClock
     public int SlotMs { get; private set; }
 
     /// <summary>
-    /// How unevenly the server's words came over the last second (latest less earliest): the way may be as uneven
-    /// towards the server, so states leave that much earlier.
+    /// How unevenly the server's words came over the last second (the next to latest less the earliest): the way may
+    /// be as uneven towards the server, so states leave that much earlier.
     /// </summary>
     public double SpreadMs { get; private set; }
 
     /// <summary>How long, about, a state waits at the server for its slot's end: what a copy's delay has on top of the way.</summary>
     public double HoldMs { get; private set; }
 
-    double Lead => MarginMs + Math.Min(SpreadMs, SlotMs / 2.0);
+    // kept inside the slot's last half, where the server counts a state as sent for the slot and can end it early
+    double Lead => MarginMs + Math.Min(SpreadMs, SlotMs / 2.0 - 2 * MarginMs);
 
     /// <summary>Forgets the room (left, or a new one joined).</summary>
     public void Reset()
@@ -62,16 +63,17 @@ public sealed class StateSlotClock
         toldCount = Math.Min(toldCount + 1, Window);
         // a packet held up on the way makes the end look later than it is, never earlier: the earliest of the last
         // ones is the best (the window lets a slower clock or a longer way show within a second)
-        double earliest = 0, latest = 0;
+        Span<double> ds = stackalloc double[Window];
         for (int i = 0; i < toldCount; i++)
         {
             double d = told[i] - estimate;
-            d -= Math.Round(d / slotMs) * slotMs;
-            earliest = Math.Min(earliest, d);
-            latest = Math.Max(latest, d);
+            ds[i] = d - Math.Round(d / slotMs) * slotMs;
         }
-        end = estimate + earliest;
-        SpreadMs = latest - earliest;
+        var seen = ds[..toldCount];
+        seen.Sort();
+        end = estimate + Math.Min(0, seen[0]);
+        // the unevenness without the one latest word, so that a single hold-up does not make every state leave early
+        SpreadMs = seen[Math.Max(0, toldCount - 2)] - seen[0];
     }
 
     /// <summary>The first slot end a state sent now still reaches.</summary>

@@ -278,14 +278,17 @@ public sealed class RoomServer : IDisposable
         Core.Tick();
         CheckBudgets();
         long now = clock.ElapsedTicks;
-        // the library's timers (pings, resends, time-outs) and the sends queued in this pass
+        Interlocked.Increment(ref passes);
+        // the library's timers (pings, resends, time-outs) and the sends queued since: a round over every peer, so
+        // at most once a millisecond however many passes read what comes
+        if (now - lastUpdateTicks < System.Diagnostics.Stopwatch.Frequency / 1000) return;
         net.ManualUpdate((float)((now - lastUpdateTicks) * 1000.0 / System.Diagnostics.Stopwatch.Frequency));
         lastUpdateTicks = now;
-        Interlocked.Increment(ref passes);
+        Interlocked.Increment(ref updates);
         Interlocked.Add(ref updateTicks, clock.ElapsedTicks - now);
     }
 
-    long passes, updateTicks;
+    long passes, updates, updateTicks;
 
     /// <summary>Passes made since start, and the seconds spent in the library's update (every peer's timers, the sends).</summary>
     public (long Passes, double UpdateSeconds) PassStatistics => (Interlocked.Read(ref passes), Interlocked.Read(ref updateTicks) / (double)System.Diagnostics.Stopwatch.Frequency);
