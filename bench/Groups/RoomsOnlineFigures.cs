@@ -512,6 +512,9 @@ static class RoomsOnlineFigures
             var d = delays.SelectMany(x => x).ToList();
             d.Sort();
             double p99 = d.Count == 0 ? double.NaN : d[Math.Min(d.Count - 1, (int)(d.Count * 0.99))];
+            // DERBY_ROOMS_BENCH_HISTOGRAM=1: the delays by the millisecond, to see where a tail comes from
+            if (Environment.GetEnvironmentVariable("DERBY_ROOMS_BENCH_HISTOGRAM") == "1")
+                Console.Error.WriteLine($"rooms: delays at {count} (ms:copies) " + string.Join(" ", d.GroupBy(x => Math.Min(60, (int)x)).OrderBy(g => g.Key).Select(g => $"{g.Key}:{g.Count()}")));
             double P(double q) => d.Count == 0 ? double.NaN : d[Math.Min(d.Count - 1, (int)(d.Count * q))];
             return new LevelResult(p99, P(0.5), P(0.95), sent == 0 ? 0 : d.Count / (sent * 4.0), share, kernelShare, d.Count / seconds,
                 (atEnd.Counts.In - atStart.Counts.In) / elapsed, (atEnd.Counts.Out - atStart.Counts.Out) / elapsed,

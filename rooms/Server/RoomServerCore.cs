@@ -84,6 +84,12 @@ public sealed class RoomServerCore
     public const int DefaultStateSlotMs = 50, MinStateSlotMs = 10, MaxStateSlotMs = 250;
 
     /// <summary>
+    /// How long after its end a slot still waits for a member that has not sent for it (a late frame, a hold-up on the
+    /// way) when the others have: the others' states wait that much, rather than the late one a whole slot.
+    /// </summary>
+    public int SlotGraceMs => slotMs / 5;
+
+    /// <summary>
     /// The largest unreliable datagram a peer takes (its path's MTU less the transport's header); a slot's states
     /// that do not fit one go in several. Unset: <see cref="DefaultDatagramBytes"/>.
     /// </summary>
@@ -317,7 +323,7 @@ public sealed class RoomServerCore
         long offset = (long)(roomsMade++ * 0.6180339887498949 % 1.0 * slotMs);
         room.SlotEnd = now - now % slotMs + offset;
         while (room.SlotEnd <= now) room.SlotEnd += slotMs;
-        slotEnds.Enqueue(room, room.SlotEnd);
+        slotEnds.Enqueue(room, room.SlotEnd + SlotGraceMs);
         rooms[(p.GameVersion, name)] = room;
         log.Limited(RoomLogLevel.Info, "room created", $"rooms server: actor {p.Actor} created room '{name}' for {max}");
         Enter(p, room);
@@ -493,14 +499,14 @@ public sealed class RoomServerCore
     /// <summary>Milliseconds from now to the end of the room's open slot, as a member is told it.</summary>
     ushort SlotEndsIn(ServerRoom room, long now) => (ushort)Math.Clamp(room.SlotEnd - now, 0, ushort.MaxValue);
 
-    /// <summary>Ends the slots due by now.</summary>
+    /// <summary>Ends the slots due by now (their end and the grace).</summary>
     void EndSlots(long now)
     {
         while (slotEnds.TryPeek(out var room, out long end) && end <= now)
         {
             slotEnds.Dequeue();
             // a closed room, or a slot that ended early and left its old end behind
-            if (room.Closed || end != room.SlotEnd) continue;
+            if (room.Closed || end != room.SlotEnd + SlotGraceMs) continue;
             EndSlot(room, now);
         }
     }
@@ -514,7 +520,7 @@ public sealed class RoomServerCore
         long next = room.SlotEnd + slotMs;
         while (next <= now) next += slotMs;
         room.SlotEnd = next;
-        slotEnds.Enqueue(room, next);
+        slotEnds.Enqueue(room, next + SlotGraceMs);
         if (room.pendingStates > 0 && room.members.Count > 1)
         {
             ushort endsIn = SlotEndsIn(room, now);

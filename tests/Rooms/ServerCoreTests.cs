@@ -144,7 +144,7 @@ public class ServerCoreRateTests
         var room = c.Rooms.Single();
         // a largest state in the slot before: the batch is built in a buffer the server reuses, and nothing of it may show in the next
         c.OnReceive(1, MessageCodec.Encode(new StateMessage(view, 0xFEECu, Enumerable.Repeat((byte)0xAA, Limits.MaxStateBytes).ToArray())));
-        now = room.SlotEnd;
+        now = room.SlotEnd + c.SlotGraceMs;
         c.Tick();
         raw.Clear();
         var payload = Enumerable.Range(0, length).Select(i => (byte)(i * 7 + 1)).ToArray();
@@ -199,9 +199,9 @@ public class ServerCoreRateTests
             // sent just before the end; every fifth held up on the way till after the slot ended without it
             if (slot % 5 == 4)
             {
-                now = end;
+                now = end + core.SlotGraceMs;
                 core.Tick();
-                now = end + 3 + rng.Next(10);
+                now += 1 + rng.Next(10);
             }
             else now = end - 2;
             From(1, new StateMessage(View(1), ++seq, new byte[] { (byte)slot }));
@@ -219,7 +219,7 @@ public class ServerCoreRateTests
         From(3, new JoinRoomMessage("r"));
         foreach (int p in new[] { 1, 2, 3 }) Stream(p);
         foreach (int p in new[] { 1, 2, 3 }) From(p, new StateMessage(View(p), 1, new byte[] { (byte)p }));
-        now = SlotEnd;
+        now = SlotEnd + core.SlotGraceMs;
         core.Tick();
         now = SlotEnd - 3;
     }
@@ -255,8 +255,10 @@ public class ServerCoreRateTests
         now = end - RoomServerCore.DefaultStateSlotMs + 5;
         From(1, new StateMessage(View(1), 2, new byte[] { 1 }));
         core.Tick();
+        now = end + core.SlotGraceMs - 1;
+        core.Tick();
         Assert.Empty(Got(2));
-        now = end;
+        now = end + core.SlotGraceMs;
         core.Tick();
         Assert.Equal(2u, Assert.Single(Got(2)).Sequence);
     }
@@ -269,7 +271,7 @@ public class ServerCoreRateTests
         for (int p = 2; p <= 5; p++) Stream(p);
         sent.Clear();
         for (int p = 2; p <= 5; p++) From(p, new StateMessage(View(p), 9, new byte[120]));
-        now = SlotEnd;
+        now = SlotEnd + core.SlotGraceMs;
         core.Tick();
         var toOne = sent.Where(s => s.peer == 1).Select(s => (StateBatchMessage)s.message).ToList();
         Assert.Equal(2, toOne.Count);
