@@ -248,7 +248,7 @@ public sealed class RoomClient : IDisposable
             IPv6Enabled = false,
             DisconnectTimeout = settings.DisconnectTimeout,
             // the library's send tick: its 15 ms default would add up to two ticks to every state's way
-            UpdateTime = 5,
+            UpdateTime = UpdateTimeMs,
             AutoRecycle = true,
             // a server's packets are no larger than the client's own limit either
             MaxFragmentsCount = RoomServer.MaxFragments,
@@ -258,6 +258,7 @@ public sealed class RoomClient : IDisposable
     }
 
     const int ReconnectDelayMs = 500;
+    const int UpdateTimeMs = 5;
 
     ConnectionProblem ProblemOf(DisconnectInfo info)
     {
@@ -454,7 +455,14 @@ public sealed class RoomClient : IDisposable
     // a message read in a poll came at most this long before it: since the poll before
     double lastPollMs, pollHeldMs;
 
-    void NoteSlot(int slotMs, int endsInMs) => slot.Note(NowMs, PingMs, slotMs, endsInMs, Math.Min(pollHeldMs, slotMs));
+    // the connection knows when its last packet came, to its update tick: when that was the batch, it says how long
+    // the batch waited far closer than the frame's poll does (a later packet makes it look later, which is not believed)
+    void NoteSlot(int slotMs, int endsInMs)
+    {
+        double held = pollHeldMs;
+        if (peer is { } p) held = Math.Min(held, p.TimeSinceLastPacket + UpdateTimeMs);
+        slot.Note(NowMs, PingMs, slotMs, endsInMs, Math.Min(held, slotMs));
+    }
 
     /// <summary>
     /// True once a room slot, when a state sent now reaches the server just before the slot ends, so that it goes out

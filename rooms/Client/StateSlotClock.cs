@@ -31,7 +31,7 @@ public sealed class StateSlotClock
     /// <summary>How long, about, a state waits at the server for its slot's end: what a copy's delay has on top of the way.</summary>
     public double HoldMs { get; private set; }
 
-    // kept inside the slot's last half, where the server counts a state as sent for the slot and can end it early
+    // kept well inside the part of the slot where the server counts a state as sent for it and can end it early
     double Lead => MarginMs + Math.Min(SpreadMs, SlotMs / 2.0 - 2 * MarginMs);
 
     /// <summary>Forgets the room (left, or a new one joined).</summary>

@@ -466,7 +466,7 @@ public sealed class RoomServerCore
         budget.Tokens -= 1;
         var stream = room.Stream(viewId, p);
         // sent for this slot, not one that came late for the last: members send just before the end
-        bool fresh = room.SlotEnd - now <= slotMs / 2;
+        bool fresh = room.SlotEnd - now <= slotMs * 3 / 5;
         if (stream.Pending && !stream.Fresh && fresh && !stream.HasLate)
         {
             // the waiting state came late for the slot before: it goes out too, ahead of this one

@@ -50,7 +50,7 @@ public sealed class ServerRoom
     /// <summary>The objects whose states the room relays, each with its latest one until the slot ends.</summary>
     internal readonly List<SlotState> streams = new();
     /// <summary>
-    /// Streams with a state waiting, those of them sent for this slot (in its last half), and streams that sent in one
+    /// Streams with a state waiting, those of them sent for this slot (in its last three fifths), and streams that sent in one
     /// of the last two slots: once all of those have sent for this slot it ends at once.
     /// </summary>
     internal int pendingStates, freshStates, activeStreams;

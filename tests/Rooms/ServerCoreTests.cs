@@ -111,7 +111,7 @@ public class ServerCoreRateTests
         }
         int slots = (int)((now - start) / RoomServerCore.DefaultStateSlotMs) + 1;
         var got = Got(2);
-        // a slot's latest, and at most one that came before the slot's last half
+        // a slot's latest, and at most one that came before the slot's last three fifths
         Assert.InRange(got.Count, 1, 2 * slots);
         Assert.Equal(got.Select(g => g.Sequence).Order(), got.Select(g => g.Sequence));
         Assert.True(core.SupersededStates > 0);
