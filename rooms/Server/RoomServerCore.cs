@@ -465,11 +465,12 @@ public sealed class RoomServerCore
         if (budget.Tokens < 1) return;
         budget.Tokens -= 1;
         var stream = room.Stream(viewId, p);
-        // sent for this slot, not one that came late for the last: members send just before the end
-        bool fresh = room.SlotEnd - now <= slotMs * 3 / 5;
-        if (stream.Pending && !stream.Fresh && fresh && !stream.HasLate)
+        // sent for this slot, not one that came late for the last: members send just before the end, once a slot, so a
+        // stream that made the last slot sends for this one, and one that missed it is late when it comes early on
+        bool fresh = stream.SentLastSlot || room.SlotEnd - now <= slotMs * 3 / 5;
+        if (stream.Pending && !stream.HasLate)
         {
-            // the waiting state came late for the slot before: it goes out too, ahead of this one
+            // the waiting state (late for the slot before, or a second one in this slot) goes out too, ahead of this one
             (stream.Late, stream.Bytes) = (stream.Bytes, stream.Late ?? new byte[stream.Bytes.Length]);
             stream.LateLength = stream.Length;
             stream.HasLate = true;
@@ -492,8 +493,9 @@ public sealed class RoomServerCore
             stream.Fresh = true;
             room.freshStates++;
         }
-        // everyone who streams has sent for this slot: nothing more to wait for
-        if (room.freshStates >= room.activeStreams) EndSlot(room, now);
+        // everyone who streams has sent for this slot: nothing more to wait for. Only the slot that ends next may end
+        // early: a slot ended early leaves what comes before its end for the next one, however fast a member sends
+        if (room.freshStates >= room.activeStreams && room.SlotEnd - now <= slotMs) EndSlot(room, now);
     }
 
     /// <summary>Milliseconds from now to the end of the room's open slot, as a member is told it.</summary>
@@ -533,6 +535,7 @@ public sealed class RoomServerCore
         {
             st.Fresh = false;
             st.HasLate = false;
+            st.SentLastSlot = st.Pending;
             if (st.Pending) { st.Pending = false; st.IdleSlots = 0; }
             else if (st.IdleSlots < SlotState.ActiveSlots) st.IdleSlots++;
             if (st.Active) room.activeStreams++;

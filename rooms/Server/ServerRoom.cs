@@ -90,7 +90,7 @@ public sealed class ServerRoom
 
 /// <summary>
 /// One object's stream in a room: its latest state (view, sequence, payload count and payload, as on the wire) until
-/// the slot ends, and one that came late for the slot before.
+/// the slot ends, and the one before it in the slot.
 /// </summary>
 sealed class SlotState(int viewId, ServerPlayer owner)
 {
@@ -99,7 +99,9 @@ sealed class SlotState(int viewId, ServerPlayer owner)
     public byte[] Bytes = new byte[160];
     public int Length;
     public bool Pending, Fresh;
-    /// <summary>A state that came after its own slot ended, kept beside the newer one sent for this slot rather than replaced by it.</summary>
+    /// <summary>It had a state in the slot that ended last: its next one is for this slot, however early it comes.</summary>
+    public bool SentLastSlot;
+    /// <summary>The state before the latest in this slot (one that came late for the slot before, or an owner sending faster than the slots), kept beside it rather than replaced.</summary>
     public byte[]? Late;
     public int LateLength;
     public bool HasLate;

@@ -244,22 +244,38 @@ public class ServerCoreRateTests
     }
 
     [Fact]
-    public void A_state_sent_early_in_the_slot_waits_for_its_end()
+    public void A_state_that_comes_early_after_its_stream_missed_a_slot_is_taken_as_late_and_waits_for_the_slot_end()
     {
         Stream(1);
         From(1, new StateMessage(View(1), 1, new byte[] { 1 }));
-        now = SlotEnd;
+        now = SlotEnd + core.SlotGraceMs;
+        core.Tick();
+        // a slot without a state from it
+        now = SlotEnd + core.SlotGraceMs;
         core.Tick();
         sent.Clear();
         long end = SlotEnd;
         now = end - RoomServerCore.DefaultStateSlotMs + 5;
         From(1, new StateMessage(View(1), 2, new byte[] { 1 }));
-        core.Tick();
         now = end + core.SlotGraceMs - 1;
         core.Tick();
         Assert.Empty(Got(2));
         now = end + core.SlotGraceMs;
         core.Tick();
+        Assert.Equal(2u, Assert.Single(Got(2)).Sequence);
+    }
+
+    [Fact]
+    public void A_stream_that_made_the_last_slot_ends_the_next_one_as_soon_as_its_state_comes_however_early()
+    {
+        Stream(1);
+        From(1, new StateMessage(View(1), 1, new byte[] { 1 }));
+        now = SlotEnd + core.SlotGraceMs;
+        core.Tick();
+        sent.Clear();
+        // a game at 30 frames a second sends up to a frame and more before the end
+        now = SlotEnd - 40;
+        From(1, new StateMessage(View(1), 2, new byte[] { 1 }));
         Assert.Equal(2u, Assert.Single(Got(2)).Sequence);
     }
 
