@@ -37,6 +37,11 @@ public sealed class RoomServerSettings
     /// another process on the core) waits there rather than being dropped. The system may grant less.
     /// </summary>
     public int ReceiveBufferBytes { get; set; } = 8 * 1024 * 1024;
+    /// <summary>
+    /// Milliseconds of a room's state slot (10 to 250): each member gets the others' latest states in one datagram a
+    /// slot, and sends its own just before the slot ends. Longer slots cost fewer datagrams and more delay per state.
+    /// </summary>
+    public int StateSlotMs { get; set; } = RoomServerCore.DefaultStateSlotMs;
 }
 
 /// <summary>The room server on UDP: LiteNetLib carries the packets, <see cref="RoomServerCore"/> keeps the rules.</summary>
@@ -57,7 +62,15 @@ public sealed class RoomServer : IDisposable
     public RoomServer(RoomServerSettings? settings = null)
     {
         this.settings = settings ?? new RoomServerSettings();
-        Core = new RoomServerCore(SendTo, () => clock.ElapsedMilliseconds, this.settings.Log) { Disconnect = Close, Refuse = CloseWith, HelloTimeoutMs = this.settings.HelloTimeoutMs };
+        Core = new RoomServerCore(SendTo, () => clock.ElapsedMilliseconds, this.settings.Log)
+        {
+            Disconnect = Close,
+            Refuse = CloseWith,
+            HelloTimeoutMs = this.settings.HelloTimeoutMs,
+            StateSlotMs = this.settings.StateSlotMs,
+            // a slot's states for one member go in as few datagrams as its path takes
+            MaxDatagramBytes = peer => peers.TryGetValue(peer, out var p) ? p.GetMaxSinglePacketSize(DeliveryMethod.Sequenced) : 0,
+        };
         log = Core.Log;
         net = new ServerNetManager(listener)
         {
@@ -265,14 +278,17 @@ public sealed class RoomServer : IDisposable
         Core.Tick();
         CheckBudgets();
         long now = clock.ElapsedTicks;
-        // the library's timers (pings, resends, time-outs) and the sends queued in this pass
+        Interlocked.Increment(ref passes);
+        // the library's timers (pings, resends, time-outs) and the sends queued since: a round over every peer, so
+        // at most once a millisecond however many passes read what comes
+        if (now - lastUpdateTicks < System.Diagnostics.Stopwatch.Frequency / 1000) return;
         net.ManualUpdate((float)((now - lastUpdateTicks) * 1000.0 / System.Diagnostics.Stopwatch.Frequency));
         lastUpdateTicks = now;
-        Interlocked.Increment(ref passes);
+        Interlocked.Increment(ref updates);
         Interlocked.Add(ref updateTicks, clock.ElapsedTicks - now);
     }
 
-    long passes, updateTicks;
+    long passes, updates, updateTicks;
 
     /// <summary>Passes made since start, and the seconds spent in the library's update (every peer's timers, the sends).</summary>
     public (long Passes, double UpdateSeconds) PassStatistics => (Interlocked.Read(ref passes), Interlocked.Read(ref updateTicks) / (double)System.Diagnostics.Stopwatch.Frequency);
