@@ -18,7 +18,8 @@ public sealed class LowFrameRateNotice : Behaviour
     /// <summary>Frames averaged for the rate: enough that one long frame does not decide.</summary>
     public float windowSeconds = 1f;
     public GuiStyle? style;
-    public Rect position = new(90, 36, 300, 16);
+    // under the match clock (26-46), not over it
+    public Rect position = new(90, 50, 300, 16);
 
     float slowFor, windowTime, shownFor;
     int windowFrames;

@@ -123,6 +123,11 @@ public sealed class AdaptiveQualityTests
         host.FrameTime = 1f / 25f;
         host.Step(25 * 6);
         Assert.Contains(text, host.World.GuiDrawList.Texts);
+        // it sits clear of the match clock, which stays readable under it
+        var commands = host.World.GuiDrawList.Commands;
+        var notice = commands.First(c => c.Text == text).Rect;
+        var clock = commands.First(c => c.Text is { Length: 4 } t && t[1] == ':' && char.IsDigit(t[0])).Rect;
+        Assert.False(notice.Overlaps(clock), $"the notice {notice} covers the clock {clock}");
         host.FrameTime = 1f / 60f;
         host.Step(60 * 8);
         Assert.False(ShowsNotice(host));
