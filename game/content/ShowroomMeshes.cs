@@ -80,7 +80,9 @@ public static class ShowroomMeshes
             float a = MathF.PI / 2f - i / 12f * MathF.PI * 2f;
             profile.Add(new Vector2(0.24f + MathF.Cos(a) * 0.11f, 0.11f + MathF.Sin(a) * 0.11f));
         }
-        return Lathe("tyre", profile.ToArray(), 28, smooth: true);
+        // from across the room (under 60 pixels tall): every other ring and the tread, top, hole and bottom of the
+        // profile, a sixth of the triangles with the same outline
+        return Lathe("tyre", profile.ToArray(), 28, smooth: true, lodProfileStep: 3, lodRingStep: 2, lodPixels: 60f);
     });
 
     /// <summary>An oil drum with a rim at the top and bottom.</summary>
@@ -119,10 +121,11 @@ public static class ShowroomMeshes
     /// <summary>
     /// Revolves a profile (x = radius, y = height) about the Y axis. Normals lie to the left of the
     /// profile's direction in the (radius, height) plane, so list it outwards along a top, downwards
-    /// along an outer side. Hard edges between profile segments unless smooth.
+    /// along an outer side. Hard edges between profile segments unless smooth. Steps above 1 add a cheaper version on the same
+    /// vertices that takes every so many profile points and rings (they must divide the profile's segments and the rings).
     /// </summary>
     public static Mesh Lathe(string name, Vector2[] profile, int segments, float planarUv = 0f, bool planarCentered = false,
-        float uRepeat = 1f, float vByHeight = 0f, bool smooth = false)
+        float uRepeat = 1f, float vByHeight = 0f, bool smooth = false, int lodProfileStep = 0, int lodRingStep = 0, float lodPixels = Mesh.DefaultLodPixels)
     {
         var b = new Builder();
         int n = profile.Length;
@@ -168,7 +171,22 @@ public static class ShowroomMeshes
                 b.Quad(a0, b0, b1, a1);
             }
         }
-        return b.ToMesh(name);
+        int[]? lod = null;
+        if (lodProfileStep >= 1 && lodRingStep >= 1 && lodProfileStep * lodRingStep > 1 && (n - 1) % lodProfileStep == 0 && segments % lodRingStep == 0)
+        {
+            // segment s holds profile points s and s + 1 at each ring k, at 2 (s (segments + 1) + k) and one on
+            var cheap = new List<int>();
+            for (int s = 0; s < n - 1; s += lodProfileStep)
+            {
+                int from = 2 * s * (segments + 1), to = 2 * (s + lodProfileStep - 1) * (segments + 1) + 1;
+                for (int k = 0; k < segments; k += lodRingStep)
+                    b.QuadInto(cheap, from + k * 2, from + (k + lodRingStep) * 2, to + (k + lodRingStep) * 2, to + k * 2);
+            }
+            lod = cheap.ToArray();
+        }
+        var mesh = b.ToMesh(name);
+        if (lod != null) mesh.SetLod(new[] { lod }, lodPixels);
+        return mesh;
     }
 
     // averaged normal at profile point i (first: of segment i, else with the segment before)
@@ -198,18 +216,22 @@ public static class ShowroomMeshes
             return pos.Count - 1;
         }
 
-        public void Triangle(int a, int b, int c)
+        public void Triangle(int a, int b, int c) => TriangleInto(tris, a, b, c);
+
+        void TriangleInto(List<int> into, int a, int b, int c)
         {
             var face = Vector3.Cross(pos[b] - pos[a], pos[c] - pos[a]);
             if (face.LengthSquared() < 1e-14f) return; // degenerate (at the axis)
             if (Vector3.Dot(face, nrm[a] + nrm[b] + nrm[c]) < 0) (b, c) = (c, b);
-            tris.Add(a); tris.Add(b); tris.Add(c);
+            into.Add(a); into.Add(b); into.Add(c);
         }
 
-        public void Quad(int a, int b, int c, int d)
+        public void Quad(int a, int b, int c, int d) => QuadInto(tris, a, b, c, d);
+
+        public void QuadInto(List<int> into, int a, int b, int c, int d)
         {
-            Triangle(a, b, c);
-            Triangle(a, c, d);
+            TriangleInto(into, a, b, c);
+            TriangleInto(into, a, c, d);
         }
 
         public Mesh ToMesh(string name)

@@ -136,3 +136,29 @@ public class ArenaPropsDrawTests : IDisposable
         Assert.InRange(mesh.LodTriangleSpan(0).Length / 3, 1, mesh.TriangleSpan(0).Length / 3 / 3);
     }
 }
+
+/// <summary>The garage's stacked tyres: a cheaper version over the same vertices for the stacks across the room.</summary>
+public class ShowroomTyreLodTests
+{
+    [Fact]
+    public void A_showroom_tyre_has_a_sixth_of_its_triangles_from_afar_with_the_same_outline_facing_out()
+    {
+        var mesh = ShowroomMeshes.Tyre;
+        Assert.True(mesh.HasLod);
+        Assert.Equal(60f, mesh.LodPixels);
+        int full = mesh.TriangleSpan(0).Length / 3, lod = mesh.LodTriangleSpan(0).Length / 3;
+        Assert.Equal(full / 6, lod);
+        var v = mesh.VertexSpan.ToArray();
+        var n = mesh.NormalSpan.ToArray();
+        var t = mesh.LodTriangleSpan(0).ToArray();
+        var used = t.ToHashSet();
+        var (lo, hi) = (used.Aggregate(Vector3.One * 9, (m, i) => Vector3.Min(m, v[i])), used.Aggregate(-Vector3.One * 9, (m, i) => Vector3.Max(m, v[i])));
+        // fourteen sides instead of twenty-eight: the rim between corners lies under a centimetre inside (a pixel from afar)
+        Assert.True(Vector3.Distance(lo, mesh.Bounds.Min) < 0.01f && Vector3.Distance(hi, mesh.Bounds.Max) < 0.01f, $"{lo}..{hi} against {mesh.Bounds.Min}..{mesh.Bounds.Max}");
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            var face = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+            Assert.True(Vector3.Dot(face, n[t[i]] + n[t[i + 1]] + n[t[i + 2]]) > 0, $"triangle {i / 3} faces in");
+        }
+    }
+}
