@@ -28,7 +28,8 @@ public class ShaderFilesTests
     [Fact]
     public void The_effects_keep_their_pass_counts()
     {
-        Assert.Equal(14, Derby.Game.Content.EffectShaders.PostProcessing.PassSources.Count);
+        // 0 to 14: the chain uses 13, 14, 6, 9, 10 and 5 or 8
+        Assert.Equal(15, Derby.Game.Content.EffectShaders.PostProcessing.PassSources.Count);
         Assert.Equal(2, Derby.Game.Content.EffectShaders.Encode.PassSources.Count);
         Assert.Equal(2, Derby.Game.Content.EffectShaders.Blur.PassSources.Count);
         Assert.All(Derby.Game.Content.EffectShaders.PostProcessing.PassSources, p => Assert.StartsWith("#version 330\n#define PASS ", p));
