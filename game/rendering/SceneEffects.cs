@@ -58,7 +58,11 @@ public static class SceneEffects
         c.quadShader = EffectShaders.Quad;
         c.blurShader = EffectShaders.Blur;
         c.shadowShader = EffectShaders.Shadow;
-        go.AddComponent<ReflectionQuality>().controller = c;
+        var quality = go.AddComponent<ReflectionQuality>();
+        quality.controller = c;
+        // one face a frame at high too: while driving a full refresh takes a tenth of a second, less than the move step,
+        // and each face costs about as much as a thirtieth of the main view on a software GL
+        quality.highRate = RefreshRate.Slow;
         return c;
     }
 

@@ -28,6 +28,7 @@ public class ShaderFilesTests
     [Fact]
     public void The_effects_keep_their_pass_counts()
     {
+        // 0 to 14: the chain uses 13, 14, 6, 9, 10 and 5 or 8
         Assert.Equal(15, Derby.Game.Content.EffectShaders.PostProcessing.PassSources.Count);
         Assert.Equal(2, Derby.Game.Content.EffectShaders.Encode.PassSources.Count);
         Assert.Equal(2, Derby.Game.Content.EffectShaders.Blur.PassSources.Count);

@@ -28,9 +28,9 @@ public sealed class SceneEffectsTests : IDisposable
 
     [Theory]
     [InlineData("derbytrack1", 3, 64, RefreshRate.Slow)]
-    [InlineData("derbytrack3", 4, 128, RefreshRate.Medium)]
+    [InlineData("derbytrack3", 4, 128, RefreshRate.Slow)]
     [InlineData("garage", 3, 64, RefreshRate.Slow)]
-    [InlineData("garage", 4, 128, RefreshRate.Medium)]
+    [InlineData("garage", 4, 128, RefreshRate.Slow)]
     public void From_medium_quality_the_scene_reflects_live_cubemaps_and_from_high_it_blooms(string scene, int quality, int size, RefreshRate rate)
     {
         var c = Load(scene, quality);
@@ -100,8 +100,8 @@ public sealed class SceneEffectsTests : IDisposable
 
     [Theory]
     [InlineData(3, new[] { 2, 0, 0, 2, 0, 0 })]
-    [InlineData(4, new[] { 4, 4, 4, 4, 4, 4 })]
-    public void Medium_quality_renders_a_face_every_third_frame_and_high_two_every_frame(int quality, int[] rendersPerFrame)
+    [InlineData(4, new[] { 2, 2, 2, 2, 2, 2 })]
+    public void Medium_quality_renders_a_face_every_third_frame_and_high_one_every_frame(int quality, int[] rendersPerFrame)
     {
         Load("derbytrack1", quality);
         var rec = (RecordingRenderBackend)Graphics.Backend;
