@@ -15,10 +15,10 @@ public struct Pedals
 /// <summary>
 /// The driving of a player who attacks as a good aggressive human would, from what a player sees (where the cars
 /// are, where their noses point, how they move, their health bars): picks a target whose side or tail is open
-/// (near, wounded, or busy with another car, not one in the thick of the pack), rams that side or tail nose first
-/// at full speed with the boost, leading its motion; backs off after a hit and lines up again; meets a car coming
-/// at its nose head on (a hit on the nose costs nothing) and drives out of the way of one coming at its side or
-/// tail; reverses out when wedged and resets when it lies on its side.
+/// (near, wounded, its nose turned elsewhere, no other car beside it), rams that side or tail nose first at full speed with the
+/// boost, leading its motion; backs off after a hit and lines up again; meets a car coming at its nose head on (a
+/// hit on the nose costs nothing) and drives out of the path of one coming at its side or tail; reverses out when
+/// wedged and resets when it lies on its side; with nothing worth the drive keeps its nose to the nearest car.
 /// </summary>
 public sealed class AttackerBrain
 {
@@ -31,19 +31,19 @@ public sealed class AttackerBrain
     /// <summary>Off the nose within this angle a coming car is met head on; further round we get out of its way.</summary>
     public const float MeetAngle = 70f;
     /// <summary>Farthest a target is driven to, metres.</summary>
-    public const float GoFor = 30f;
+    public const float GoFor = 20f;
     /// <summary>Cars within this of a target make it a trap: one goes in there to be rammed from every side.</summary>
     public const float CrowdRadius = 7f;
 
-    /// <summary>Seconds of pushing on after a hit landed, and of backing off after.</summary>
-    public const float PushFor = 0.4f, BackOffFor = 0.6f;
+    /// <summary>Seconds of backing off after a hit landed.</summary>
+    public const float BackOffFor = 0.6f;
 
     enum Manoeuvre { None, BackOff, Unwedge }
 
     Manoeuvre manoeuvre;
     float manoeuvreLeft, reverseSteer, stuck, over;
     int victim = -1;
-    float victimHealth, pushing;
+    float victimHealth;
 
     /// <summary>What the driver is about: meeting, dodging, attacking, backing off, unwedging, resetting.</summary>
     public string Doing { get; private set; } = "attacking";
@@ -123,8 +123,8 @@ public sealed class AttackerBrain
     }
 
     /// <summary>
-    /// A target worth the drive: within <see cref="GoFor"/>, not nose to us, and on its own or busy with one other
-    /// car (two or more round it are a pack that rams whoever comes in).
+    /// A target worth the drive: within <see cref="GoFor"/>, not nose to us, and no other car beside it (one there
+    /// rams whoever comes in).
     /// </summary>
     public static bool WorthTheDrive(in CarView me, IReadOnlyList<CarView> cars, int i)
     {
@@ -133,7 +133,7 @@ public sealed class AttackerBrain
         int crowd = 0;
         for (int j = 0; j < cars.Count; j++)
             if (j != i && cars[j].Alive && Vector3.Distance(cars[j].Position, c.Position) < CrowdRadius) crowd++;
-        return crowd <= 1;
+        return crowd == 0;
     }
 
     /// <summary>Where to drive to hit <paramref name="target"/> behind its middle, leading its motion.</summary>
@@ -212,20 +212,23 @@ public sealed class AttackerBrain
             return p;
         }
 
-        // the target: the best worth, kept unless another is clearly better
+        // the target: the best worth of those worth the drive, kept unless another is clearly better
         int pick = -1;
+        bool anyAlive = false;
         float best = float.PositiveInfinity;
         for (int i = 0; i < others.Count; i++)
         {
             if (!others[i].Alive) continue;
+            anyAlive = true;
+            if (!WorthTheDrive(me, others, i)) continue;
             float w = Worth(me, others, i) - (i == victim ? 5f : 0f);
             if (w < best) { best = w; pick = i; }
         }
         Facing = pick;
-        if (pick < 0) { Doing = "waiting"; p.Brake = forwardKmh > 2f ? 1f : 0f; return p; }
-        // nobody worth the drive (far, in a pack, or nose to us): keep the nose to the nearest car and back away
-        // from it, room to meet it nose first, until one is
-        if (!WorthTheDrive(me, others, pick))
+        if (!anyAlive) { Doing = "waiting"; p.Brake = forwardKmh > 2f ? 1f : 0f; return p; }
+        // nobody worth the drive (far, beside another, or nose to us): keep the nose to the nearest car and back
+        // away from it, room to meet it nose first, until one is
+        if (pick < 0)
         {
             int near = -1;
             float nd = float.PositiveInfinity;
@@ -251,21 +254,15 @@ public sealed class AttackerBrain
         float angle = Bearing(me, aim);
         float dist = Vector3.Distance(Flat(target.Position), Flat(me.Position));
 
-        // a hit landed on the car ahead: push on a moment (a bounce back into it counts again), then back off
-        // and line up again rather than stay pinned in the scrum
+        // a hit landed on the car ahead: back off and line up again rather than stay pinned in the scrum
         bool landed = pick == victim && target.Health < victimHealth - 1f && dist < 6.5f && MathF.Abs(Bearing(me, target.Position)) < 70f;
         victim = pick;
         victimHealth = target.Health;
-        if (landed && pushing <= 0f) pushing = PushFor;
-        if (pushing > 0f)
+        if (landed && ClearBehind(me, others))
         {
-            pushing -= dt;
-            if (pushing <= 0f && ClearBehind(me, others))
-            {
-                Begin(Manoeuvre.BackOff, BackOffFor, -MathF.Sign(angle));
-                p.Brake = 1f; p.Steer = reverseSteer; Doing = "backing off";
-                return p;
-            }
+            Begin(Manoeuvre.BackOff, BackOffFor, -MathF.Sign(angle));
+            p.Brake = 1f; p.Steer = reverseSteer; Doing = "backing off";
+            return p;
         }
 
         stuck = MathF.Abs(forwardKmh) < 3f ? stuck + dt : 0f;

@@ -76,6 +76,7 @@ public class AttackerBrainTests
         // all at 15 m, none coming at us
         { "the wounded of two alike", new[] { Car(-15f, 0f, 0f), Car(15f, 0f, 0f, health: 300f) }, 1 },
         { "one alone before one in a pack", new[] { Car(0f, 15f, 90f), Car(15f, 0f, 0f), Car(16f, 4f, 0f), Car(18f, -3f, 0f) }, 0 },
+        { "one alone before a nearer one beside another", new[] { Car(0f, 15f, 90f), Car(10f, 0f, 0f), Car(12f, 3f, 0f) }, 0 },
         { "a side before a nose turned to us", new[] { Car(0f, 15f, 180f), Car(15f, 0f, 0f) }, 1 },
         { "a living car before a nearer wreck", new[] { Car(0f, 6f, 90f, alive: false), Car(0f, 20f, 90f) }, 1 },
     };
@@ -95,7 +96,7 @@ public class AttackerBrainTests
     {
         { "every car in one pack", new[] { Car(15f, 0f, 0f), Car(16f, 3f, 90f), Car(17f, -3f, 180f) } },
         { "the only car nose to us", new[] { Car(0f, 15f, 180f) } },
-        { "the only car across the arena", new[] { Car(0f, 50f, 90f) } },
+        { "the only car across the arena", new[] { Car(0f, 30f, 90f) } },
     };
 
     [Theory]
@@ -119,22 +120,32 @@ public class AttackerBrainTests
     }
 
     [Fact]
-    public void After_a_hit_lands_it_pushes_a_moment_then_backs_off_and_lines_up_again()
+    public void After_a_hit_lands_it_backs_off_to_line_up_again_but_never_into_a_car_coming_at_its_tail()
     {
         var brain = new AttackerBrain();
         var me = Car(0f, 0f, 0f, 1f);
-        Think(brain, me, Car(0f, 4.5f, 90f));
-        // the bar of the car ahead drops: our hit landed
-        var p = Think(brain, me, Car(0f, 4.5f, 90f, health: 940f));
+        var p = Think(brain, me, Car(0f, 4.5f, 90f));
         Assert.Equal(1f, p.Throttle);
-        for (int i = 0; i < (int)(AttackerBrain.PushFor / Dt) + 2 && p.Brake == 0f; i++)
-            p = Think(brain, me, Car(0f, 4.5f, 90f, health: 940f));
+        // the bar of the car ahead drops: our hit landed
+        p = Think(brain, me, Car(0f, 4.5f, 90f, health: 940f));
         Assert.Equal("backing off", brain.Doing);
         Assert.Equal(1f, p.Brake);
         Assert.Equal(0f, p.Throttle);
+        p = Think(brain, me, Car(0f, 4.5f, 90f, health: 940f));
+        Assert.Equal("backing off", brain.Doing);
         // a car coming at the tail ends backing off at once: backing into it is the dearest hit
         p = Think(brain, me, Car(0f, 4.5f, 90f, health: 940f), Car(0f, -10f, 0f, 12f));
         Assert.NotEqual("backing off", brain.Doing);
+        Assert.Equal(0f, p.Brake);
+    }
+
+    [Fact]
+    public void After_a_hit_with_a_car_close_behind_it_does_not_back_off()
+    {
+        var brain = new AttackerBrain();
+        var me = Car(0f, 0f, 0f, 1f);
+        Think(brain, me, Car(0f, 4.5f, 90f), Car(0f, -6f, 90f));
+        var p = Think(brain, me, Car(0f, 4.5f, 90f, health: 940f), Car(0f, -6f, 90f));
         Assert.Equal(0f, p.Brake);
     }
 
@@ -143,7 +154,7 @@ public class AttackerBrainTests
     {
         var brain = new AttackerBrain();
         var p = new Pedals();
-        for (int i = 0; i < 60 && p.Brake == 0f; i++) p = Think(brain, Me, Car(0f, 30f, 90f));
+        for (int i = 0; i < 60 && p.Brake == 0f; i++) p = Think(brain, Me, Car(0f, 15f, 90f));
         Assert.Equal("unwedging", brain.Doing);
         Assert.Equal(1f, p.Brake);
     }
