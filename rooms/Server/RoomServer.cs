@@ -69,7 +69,7 @@ public sealed class RoomServer : IDisposable
             HelloTimeoutMs = this.settings.HelloTimeoutMs,
             StateSlotMs = this.settings.StateSlotMs,
             // a slot's states for one member go in as few datagrams as its path takes
-            MaxDatagramBytes = peer => peers.TryGetValue(peer, out var p) ? p.GetMaxSinglePacketSize(DeliveryMethod.Sequenced) : 0,
+            MaxDatagramBytes = peer => peers.TryGetValue(peer, out var p) ? p.GetMaxSinglePacketSize(DeliveryMethod.Unreliable) : 0,
         };
         log = Core.Log;
         net = new ServerNetManager(listener)
@@ -319,7 +319,9 @@ public sealed class RoomServer : IDisposable
     void SendTo(int peer, ReadOnlySpan<byte> packet, bool reliable)
     {
         if (!peers.TryGetValue(peer, out var p)) return;
-        try { p.Send(packet, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced); }
+        // state batches go unreliable: straight to sendto in the pass that made them, not through a channel queue sent
+        // at the next round over every peer; a copy keeps order by each state's sequence, not the datagram's
+        try { p.Send(packet, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable); }
         catch (Exception e) when (e is TooBigPacketException or InvalidOperationException)
         {
             log.Limited(RoomLogLevel.Warning, "send failed", $"rooms server: cannot send {packet.Length} bytes to peer {peer}: {e.Message}");

@@ -12,7 +12,7 @@ namespace Derby.Rooms;
 public sealed class RoomServerCore
 {
     /// <summary>
-    /// Sends one packet to a peer: reliable and ordered, or unreliable and sequenced (state). The bytes are
+    /// Sends one packet to a peer: reliable and ordered, or unreliable (state batches: each state's sequence orders them). The bytes are
     /// the server's to reuse once it returns: the transport copies them into its own queue.
     /// </summary>
     public delegate void SendPacket(int peer, ReadOnlySpan<byte> packet, bool reliable);
