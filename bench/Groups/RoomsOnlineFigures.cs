@@ -38,8 +38,8 @@ static class RoomsOnlineFigures
     /// A car at 15 m/s weaving through turns, its states sent at the game's rate over a simulated link of
     /// 100 ± 20 ms and 2 % loss, drawn by the copy code the game uses, 60 frames a second for two minutes. Each way
     /// is half the delay, jitter and loss. The owner follows the room's slot with the client's own rule, from the
-    /// server's batches as they reach it (read at its frames); the server sends a state on at the end of the slot it
-    /// reached it in; the copy allows for the wait there as the game does.
+    /// server's batches as they reach it (read at its frames); the server sends a state on as <see cref="Relayed"/> says;
+    /// the copy allows for the wait there as the game does.
     /// </summary>
     public static void CopyError(Action<string, double, string> report)
     {
@@ -78,7 +78,7 @@ static class RoomsOnlineFigures
                 if (credit >= 1)
                 {
                     credit -= 1;
-                    double atServer = now + Leg(), relayed = Math.Ceiling(atServer / slot) * slot;
+                    double atServer = now + Leg(), relayed = Relayed(atServer, slot);
                     if (!Lost() && !Lost()) inFlight.Add((relayed + Leg(), now));
                 }
             }
@@ -104,6 +104,20 @@ static class RoomsOnlineFigures
         report("rooms.copy_error_m_p50", errors[errors.Count / 2], "m (simulated link in-process, 100±20 ms, 2 % loss, real copy code)");
         report("rooms.copy_error_m_p95", errors[(int)(errors.Count * 0.95)], "m");
         report("rooms.copy_snapbacks", snapBacks, "frames");
+    }
+
+    /// <summary>
+    /// When the server sends on a state that reached it at <paramref name="atServer"/> (seconds), in a room whose others
+    /// send just before each slot's end: within the grace after an end the slot still waits for it and goes as it comes;
+    /// in the first two fifths of the next slot it came after its slot was sent and goes out on its own about a
+    /// millisecond later; else at the end of its slot.
+    /// </summary>
+    static double Relayed(double atServer, double slot)
+    {
+        double last = Math.Floor(atServer / slot) * slot, into = atServer - last;
+        if (into <= slot / 5) return atServer;
+        if (into < slot * 2 / 5) return atServer + RoomServerCore.LateFlushMs / 1000.0;
+        return last + slot;
     }
 
     /// <summary>15 m/s along a path that turns one way and the other (a turn of 25 m radius at its tightest).</summary>

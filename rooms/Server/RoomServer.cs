@@ -69,7 +69,7 @@ public sealed class RoomServer : IDisposable
             HelloTimeoutMs = this.settings.HelloTimeoutMs,
             StateSlotMs = this.settings.StateSlotMs,
             // a slot's states for one member go in as few datagrams as its path takes
-            MaxDatagramBytes = peer => peers.TryGetValue(peer, out var p) ? p.GetMaxSinglePacketSize(DeliveryMethod.Sequenced) : 0,
+            MaxDatagramBytes = peer => peers.TryGetValue(peer, out var p) ? p.GetMaxSinglePacketSize(DeliveryMethod.Unreliable) : 0,
         };
         log = Core.Log;
         net = new ServerNetManager(listener)
@@ -279,9 +279,9 @@ public sealed class RoomServer : IDisposable
         CheckBudgets();
         long now = clock.ElapsedTicks;
         Interlocked.Increment(ref passes);
-        // the library's timers (pings, resends, time-outs) and the sends queued since: a round over every peer, so
-        // at most once a millisecond however many passes read what comes
-        if (now - lastUpdateTicks < System.Diagnostics.Stopwatch.Frequency / 1000) return;
+        // the library's timers (pings, resends, time-outs) and the reliable sends queued since: a round over every peer,
+        // so at most every few milliseconds however many passes read what comes (state batches do not wait for it)
+        if (now - lastUpdateTicks < System.Diagnostics.Stopwatch.Frequency * UpdateIntervalMs / 1000) return;
         net.ManualUpdate((float)((now - lastUpdateTicks) * 1000.0 / System.Diagnostics.Stopwatch.Frequency));
         lastUpdateTicks = now;
         Interlocked.Increment(ref updates);
@@ -289,6 +289,12 @@ public sealed class RoomServer : IDisposable
     }
 
     long passes, updates, updateTicks;
+
+    /// <summary>
+    /// Milliseconds between the library's rounds over every peer: room events and replies wait up to that for it, pings
+    /// and resends keep time to it; the states, the bulk of the traffic, leave as their slot ends.
+    /// </summary>
+    public const int UpdateIntervalMs = 4;
 
     /// <summary>Passes made since start, and the seconds spent in the library's update (every peer's timers, the sends).</summary>
     public (long Passes, double UpdateSeconds) PassStatistics => (Interlocked.Read(ref passes), Interlocked.Read(ref updateTicks) / (double)System.Diagnostics.Stopwatch.Frequency);
@@ -319,7 +325,9 @@ public sealed class RoomServer : IDisposable
     void SendTo(int peer, ReadOnlySpan<byte> packet, bool reliable)
     {
         if (!peers.TryGetValue(peer, out var p)) return;
-        try { p.Send(packet, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced); }
+        // state batches go unreliable: straight to sendto in the pass that made them, not through a channel queue sent
+        // at the next round over every peer; a copy keeps order by each state's sequence, not the datagram's
+        try { p.Send(packet, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable); }
         catch (Exception e) when (e is TooBigPacketException or InvalidOperationException)
         {
             log.Limited(RoomLogLevel.Warning, "send failed", $"rooms server: cannot send {packet.Length} bytes to peer {peer}: {e.Message}");

@@ -12,7 +12,7 @@ namespace Derby.Rooms;
 public sealed class RoomServerCore
 {
     /// <summary>
-    /// Sends one packet to a peer: reliable and ordered, or unreliable and sequenced (state). The bytes are
+    /// Sends one packet to a peer: reliable and ordered, or unreliable (state batches: each state's sequence orders them). The bytes are
     /// the server's to reuse once it returns: the transport copies them into its own queue.
     /// </summary>
     public delegate void SendPacket(int peer, ReadOnlySpan<byte> packet, bool reliable);
@@ -24,6 +24,8 @@ public sealed class RoomServerCore
     readonly byte[] batchBuffer = new byte[Limits.MaxPacketBytes];
     // every room by the end of its open slot; a room whose slot ended early is found again by its new end
     readonly PriorityQueue<ServerRoom, long> slotEnds = new();
+    // rooms with late states waiting for the others late with them
+    readonly List<ServerRoom> lateRooms = new();
     int roomsMade;
     readonly Dictionary<int, ServerPlayer> players = new();
     readonly Dictionary<(string version, string name), ServerRoom> rooms = new();
@@ -98,6 +100,16 @@ public sealed class RoomServerCore
 
     /// <summary>States replaced by a newer one of the same object before their slot ended (the newer one is relayed).</summary>
     public long SupersededStates { get; private set; }
+
+    /// <summary>
+    /// A state that comes after its slot was sent goes out on its own rather than a whole slot later: it waits this long
+    /// (about; the clock counts whole milliseconds) for others of its room late with it (a stalled client sends several at
+    /// once), so that they share a datagram per member.
+    /// </summary>
+    public const int LateFlushMs = 1;
+
+    /// <summary>States that came after their slot was sent and went out on their own, since start.</summary>
+    public long LateStates { get; private set; }
 
     /// <summary>Batches sent, and the states in them, since start.</summary>
     public (long Batches, long States) Relayed => (batchesSent, statesRelayed);
@@ -180,6 +192,7 @@ public sealed class RoomServerCore
     public void Tick()
     {
         long now = clockMs();
+        FlushLateRooms(now);
         EndSlots(now);
         if (listChanged.Count > 0 && now - lastListAt >= RoomListIntervalMs)
         {
@@ -465,12 +478,30 @@ public sealed class RoomServerCore
         if (budget.Tokens < 1) return;
         budget.Tokens -= 1;
         var stream = room.Stream(viewId, p);
+        // one late state waits per stream: a newer one sends it first, so the order holds
+        if (stream.LateOut) FlushLate(room, now);
         // sent for this slot, not one that came late for the last: members send just before the end, once a slot, so a
         // stream that made the last slot sends for this one, and one that missed it is late when it comes early on
         bool fresh = stream.SentLastSlot || room.SlotEnd - now <= slotMs * 3 / 5;
+        if (!fresh && !stream.Pending)
+        {
+            // its slot went without it: it goes out now rather than a slot later, with the room's others late with it
+            var late = packet[2..];
+            if (stream.Late == null || stream.Late.Length < late.Length) stream.Late = new byte[Math.Max(late.Length, stream.Bytes.Length)];
+            late.CopyTo(stream.Late);
+            stream.LateLength = late.Length;
+            stream.LateOut = true;
+            if (room.lateStates++ == 0) room.LateSince = now;
+            if (!room.LateListed) { room.LateListed = true; lateRooms.Add(room); }
+            // still streaming: its next state is for this slot, however early it comes, and the slot waits for it
+            stream.SentLastSlot = stream.SentLate = true;
+            if (!stream.Active) room.activeStreams++;
+            stream.IdleSlots = 0;
+            return;
+        }
         if (stream.Pending && !stream.HasLate)
         {
-            // the waiting state (late for the slot before, or a second one in this slot) goes out too, ahead of this one
+            // the waiting state (a second one in this slot: an owner faster than the slots) goes out too, ahead of this one
             (stream.Late, stream.Bytes) = (stream.Bytes, stream.Late ?? new byte[stream.Bytes.Length]);
             stream.LateLength = stream.Length;
             stream.HasLate = true;
@@ -501,6 +532,34 @@ public sealed class RoomServerCore
     /// <summary>Milliseconds from now to the end of the room's open slot, as a member is told it.</summary>
     ushort SlotEndsIn(ServerRoom room, long now) => (ushort)Math.Clamp(room.SlotEnd - now, 0, ushort.MaxValue);
 
+    /// <summary>Sends the late states that have waited long enough for others late with them.</summary>
+    void FlushLateRooms(long now)
+    {
+        for (int i = lateRooms.Count - 1; i >= 0; i--)
+        {
+            var room = lateRooms[i];
+            if (room.lateStates > 0 && !room.Closed && now - room.LateSince < LateFlushMs) continue;
+            FlushLate(room, now);
+            room.LateListed = false;
+            lateRooms[i] = lateRooms[^1];
+            lateRooms.RemoveAt(lateRooms.Count - 1);
+        }
+    }
+
+    /// <summary>Sends each member the others' late states at once, in a batch of their own; the room stays in the list until the next pass.</summary>
+    void FlushLate(ServerRoom room, long now)
+    {
+        if (room.lateStates == 0) return;
+        if (!room.Closed && room.members.Count > 1)
+        {
+            ushort endsIn = SlotEndsIn(room, now);
+            foreach (var m in room.members) SendBatch(room, m, endsIn, late: true);
+            LateStates += room.lateStates;
+        }
+        room.lateStates = 0;
+        foreach (var st in room.streams) st.LateOut = false;
+    }
+
     /// <summary>Ends the slots due by now (their end and the grace).</summary>
     void EndSlots(long now)
     {
@@ -519,6 +578,8 @@ public sealed class RoomServerCore
     /// </summary>
     void EndSlot(ServerRoom room, long now)
     {
+        // late states of the slot before go ahead of the newer ones in this
+        FlushLate(room, now);
         long next = room.SlotEnd + slotMs;
         while (next <= now) next += slotMs;
         room.SlotEnd = next;
@@ -526,7 +587,7 @@ public sealed class RoomServerCore
         if (room.pendingStates > 0 && room.members.Count > 1)
         {
             ushort endsIn = SlotEndsIn(room, now);
-            foreach (var m in room.members) SendBatch(room, m, endsIn);
+            foreach (var m in room.members) SendBatch(room, m, endsIn, late: false);
         }
         room.pendingStates = 0;
         room.activeStreams = 0;
@@ -535,7 +596,9 @@ public sealed class RoomServerCore
         {
             st.Fresh = false;
             st.HasLate = false;
-            st.SentLastSlot = st.Pending;
+            // one that went out late in this slot (or came early for it) counts too: its next state is for the next slot
+            st.SentLastSlot = st.Pending || st.SentLate;
+            st.SentLate = false;
             if (st.Pending) { st.Pending = false; st.IdleSlots = 0; }
             else if (st.IdleSlots < SlotState.ActiveSlots) st.IdleSlots++;
             if (st.Active) room.activeStreams++;
@@ -544,7 +607,8 @@ public sealed class RoomServerCore
 
     const int BatchHeaderBytes = 6;
 
-    void SendBatch(ServerRoom room, ServerPlayer to, ushort endsIn)
+    /// <param name="late">The late states waiting, rather than the slot's.</param>
+    void SendBatch(ServerRoom room, ServerPlayer to, ushort endsIn, bool late)
     {
         int max = Math.Clamp(MaxDatagramBytes?.Invoke(to.Peer) ?? DefaultDatagramBytes, BatchHeaderBytes + 16, Limits.MaxPacketBytes);
         var b = batchBuffer;
@@ -555,7 +619,13 @@ public sealed class RoomServerCore
         int length = BatchHeaderBytes, count = 0;
         foreach (var st in room.streams)
         {
-            if (!st.Pending || st.Owner == to) continue;
+            if (st.Owner == to) continue;
+            if (late)
+            {
+                if (st.LateOut) Add(st.Late.AsSpan(0, st.LateLength));
+                continue;
+            }
+            if (!st.Pending) continue;
             if (st.HasLate) Add(st.Late.AsSpan(0, st.LateLength));
             Add(st.Bytes.AsSpan(0, st.Length));
         }

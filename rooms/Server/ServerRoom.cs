@@ -54,6 +54,10 @@ public sealed class ServerRoom
     /// of the last two slots: once all of those have sent for this slot it ends at once.
     /// </summary>
     internal int pendingStates, freshStates, activeStreams;
+    /// <summary>Streams with a late state waiting to go out on its own, and since when the first of them has waited.</summary>
+    internal int lateStates;
+    internal long LateSince;
+    internal bool LateListed;
 
     internal SlotState Stream(int viewId, ServerPlayer owner)
     {
@@ -70,6 +74,7 @@ public sealed class ServerRoom
         if (i < 0) return;
         var s = streams[i];
         if (s.Pending) pendingStates--;
+        if (s.LateOut) lateStates--;
         if (s.Fresh) freshStates--;
         if (s.Active) activeStreams--;
         streams.RemoveAt(i);
@@ -101,10 +106,16 @@ sealed class SlotState(int viewId, ServerPlayer owner)
     public bool Pending, Fresh;
     /// <summary>It had a state in the slot that ended last: its next one is for this slot, however early it comes.</summary>
     public bool SentLastSlot;
-    /// <summary>The state before the latest in this slot (one that came late for the slot before, or an owner sending faster than the slots), kept beside it rather than replaced.</summary>
+    /// <summary>It had a state go out on its own in the open slot.</summary>
+    public bool SentLate;
+    /// <summary>
+    /// The state before the latest in this slot (an owner sending faster than the slots), kept beside it rather than
+    /// replaced (<see cref="HasLate"/>); or one that came after its slot was sent, waiting to go out on its own
+    /// (<see cref="LateOut"/>, sent before anything newer of the stream is taken in).
+    /// </summary>
     public byte[]? Late;
     public int LateLength;
-    public bool HasLate;
+    public bool HasLate, LateOut;
     /// <summary>Slots ended since its last state; a stream quiet for two is not waited for.</summary>
     public int IdleSlots = ActiveSlots;
     public bool Active => IdleSlots < ActiveSlots;

@@ -211,15 +211,19 @@ public class ServerCoreRateTests
         Assert.Equal(Enumerable.Range(1, 40).Select(i => (uint)i), Got(2).Select(g => g.Sequence));
     }
 
-    /// <summary>A third member; all three stream through a first slot, and the time is just before the next slot's end.</summary>
+    /// <summary>
+    /// A third member; all three start streaming early in a slot (their first states go out at once, and the slot is
+    /// theirs), and the time is just before the slot's end.
+    /// </summary>
     void ThreeStreamingMembers()
     {
         core.OnConnected(3);
         From(3, new HelloMessage("v", "c"));
         From(3, new JoinRoomMessage("r"));
         foreach (int p in new[] { 1, 2, 3 }) Stream(p);
+        now = SlotEnd - RoomServerCore.DefaultStateSlotMs + 2;
         foreach (int p in new[] { 1, 2, 3 }) From(p, new StateMessage(View(p), 1, new byte[] { (byte)p }));
-        now = SlotEnd + core.SlotGraceMs;
+        now += RoomServerCore.LateFlushMs;
         core.Tick();
         now = SlotEnd - 3;
     }
@@ -243,40 +247,139 @@ public class ServerCoreRateTests
         }
     }
 
-    [Fact]
-    public void A_state_that_comes_early_after_its_stream_missed_a_slot_is_taken_as_late_and_waits_for_the_slot_end()
+    /// <summary>One member streaming, its first state sent just before the slot's end, which ends it at once.</summary>
+    void OneStreamThroughASlot()
     {
         Stream(1);
+        now = SlotEnd - 2;
         From(1, new StateMessage(View(1), 1, new byte[] { 1 }));
-        now = SlotEnd + core.SlotGraceMs;
+        Assert.Single(Got(2));
+        sent.Clear();
+    }
+
+    public static TheoryData<string, int> LateArrivals => new()
+    {
+        // name, milliseconds after the missed slot's end and grace (later, in the next slot's last three fifths, it is taken as that slot's)
+        { "just after the grace", 1 },
+        { "a few milliseconds later", 5 },
+        { "before the next slot's last three fifths", 9 },
+    };
+
+    [Theory]
+    [MemberData(nameof(LateArrivals))]
+    public void A_state_that_comes_after_its_slot_was_sent_goes_out_on_its_own_within_the_late_wait(string name, int after)
+    {
+        OneStreamThroughASlot();
+        // a slot without its state: held up on the way
+        long missed = SlotEnd;
+        now = missed + core.SlotGraceMs;
         core.Tick();
-        // a slot without a state from it
+        now += after;
+        From(1, new StateMessage(View(1), 2, new byte[] { 2 }));
+        Assert.True(Got(2).Count == 0, name);
+        now += RoomServerCore.LateFlushMs;
+        core.Tick();
+        Assert.Equal(2u, Assert.Single(Got(2)).Sequence);
+        var batch = (StateBatchMessage)sent.Single(s => s.peer == 2).message;
+        // it tells the open slot's end like any batch, so the member's clock stays right
+        Assert.Equal(SlotEnd - now, batch.SlotEndsInMs);
+        Assert.Equal(1, core.LateStates);
+        Assert.Empty(Got(1));
+        // the stream then has its say in the open slot: a state just before its end ends it
+        now = SlotEnd - 2;
+        From(1, new StateMessage(View(1), 3, new byte[] { 3 }));
+        Assert.Equal(new[] { 2u, 3u }, Got(2).Select(g => g.Sequence));
+    }
+
+    [Fact]
+    public void Late_states_of_one_room_that_come_together_share_a_datagram_per_member()
+    {
+        ThreeStreamingMembers();
+        // the whole room held up past the slot's end and grace: the slot goes without them
         now = SlotEnd + core.SlotGraceMs;
         core.Tick();
         sent.Clear();
-        long end = SlotEnd;
-        now = end - RoomServerCore.DefaultStateSlotMs + 5;
-        From(1, new StateMessage(View(1), 2, new byte[] { 1 }));
-        now = end + core.SlotGraceMs - 1;
+        now += 3;
+        foreach (int p in new[] { 1, 2, 3 }) From(p, new StateMessage(View(p), 2, new byte[] { (byte)p }));
+        now += RoomServerCore.LateFlushMs;
         core.Tick();
+        foreach (int p in new[] { 1, 2, 3 })
+        {
+            var batch = Assert.IsType<StateBatchMessage>(Assert.Single(sent, s => s.peer == p).message);
+            Assert.Equal(new[] { 1, 2, 3 }.Where(q => q != p).Select(View).Order(), batch.States.Select(s => s.ViewId).Order());
+        }
+    }
+
+    [Fact]
+    public void A_late_state_goes_out_before_a_newer_one_of_its_stream_whenever_that_comes()
+    {
+        OneStreamThroughASlot();
+        now = SlotEnd + core.SlotGraceMs;
+        core.Tick();
+        // late, and within the late wait a newer one from a client that caught up: the late one leaves first
+        now += 2;
+        From(1, new StateMessage(View(1), 2, new byte[] { 2 }));
         Assert.Empty(Got(2));
-        now = end + core.SlotGraceMs;
+        From(1, new StateMessage(View(1), 3, new byte[] { 3 }));
+        // the newer one is for the open slot, and it is the room's only stream: it ends the slot, after the late one
+        Assert.Equal(new[] { 2u, 3u }, Got(2).Select(g => g.Sequence));
+        Assert.Equal(2, sent.Count(s => s.peer == 2));
+    }
+
+    [Fact]
+    public void A_late_state_waiting_when_its_owner_leaves_is_not_relayed()
+    {
+        ThreeStreamingMembers();
+        now = SlotEnd + core.SlotGraceMs;
         core.Tick();
-        Assert.Equal(2u, Assert.Single(Got(2)).Sequence);
+        now += 3;
+        long late = core.LateStates;
+        From(3, new StateMessage(View(3), 2, new byte[] { 3 }));
+        From(3, new LeaveRoomMessage());
+        sent.Clear();
+        now += RoomServerCore.LateFlushMs;
+        core.Tick();
+        Assert.Empty(Got(1));
+        Assert.Empty(Got(2));
+        Assert.Equal(late, core.LateStates);
     }
 
     [Fact]
     public void A_stream_that_made_the_last_slot_ends_the_next_one_as_soon_as_its_state_comes_however_early()
     {
-        Stream(1);
-        From(1, new StateMessage(View(1), 1, new byte[] { 1 }));
-        now = SlotEnd + core.SlotGraceMs;
-        core.Tick();
-        sent.Clear();
+        OneStreamThroughASlot();
         // a game at 30 frames a second sends up to a frame and more before the end
         now = SlotEnd - 40;
         From(1, new StateMessage(View(1), 2, new byte[] { 1 }));
         Assert.Equal(2u, Assert.Single(Got(2)).Sequence);
+        Assert.Equal(0, core.LateStates);
+    }
+
+    [Fact]
+    public void After_a_late_state_the_stream_s_next_ones_are_for_their_slots_however_early_they_come()
+    {
+        OneStreamThroughASlot();
+        now = SlotEnd + core.SlotGraceMs;
+        core.Tick();
+        now += 2;
+        From(1, new StateMessage(View(1), 2, new byte[] { 2 }));
+        now += RoomServerCore.LateFlushMs;
+        core.Tick();
+        now += 5;
+        From(1, new StateMessage(View(1), 3, new byte[] { 3 }));
+        // it ends the slot at once rather than going out late again
+        Assert.Equal(new[] { 2u, 3u }, Got(2).Select(g => g.Sequence));
+        // a game whose state came early for its slot and went out on its own: the next one, as early, is the next slot's
+        now = SlotEnd + core.SlotGraceMs;
+        core.Tick();
+        now += 3;
+        From(1, new StateMessage(View(1), 4, new byte[] { 4 }));
+        now += RoomServerCore.LateFlushMs;
+        core.Tick();
+        now = SlotEnd - 35;
+        From(1, new StateMessage(View(1), 5, new byte[] { 5 }));
+        Assert.Equal(new[] { 2u, 3u, 4u, 5u }, Got(2).Select(g => g.Sequence));
+        Assert.Equal(2, core.LateStates);
     }
 
     [Fact]
