@@ -38,8 +38,8 @@ static class RoomsOnlineFigures
     /// A car at 15 m/s weaving through turns, its states sent at the game's rate over a simulated link of
     /// 100 ± 20 ms and 2 % loss, drawn by the copy code the game uses, 60 frames a second for two minutes. Each way
     /// is half the delay, jitter and loss. The owner follows the room's slot with the client's own rule, from the
-    /// server's batches as they reach it (read at its frames); the server sends a state on as <see cref="Relayed"/> says;
-    /// the copy allows for the wait there as the game does.
+    /// server's batches as they reach it (read at its frames); the server sends a state on by the slot rules (at its slot's
+    /// end, or on its own when it came after its slot); the copy allows for the wait there as the game does.
     /// </summary>
     public static void CopyError(Action<string, double, string> report)
     {
@@ -58,6 +58,19 @@ static class RoomsOnlineFigures
         double serverEnd = slot, credit = 1;
         var batches = new List<double>();
         var shownBefore = Vector3.Zero;
+        // the end of the last slot the car's state was sent for (or counted in, having gone out on its own)
+        double countedFor = double.NegativeInfinity;
+        // when the server sends a state on, in a room whose others send just before each slot's end: a state for a slot that
+        // waits for it (its end and the grace) ends it; one after a slot that went without it, in the next slot's first two
+        // fifths, goes out on its own about a millisecond later; else at the end of the slot it came in
+        double Relayed(double atServer)
+        {
+            double last = Math.Floor(atServer / slot) * slot, into = atServer - last;
+            bool missedLast = countedFor < last - slot / 2;
+            if (missedLast && into <= slot / 5) { countedFor = last; return atServer; }
+            countedFor = last + slot;
+            return missedLast && into < slot * 2 / 5 ? atServer + RoomServerCore.LateFlushMs / 1000.0 : last + slot;
+        }
         for (double now = 0; now < duration; now += frame)
         {
             while (serverEnd <= now)
@@ -78,7 +91,7 @@ static class RoomsOnlineFigures
                 if (credit >= 1)
                 {
                     credit -= 1;
-                    double atServer = now + Leg(), relayed = Relayed(atServer, slot);
+                    double atServer = now + Leg(), relayed = Relayed(atServer);
                     if (!Lost() && !Lost()) inFlight.Add((relayed + Leg(), now));
                 }
             }
@@ -104,20 +117,6 @@ static class RoomsOnlineFigures
         report("rooms.copy_error_m_p50", errors[errors.Count / 2], "m (simulated link in-process, 100±20 ms, 2 % loss, real copy code)");
         report("rooms.copy_error_m_p95", errors[(int)(errors.Count * 0.95)], "m");
         report("rooms.copy_snapbacks", snapBacks, "frames");
-    }
-
-    /// <summary>
-    /// When the server sends on a state that reached it at <paramref name="atServer"/> (seconds), in a room whose others
-    /// send just before each slot's end: within the grace after an end the slot still waits for it and goes as it comes;
-    /// in the first two fifths of the next slot it came after its slot was sent and goes out on its own about a
-    /// millisecond later; else at the end of its slot.
-    /// </summary>
-    static double Relayed(double atServer, double slot)
-    {
-        double last = Math.Floor(atServer / slot) * slot, into = atServer - last;
-        if (into <= slot / 5) return atServer;
-        if (into < slot * 2 / 5) return atServer + RoomServerCore.LateFlushMs / 1000.0;
-        return last + slot;
     }
 
     /// <summary>15 m/s along a path that turns one way and the other (a turn of 25 m radius at its tightest).</summary>

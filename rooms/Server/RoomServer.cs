@@ -279,8 +279,8 @@ public sealed class RoomServer : IDisposable
         CheckBudgets();
         long now = clock.ElapsedTicks;
         Interlocked.Increment(ref passes);
-        // the library's timers (pings, resends, time-outs) and the reliable sends queued since: a round over every peer,
-        // so at most every few milliseconds however many passes read what comes (state batches do not wait for it)
+        // the library's timers (pings, resends, time-outs) and the sends queued since, state batches too: a round over
+        // every peer, so at most once a millisecond however many passes read what comes
         if (now - lastUpdateTicks < System.Diagnostics.Stopwatch.Frequency * UpdateIntervalMs / 1000) return;
         net.ManualUpdate((float)((now - lastUpdateTicks) * 1000.0 / System.Diagnostics.Stopwatch.Frequency));
         lastUpdateTicks = now;
@@ -291,10 +291,10 @@ public sealed class RoomServer : IDisposable
     long passes, updates, updateTicks;
 
     /// <summary>
-    /// Milliseconds between the library's rounds over every peer: room events and replies wait up to that for it, pings
-    /// and resends keep time to it; the states, the bulk of the traffic, leave as their slot ends.
+    /// Milliseconds between the library's rounds over every peer: everything sent waits up to that for it (the library
+    /// has no send of one peer's queue alone), so a longer one adds to every state's delay.
     /// </summary>
-    public const int UpdateIntervalMs = 4;
+    public const int UpdateIntervalMs = 1;
 
     /// <summary>Passes made since start, and the seconds spent in the library's update (every peer's timers, the sends).</summary>
     public (long Passes, double UpdateSeconds) PassStatistics => (Interlocked.Read(ref passes), Interlocked.Read(ref updateTicks) / (double)System.Diagnostics.Stopwatch.Frequency);
@@ -325,8 +325,8 @@ public sealed class RoomServer : IDisposable
     void SendTo(int peer, ReadOnlySpan<byte> packet, bool reliable)
     {
         if (!peers.TryGetValue(peer, out var p)) return;
-        // state batches go unreliable: straight to sendto in the pass that made them, not through a channel queue sent
-        // at the next round over every peer; a copy keeps order by each state's sequence, not the datagram's
+        // state batches go unreliable: the peer's plain queue rather than the sequenced channel's (no channel sequence
+        // kept or checked on either side, a smaller header); a copy keeps order by each state's sequence, not the datagram's
         try { p.Send(packet, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable); }
         catch (Exception e) when (e is TooBigPacketException or InvalidOperationException)
         {
