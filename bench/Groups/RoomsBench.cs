@@ -24,8 +24,6 @@ sealed class RoomsBench : BenchGroup
     {
         // "load" runs the players-per-core levels alone (a short A/B run)
         if (Environment.GetEnvironmentVariable("DERBY_ROOMS_BENCH_PARTS") == "load") { RoomsOnlineFigures.ClientsPerCore(report); return; }
-        // "copy" the copy's error on the simulated link alone
-        if (Environment.GetEnvironmentVariable("DERBY_ROOMS_BENCH_PARTS") == "copy") { RoomsOnlineFigures.CopyError(report); return; }
         var payload = CarState();
         report("rooms.car_state_bytes", MessageCodec.Encode(new StateMessage(1001, 1, payload)).Length, "bytes");
         var warm = Stopwatch.StartNew();

@@ -36,64 +36,24 @@ static class RoomsOnlineFigures
 
     /// <summary>
     /// A car at 15 m/s weaving through turns, its states sent at the game's rate over a simulated link of
-    /// 100 ± 20 ms and 2 % loss, drawn by the copy code the game uses, 60 frames a second for two minutes. Each way
-    /// is half the delay, jitter and loss. The owner follows the room's slot with the client's own rule, from the
-    /// server's batches as they reach it (read at its frames); the server sends a state on by the slot rules (at its slot's
-    /// end, or on its own when it came after its slot); the copy allows for the wait there as the game does.
+    /// 100 ± 20 ms and 2 % loss, drawn by the copy code the game uses, 60 frames a second for two minutes.
     /// </summary>
-    public static void CopyError(Action<string, double, string> report)
+    static void CopyError(Action<string, double, string> report)
     {
-        const double duration = 120, frame = 1.0 / 60, delay = 0.1, jitter = 0.02, loss = 0.02;
-        int slotMs = RoomServerCore.DefaultStateSlotMs;
-        double slot = slotMs / 1000.0, way = delay / 2;
+        const double duration = 120, frame = 1.0 / 60, send = 1.0 / OnlineSettings.SendRate, delay = 0.1, jitter = 0.02, loss = 0.02;
         var rng = new Random(7);
-        double Leg() => way + (rng.NextDouble() * 2 - 1) * jitter / 2;
-        bool Lost() => rng.NextDouble() < loss / 2;
         var copy = new CopyMotion();
-        var owner = new StateSlotClock();
         var inFlight = new List<(double at, double sent)>();
         var errors = new List<double>();
         int snapBacks = 0;
-        // the server's slot ends, and its batches to the owner on their way (each says the next end is a slot away)
-        double serverEnd = slot, credit = 1;
-        var batches = new List<double>();
+        double nextSend = 0;
         var shownBefore = Vector3.Zero;
-        // the end of the last slot the car's state was sent for (or counted in, having gone out on its own)
-        double countedFor = double.NegativeInfinity;
-        // when the server sends a state on, in a room whose others send just before each slot's end: a state for a slot that
-        // waits for it (its end and the grace) ends it; one after a slot that went without it, in the next slot's first two
-        // fifths, goes out on its own about a millisecond later; else at the end of the slot it came in
-        double Relayed(double atServer)
-        {
-            double last = Math.Floor(atServer / slot) * slot, into = atServer - last;
-            bool missedLast = countedFor < last - slot / 2;
-            if (missedLast && into <= slot / 5) { countedFor = last; return atServer; }
-            countedFor = last + slot;
-            return missedLast && into < slot * 2 / 5 ? atServer + RoomServerCore.LateFlushMs / 1000.0 : last + slot;
-        }
         for (double now = 0; now < duration; now += frame)
         {
-            while (serverEnd <= now)
+            while (nextSend <= now)
             {
-                if (!Lost()) batches.Add(serverEnd + Leg());
-                serverEnd += slot;
-            }
-            for (int i = batches.Count - 1; i >= 0; i--)
-            {
-                if (batches[i] > now) continue;
-                owner.Note(now * 1000, way * 1000, slotMs, slotMs, heldMs: frame * 1000);
-                batches.RemoveAt(i);
-            }
-            if (owner.Take(now * 1000, way * 1000, frame * 1000))
-            {
-                // at most the game's rate: a slot's turn left out below the slots' rate, as the session does
-                credit = Math.Min(credit + OnlineSettings.SendRate * slot, 2);
-                if (credit >= 1)
-                {
-                    credit -= 1;
-                    double atServer = now + Leg(), relayed = Relayed(atServer);
-                    if (!Lost() && !Lost()) inFlight.Add((relayed + Leg(), now));
-                }
+                if (rng.NextDouble() >= loss) inFlight.Add((nextSend + delay + (rng.NextDouble() * 2 - 1) * jitter, nextSend));
+                nextSend += send;
             }
             inFlight.Sort((a, b) => a.at.CompareTo(b.at));
             while (inFlight.Count > 0 && inFlight[0].at <= now)
@@ -103,8 +63,8 @@ static class RoomsOnlineFigures
                 copy.Add(inFlight[0].sent + 5000, inFlight[0].at, s.p, s.r, s.v);
                 inFlight.RemoveAt(0);
             }
-            // the latency a copy assumes: twice the connection's one-way ping, here the link's mean, and the wait at the server
-            copy.Update(now, (float)(delay + owner.HoldMs / 1000));
+            // the latency a copy assumes: twice the connection's one-way ping, here the link's mean
+            copy.Update(now, (float)delay);
             if (!copy.HasState) continue;
             var truth = Weave(now);
             if (now > 5) errors.Add(Vector3.Distance(copy.Position, truth.p));
@@ -193,7 +153,7 @@ static class RoomsOnlineFigures
                 kernelShare = r.KernelShare;
                 // a generator pass near the delay bound, or its cores near full, would make the generator, not the server, the limit
                 report($"rooms.relay_ms_p99_at_{level}_clients", r.P99,
-                    $"ms (p50 {r.P50:0.00} ms, p95 {r.P95:0.00} ms, {r.Delivered:0.00} of states delivered, {r.CopiesPerSecond:0} copies a second, server core busy {r.ServerShare:P0} ({r.KernelShare:P0} of it in the kernel) while relaying, "
+                    $"ms ({r.Delivered:0.00} of states delivered, {r.CopiesPerSecond:0} copies a second, server core busy {r.ServerShare:P0} ({r.KernelShare:P0} of it in the kernel) while relaying, "
                     + $"{r.DatagramsIn:0} datagrams in and {r.DatagramsOut:0} out a second, {r.PassesPerSecond:0} passes a second of which the library's update {r.UpdateShare:P0} of the core, generator pass {r.GeneratorPassMs:0.0} ms, generator cores busy {r.GeneratorShare:P0} of {generatorCores})");
                 if (r.ServerShare > 0 && r.CopiesPerSecond > 0) { perClientShare = r.ServerShare / level; usPerCopy = r.ServerShare * 1e6 / r.CopiesPerSecond; }
                 if (r.P99 < 20 && r.Delivered > 0.9) { best = level; bestRate = r.CopiesPerSecond; }
@@ -255,36 +215,19 @@ static class RoomsOnlineFigures
         public int View => Actor * Limits.ViewIdsPerActor + 1;
         long lastUpdate;
 
-        /// <summary>When its state should leave, from what the server said of the room's slot: the real client's rule.</summary>
-        public readonly StateSlotClock Slot = new();
-
-        public LoadPeer(Action<long> relayed, Stopwatch clock)
+        public LoadPeer(Action<long> relayed)
         {
             Net = new NetManager(listener) { IPv6Enabled = false, DisconnectTimeout = 10000, AutoRecycle = true };
-            listener.NetworkReceiveEvent += (peer, reader, _, _) =>
+            listener.NetworkReceiveEvent += (_, reader, _, _) =>
             {
                 var b = reader.GetRemainingBytesSpan();
                 if (b.Length < 2) return;
                 switch ((MessageType)b[1])
                 {
-                    case MessageType.StateBatch when b.Length >= BatchHeaderBytes:
-                        Slot.Note(clock.Elapsed.TotalMilliseconds, peer.Ping, b[2], BinaryPrimitives.ReadUInt16LittleEndian(b[3..]));
-                        // each state: view, sequence, payload count, then the sender's clock in the payload's first bytes
-                        int at = BatchHeaderBytes;
-                        for (int n = b[5]; n > 0 && at + 10 <= b.Length; n--)
-                        {
-                            int length = BinaryPrimitives.ReadUInt16LittleEndian(b[(at + 8)..]);
-                            if (length >= 8 && at + 10 + length <= b.Length) relayed(BinaryPrimitives.ReadInt64LittleEndian(b[(at + 10)..]));
-                            at += 10 + length;
-                        }
-                        break;
+                    // view, sequence, payload count, then the sender's clock in the payload's first bytes
+                    case MessageType.StateRelay when b.Length >= 20: relayed(BinaryPrimitives.ReadInt64LittleEndian(b[12..])); break;
                     case MessageType.Welcome: Actor = ((WelcomeMessage)MessageCodec.Decode(b)).Actor; break;
-                    case MessageType.JoinedRoom:
-                        var joined = (JoinedRoomMessage)MessageCodec.Decode(b);
-                        Slot.Reset();
-                        Slot.Note(clock.Elapsed.TotalMilliseconds, peer.Ping, joined.SlotMs, joined.SlotEndsInMs);
-                        InRoom = true;
-                        break;
+                    case MessageType.JoinedRoom: InRoom = true; break;
                 }
             };
             listener.PeerConnectedEvent += peer => peer.Send(MessageCodec.Encode(new HelloMessage("bench-load", "p")), DeliveryMethod.ReliableOrdered);
@@ -321,15 +264,9 @@ static class RoomsOnlineFigures
         }
 
         public void Send(byte[] packet, bool reliable) => Peer?.Send(packet, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
-
-        /// <summary>Half the round trip, as the real client reckons it.</summary>
-        public int OneWayMs => Peer?.Ping ?? 0;
-
-        /// <summary>Version, type, slot length, slot end, count.</summary>
-        const int BatchHeaderBytes = 6;
     }
 
-    readonly record struct LevelResult(double P99, double P50, double P95, double Delivered, double ServerShare, double KernelShare, double CopiesPerSecond,
+    readonly record struct LevelResult(double P99, double Delivered, double ServerShare, double KernelShare, double CopiesPerSecond,
         double DatagramsIn, double DatagramsOut, double PassesPerSecond, double UpdateShare, double GeneratorPassMs, double GeneratorShare);
 
     /// <summary>The server's counters so far: datagrams read and sent, passes, seconds in the library's update.</summary>
@@ -423,7 +360,7 @@ static class RoomsOnlineFigures
     /// <param name="server">The server's processor seconds (all, kernel) and its counters so far.</param>
     static LevelResult Level(int port, int count, Func<(double Cpu, double Kernel, ServerCounts Counts)> server)
     {
-        var failed = new LevelResult(double.NaN, double.NaN, double.NaN, 0, double.NaN, double.NaN, 0, 0, 0, 0, double.NaN, 0, double.NaN);
+        var failed = new LevelResult(double.NaN, 0, double.NaN, double.NaN, 0, 0, 0, 0, double.NaN, 0, double.NaN);
         var clock = Stopwatch.StartNew();
         int threads = Math.Clamp(count / 250, 1, 8);
         // each generator thread keeps its own delays: no lock on the way of a relayed state
@@ -433,7 +370,7 @@ static class RoomsOnlineFigures
         for (int i = 0; i < count; i++)
         {
             var mine = delays[i % threads];
-            peers[i] = new LoadPeer(sentAt => { if (measuring) mine.Add((clock.ElapsedTicks - sentAt) * 1000.0 / Stopwatch.Frequency); }, clock);
+            peers[i] = new LoadPeer(sentAt => { if (measuring) mine.Add((clock.ElapsedTicks - sentAt) * 1000.0 / Stopwatch.Frequency); });
         }
         var groups = Enumerable.Range(0, threads).Select(w => peers.Where((_, i) => i % threads == w).ToArray()).ToArray();
         try
@@ -462,11 +399,17 @@ static class RoomsOnlineFigures
             using var self = Process.GetCurrentProcess();
             var generatorAtStart = self.TotalProcessorTime;
             var relaying = Stopwatch.StartNew();
+            bool aligned = Environment.GetEnvironmentVariable("DERBY_ROOMS_BENCH_ALIGNED") == "1";
             var workers = groups.Select((mine, w) => new Thread(() =>
             {
                 var packet = MessageCodec.Encode(new StateMessage(0, 0, new byte[120]));
-                // each player sends when the room's slot says, as the game's client does: games that started apart
-                // send together once in a room, since the server's slot, not their own start, sets the moment
+                // each player's sends at its own phase, as players whose games started apart: members of a room
+                // sending at one moment would let the server put their states in one datagram, which players do not.
+                // DERBY_ROOMS_BENCH_ALIGNED=1 gives a room's members one phase, to show what aligned sends would buy
+                var phases = new Random(w + 1);
+                var next = new double[mine.Length];
+                for (int i = 0; i < mine.Length; i++)
+                    next[i] = 0.05 * (aligned ? new Random(1 + (i * threads + w) / Limits.MaxPlayersPerRoom).NextDouble() : phases.NextDouble());
                 // one wait on all the thread's sockets wakes it when a relay arrives, and says which: no read
                 // attempt per player per pass (that alone would load the generator more than the server)
                 using var ready = Readiness.For(mine.Select(p => p.Socket).ToArray());
@@ -477,14 +420,14 @@ static class RoomsOnlineFigures
                 double passTime = 0, nextTimers = 0;
                 while (relaying.Elapsed.TotalSeconds < seconds)
                 {
-                    double t = relaying.Elapsed.TotalSeconds, due = t + 0.001, nowMs = clock.Elapsed.TotalMilliseconds;
+                    double t = relaying.Elapsed.TotalSeconds, due = t + 0.001;
                     passes++;
                     for (int i = 0; i < mine.Length; i++)
                     {
                         var p = mine[i];
-                        // the wait below wakes on time to a tenth of a millisecond or so
-                        if (p.Slot.Take(nowMs, p.OneWayMs, aheadMs: 0.1))
+                        if (t >= next[i])
                         {
+                            next[i] += 0.05;
                             // the peer's queue copies the packet: one buffer serves every player of the thread
                             BinaryPrimitives.WriteInt32LittleEndian(packet.AsSpan(2), p.View);
                             BinaryPrimitives.WriteUInt32LittleEndian(packet.AsSpan(6), ++seq);
@@ -494,12 +437,12 @@ static class RoomsOnlineFigures
                             p.Update(clock.ElapsedTicks);
                             mySent++;
                         }
-                        due = Math.Min(due, t + (p.Slot.NextSendAt(nowMs, p.OneWayMs) - nowMs) / 1000);
+                        due = Math.Min(due, next[i]);
                     }
                     if (ready == null || t >= nextTimers)
                     {
                         // pings and acknowledgements; and without the one wait, reading too
-                        nextTimers = t + 0.025;
+                        nextTimers = t + 0.005;
                         foreach (var p in mine) { if (ready == null) p.Receive(); p.Update(clock.ElapsedTicks); }
                     }
                     passTime += relaying.Elapsed.TotalSeconds - t;
@@ -525,11 +468,7 @@ static class RoomsOnlineFigures
             var d = delays.SelectMany(x => x).ToList();
             d.Sort();
             double p99 = d.Count == 0 ? double.NaN : d[Math.Min(d.Count - 1, (int)(d.Count * 0.99))];
-            // DERBY_ROOMS_BENCH_HISTOGRAM=1: the delays by the millisecond, to see where a tail comes from
-            if (Environment.GetEnvironmentVariable("DERBY_ROOMS_BENCH_HISTOGRAM") == "1")
-                Console.Error.WriteLine($"rooms: delays at {count} (ms:copies) " + string.Join(" ", d.GroupBy(x => Math.Min(60, (int)x)).OrderBy(g => g.Key).Select(g => $"{g.Key}:{g.Count()}")));
-            double P(double q) => d.Count == 0 ? double.NaN : d[Math.Min(d.Count - 1, (int)(d.Count * q))];
-            return new LevelResult(p99, P(0.5), P(0.95), sent == 0 ? 0 : d.Count / (sent * 4.0), share, kernelShare, d.Count / seconds,
+            return new LevelResult(p99, sent == 0 ? 0 : d.Count / (sent * 4.0), share, kernelShare, d.Count / seconds,
                 (atEnd.Counts.In - atStart.Counts.In) / elapsed, (atEnd.Counts.Out - atStart.Counts.Out) / elapsed,
                 (atEnd.Counts.Passes - atStart.Counts.Passes) / elapsed, (atEnd.Counts.UpdateSeconds - atStart.Counts.UpdateSeconds) / elapsed,
                 passMs.Count == 0 ? 0 : passMs.Max(), generatorShare);

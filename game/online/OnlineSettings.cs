@@ -15,8 +15,8 @@ public static class OnlineSettings
     public const int RoomSuffixDigits = 8;
     /// <summary>Longest room name a player types (the digits come on top).</summary>
     public const int MaxTypedRoomName = 24;
-    /// <summary>State updates per second of each player's car: one a room slot of the server's usual 50 ms.</summary>
-    public const float SendRate = 20f;
+    /// <summary>State updates per second of each player's car.</summary>
+    public const float SendRate = 15f;
 
     public static string NetworkedCarTemplate(int carNumber) => Cars.NameOf(carNumber, Cars.NetworkedSuffix);
 

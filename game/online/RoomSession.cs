@@ -7,8 +7,8 @@ namespace Derby.Game;
 /// <summary>
 /// The room service inside one game world: polls the client at the start of every frame (so every
 /// event and stream read lands on the main thread), follows the room's scene, makes the objects that
-/// the room's members instantiate, and streams the state of this device's objects in the room's state
-/// slots, at most <see cref="SendRate"/> a second.
+/// the room's members instantiate, and streams the state of this device's objects at
+/// <see cref="SendRate"/>.
 /// </summary>
 public sealed class RoomSession : IDisposable
 {
@@ -25,7 +25,7 @@ public sealed class RoomSession : IDisposable
     bool rejoining;
     readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     int nextView;
-    double lastFrameAt, sendCredit = 1;
+    double nextSend;
     bool disposed;
 
     public RoomSession(World world, RoomClientSettings? settings = null)
@@ -72,11 +72,8 @@ public sealed class RoomSession : IDisposable
     /// <summary>With it on, every member of a room plays the scene its master loads, including members who join later.</summary>
     public bool AutomaticallySyncScene { get; set; }
 
-    /// <summary>
-    /// State sends per second of each object this device owns, at most one a room slot: below the slots' rate some
-    /// slots are left out.
-    /// </summary>
-    public float SendRate { get; set; } = 20f;
+    /// <summary>State sends per second of each object this device owns.</summary>
+    public float SendRate { get; set; } = 15f;
 
     /// <summary>Templates other members may make on this device; others are refused with a warning.</summary>
     public Func<string, bool> AllowTemplate { get; set; } = _ => true;
@@ -373,15 +370,10 @@ public sealed class RoomSession : IDisposable
 
     void SendStates()
     {
-        double now = Now, frameMs = (now - lastFrameAt) * 1000;
-        lastFrameAt = now;
         if (!Client.InRoom || SendRate <= 0f) return;
-        // states leave just before the room's slot ends at the server, which then sends them on at once: the frame
-        // before that moment rather than the one after, a frame being about as long as the last one
-        if (!Client.TakeStateSlot(frameMs)) return;
-        sendCredit = Math.Min(sendCredit + SendRate * Client.StateSlotMs / 1000.0, 2);
-        if (sendCredit < 1) return;
-        sendCredit -= 1;
+        double now = world.Time.unscaledTime;
+        if (now < nextSend) return;
+        nextSend = Math.Max(nextSend + 1.0 / SendRate, now);
         foreach (var v in views.Values.ToArray())
         {
             if (!v.IsMine || !v.IsActiveAndEnabled) continue;

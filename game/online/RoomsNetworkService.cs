@@ -126,9 +126,8 @@ public sealed class RoomsNetworkService : INetworkService, IDisposable
     public int MasterActor => Session.Client.Room?.MasterActor ?? 0;
     public string RoomScene => Session.Client.Room?.Scene ?? "";
     public string RoomName => Session.Client.Room?.Name ?? "";
-    // a state goes up to the server, waits there for the room's slot end, and comes down to here: twice one way and
-    // the wait, taking the other player's as like this one's
-    public float StateLatency => (float)((Session.Client.PingMs * 2 + Session.Client.StateHoldMs) / 1000);
+    // a state goes up to the server and down to here: twice one way, taking the other player's way as like this one's
+    public float StateLatency => Session.Client.PingMs * 2 / 1000f;
 
     public RoomSession Session { get; }
 

@@ -248,7 +248,7 @@ public sealed class RoomClient : IDisposable
             IPv6Enabled = false,
             DisconnectTimeout = settings.DisconnectTimeout,
             // the library's send tick: its 15 ms default would add up to two ticks to every state's way
-            UpdateTime = UpdateTimeMs,
+            UpdateTime = 5,
             AutoRecycle = true,
             // a server's packets are no larger than the client's own limit either
             MaxFragmentsCount = RoomServer.MaxFragments,
@@ -258,7 +258,6 @@ public sealed class RoomClient : IDisposable
     }
 
     const int ReconnectDelayMs = 500;
-    const int UpdateTimeMs = 5;
 
     ConnectionProblem ProblemOf(DisconnectInfo info)
     {
@@ -348,9 +347,6 @@ public sealed class RoomClient : IDisposable
     /// <summary>Raises the events of everything that arrived since the last call.</summary>
     public void Poll()
     {
-        double now = NowMs;
-        pollHeldMs = now - lastPollMs;
-        lastPollMs = now;
         PollLookup();
         net.PollEvents();
     }
@@ -396,8 +392,6 @@ public sealed class RoomClient : IDisposable
                 if (State != ClientState.Joining) { Dropped("joined a room without asking"); break; }
                 Room = new RoomState(jr);
                 State = ClientState.Joined;
-                slot.Reset();
-                NoteSlot(jr.SlotMs, jr.SlotEndsInMs);
                 JoinedRoom?.Invoke(jr);
                 break;
             case OperationFailedMessage f when f.Operation == Operation.Connect:
@@ -434,45 +428,10 @@ public sealed class RoomClient : IDisposable
                 break;
             case InstantiatedMessage im: if (InRoom) ObjectInstantiated?.Invoke(im.Object); break;
             case DestroyedMessage d: if (InRoom) ObjectDestroyed?.Invoke(d.ViewId); break;
-            case StateBatchMessage b:
-                if (!InRoom) break;
-                NoteSlot(b.SlotMs, b.SlotEndsInMs);
-                foreach (var s in b.States) StateReceived?.Invoke(s.ViewId, s.Sequence, s.Payload);
-                break;
+            case StateRelayMessage s: if (InRoom) StateReceived?.Invoke(s.ViewId, s.Sequence, s.Payload); break;
             default: Dropped($"{m.Type} is not sent by a server"); break;
         }
     }
-
-    // ----- the room's state slot -----
-
-    readonly StateSlotClock slot = new();
-
-    /// <summary>Milliseconds of the room's state slot (the server gives it); 0 outside a room.</summary>
-    public int StateSlotMs => InRoom ? slot.SlotMs : 0;
-
-    double NowMs => clock.Elapsed.TotalMilliseconds;
-
-    // a message read in a poll came at most this long before it: since the poll before
-    double lastPollMs, pollHeldMs;
-
-    // the connection knows when its last packet came, to its update tick: when that was the batch, it says how long
-    // the batch waited far closer than the frame's poll does (a later packet makes it look later, which is not believed)
-    void NoteSlot(int slotMs, int endsInMs)
-    {
-        double held = pollHeldMs;
-        if (peer is { } p) held = Math.Min(held, p.TimeSinceLastPacket + UpdateTimeMs);
-        slot.Note(NowMs, PingMs, slotMs, endsInMs, Math.Min(held, slotMs));
-    }
-
-    /// <summary>
-    /// True once a room slot, when a state sent now reaches the server just before the slot ends, so that it goes out
-    /// to the others at once. <paramref name="aheadMs"/> is how long until the caller looks again (its frame): the
-    /// send is taken that early rather than a frame too late.
-    /// </summary>
-    public bool TakeStateSlot(double aheadMs = 0) => InRoom && slot.Take(NowMs, PingMs, aheadMs);
-
-    /// <summary>About how long this client's states wait at the server for their slot's end; others' wait about as long.</summary>
-    public double StateHoldMs => InRoom ? slot.HoldMs : 0;
 
     /// <summary>Records the scene this client loaded as master, so later joiners are told it.</summary>
     public void NoteSceneLoaded(string scene)

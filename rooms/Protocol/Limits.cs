@@ -4,7 +4,7 @@ namespace Derby.Rooms;
 public static class Limits
 {
     /// <summary>Wire format version; a peer speaking another one is turned away at the door.</summary>
-    public const byte ProtocolVersion = 2;
+    public const byte ProtocolVersion = 1;
     /// <summary>Largest packet either side reads (a room list of <see cref="MaxListedRooms"/> fits).</summary>
     public const int MaxPacketBytes = 32 * 1024;
     /// <summary>Room, player, template and scene names and game versions.</summary>
@@ -15,8 +15,6 @@ public static class Limits
     public const int MaxListedRooms = 200;
     /// <summary>Objects one player may have in a room at once.</summary>
     public const int MaxObjectsPerPlayer = 16;
-    /// <summary>States one batch may carry: two (one late for the slot before) of every object of the other members of a full room.</summary>
-    public const int MaxBatchedStates = 2 * (MaxPlayersPerRoom - 1) * MaxObjectsPerPlayer;
     /// <summary>View numbers are actor * this + a local counter, so each actor owns its own range.</summary>
     public const int ViewIdsPerActor = 1000;
     /// <summary>Highest player number: its last view number still fits an int.</summary>

@@ -37,7 +37,6 @@ public static class MessageCodec
                 if (jr.Objects.Length > Limits.MaxPlayersPerRoom * Limits.MaxObjectsPerPlayer) throw new ProtocolException("too many objects");
                 w.WriteUShort((ushort)jr.Objects.Length);
                 foreach (var o in jr.Objects) WriteObject(w, o);
-                w.WriteByte(jr.SlotMs); w.WriteUShort(jr.SlotEndsInMs);
                 break;
             case OperationFailedMessage f: w.WriteByte((byte)f.Operation); w.WriteByte((byte)f.Code); w.WriteString(f.Text, 200); break;
             case PlayerJoinedMessage pj: WritePlayer(w, pj.Player); break;
@@ -45,11 +44,7 @@ public static class MessageCodec
             case LevelLoadMessage ll: w.WriteString(ll.Scene); break;
             case InstantiatedMessage im: WriteObject(w, im.Object); break;
             case DestroyedMessage dd: w.WriteInt(dd.ViewId); break;
-            case StateBatchMessage sb:
-                if (sb.States.Length > Limits.MaxBatchedStates) throw new ProtocolException($"{sb.States.Length} states is more than {Limits.MaxBatchedStates}");
-                w.WriteByte(sb.SlotMs); w.WriteUShort(sb.SlotEndsInMs); w.WriteByte((byte)sb.States.Length);
-                foreach (var s in sb.States) { w.WriteInt(s.ViewId); w.WriteUInt(s.Sequence); w.WriteBytes(s.Payload, Limits.MaxStateBytes); }
-                break;
+            case StateRelayMessage sr: w.WriteInt(sr.ViewId); w.WriteUInt(sr.Sequence); w.WriteBytes(sr.Payload, Limits.MaxStateBytes); break;
             default: throw new ProtocolException($"no encoding for {m.GetType().Name}");
         }
         if (w.Length > Limits.MaxPacketBytes) throw new ProtocolException($"packet of {w.Length} bytes is larger than {Limits.MaxPacketBytes}");
@@ -83,7 +78,7 @@ public static class MessageCodec
             MessageType.LevelLoad => new LevelLoadMessage(r.ReadString()),
             MessageType.Instantiated => new InstantiatedMessage(ReadObject(ref r)),
             MessageType.Destroyed => new DestroyedMessage(r.ReadInt()),
-            MessageType.StateBatch => ReadStateBatch(ref r),
+            MessageType.StateRelay => new StateRelayMessage(r.ReadInt(), r.ReadUInt(), r.ReadBytes(Limits.MaxStateBytes)),
             _ => throw new ProtocolException($"unknown message type {(byte)type}"),
         };
         r.ExpectEnd();
@@ -134,17 +129,6 @@ public static class MessageCodec
         int no = r.ReadCount(Limits.MaxPlayersPerRoom * Limits.MaxObjectsPerPlayer);
         var objects = new ObjectRecord[no];
         for (int i = 0; i < no; i++) objects[i] = ReadObject(ref r);
-        return new JoinedRoomMessage(name, max, actor, master, scene, players, objects, r.ReadByte(), r.ReadUShort());
-    }
-
-    static StateBatchMessage ReadStateBatch(ref PacketReader r)
-    {
-        byte slot = r.ReadByte();
-        ushort endsIn = r.ReadUShort();
-        int n = r.ReadByte();
-        if (n > Limits.MaxBatchedStates) throw new ProtocolException($"{n} states is more than {Limits.MaxBatchedStates}");
-        var states = new RelayedState[n];
-        for (int i = 0; i < n; i++) states[i] = new RelayedState(r.ReadInt(), r.ReadUInt(), r.ReadBytes(Limits.MaxStateBytes));
-        return new StateBatchMessage(slot, endsIn, states);
+        return new JoinedRoomMessage(name, max, actor, master, scene, players, objects);
     }
 }

@@ -24,8 +24,7 @@ public enum MessageType : byte
     LevelLoad = 71,
     Instantiated = 72,
     Destroyed = 73,
-    // 74 was one relayed state per datagram (protocol 1)
-    StateBatch = 75,
+    StateRelay = 74,
 }
 
 /// <summary>What a failed request was.</summary>
@@ -84,17 +83,11 @@ public sealed record RoomListMessage(RoomInfo[] Rooms) : Message
     public override int GetHashCode() => Rooms.Length;
 }
 
-/// <summary>
-/// The room a player entered. <paramref name="SlotMs"/> and <paramref name="SlotEndsInMs"/> give the room's state
-/// slot: its length, and how long after this was sent the open one ends at the server (see <see cref="StateBatchMessage"/>).
-/// </summary>
-public sealed record JoinedRoomMessage(string Name, byte MaxPlayers, int Actor, int MasterActor, string Scene, PlayerInfo[] Players, ObjectRecord[] Objects,
-    byte SlotMs = 0, ushort SlotEndsInMs = 0) : Message
+public sealed record JoinedRoomMessage(string Name, byte MaxPlayers, int Actor, int MasterActor, string Scene, PlayerInfo[] Players, ObjectRecord[] Objects) : Message
 {
     public override MessageType Type => MessageType.JoinedRoom;
     public bool Equals(JoinedRoomMessage? o) => o != null && Name == o.Name && MaxPlayers == o.MaxPlayers && Actor == o.Actor
-        && MasterActor == o.MasterActor && Scene == o.Scene && Players.SequenceEqual(o.Players) && Objects.SequenceEqual(o.Objects)
-        && SlotMs == o.SlotMs && SlotEndsInMs == o.SlotEndsInMs;
+        && MasterActor == o.MasterActor && Scene == o.Scene && Players.SequenceEqual(o.Players) && Objects.SequenceEqual(o.Objects);
     public override int GetHashCode() => HashCode.Combine(Name, Actor);
 }
 
@@ -105,22 +98,9 @@ public sealed record LevelLoadMessage(string Scene) : Message { public override 
 public sealed record InstantiatedMessage(ObjectRecord Object) : Message { public override MessageType Type => MessageType.Instantiated; }
 public sealed record DestroyedMessage(int ViewId) : Message { public override MessageType Type => MessageType.Destroyed; }
 
-/// <summary>One object's state as a batch carries it.</summary>
-public sealed record RelayedState(int ViewId, uint Sequence, byte[] Payload)
+public sealed record StateRelayMessage(int ViewId, uint Sequence, byte[] Payload) : Message
 {
-    public bool Equals(RelayedState? o) => o != null && ViewId == o.ViewId && Sequence == o.Sequence && Payload.AsSpan().SequenceEqual(o.Payload);
+    public override MessageType Type => MessageType.StateRelay;
+    public bool Equals(StateRelayMessage? o) => o != null && ViewId == o.ViewId && Sequence == o.Sequence && Payload.AsSpan().SequenceEqual(o.Payload);
     public override int GetHashCode() => HashCode.Combine(ViewId, Sequence);
-}
-
-/// <summary>
-/// The other members' latest states of one room slot, sent to each member once a slot (in more than one datagram
-/// only when they do not fit one). <paramref name="SlotMs"/> is the slot's length and <paramref name="SlotEndsInMs"/>
-/// how long after this was sent the next slot ends at the server: a member sends its state so that it arrives just
-/// before then.
-/// </summary>
-public sealed record StateBatchMessage(byte SlotMs, ushort SlotEndsInMs, RelayedState[] States) : Message
-{
-    public override MessageType Type => MessageType.StateBatch;
-    public bool Equals(StateBatchMessage? o) => o != null && SlotMs == o.SlotMs && SlotEndsInMs == o.SlotEndsInMs && States.SequenceEqual(o.States);
-    public override int GetHashCode() => HashCode.Combine(SlotMs, States.Length);
 }

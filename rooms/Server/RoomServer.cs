@@ -37,11 +37,6 @@ public sealed class RoomServerSettings
     /// another process on the core) waits there rather than being dropped. The system may grant less.
     /// </summary>
     public int ReceiveBufferBytes { get; set; } = 8 * 1024 * 1024;
-    /// <summary>
-    /// Milliseconds of a room's state slot (10 to 250): each member gets the others' latest states in one datagram a
-    /// slot, and sends its own just before the slot ends. Longer slots cost fewer datagrams and more delay per state.
-    /// </summary>
-    public int StateSlotMs { get; set; } = RoomServerCore.DefaultStateSlotMs;
 }
 
 /// <summary>The room server on UDP: LiteNetLib carries the packets, <see cref="RoomServerCore"/> keeps the rules.</summary>
@@ -62,15 +57,7 @@ public sealed class RoomServer : IDisposable
     public RoomServer(RoomServerSettings? settings = null)
     {
         this.settings = settings ?? new RoomServerSettings();
-        Core = new RoomServerCore(SendTo, () => clock.ElapsedMilliseconds, this.settings.Log)
-        {
-            Disconnect = Close,
-            Refuse = CloseWith,
-            HelloTimeoutMs = this.settings.HelloTimeoutMs,
-            StateSlotMs = this.settings.StateSlotMs,
-            // a slot's states for one member go in as few datagrams as its path takes
-            MaxDatagramBytes = peer => peers.TryGetValue(peer, out var p) ? p.GetMaxSinglePacketSize(DeliveryMethod.Unreliable) : 0,
-        };
+        Core = new RoomServerCore(SendTo, () => clock.ElapsedMilliseconds, this.settings.Log) { Disconnect = Close, Refuse = CloseWith, HelloTimeoutMs = this.settings.HelloTimeoutMs };
         log = Core.Log;
         net = new ServerNetManager(listener)
         {
@@ -278,23 +265,14 @@ public sealed class RoomServer : IDisposable
         Core.Tick();
         CheckBudgets();
         long now = clock.ElapsedTicks;
-        Interlocked.Increment(ref passes);
-        // the library's timers (pings, resends, time-outs) and the sends queued since, state batches too: a round over
-        // every peer, so at most once a millisecond however many passes read what comes
-        if (now - lastUpdateTicks < System.Diagnostics.Stopwatch.Frequency * UpdateIntervalMs / 1000) return;
+        // the library's timers (pings, resends, time-outs) and the sends queued in this pass
         net.ManualUpdate((float)((now - lastUpdateTicks) * 1000.0 / System.Diagnostics.Stopwatch.Frequency));
         lastUpdateTicks = now;
-        Interlocked.Increment(ref updates);
+        Interlocked.Increment(ref passes);
         Interlocked.Add(ref updateTicks, clock.ElapsedTicks - now);
     }
 
-    long passes, updates, updateTicks;
-
-    /// <summary>
-    /// Milliseconds between the library's rounds over every peer: everything sent waits up to that for it (the library
-    /// has no send of one peer's queue alone), so a longer one adds to every state's delay.
-    /// </summary>
-    public const int UpdateIntervalMs = 1;
+    long passes, updateTicks;
 
     /// <summary>Passes made since start, and the seconds spent in the library's update (every peer's timers, the sends).</summary>
     public (long Passes, double UpdateSeconds) PassStatistics => (Interlocked.Read(ref passes), Interlocked.Read(ref updateTicks) / (double)System.Diagnostics.Stopwatch.Frequency);
@@ -325,9 +303,7 @@ public sealed class RoomServer : IDisposable
     void SendTo(int peer, ReadOnlySpan<byte> packet, bool reliable)
     {
         if (!peers.TryGetValue(peer, out var p)) return;
-        // state batches go unreliable: the peer's plain queue rather than the sequenced channel's (no channel sequence
-        // kept or checked on either side, a smaller header); a copy keeps order by each state's sequence, not the datagram's
-        try { p.Send(packet, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable); }
+        try { p.Send(packet, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced); }
         catch (Exception e) when (e is TooBigPacketException or InvalidOperationException)
         {
             log.Limited(RoomLogLevel.Warning, "send failed", $"rooms server: cannot send {packet.Length} bytes to peer {peer}: {e.Message}");

@@ -12,7 +12,7 @@ namespace Derby.Rooms;
 public sealed class RoomServerCore
 {
     /// <summary>
-    /// Sends one packet to a peer: reliable and ordered, or unreliable (state batches: each state's sequence orders them). The bytes are
+    /// Sends one packet to a peer: reliable and ordered, or unreliable and sequenced (state). The bytes are
     /// the server's to reuse once it returns: the transport copies them into its own queue.
     /// </summary>
     public delegate void SendPacket(int peer, ReadOnlySpan<byte> packet, bool reliable);
@@ -21,12 +21,7 @@ public sealed class RoomServerCore
     readonly Func<long> clockMs;
     readonly RoomLog log;
     readonly Dictionary<int, StateBudget> lastStateAt = new();
-    readonly byte[] batchBuffer = new byte[Limits.MaxPacketBytes];
-    // every room by the end of its open slot; a room whose slot ended early is found again by its new end
-    readonly PriorityQueue<ServerRoom, long> slotEnds = new();
-    // rooms with late states waiting for the others late with them
-    readonly List<ServerRoom> lateRooms = new();
-    int roomsMade;
+    readonly byte[] relayBuffer = new byte[StateHeaderBytes + Limits.MaxStateBytes];
     readonly Dictionary<int, ServerPlayer> players = new();
     readonly Dictionary<(string version, string name), ServerRoom> rooms = new();
     readonly HashSet<string> listChanged = new();
@@ -79,41 +74,6 @@ public sealed class RoomServerCore
 
     /// <summary>Milliseconds a connection may go without saying hello.</summary>
     public int HelloTimeoutMs { get; init; } = DefaultHelloTimeoutMs;
-
-    /// <summary>The length of a room's state slot, in milliseconds (10 to 250): each member gets the others' states once a slot.</summary>
-    public int StateSlotMs { get => slotMs; init => slotMs = Math.Clamp(value, MinStateSlotMs, MaxStateSlotMs); }
-    int slotMs = DefaultStateSlotMs;
-    public const int DefaultStateSlotMs = 50, MinStateSlotMs = 10, MaxStateSlotMs = 250;
-
-    /// <summary>
-    /// How long after its end a slot still waits for a member that has not sent for it (a late frame, a hold-up on the
-    /// way) when the others have: the others' states wait that much, rather than the late one a whole slot.
-    /// </summary>
-    public int SlotGraceMs => slotMs / 5;
-
-    /// <summary>
-    /// The largest unreliable datagram a peer takes (its path's MTU less the transport's header); a slot's states
-    /// that do not fit one go in several. Unset: <see cref="DefaultDatagramBytes"/>.
-    /// </summary>
-    public Func<int, int>? MaxDatagramBytes { get; set; }
-    public const int DefaultDatagramBytes = 1200;
-
-    /// <summary>States replaced by a newer one of the same object before their slot ended (the newer one is relayed).</summary>
-    public long SupersededStates { get; private set; }
-
-    /// <summary>
-    /// A state that comes after its slot was sent goes out on its own rather than a whole slot later: it waits this long
-    /// (about; the clock counts whole milliseconds) for others of its room late with it (a stalled client sends several at
-    /// once), so that they share a datagram per member.
-    /// </summary>
-    public const int LateFlushMs = 1;
-
-    /// <summary>States that came after their slot was sent and went out on their own, since start.</summary>
-    public long LateStates { get; private set; }
-
-    /// <summary>Batches sent, and the states in them, since start.</summary>
-    public (long Batches, long States) Relayed => (batchesSent, statesRelayed);
-    long batchesSent, statesRelayed;
 
     /// <summary>Closes a peer's connection (a peer that never said hello); the socket layer then reports it gone.</summary>
     public Action<int>? Disconnect { get; set; }
@@ -192,8 +152,6 @@ public sealed class RoomServerCore
     public void Tick()
     {
         long now = clockMs();
-        FlushLateRooms(now);
-        EndSlots(now);
         if (listChanged.Count > 0 && now - lastListAt >= RoomListIntervalMs)
         {
             lastListAt = now;
@@ -331,12 +289,6 @@ public sealed class RoomServerCore
         if (rooms.ContainsKey((p.GameVersion, name))) { Fail(p, Operation.CreateRoom, FailureCode.RoomExists, $"a room named '{name}' exists"); return; }
         byte max = c.MaxPlayers == 0 ? (byte)Limits.MaxPlayersPerRoom : Math.Min(c.MaxPlayers, (byte)Limits.MaxPlayersPerRoom);
         var room = new ServerRoom(name, p.GameVersion, max);
-        // rooms' slots are spread over the slot's length, so their batches do not all leave at one moment
-        long now = clockMs();
-        long offset = (long)(roomsMade++ * 0.6180339887498949 % 1.0 * slotMs);
-        room.SlotEnd = now - now % slotMs + offset;
-        while (room.SlotEnd <= now) room.SlotEnd += slotMs;
-        slotEnds.Enqueue(room, room.SlotEnd + SlotGraceMs);
         rooms[(p.GameVersion, name)] = room;
         log.Limited(RoomLogLevel.Info, "room created", $"rooms server: actor {p.Actor} created room '{name}' for {max}");
         Enter(p, room);
@@ -359,7 +311,7 @@ public sealed class RoomServerCore
         if (room.MasterActor == 0) room.MasterActor = p.Actor;
         var objects = room.objects.Values.Where(o => o.Scene == room.Scene).ToArray();
         Send(p, new JoinedRoomMessage(room.Name, room.MaxPlayers, p.Actor, room.MasterActor, room.Scene,
-            room.members.Select(m => m.Info).ToArray(), objects, (byte)slotMs, SlotEndsIn(room, clockMs())));
+            room.members.Select(m => m.Info).ToArray(), objects));
         foreach (var m in room.members)
             if (m != p) Send(m, new PlayerJoinedMessage(p.Info));
         RoomListChanged(room.GameVersion);
@@ -372,10 +324,9 @@ public sealed class RoomServerCore
         p.Room = null;
         // a leaver's objects go with it
         var gone = room.objects.Values.Where(o => o.Owner == p.Actor).Select(o => o.ViewId).ToArray();
-        foreach (var id in gone) { room.objects.Remove(id); lastStateAt.Remove(id); room.DropStream(id); }
+        foreach (var id in gone) { room.objects.Remove(id); lastStateAt.Remove(id); }
         if (room.members.Count == 0)
         {
-            room.Closed = true;
             rooms.Remove((room.GameVersion, room.Name));
             if (rooms.Count == 0) rooms.TrimExcess();
             log.Limited(RoomLogLevel.Info, "room closed", $"rooms server: room '{room.Name}' closed");
@@ -409,7 +360,6 @@ public sealed class RoomServerCore
         {
             room.objects.Remove(id);
             lastStateAt.Remove(id);
-            room.DropStream(id);
         }
         foreach (var m in room.members)
             if (m != p) Send(m, new LevelLoadMessage(l.Scene));
@@ -441,7 +391,6 @@ public sealed class RoomServerCore
         if (o.Owner != p.Actor) { Drop(p, "foreign destroy", $"destroy of view {viewId}, owned by actor {o.Owner}"); return; }
         room.objects.Remove(viewId);
         lastStateAt.Remove(viewId);
-        room.DropStream(viewId);
         foreach (var m in room.members)
             if (m != p) Send(m, new DestroyedMessage(viewId));
     }
@@ -463,7 +412,7 @@ public sealed class RoomServerCore
         return true;
     }
 
-    /// <param name="packet">The state as its owner sent it; its view, sequence and payload wait in the room until the slot ends.</param>
+    /// <param name="packet">The state as its owner sent it; the relay differs from it in the type byte alone.</param>
     void State(ServerPlayer p, int viewId, ReadOnlySpan<byte> packet)
     {
         var room = p.Room;
@@ -477,175 +426,11 @@ public sealed class RoomServerCore
         budget.At = now;
         if (budget.Tokens < 1) return;
         budget.Tokens -= 1;
-        var stream = room.Stream(viewId, p);
-        // one late state waits per stream: a newer one sends it first, so the order holds
-        if (stream.LateOut) FlushLate(room, now);
-        // sent for this slot, not one that came late for the last: members send just before the end, once a slot, so a
-        // stream that made the last slot sends for this one, and one that missed it is late when it comes early on
-        bool fresh = stream.SentLastSlot || room.SlotEnd - now <= slotMs * 3 / 5;
-        if (!fresh && !stream.Pending)
-        {
-            // its slot went without it: it goes out now rather than a slot later, with the room's others late with it
-            var late = packet[2..];
-            if (stream.Late == null || stream.Late.Length < late.Length) stream.Late = new byte[Math.Max(late.Length, stream.Bytes.Length)];
-            late.CopyTo(stream.Late);
-            stream.LateLength = late.Length;
-            stream.LateOut = true;
-            if (room.lateStates++ == 0) room.LateSince = now;
-            if (!room.LateListed) { room.LateListed = true; lateRooms.Add(room); }
-            // still streaming: its next state is for this slot, however early it comes, and the slot waits for it
-            stream.SentLastSlot = stream.SentLate = true;
-            if (!stream.Active) room.activeStreams++;
-            stream.IdleSlots = 0;
-            return;
-        }
-        if (stream.Pending && !stream.HasLate)
-        {
-            // the waiting state (a second one in this slot: an owner faster than the slots) goes out too, ahead of this one
-            (stream.Late, stream.Bytes) = (stream.Bytes, stream.Late ?? new byte[stream.Bytes.Length]);
-            stream.LateLength = stream.Length;
-            stream.HasLate = true;
-        }
-        else if (stream.Pending) SupersededStates++;
-        // kept in buffers of the object's own, grown once to its size: nothing allocated per state
-        var entry = packet[2..];
-        if (stream.Bytes.Length < entry.Length) stream.Bytes = new byte[Math.Max(entry.Length, stream.Bytes.Length * 2)];
-        entry.CopyTo(stream.Bytes);
-        stream.Length = entry.Length;
-        if (!stream.Pending)
-        {
-            stream.Pending = true;
-            room.pendingStates++;
-            if (!stream.Active) room.activeStreams++;
-            stream.IdleSlots = 0;
-        }
-        if (fresh && !stream.Fresh)
-        {
-            stream.Fresh = true;
-            room.freshStates++;
-        }
-        // everyone who streams has sent for this slot: nothing more to wait for. Only the slot that ends next may end
-        // early: a slot ended early leaves what comes before its end for the next one, however fast a member sends
-        if (room.freshStates >= room.activeStreams && room.SlotEnd - now <= slotMs) EndSlot(room, now);
-    }
-
-    /// <summary>Milliseconds from now to the end of the room's open slot, as a member is told it.</summary>
-    ushort SlotEndsIn(ServerRoom room, long now) => (ushort)Math.Clamp(room.SlotEnd - now, 0, ushort.MaxValue);
-
-    /// <summary>Sends the late states that have waited long enough for others late with them.</summary>
-    void FlushLateRooms(long now)
-    {
-        for (int i = lateRooms.Count - 1; i >= 0; i--)
-        {
-            var room = lateRooms[i];
-            if (room.lateStates > 0 && !room.Closed && now - room.LateSince < LateFlushMs) continue;
-            FlushLate(room, now);
-            room.LateListed = false;
-            lateRooms[i] = lateRooms[^1];
-            lateRooms.RemoveAt(lateRooms.Count - 1);
-        }
-    }
-
-    /// <summary>Sends each member the others' late states at once, in a batch of their own; the room stays in the list until the next pass.</summary>
-    void FlushLate(ServerRoom room, long now)
-    {
-        if (room.lateStates == 0) return;
-        if (!room.Closed && room.members.Count > 1)
-        {
-            ushort endsIn = SlotEndsIn(room, now);
-            foreach (var m in room.members) SendBatch(room, m, endsIn, late: true);
-            LateStates += room.lateStates;
-        }
-        room.lateStates = 0;
-        foreach (var st in room.streams) st.LateOut = false;
-    }
-
-    /// <summary>Ends the slots due by now (their end and the grace).</summary>
-    void EndSlots(long now)
-    {
-        while (slotEnds.TryPeek(out var room, out long end) && end <= now)
-        {
-            slotEnds.Dequeue();
-            // a closed room, or a slot that ended early and left its old end behind
-            if (room.Closed || end != room.SlotEnd + SlotGraceMs) continue;
-            EndSlot(room, now);
-        }
-    }
-
-    /// <summary>
-    /// Sends each member the others' states of the slot, in one datagram unless they do not fit, and opens the next
-    /// slot: a state that comes after this goes in the next one.
-    /// </summary>
-    void EndSlot(ServerRoom room, long now)
-    {
-        // late states of the slot before go ahead of the newer ones in this
-        FlushLate(room, now);
-        long next = room.SlotEnd + slotMs;
-        while (next <= now) next += slotMs;
-        room.SlotEnd = next;
-        slotEnds.Enqueue(room, next + SlotGraceMs);
-        if (room.pendingStates > 0 && room.members.Count > 1)
-        {
-            ushort endsIn = SlotEndsIn(room, now);
-            foreach (var m in room.members) SendBatch(room, m, endsIn, late: false);
-        }
-        room.pendingStates = 0;
-        room.activeStreams = 0;
-        room.freshStates = 0;
-        foreach (var st in room.streams)
-        {
-            st.Fresh = false;
-            st.HasLate = false;
-            // one that went out late in this slot (or came early for it) counts too: its next state is for the next slot
-            st.SentLastSlot = st.Pending || st.SentLate;
-            st.SentLate = false;
-            if (st.Pending) { st.Pending = false; st.IdleSlots = 0; }
-            else if (st.IdleSlots < SlotState.ActiveSlots) st.IdleSlots++;
-            if (st.Active) room.activeStreams++;
-        }
-    }
-
-    const int BatchHeaderBytes = 6;
-
-    /// <param name="late">The late states waiting, rather than the slot's.</param>
-    void SendBatch(ServerRoom room, ServerPlayer to, ushort endsIn, bool late)
-    {
-        int max = Math.Clamp(MaxDatagramBytes?.Invoke(to.Peer) ?? DefaultDatagramBytes, BatchHeaderBytes + 16, Limits.MaxPacketBytes);
-        var b = batchBuffer;
-        b[0] = Limits.ProtocolVersion;
-        b[1] = (byte)MessageType.StateBatch;
-        b[2] = (byte)slotMs;
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(3), endsIn);
-        int length = BatchHeaderBytes, count = 0;
-        foreach (var st in room.streams)
-        {
-            if (st.Owner == to) continue;
-            if (late)
-            {
-                if (st.LateOut) Add(st.Late.AsSpan(0, st.LateLength));
-                continue;
-            }
-            if (!st.Pending) continue;
-            if (st.HasLate) Add(st.Late.AsSpan(0, st.LateLength));
-            Add(st.Bytes.AsSpan(0, st.Length));
-        }
-        if (count > 0) Flush();
-
-        void Add(ReadOnlySpan<byte> state)
-        {
-            // what does not fit goes in another datagram; a state too large for one alone still goes, and the socket says so
-            if (count > 0 && length + state.Length > max) { Flush(); length = BatchHeaderBytes; count = 0; }
-            state.CopyTo(b.AsSpan(length));
-            length += state.Length;
-            count++;
-        }
-
-        void Flush()
-        {
-            b[5] = (byte)count;
-            batchesSent++;
-            statesRelayed += count;
-            send(to.Peer, b.AsSpan(0, length), false);
-        }
+        // one relay for every member, made in a buffer kept for it: nothing allocated per state
+        var bytes = relayBuffer.AsSpan(0, packet.Length);
+        packet.CopyTo(bytes);
+        bytes[1] = (byte)MessageType.StateRelay;
+        foreach (var m in room.members)
+            if (m != p) send(m.Peer, bytes, false);
     }
 }

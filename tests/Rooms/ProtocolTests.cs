@@ -22,16 +22,14 @@ public class ProtocolTests
         new WelcomeMessage(9),
         new JoinedLobbyMessage(),
         new RoomListMessage(new[] { new RoomInfo("a12345678", 3, 5), new RoomInfo("", 0, 5) }),
-        new JoinedRoomMessage("r", 5, 2, 1, "derbytrack1", new[] { new PlayerInfo(1, 0, "one"), new PlayerInfo(2, 1, "two") }, new[] { Car }, 50, 37),
+        new JoinedRoomMessage("r", 5, 2, 1, "derbytrack1", new[] { new PlayerInfo(1, 0, "one"), new PlayerInfo(2, 1, "two") }, new[] { Car }),
         new OperationFailedMessage(Operation.JoinRoom, FailureCode.RoomFull, "room 'r' is full"),
         new PlayerJoinedMessage(new PlayerInfo(4, 3, "four")),
         new PlayerLeftMessage(1, 2),
         new LevelLoadMessage("derbytrack3"),
         new InstantiatedMessage(Car),
         new DestroyedMessage(2001),
-        new StateBatchMessage(50, 49, new[] { new RelayedState(2001, uint.MaxValue, new byte[Limits.MaxStateBytes]), new RelayedState(3001, 7, new byte[] { 1, 2 }) }),
-        new StateBatchMessage(250, ushort.MaxValue, Array.Empty<RelayedState>()),
-        new StateBatchMessage(10, 0, Enumerable.Range(1, Limits.MaxBatchedStates).Select(i => new RelayedState(i, (uint)i, new byte[] { (byte)i })).ToArray()),
+        new StateRelayMessage(2001, uint.MaxValue, new byte[Limits.MaxStateBytes]),
     }.Select(m => new object[] { m });
 
     [Theory]
@@ -47,13 +45,11 @@ public class ProtocolTests
 
     public static TheoryData<string, string> WireBytes() => new()
     {
-        { "hello", "02 01 01 00 76 01 00 61" },
-        { "welcome", "02 40 09 00 00 00" },
-        { "room list", "02 42 01 00 01 00 72 02 05" },
-        // slot of 50 ms, ending 49 ms after sending; two states: view, sequence, payload count, payload
-        { "state batch", "02 4B 32 31 00 02 E9 03 00 00 07 00 00 00 01 00 09 D1 07 00 00 08 00 00 00 00 00" },
-        { "joined room", "02 43 01 00 72 05 02 00 00 00 01 00 00 00 00 00 00 00 00 00 32 0C 00" },
-        { "instantiate", "02 06 D1 07 00 00 02 00 00 00 01 00 63 01 00 73 00 00 80 3F 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00 80 3F 03" },
+        { "hello", "01 01 01 00 76 01 00 61" },
+        { "welcome", "01 40 09 00 00 00" },
+        { "room list", "01 42 01 00 01 00 72 02 05" },
+        { "state relay", "01 4A E9 03 00 00 07 00 00 00 01 00 09" },
+        { "instantiate", "01 06 D1 07 00 00 02 00 00 00 01 00 63 01 00 73 00 00 80 3F 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00 80 3F 03" },
     };
 
     [Theory]
@@ -65,8 +61,7 @@ public class ProtocolTests
             "hello" => new HelloMessage("v", "a"),
             "welcome" => new WelcomeMessage(9),
             "room list" => new RoomListMessage(new[] { new RoomInfo("r", 2, 5) }),
-            "state batch" => new StateBatchMessage(50, 49, new[] { new RelayedState(1001, 7, new byte[] { 9 }), new RelayedState(2001, 8, Array.Empty<byte>()) }),
-            "joined room" => new JoinedRoomMessage("r", 5, 2, 1, "", Array.Empty<PlayerInfo>(), Array.Empty<ObjectRecord>(), 50, 12),
+            "state relay" => new StateRelayMessage(1001, 7, new byte[] { 9 }),
             _ => new InstantiateMessage(new ObjectRecord(2001, 2, "c", "s", Vector3.UnitX, Quaternion.Identity, 3)),
         };
         Assert.Equal(hex, Convert.ToHexString(MessageCodec.Encode(m)).Chunk(2).Select(c => new string(c)).Aggregate((a, b) => a + " " + b));
@@ -99,8 +94,6 @@ public class ProtocolTests
         var l = new PacketWriter();
         l.WriteByte(Limits.ProtocolVersion); l.WriteByte((byte)MessageType.RoomList); l.WriteUShort(Limits.MaxListedRooms + 1);
         yield return new object[] { "too many rooms", l.ToArray() };
-        // a batch that claims more states than a room's other members can stream
-        yield return new object[] { "too many batched states", new byte[] { Limits.ProtocolVersion, (byte)MessageType.StateBatch, 50, 10, 0, Limits.MaxBatchedStates + 1 } };
         yield return new object[] { "operation that does not exist", Bytes(new OperationFailedMessage(Operation.JoinRoom, FailureCode.RoomFull, ""), 2, 77) };
         yield return new object[] { "packet over the size limit", new byte[Limits.MaxPacketBytes + 1] };
         yield return new object[] { "empty packet", Array.Empty<byte>() };
