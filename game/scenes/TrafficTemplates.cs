@@ -152,7 +152,7 @@ public static class TrafficTemplates
     /// <summary>The proxy: a separate, always-active trigger the bot drags along (ignoring the bot's own blocker).</summary>
     static GameObject Proxy(GameObject car, BoxCollider ownBlocker)
     {
-        var proxy = new GameObject(car.Name + ProxySuffix) { Tag = visibleTriggerScript.ProxyTag, Layer = TrafficLayers.IgnoreRaycast };
+        var proxy = new GameObject(car.Name + ProxySuffix) { Tag = visibleTriggerScript.ProxyTag, Layer = TrafficLayers.Proxy };
         proxy.Transform.SetPositionAndRotation(car.Transform.Position, car.Transform.Rotation);
         var sphere = proxy.AddComponent<SphereCollider>();
         sphere.IsTrigger = true;

@@ -62,7 +62,7 @@ public class botWOPhysScript : Behaviour
         forPlayer = false;
         var t = Transform;
         var origin = t.Position + new System.Numerics.Vector3(0f, 0.5f, 0f);
-        var hits = Physics.RaycastAll(origin, t.Forward, lookAhead + 3f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Collide);
+        var hits = Physics.RaycastAll(origin, t.Forward, lookAhead + 3f, TrafficLayers.LookAheadLayers, QueryTriggerInteraction.Collide);
         bool blocked = false;
         foreach (var hit in hits)
         {

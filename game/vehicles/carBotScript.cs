@@ -121,7 +121,7 @@ public class carBotScript : Behaviour
         var origin = Transform.Position + new Vector3(0f, 0.5f, 0f);
         bool limited = lookAheadDistance > 0f && float.IsFinite(lookAheadDistance);
         float reach = limited ? lookAheadDistance : float.PositiveInfinity;
-        if (!Physics.Raycast(origin, Transform.Forward, out var hit, reach, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Collide))
+        if (!Physics.Raycast(origin, Transform.Forward, out var hit, reach, TrafficLayers.LookAheadLayers, QueryTriggerInteraction.Collide))
         {
             // unlimited, nothing seen keeps the last verdict; within a limited reach it means a clear road
             if (limited) isObstacle = false;

@@ -193,8 +193,12 @@ public class TrafficBotTests : IDisposable
         bot.CheckWay();
         Assert.False(bot.isObstacle);
 
-        // the ray skips what lies on the layer that ignores ray casts
+        // the ray skips what lies on the layer that ignores ray casts, and the traffic proxies' layer
         Wall(new Vector3(0, 1f, 8f), "stopSign", layer: 2);
+        host.Step();
+        bot.CheckWay();
+        Assert.False(bot.isObstacle);
+        Wall(new Vector3(0, 1f, 6f), "botTrigger", trigger: true, layer: TrafficLayers.Proxy);
         host.Step();
         bot.CheckWay();
         Assert.False(bot.isObstacle);
