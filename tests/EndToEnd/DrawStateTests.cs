@@ -2,6 +2,8 @@ using System.Numerics;
 using Derby.Engine;
 using Derby.Engine.Raylib;
 
+using static Derby.EndToEnd.Tests.PictureShapes;
+
 namespace Derby.EndToEnd.Tests;
 
 /// <summary>The renderer skips GL calls whose state is already in place; these check what it skips is really in place.</summary>
@@ -159,34 +161,6 @@ public sealed class DrawStateWindowTests
         var path = Path.Combine(AppContext.BaseDirectory, "artifacts", $"drawstate-{sceneNumber}-{label}.png");
         fx.Host!.Screenshot(path);
         return Texture2D.LoadImage(File.ReadAllBytes(path))!;
-    }
-
-    static Color At(Texture2D t, int x, int y) => t.GetPixel(x, t.Height - 1 - y);
-
-    static void Near(Color expected, Color actual, string what, float tol = 0.08f)
-        => Assert.True(MathF.Abs(expected.R - actual.R) <= tol && MathF.Abs(expected.G - actual.G) <= tol && MathF.Abs(expected.B - actual.B) <= tol,
-            $"{what}: expected about {expected}, got {actual}");
-
-    static Mesh Quad(float half)
-    {
-        var m = new Mesh("quad")
-        {
-            Vertices = new[] { new Vector3(-half, -half, 0), new Vector3(-half, half, 0), new Vector3(half, half, 0), new Vector3(half, -half, 0) },
-            Uv = new[] { new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0) },
-            Triangles = new[] { 0, 1, 2, 0, 2, 3 },
-        };
-        m.RecalculateNormals();
-        m.RecalculateBounds();
-        return m;
-    }
-
-    static GameObject Show(Mesh mesh, Material mat, Vector3 pos)
-    {
-        var go = new GameObject("shape");
-        go.Transform.Position = pos;
-        go.AddComponent<MeshFilter>().SharedMesh = mesh;
-        go.AddComponent<MeshRenderer>().SharedMaterial = mat;
-        return go;
     }
 
     int X(float screenFraction) => (int)(RendererFixture.W * screenFraction);

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Derby.Engine;
 
+using static Derby.EndToEnd.Tests.PictureShapes;
+
 namespace Derby.EndToEnd.Tests;
 
 /// <summary>Cheaper mesh versions and vertex colours in the real renderer, read back from screenshots.</summary>
@@ -35,23 +37,6 @@ public sealed class RendererLodTests
             return Texture2D.LoadImage(File.ReadAllBytes(path))!;
         }
         finally { QualitySettings.SetQualityLevel(saved); }
-    }
-
-    static Color At(Texture2D t, int x, int y) => t.GetPixel(x, t.Height - 1 - y);
-
-    static void Near(Color expected, Color actual, string what, float tol = 0.08f)
-    {
-        bool ok = MathF.Abs(expected.R - actual.R) <= tol && MathF.Abs(expected.G - actual.G) <= tol && MathF.Abs(expected.B - actual.B) <= tol;
-        Assert.True(ok, $"{what}: expected about {expected}, got {actual}");
-    }
-
-    static GameObject Show(Mesh mesh, Material mat, Vector3 pos)
-    {
-        var go = new GameObject("shape");
-        go.Transform.Position = pos;
-        go.AddComponent<MeshFilter>().SharedMesh = mesh;
-        go.AddComponent<MeshRenderer>().SharedMaterial = mat;
-        return go;
     }
 
     /// <summary>Two squares facing the camera: the left one is the full mesh, the right one its cheaper version.</summary>

@@ -3,6 +3,8 @@ using Derby.Engine;
 using Derby.Game;
 using Derby.Game.Content;
 
+using static Derby.EndToEnd.Tests.PictureShapes;
+
 namespace Derby.EndToEnd.Tests;
 
 /// <summary>The reflection cubemaps and the HDR bloom drawn by the real renderer, judged by the pixels.</summary>
@@ -52,8 +54,6 @@ public sealed class RenderingExtrasTests
         }
         finally { QualitySettings.SetQualityLevel(saved); }
     }
-
-    static Color At(Texture2D t, int x, int y) => t.GetPixel(x, t.Height - 1 - y);
 
     static Mesh Quad(float halfW, float halfH)
     {
